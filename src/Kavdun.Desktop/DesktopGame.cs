@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using Kavdun.Engine;
+using Kavdun.Engine.Raylib;
+using Kavdun.Game;
+
+namespace Kavdun.Desktop;
+
+/// <summary>One run of the game in a window: wiring of backend and services, and the main loop.</summary>
+public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
+{
+    /// <summary>A frame longer than this (a debugger pause, a dragged window) counts as this long.</summary>
+    private const double LongestFrame = 0.25;
+
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitCaptureMissed = 3;
+
+    private readonly Stopwatch clock = new();
+    private World? world;
+    private TraceLog trace = TraceLog.Off;
+    private IDevLog log = NullLog.Instance;
+    private int capturesLeft;
+    private long captureAtRender = -1;
+    private long renders;
+    private bool captured;
+    private string quitReason = "window";
+
+    public int Run()
+    {
+        var fileLog = new FileDevLog(Path.Combine(folders.State, "kavdun.log"));
+        log = settings.Verbose ? new TeeLog(fileLog, StderrLog.Instance) : fileLog;
+        using var traceLog = TraceLog.Open(settings.TracePath);
+        trace = traceLog;
+        try
+        {
+            return RunWindow();
+        }
+        catch (Exception e)
+        {
+            log.Write("kavdun: stopped by an error: " + e);
+            trace.Write($"error {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
+            Console.Error.WriteLine("kavdun: " + e.Message);
+            return ExitFailed;
+        }
+    }
+
+    private int RunWindow()
+    {
+        int seed = settings.Seed ?? Random.Shared.Next();
+        log.Write($"kavdun: starting, seed {seed}, preferences {settings.PrefsPath}" +
+                  (settings.Leaderboard != null ? $", leaderboard {settings.Leaderboard}" : ""));
+        KavdunGame.WarmUp();
+        RaylibLog.Attach(log);
+
+        using var window = new DesktopWindow(new WindowOptions { Width = settings.Width, Height = settings.Height, Fullscreen = settings.Fullscreen }, log);
+        window.SetIcon(KavdunGame.IconSprite, KavdunGame.IconColor);
+        trace.Write($"start seed={seed} width={window.RenderWidth} height={window.RenderHeight}");
+
+        using var font = GameFont.Load(settings.FontPath, log);
+        var missing = font.MissingCodepoints(GameCodepoints.All);
+        trace.Write($"font builtin={(font.IsBuiltIn ? "true" : "false")} glyphs={font.GlyphCount} missing={GameCodepoints.Describe(missing)}" +
+                    (font.Path != null ? $" path={font.Path}" : ""));
+
+        using var audio = new RaylibAudio(log);
+        trace.Write($"audio ready={(audio.IsReady ? "true" : "false")} status={audio.Status}");
+
+        var renderer = new CountingRenderer(new RaylibRenderer(font, log), OnRender);
+        var platform = new Platform
+        {
+            Renderer = renderer,
+            Audio = audio,
+            Capture = new RaylibScreenCapture(log),
+            Log = log,
+            Preferences = new JsonPreferenceStore(settings.PrefsPath, log),
+            TemporaryCachePath = folders.Cache,
+        };
+        var w = new World(platform, seed);
+        world = w;
+        platform.Input = new TracingInput(new RaylibInput(window), trace, () => w.FrameCount);
+        KavdunGame.Register(w, new GameOptions { Reset = settings.Reset });
+        w.SceneLoaded += OnSceneLoaded;
+        w.LoadScene(KavdunGame.BootScene);
+        capturesLeft = settings.CapturePath != null ? 1 : 0;
+
+        clock.Start();
+        double last = 0;
+        while (true)
+        {
+            if (window.ShouldClose) { quitReason = "window"; break; }
+            if (w.QuitRequested) { quitReason = "game"; break; }
+            if (settings.MaxFrames > 0 && w.FrameCount >= settings.MaxFrames) { quitReason = "max-frames"; break; }
+            if (captured && settings.ExitAfterCapture) { quitReason = "capture"; break; }
+            double now = clock.Elapsed.TotalSeconds;
+            w.RunFrame(Math.Min(now - last, LongestFrame));
+            last = now;
+        }
+
+        trace.Write($"quit frame={w.FrameCount} fixedSteps={w.FixedStepCount} reason={quitReason}");
+        log.Write($"kavdun: quit ({quitReason}) after {w.FrameCount} frames");
+        if (capturesLeft > 0 && settings.ExitAfterCapture)
+        {
+            Console.Error.WriteLine($"kavdun: the scene {settings.CaptureScene} was never shown, so nothing was captured");
+            return ExitCaptureMissed;
+        }
+        return ExitOk;
+    }
+
+    private void OnSceneLoaded(string name)
+    {
+        var w = world!;
+        trace.Write($"scene name={name} frame={w.FrameCount} fixedSteps={w.FixedStepCount}");
+        if (capturesLeft > 0 && captureAtRender < 0 && name == settings.CaptureScene)
+            captureAtRender = renders + settings.CaptureDelayFrames + 1;
+    }
+
+    /// <summary>Counts frames drawn, and on the one to be captured asks the engine to capture it once it is finished.</summary>
+    private void OnRender(DrawList list)
+    {
+        renders++;
+        if (capturesLeft == 0 || renders != captureAtRender) return;
+        capturesLeft--;
+        var w = world!;
+        var background = list.Background;
+        var letterbox = list.Letterbox;
+        w.RunAtEndOfFrame(() =>
+        {
+            var image = w.Platform.Capture!.Capture();
+            Png.WriteRgb24(image, settings.CapturePath!);
+            trace.Write($"capture frame={w.FrameCount} scene={w.CurrentSceneName} width={image.Width} height={image.Height} " +
+                        $"background={TraceLog.Hex(background)} letterbox={TraceLog.Hex(letterbox)} path={settings.CapturePath}");
+            log.Write($"kavdun: captured {image.Width}x{image.Height} to {settings.CapturePath}");
+            captured = true;
+        });
+    }
+
+    private sealed class CountingRenderer(IRenderer inner, Action<DrawList> rendered) : IRenderer
+    {
+        public void Render(DrawList list)
+        {
+            inner.Render(list);
+            rendered(list);
+        }
+
+        public void Present() => inner.Present();
+    }
+}

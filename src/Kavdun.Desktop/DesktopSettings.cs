@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Text;
+using Kavdun.Engine;
+using Kavdun.Engine.Raylib;
+
+namespace Kavdun.Desktop;
+
+/// <summary>Everything the program can be told at start. Each value comes from its flag, else its environment
+/// variable, else its default.</summary>
+public sealed record DesktopSettings
+{
+    public int Width { get; init; }
+    public int Height { get; init; }
+    public bool Fullscreen { get; init; }
+    /// <summary>Null: a fresh random seed each run.</summary>
+    public int? Seed { get; init; }
+    public string PrefsPath { get; init; } = "";
+    public bool Verbose { get; init; }
+    public string? FontPath { get; init; }
+    /// <summary>Kept for the online ranking; nothing talks to it yet.</summary>
+    public string? Leaderboard { get; init; }
+    public bool Reset { get; init; }
+    public string? TracePath { get; init; }
+    public string? CaptureScene { get; init; }
+    public string? CapturePath { get; init; }
+    public int CaptureDelayFrames { get; init; }
+    public bool ExitAfterCapture { get; init; }
+    /// <summary>0: no limit.</summary>
+    public long MaxFrames { get; init; }
+
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>One setting: its flag, its variable, what its value looks like, its default as shown in the help,
+    /// and how a value is applied (an error message, or null when the value is good).</summary>
+    public sealed record Setting(string Flag, string Variable, string? ValueName, string Default, string Help,
+        Func<DesktopSettings, string, (DesktopSettings, string?)> Apply)
+    {
+        public bool IsSwitch => ValueName == null;
+    }
+
+    public static IReadOnlyList<Setting> All(UserFolders folders) =>
+    [
+        new("--width", "KAVDUN_WIDTH", "PIXELS", "fits the screen (540 when it can)", "window width",
+            (s, v) => Int(v, WindowLayout.MinWidth, MaxWindowSide, out var n) is { } e ? (s, e) : (s with { Width = n }, null)),
+        new("--height", "KAVDUN_HEIGHT", "PIXELS", "fits the screen (960 when it can)", "window height",
+            (s, v) => Int(v, WindowLayout.MinHeight, MaxWindowSide, out var n) is { } e ? (s, e) : (s with { Height = n }, null)),
+        new("--fullscreen", "KAVDUN_FULLSCREEN", null, "off", "start in full screen (Alt+Enter or F11 toggles it)",
+            (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { Fullscreen = b }, null)),
+        new("--seed", "KAVDUN_SEED", "NUMBER", "random", "seed of the game's random numbers, to replay a run",
+            (s, v) => Int(v, int.MinValue, int.MaxValue, out var n) is { } e ? (s, e) : (s with { Seed = n }, null)),
+        new("--prefs", "KAVDUN_PREFS", "PATH", Path.Combine(folders.Config, "prefs.json"), "the preferences file",
+            (s, v) => FilePath(v, out var p) is { } e ? (s, e) : (s with { PrefsPath = p }, null)),
+        new("--verbose", "KAVDUN_VERBOSE", null, "off", "copy the developer log to standard error (it is always in " + Path.Combine(folders.State, "kavdun.log") + ")",
+            (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { Verbose = b }, null)),
+        new("--font", "KAVDUN_FONT", "PATH", "a system font (DejaVu Sans, Noto Sans, Liberation Sans, FreeSans, Segoe UI, Arial)", "TrueType font for all text",
+            (s, v) => ExistingFile(v, out var p) is { } e ? (s, e) : (s with { FontPath = p }, null)),
+        new("--leaderboard", "KAVDUN_LEADERBOARD", "URL", "none (ranking kept on this computer)", "address of the online leaderboard",
+            (s, v) => Url(v) is { } e ? (s, e) : (s with { Leaderboard = v }, null)),
+        new("--reset", "KAVDUN_RESET", null, "off", "development: start from default preferences on every boot",
+            (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { Reset = b }, null)),
+        new("--trace", "KAVDUN_TRACE", "FILE", "none", "append one line per event (scene loads, pointer edges, font, audio, capture, quit)",
+            (s, v) => FilePath(v, out var p) is { } e ? (s, e) : (s with { TracePath = p }, null)),
+        new("--capture-scene", "KAVDUN_CAPTURE_SCENE", "NAME", "none", "scene to take a screenshot of",
+            (s, v) => v.Length == 0 ? (s, "needs a scene name") : (s with { CaptureScene = v }, null)),
+        new("--capture", "KAVDUN_CAPTURE", "PATH", "none", "PNG file the screenshot is written to",
+            (s, v) => FilePath(v, out var p) is { } e ? (s, e) : (s with { CapturePath = p }, null)),
+        new("--capture-delay-frames", "KAVDUN_CAPTURE_DELAY_FRAMES", "N", "0", "frames drawn after the scene loads before the one captured",
+            (s, v) => Int(v, 0, 1_000_000, out var n) is { } e ? (s, e) : (s with { CaptureDelayFrames = n }, null)),
+        new("--exit-after-capture", "KAVDUN_EXIT_AFTER_CAPTURE", null, "off", "quit once the screenshot is written",
+            (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { ExitAfterCapture = b }, null)),
+        new("--max-frames", "KAVDUN_MAX_FRAMES", "N", "0 (no limit)", "quit after this many frames",
+            (s, v) => Long(v, 0, long.MaxValue, out var n) is { } e ? (s, e) : (s with { MaxFrames = n }, null)),
+    ];
+
+    public abstract record Outcome;
+    public sealed record Run(DesktopSettings Settings) : Outcome;
+    public sealed record ShowHelp : Outcome;
+    public sealed record Invalid(string Message) : Outcome;
+
+    /// <summary>Reads the command line over the environment over the defaults.</summary>
+    public static Outcome Parse(IReadOnlyList<string> args, Func<string, string?> environment, UserFolders folders)
+    {
+        var settings = All(folders);
+        var s = new DesktopSettings { PrefsPath = Path.Combine(folders.Config, "prefs.json") };
+
+        foreach (var setting in settings)
+        {
+            var value = environment(setting.Variable);
+            if (string.IsNullOrEmpty(value)) continue;
+            var (next, error) = setting.Apply(s, value);
+            if (error != null) return new Invalid($"kavdun: {setting.Variable}={value}: {error}");
+            s = next;
+        }
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg is "--help" or "-h" or "-?") return new ShowHelp();
+            string flag = arg;
+            string? value = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                flag = arg[..eq];
+                value = arg[(eq + 1)..];
+            }
+            var setting = FindSetting(settings, flag);
+            if (setting == null) return new Invalid($"kavdun: unknown option {Quote(flag)} (see --help)");
+            if (value == null)
+            {
+                if (setting.IsSwitch) value = "true";
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else return new Invalid($"kavdun: {setting.Flag} needs a value ({setting.ValueName})");
+            }
+            var (next, error) = setting.Apply(s, value);
+            if (error != null) return new Invalid($"kavdun: {setting.Flag} {Quote(value)}: {error}");
+            s = next;
+        }
+
+        if ((s.CaptureScene == null) != (s.CapturePath == null))
+            return new Invalid("kavdun: --capture-scene and --capture go together: a scene to wait for and a file to write");
+        if (s.ExitAfterCapture && s.CapturePath == null)
+            return new Invalid("kavdun: --exit-after-capture needs --capture-scene and --capture");
+        return new Run(s);
+    }
+
+    private static Setting? FindSetting(IReadOnlyList<Setting> settings, string flag)
+    {
+        foreach (var s in settings)
+            if (s.Flag == flag) return s;
+        return null;
+    }
+
+    public static string HelpText(UserFolders folders)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Kavdun, a one-finger falling-piece puzzle game.");
+        sb.AppendLine();
+        sb.AppendLine("usage: kavdun [options]");
+        sb.AppendLine();
+        sb.AppendLine("Every option can also be set in its environment variable; the command line wins.");
+        sb.AppendLine("Switches take no value on the command line (--name=false turns one off); their variables take 1/0, true/false, yes/no, on/off.");
+        sb.AppendLine();
+        foreach (var s in All(folders))
+        {
+            sb.Append("  ").Append(s.Flag);
+            if (s.ValueName != null) sb.Append(' ').Append(s.ValueName);
+            sb.AppendLine();
+            sb.Append("      ").AppendLine(s.Help);
+            sb.Append("      env ").Append(s.Variable).Append(", default: ").AppendLine(s.Default);
+        }
+        sb.AppendLine("  --help");
+        sb.AppendLine("      show this and quit");
+        sb.AppendLine();
+        sb.AppendLine("Exit codes: 0 done, 1 failed, 2 bad option, 3 the scene to capture was never shown.");
+        return sb.ToString();
+    }
+
+    private static string Quote(string v) => v.Length == 0 ? "''" : v.Any(char.IsWhiteSpace) ? "'" + v + "'" : v;
+
+    private static string? Int(string v, int min, int max, out int n)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n))
+            return "not a whole number";
+        return n < min || n > max ? $"must be from {min} to {max}" : null;
+    }
+
+    private static string? Long(string v, long min, long max, out long n)
+    {
+        if (!long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n))
+            return "not a whole number";
+        return n < min || n > max ? $"must be from {min} to {max}" : null;
+    }
+
+    private static string? Bool(string v, out bool b)
+    {
+        switch (v.Trim().ToLowerInvariant())
+        {
+            case "1" or "true" or "yes" or "on": b = true; return null;
+            case "0" or "false" or "no" or "off": b = false; return null;
+            default: b = false; return "not one of 1/0, true/false, yes/no, on/off";
+        }
+    }
+
+    private static string? FilePath(string v, out string full)
+    {
+        full = "";
+        if (v.Length == 0) return "needs a path";
+        try { full = Path.GetFullPath(v); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return "not a usable path"; }
+        return Directory.Exists(full) ? "is a folder, not a file" : null;
+    }
+
+    private static string? ExistingFile(string v, out string full)
+    {
+        if (FilePath(v, out full) is { } e) return e;
+        return File.Exists(full) ? null : "no such file";
+    }
+
+    private static string? Url(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+            ? null : "not an http:// or https:// address";
+}

@@ -1,0 +1,17 @@
+using Kavdun.Desktop;
+using Kavdun.Engine;
+
+var folders = UserFolders.Current;
+switch (DesktopSettings.Parse(args, Environment.GetEnvironmentVariable, folders))
+{
+    case DesktopSettings.ShowHelp:
+        Console.Out.Write(DesktopSettings.HelpText(folders));
+        return 0;
+    case DesktopSettings.Invalid bad:
+        Console.Error.WriteLine(bad.Message);
+        return 2;
+    case DesktopSettings.Run run:
+        return new DesktopGame(run.Settings, folders).Run();
+    default:
+        return 1;
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kavdun.Engine.Raylib;
+
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Kavdun";
+    /// <summary>0 picks a size that fits the monitor.</summary>
+    public int Width { get; init; }
+    public int Height { get; init; }
+    public bool Fullscreen { get; init; }
+}
+
+/// <summary>The game's window. Only one can be open; closing it closes raylib's graphics.</summary>
+public sealed unsafe class DesktopWindow : IDisposable
+{
+    private const int IconSize = 64;
+    private readonly IDevLog log;
+    private bool closed;
+
+    public DesktopWindow(WindowOptions options, IDevLog log)
+    {
+        this.log = log;
+        // hidden until sized, so it does not flash up at a size the monitor cannot hold
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        RL.InitWindow(WindowLayout.PreferredWidth, WindowLayout.PreferredHeight, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        // raylib closes on Escape unless told otherwise; the game uses Escape to go back
+        RL.SetExitKey(KeyboardKey.Null);
+
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        var (w, h) = WindowLayout.InitialSize(mw, mh, options.Width, options.Height);
+        RL.SetWindowMinSize(WindowLayout.MinWidth, WindowLayout.MinHeight);
+        RL.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0)
+        {
+            var origin = RL.GetMonitorPosition(monitor);
+            RL.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
+        }
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        log.Write($"window: {w}x{h} on a {mw}x{mh} monitor, render {RL.GetRenderWidth()}x{RL.GetRenderHeight()}");
+        if (options.Fullscreen) ToggleFullscreen();
+    }
+
+    public bool ShouldClose => RL.WindowShouldClose();
+    public int RenderWidth => RL.GetRenderWidth();
+    public int RenderHeight => RL.GetRenderHeight();
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Borderless full screen over the current monitor rather than an exclusive mode: it needs no video mode
+    /// change, so it cannot leave the desktop at the wrong resolution, and it works on virtual displays.
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        RL.ToggleBorderlessWindowed();
+        log.Write($"window: full screen {(IsFullscreen ? "on" : "off")}, {RL.GetRenderWidth()}x{RL.GetRenderHeight()}");
+    }
+
+    /// <summary>Draws the sprite into a small picture and makes it the window's icon.</summary>
+    public void SetIcon(Sprite sprite, Color color)
+    {
+        var target = RL.LoadRenderTexture(IconSize, IconSize);
+        if (!RL.IsRenderTextureValid(target))
+        {
+            log.Write("window: no icon, the icon picture could not be drawn");
+            return;
+        }
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.DisableBackfaceCulling();
+        // the unit box fills the picture; y goes down in the texture's pixels
+        float half = IconSize / 2f;
+        RaylibRenderer.EmitMesh(SpriteMesh.Build(sprite), color, IconSize, 0f, 0f, -IconSize, half, half);
+        RL.EndTextureMode();
+
+        var image = RL.LoadImageFromTexture(target.Texture);
+        // a texture's rows come back bottom first
+        RL.ImageFlipVertical(ref image);
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+        RL.UnloadRenderTexture(target);
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        RL.CloseWindow();
+    }
+}

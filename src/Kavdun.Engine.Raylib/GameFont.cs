@@ -1,0 +1,197 @@
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kavdun.Engine.Raylib;
+
+/// <summary>Where a TrueType font is looked for when none is named.</summary>
+public static class FontLocator
+{
+    public static IReadOnlyList<string> WellKnownPaths()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            string fonts = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts");
+            return [Path.Combine(fonts, "segoeui.ttf"), Path.Combine(fonts, "arial.ttf")];
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            // Helvetica ships only as a font collection (.ttc), which the TrueType loader cannot open; Arial and
+            // Arial Unicode are single fonts and have every Latin letter the game needs.
+            return
+            [
+                "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
+                "/Library/Fonts/Arial Unicode.ttf",
+                "/System/Library/Fonts/Supplemental/Arial.ttf",
+                "/Library/Fonts/Arial.ttf",
+            ];
+        }
+        return
+        [
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans.ttf",
+            "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+            "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+            "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+            "/usr/share/fonts/google-noto/NotoSans-Regular.ttf",
+            "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+            "/usr/share/fonts/liberation-sans/LiberationSans-Regular.ttf",
+            "/usr/share/fonts/TTF/LiberationSans-Regular.ttf",
+            "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+            "/usr/share/fonts/gnu-free/FreeSans.ttf",
+        ];
+    }
+}
+
+/// <summary>
+/// The font all text is drawn with, rasterised once at <see cref="BaseSize"/> pixels with every codepoint in
+/// <see cref="GameCodepoints.All"/>. Needs an open window (the glyph atlas is a texture).
+/// </summary>
+public sealed unsafe class GameFont : IDisposable
+{
+    public const int BaseSize = 96;
+    private const int LookupSize = 0x2200;
+
+    private readonly int[] lookup = new int[LookupSize];
+    private bool disposed;
+
+    public Font Font { get; }
+    /// <summary>The file the font came from; null for raylib's built-in font.</summary>
+    public string? Path { get; }
+    public bool IsBuiltIn => Path == null;
+    public int GlyphCount => Font.GlyphCount;
+
+    private GameFont(Font font, string? path)
+    {
+        Font = font;
+        Path = path;
+        Array.Fill(lookup, -1);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            int value = font.Glyphs[i].Value;
+            if (value >= 0 && value < LookupSize && lookup[value] < 0) lookup[value] = i;
+        }
+    }
+
+    /// <summary>
+    /// The font at <paramref name="preferredPath"/> when given (and nothing else: a font someone names on purpose
+    /// is not swapped for another), else the first of the well-known ones that loads; raylib's built-in font when
+    /// none does. Writes one line saying which.
+    /// </summary>
+    public static GameFont Load(string? preferredPath, IDevLog log, IReadOnlyList<string>? candidates = null)
+    {
+        IEnumerable<string> paths = preferredPath != null ? [preferredPath] : candidates ?? FontLocator.WellKnownPaths();
+        var failures = new StringBuilder();
+        foreach (var path in paths)
+        {
+            if (!File.Exists(path)) continue;
+            if (TryLoad(path, out var font, out var why))
+            {
+                var loaded = new GameFont(font, path);
+                var missing = loaded.MissingCodepoints(GameCodepoints.All);
+                log.Write($"font: {path} ({loaded.GlyphCount} glyphs at {BaseSize} px; missing {GameCodepoints.Describe(missing)})");
+                return loaded;
+            }
+            failures.Append($" {path}: {why};");
+        }
+        var builtIn = new GameFont(RL.GetFontDefault(), null);
+        string reason = failures.Length > 0 ? "none of the fonts loaded:" + failures.ToString().TrimEnd(';')
+            : preferredPath != null ? $"{preferredPath} does not exist" : "no TrueType font found in the usual places";
+        log.Write($"font: using raylib's built-in font, {reason}");
+        return builtIn;
+    }
+
+    private static bool TryLoad(string path, out Font font, out string why)
+    {
+        font = default;
+        byte[] bytes;
+        try
+        {
+            // Read here rather than by raylib: its file functions take the path as narrow characters and fail on
+            // names outside ASCII on some systems.
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
+        if (bytes.Length < 12)
+        {
+            why = "not a font file";
+            return false;
+        }
+        string type = System.IO.Path.GetExtension(path).ToLowerInvariant() is ".otf" ? ".otf" : ".ttf";
+        int[] codepoints = GameCodepoints.All;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+        {
+            var fileType = Encoding.ASCII.GetBytes(type + "\0");
+            fixed (byte* ft = fileType)
+                font = RL.LoadFontFromMemory((sbyte*)ft, data, bytes.Length, BaseSize, cps, codepoints.Length);
+        }
+        // On a file it cannot read raylib hands back its default font, whose atlas we must not free later.
+        var fallback = RL.GetFontDefault();
+        if (font.Texture.Id == 0 || font.Texture.Id == fallback.Texture.Id || font.GlyphCount == 0 || font.Glyphs == null)
+        {
+            if (font.Texture.Id != 0 && font.Texture.Id != fallback.Texture.Id) RL.UnloadFont(font);
+            font = default;
+            why = "not a TrueType font raylib can read";
+            return false;
+        }
+        // Text is mostly drawn smaller than the atlas; mipmaps keep it from shimmering there.
+        var texture = font.Texture;
+        RL.GenTextureMipmaps(ref texture);
+        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        font.Texture = texture;
+        why = "";
+        return true;
+    }
+
+    /// <summary>Index of the glyph for a codepoint, or -1 when the font has none.</summary>
+    public int GlyphIndex(int codepoint)
+    {
+        if (codepoint >= 0 && codepoint < LookupSize) return lookup[codepoint];
+        for (int i = 0; i < Font.GlyphCount; i++)
+            if (Font.Glyphs[i].Value == codepoint) return i;
+        return -1;
+    }
+
+    /// <summary>Whether the font can draw the codepoint. A glyph the file lacks still gets a slot when it was asked
+    /// for, but with no advance and no picture.</summary>
+    public bool Has(int codepoint)
+    {
+        int i = GlyphIndex(codepoint);
+        if (i < 0) return false;
+        var g = Font.Glyphs[i];
+        return g.AdvanceX > 0 || Font.Recs[i].Width > 0;
+    }
+
+    public List<int> MissingCodepoints(IEnumerable<int> codepoints)
+    {
+        var missing = new List<int>();
+        foreach (int c in codepoints)
+            if (!Has(c)) missing.Add(c);
+        return missing;
+    }
+
+    public List<int> MissingCodepoints(string text) => MissingCodepoints(GameCodepoints.Of(text));
+
+    /// <summary>Horizontal advance of a glyph at the atlas size, as raylib's text drawing steps it.</summary>
+    public float Advance(int glyph)
+    {
+        var g = Font.Glyphs[glyph];
+        return g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[glyph].Width;
+    }
+
+    /// <summary>Raylib's own font is a tiny bitmap with no space between letters; it wants a tenth of the size.</summary>
+    public float SpacingFor(float pixelSize) => IsBuiltIn ? pixelSize / 10f : 0f;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (!IsBuiltIn) RL.UnloadFont(Font);
+    }
+}

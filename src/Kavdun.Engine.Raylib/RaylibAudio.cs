@@ -1,0 +1,260 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kavdun.Engine.Raylib;
+
+/// <summary>
+/// Sound through raylib. One-shot voices are aliases of the clip's sound, so one clip can ring several times at
+/// once, each at its own pitch; looping voices are music streams over the clip as a WAV file in memory, which loop
+/// without a gap. Without a device every voice is mute and the game runs on.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
+{
+    /// <summary>Frames per stream buffer: long enough that a frame that takes a tenth of a second (a window drag,
+    /// a slow level load) does not starve the music.</summary>
+    private const int StreamBufferFrames = 4096;
+
+    private readonly IDevLog log;
+    private readonly List<OneShotVoice> oneShots = new();
+    private readonly List<LoopVoice> loops = new();
+    private readonly List<ClipData> clips = new();
+    private bool disposed;
+
+    public bool IsReady { get; }
+    /// <summary>One line saying whether sound plays and why not; also written to the log.</summary>
+    public string Status { get; }
+
+    public RaylibAudio(IDevLog log)
+    {
+        this.log = log;
+        string? failure = null;
+        try
+        {
+            RL.InitAudioDevice();
+            if (!RL.IsAudioDeviceReady()) failure = "no audio device could be opened";
+            else if (Array.Exists(RaylibLog.TakeRecent(), IsNullBackend)) failure = "only the null audio backend is available";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or SEHException)
+        {
+            failure = "the audio library could not start: " + e.Message;
+        }
+
+        if (failure == null)
+        {
+            IsReady = true;
+            RL.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+            Status = "audio: ready";
+        }
+        else
+        {
+            if (RL.IsAudioDeviceReady()) RL.CloseAudioDevice();
+            Status = "audio: silent, " + failure;
+        }
+        log.Write(Status);
+    }
+
+    private static bool IsNullBackend(string line) =>
+        line.Contains("Backend", StringComparison.OrdinalIgnoreCase) && line.Contains("Null", StringComparison.OrdinalIgnoreCase);
+
+    public int PlayingVoices => oneShots.Count + loops.Count;
+
+    public IVoice Play(AudioClip clip, float pitch, float volume, bool loop)
+    {
+        if (!IsReady || disposed || clip.Samples.Length == 0) return MuteVoice.Instance;
+        var data = DataOf(clip);
+        if (loop)
+        {
+            var music = data.OpenStream();
+            if (!RL.IsMusicValid(music)) return MuteVoice.Instance;
+            var voice = new LoopVoice(this, music);
+            voice.SetPitch(pitch);
+            voice.SetVolume(volume);
+            RL.PlayMusicStream(voice.Music);
+            loops.Add(voice);
+            return voice;
+        }
+        else
+        {
+            var sound = data.Sound;
+            if (!RL.IsSoundValid(sound)) return MuteVoice.Instance;
+            var voice = new OneShotVoice(this, RL.LoadSoundAlias(sound));
+            voice.SetPitch(pitch);
+            voice.SetVolume(volume);
+            RL.PlaySound(voice.Sound);
+            oneShots.Add(voice);
+            return voice;
+        }
+    }
+
+    public void Update()
+    {
+        if (!IsReady) return;
+        for (int i = loops.Count - 1; i >= 0; i--) RL.UpdateMusicStream(loops[i].Music);
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+        {
+            var v = oneShots[i];
+            if (RL.IsSoundPlaying(v.Sound)) continue;
+            v.Release();
+            oneShots.RemoveAt(i);
+        }
+    }
+
+    private ClipData DataOf(AudioClip clip)
+    {
+        if (clip.DeviceData is ClipData d && d.Owner == this) return d;
+        d = new ClipData(this, clip);
+        clip.DeviceData = d;
+        clips.Add(d);
+        return d;
+    }
+
+    private static float SafePitch(float pitch) => float.IsFinite(pitch) ? Math.Clamp(pitch, 0.05f, 8f) : 1f;
+    private static float SafeVolume(float volume) => float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var v in oneShots) v.Release();
+        oneShots.Clear();
+        foreach (var v in loops) v.Release();
+        loops.Clear();
+        foreach (var c in clips) c.Release();
+        clips.Clear();
+        if (IsReady) RL.CloseAudioDevice();
+    }
+
+    /// <summary>The device's copies of one clip: the sound for one-shots, and the WAV bytes music streams read.</summary>
+    private sealed class ClipData(RaylibAudio owner, AudioClip clip)
+    {
+        public readonly RaylibAudio Owner = owner;
+        private Sound sound;
+        private bool soundLoaded;
+        private byte* wav;
+        private int wavSize;
+
+        public Sound Sound
+        {
+            get
+            {
+                if (!soundLoaded)
+                {
+                    soundLoaded = true;
+                    int frames = clip.Samples.Length;
+                    var pcm = (byte*)NativeMemory.Alloc((nuint)(frames * 2));
+                    try
+                    {
+                        WaveData.WritePcm16(clip.Samples, new Span<byte>(pcm, frames * 2));
+                        // raylib calls this field a sample count; it counts frames, which for mono is the same
+                        var wave = new Wave { SampleCount = (uint)frames, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = pcm };
+                        // the sound takes its own copy in the device's format
+                        sound = RL.LoadSoundFromWave(wave);
+                    }
+                    finally
+                    {
+                        NativeMemory.Free(pcm);
+                    }
+                }
+                return sound;
+            }
+        }
+
+        /// <summary>A fresh stream over the clip. The decoder reads the WAV bytes in place for as long as it
+        /// plays, so they live in unmanaged memory that the garbage collector cannot move, until the device closes.</summary>
+        public Music OpenStream()
+        {
+            if (wav == null)
+            {
+                wavSize = WaveData.WavSize(clip);
+                wav = (byte*)NativeMemory.Alloc((nuint)wavSize);
+                WaveData.WriteWav(clip, new Span<byte>(wav, wavSize));
+            }
+            var type = ".wav\0"u8;
+            fixed (byte* t = type)
+            {
+                var music = RL.LoadMusicStreamFromMemory((sbyte*)t, wav, wavSize);
+                music.Looping = true;
+                return music;
+            }
+        }
+
+        public void Release()
+        {
+            if (soundLoaded && RL.IsSoundValid(sound)) RL.UnloadSound(sound);
+            soundLoaded = false;
+            if (wav != null) NativeMemory.Free(wav);
+            wav = null;
+        }
+    }
+
+    private sealed class OneShotVoice(RaylibAudio owner, Sound alias) : IVoice
+    {
+        public readonly Sound Sound = alias;
+        private bool live = true;
+
+        public void Stop()
+        {
+            if (!live) return;
+            RL.StopSound(Sound);
+            Release();
+            owner.oneShots.Remove(this);
+        }
+
+        public void SetPitch(float pitch)
+        {
+            if (live) RL.SetSoundPitch(Sound, SafePitch(pitch));
+        }
+
+        public void SetVolume(float volume)
+        {
+            if (live) RL.SetSoundVolume(Sound, SafeVolume(volume));
+        }
+
+        public void Release()
+        {
+            if (!live) return;
+            live = false;
+            RL.UnloadSoundAlias(Sound);
+        }
+    }
+
+    private sealed class LoopVoice(RaylibAudio owner, Music music) : IVoice
+    {
+        public readonly Music Music = music;
+        private bool live = true;
+
+        public void Stop()
+        {
+            if (!live) return;
+            Release();
+            owner.loops.Remove(this);
+        }
+
+        public void SetPitch(float pitch)
+        {
+            if (live) RL.SetMusicPitch(Music, SafePitch(pitch));
+        }
+
+        public void SetVolume(float volume)
+        {
+            if (live) RL.SetMusicVolume(Music, SafeVolume(volume));
+        }
+
+        public void Release()
+        {
+            if (!live) return;
+            live = false;
+            RL.StopMusicStream(Music);
+            RL.UnloadMusicStream(Music);
+        }
+    }
+
+    private sealed class MuteVoice : IVoice
+    {
+        public static readonly MuteVoice Instance = new();
+        public void Stop() { }
+        public void SetPitch(float pitch) { }
+        public void SetVolume(float volume) { }
+    }
+}

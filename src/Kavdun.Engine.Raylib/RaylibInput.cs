@@ -1,0 +1,117 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kavdun.Engine.Raylib;
+
+/// <summary>
+/// Mouse, touch and keyboard into the engine's input state. Raylib compares button states once per poll, so this
+/// reports edges from raylib's pressed/released answers and from its own memory of the held state: a press or a
+/// release is never counted twice, and one that raylib saw as a state change is never missed. A press and release
+/// that both land between two polls cancel out inside raylib; frames are kept short so that does not happen to a
+/// finger or a click. Keys come from raylib's queue of presses, which keeps a tap shorter than a frame.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private readonly DesktopWindow? window;
+    private bool held;
+    private bool wasFocused = true;
+    private bool wasMinimized;
+
+    public RaylibInput(DesktopWindow? window = null) => this.window = window;
+
+    public void Poll(InputState state)
+    {
+        int renderW = RL.GetRenderWidth(), renderH = RL.GetRenderHeight();
+        int screenW = RL.GetScreenWidth(), screenH = RL.GetScreenHeight();
+        state.ScreenWidth = Math.Max(1, renderW);
+        state.ScreenHeight = Math.Max(1, renderH);
+
+        PollPointer(state, renderW, renderH, screenW, screenH);
+        PollKeys(state);
+        PollText(state.TypedText);
+        PollFocus(state);
+    }
+
+    private void PollPointer(InputState state, int renderW, int renderH, int screenW, int screenH)
+    {
+        bool touching = RL.GetTouchPointCount() > 0;
+        bool down = RL.IsMouseButtonDown(MouseButton.Left) || touching;
+        // raylib's own edges and ours agree whenever every raylib poll is followed by one of ours; together they
+        // also survive a poll of ours that raylib's state changes skipped, and never count one change twice
+        bool pressed = !held && (down || RL.IsMouseButtonPressed(MouseButton.Left));
+        bool released = held && (!down || RL.IsMouseButtonReleased(MouseButton.Left));
+        if (pressed) state.PointerPressed = true;
+        if (released) state.PointerReleased = true;
+        held = down;
+        state.PointerHeld = down;
+
+        var p = touching ? RL.GetTouchPosition(0) : RL.GetMousePosition();
+        // on a display that scales the desktop, raylib reports the pointer in screen points, not render pixels
+        if (screenW > 0 && screenH > 0 && (screenW != renderW || screenH != renderH))
+            p = new Vector2(p.X * renderW / screenW, p.Y * renderH / screenH);
+        state.PointerPosition = p;
+    }
+
+    private void PollKeys(InputState state)
+    {
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        bool fullscreenAsked = false;
+        int key;
+        while ((key = RL.GetKeyPressed()) != 0)
+        {
+            var k = (KeyboardKey)key;
+            if (alt && k is KeyboardKey.Enter or KeyboardKey.KpEnter)
+            {
+                fullscreenAsked = true;
+                continue;
+            }
+            if (k == KeyboardKey.F11) fullscreenAsked = true;
+            if (Map(k) is { } mapped) state.SetPressed(mapped);
+        }
+        // held Backspace repeats, as it does in every text field
+        if (RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) state.SetPressed(Key.Backspace);
+        if (fullscreenAsked) window?.ToggleFullscreen();
+    }
+
+    public static Key? Map(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.P => Key.P,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Home => Key.Home,
+        KeyboardKey.End => Key.End,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.F11 => Key.F11,
+        KeyboardKey.Space => Key.Space,
+        _ => null,
+    };
+
+    private static void PollText(StringBuilder typed)
+    {
+        Span<char> units = stackalloc char[2];
+        int c;
+        while ((c = RL.GetCharPressed()) != 0)
+        {
+            if (!Rune.IsValid(c)) continue;
+            var rune = new Rune(c);
+            if (Rune.IsControl(rune)) continue;
+            int n = rune.EncodeToUtf16(units);
+            typed.Append(units[..n]);
+        }
+    }
+
+    private void PollFocus(InputState state)
+    {
+        bool focused = RL.IsWindowFocused();
+        bool minimized = RL.IsWindowMinimized();
+        if ((wasFocused && !focused) || (!wasMinimized && minimized)) state.FocusLost = true;
+        wasFocused = focused;
+        wasMinimized = minimized;
+    }
+}

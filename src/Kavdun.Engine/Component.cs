@@ -1,0 +1,83 @@
+using System.Collections;
+
+namespace Kavdun.Engine;
+
+/// <summary>A part of a scene object. Disabled components are skipped by whatever system runs them.</summary>
+public abstract class Component
+{
+    public SceneObject Object { get; internal set; } = null!;
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>The object's world. Only valid once the object has been brought to life.</summary>
+    public World World => Object.World ?? throw new InvalidOperationException($"{Object.Name} is not in a world");
+
+    /// <summary>Enabled, and its object is alive and active.</summary>
+    public bool IsLive => Enabled && Object.IsAlive() && Object.ActiveInHierarchy;
+}
+
+/// <summary>
+/// Game logic attached to an object. Every callback is optional. Wake runs at once when the object comes to life
+/// (or when it first becomes active); start runs once, after the creating code has finished and before the first
+/// frame or fixed step; inactive objects get no callbacks.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool awoken;
+    internal bool started;
+    internal bool startQueued;
+
+    protected virtual void OnAwake() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnFixedStep() { }
+    /// <summary>Once per physics step for every collider overlapping one of this object's colliders.</summary>
+    protected virtual void OnOverlap(Collider2D other) { }
+    /// <summary>Once, in the physics step after the overlap stopped (also when the other collider went away).</summary>
+    protected virtual void OnOverlapEnded(Collider2D other) { }
+    /// <summary>When the object is removed at the end of the frame in which it was destroyed.</summary>
+    protected virtual void OnDestroyed() { }
+
+    internal void CallAwake() => OnAwake();
+    internal void CallStart() => OnStart();
+    internal void CallFrame() => OnFrame();
+    internal void CallFixedStep() => OnFixedStep();
+    internal void CallOverlap(Collider2D other) => OnOverlap(other);
+    internal void CallOverlapEnded(Collider2D other) => OnOverlapEnded(other);
+    internal void CallDestroyed() => OnDestroyed();
+
+    /// <summary>Runs an iterator routine: yield null for the next frame, <see cref="Wait.EndOfFrame"/> or
+    /// <see cref="Wait.Seconds"/>. It ends with its object.</summary>
+    public void StartRoutine(IEnumerator routine) => World.StartRoutine(this, routine);
+}
+
+/// <summary>What a routine can wait for.</summary>
+public abstract class Wait
+{
+    public static readonly Wait EndOfFrame = new EndOfFrameWait();
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+
+    internal sealed class EndOfFrameWait : Wait { }
+    internal sealed class SecondsWait(float seconds) : Wait
+    {
+        public float Remaining = seconds;
+    }
+}
+
+/// <summary>A recipe for a fresh object. Creating from it builds the object, places it and wakes it.</summary>
+public sealed class Template
+{
+    private readonly Func<SceneObject> build;
+
+    public Template(string name, Func<SceneObject> build)
+    {
+        Name = name;
+        this.build = build;
+    }
+
+    public string Name { get; }
+
+    public SceneObject Build() => build();
+
+    public override string ToString() => Name;
+}

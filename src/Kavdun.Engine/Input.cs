@@ -1,0 +1,86 @@
+using System.Numerics;
+using System.Text;
+
+namespace Kavdun.Engine;
+
+public enum Key
+{
+    Escape, P, Enter, Backspace, Delete, Left, Right, Home, End, Tab, F11, Space,
+    Count,
+}
+
+/// <summary>
+/// The input of one frame. Edges (pressed, released) are kept apart from the held state so that a press and a
+/// release that arrive in the same frame are both seen.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] keysPressed = new bool[(int)Key.Count];
+
+    /// <summary>Pointer position in screen pixels, origin at the top-left corner, y down.</summary>
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerHeld { get; set; }
+    /// <summary>The primary pointer went down in this frame.</summary>
+    public bool PointerPressed { get; set; }
+    /// <summary>The primary pointer went up in this frame.</summary>
+    public bool PointerReleased { get; set; }
+
+    /// <summary>Text typed in this frame (printable characters only).</summary>
+    public StringBuilder TypedText { get; } = new();
+
+    /// <summary>Size of the drawable screen in pixels.</summary>
+    public int ScreenWidth { get; set; } = Canvas.Width;
+    public int ScreenHeight { get; set; } = Canvas.Height;
+
+    /// <summary>Set by the backend when the window lost the focus or was minimised in this frame.</summary>
+    public bool FocusLost { get; set; }
+
+    public bool WasPressed(Key key) => keysPressed[(int)key];
+    public void SetPressed(Key key, bool pressed = true) => keysPressed[(int)key] = pressed;
+
+    public CanvasViewport Viewport => new(ScreenWidth, ScreenHeight);
+
+    /// <summary>Forgets this frame's edges and text before the next poll; the held state and position stay.</summary>
+    public void BeginFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        FocusLost = false;
+        TypedText.Clear();
+        Array.Clear(keysPressed);
+    }
+}
+
+/// <summary>The 1080 x 1920 reference canvas, origin at its centre, y up.</summary>
+public static class Canvas
+{
+    public const int Width = 1080;
+    public const int Height = 1920;
+    /// <summary>Canvas units per world unit at the match camera's zoom (16 units of height).</summary>
+    public const float UnitsPerWorldUnit = 120f;
+}
+
+/// <summary>Where the 9:16 canvas sits in a screen of any size: scaled to fit whole, centred, the rest letterboxed.</summary>
+public readonly struct CanvasViewport
+{
+    public readonly int ScreenWidth;
+    public readonly int ScreenHeight;
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public readonly float Scale;
+    /// <summary>Top-left corner of the canvas on the screen, in pixels.</summary>
+    public readonly Vector2 Origin;
+
+    public CanvasViewport(int screenWidth, int screenHeight)
+    {
+        ScreenWidth = Math.Max(1, screenWidth);
+        ScreenHeight = Math.Max(1, screenHeight);
+        Scale = MathF.Min((float)ScreenWidth / Canvas.Width, (float)ScreenHeight / Canvas.Height);
+        Origin = new Vector2((ScreenWidth - Canvas.Width * Scale) / 2f, (ScreenHeight - Canvas.Height * Scale) / 2f);
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screen) =>
+        new((screen.X - Origin.X) / Scale - Canvas.Width / 2f, Canvas.Height / 2f - (screen.Y - Origin.Y) / Scale);
+
+    public Vector2 CanvasToScreen(Vector2 canvas) =>
+        new(Origin.X + (canvas.X + Canvas.Width / 2f) * Scale, Origin.Y + (Canvas.Height / 2f - canvas.Y) * Scale);
+}

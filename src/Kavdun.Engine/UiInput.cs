@@ -1,0 +1,118 @@
+using System.Numerics;
+
+namespace Kavdun.Engine;
+
+/// <summary>Routes the pointer and the keyboard to canvas widgets: buttons click on a release over the button the
+/// press began on; a press on a field focuses it, a press elsewhere, Enter or Escape ends the edit.</summary>
+internal sealed class UiInput(World world)
+{
+    private UiButton? pressed;
+    private UiScrollbar? dragging;
+
+    public UiInputField? Focused { get; private set; }
+
+    public void Process()
+    {
+        var input = world.Input;
+        var point = input.Viewport.ScreenToCanvas(input.PointerPosition);
+
+        if (input.PointerPressed)
+        {
+            var hit = HitTest(point);
+            var field = Handler<UiInputField>(hit);
+            if (Focused != null && Focused != field) EndEdit();
+            if (field is { Interactable: true })
+            {
+                Focused = field;
+                field.Focus();
+            }
+            pressed = Handler<UiButton>(hit);
+            if (pressed is { Interactable: false }) pressed = null;
+            if (pressed != null) pressed.IsPressed = true;
+            dragging = Handler<UiScrollbar>(hit);
+            if (dragging is { Interactable: false }) dragging = null;
+        }
+
+        if (dragging != null && input.PointerHeld && dragging.IsLive) dragging.DragTo(point);
+
+        if (input.PointerReleased)
+        {
+            var button = pressed;
+            pressed = null;
+            dragging = null;
+            if (button != null)
+            {
+                button.IsPressed = false;
+                if (button.IsLive && button.Interactable && Handler<UiButton>(HitTest(point)) == button) button.Click();
+            }
+        }
+
+        if (Focused != null)
+        {
+            if (!Focused.IsLive) { EndEdit(); return; }
+            Focused.Type(input.TypedText);
+            if (input.WasPressed(Key.Backspace)) Focused.Backspace();
+            if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Escape))
+            {
+                // the key belongs to the field; nothing else should also act on it this frame
+                input.SetPressed(Key.Enter, false);
+                input.SetPressed(Key.Escape, false);
+                EndEdit();
+            }
+        }
+    }
+
+    private void EndEdit()
+    {
+        var f = Focused;
+        Focused = null;
+        f?.Unfocus();
+    }
+
+    /// <summary>Drops references to removed objects.</summary>
+    public void Forget()
+    {
+        if (pressed != null && pressed.Object.IsDestroyed) pressed = null;
+        if (dragging != null && dragging.Object.IsDestroyed) dragging = null;
+        if (Focused != null && Focused.Object.IsDestroyed) Focused = null;
+    }
+
+    private static T? Handler<T>(SceneObject? hit) where T : Component
+    {
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            var h = o.Get<T>();
+            if (h != null && h.IsLive) return h;
+        }
+        return null;
+    }
+
+    /// <summary>The topmost canvas object under the point that catches the pointer.</summary>
+    private SceneObject? HitTest(Vector2 point)
+    {
+        SceneObject? top = null;
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].Parent == null) Visit(objects[i], point, ref top);
+        return top;
+    }
+
+    private static void Visit(SceneObject o, Vector2 point, ref SceneObject? top)
+    {
+        if (o.IsDestroyed || !o.ActiveSelf) return;
+        var rect = o.rect;
+        if (rect != null && rect.Contains(point) && CatchesPointer(o)) top = o;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], point, ref top);
+    }
+
+    private static bool CatchesPointer(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (!c.Enabled) continue;
+            if (c is UiGraphic { BlocksPointer: true } or UiButton or UiInputField or UiScrollbar) return true;
+        }
+        return false;
+    }
+}

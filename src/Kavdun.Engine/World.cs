@@ -1,0 +1,509 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Kavdun.Engine;
+
+/// <summary>
+/// The running game: its scenes, objects, clock, input, physics and picture. One frame runs, in this order:
+/// read input; canvas input (buttons, fields); the fixed steps that are due (none while the time scale is 0, at most
+/// <see cref="MaxStepsPerFrame"/>), each one pending starts, every behaviour's fixed step, then physics; pending
+/// starts and every behaviour's frame step; routines; draw; routines waiting for the end of the frame; present;
+/// removal of destroyed objects; a requested scene load.
+/// </summary>
+public sealed class World
+{
+    public const float FixedDeltaTime = 0.02f;
+    public const int MaxStepsPerFrame = 5;
+    private const long FixedStepMicros = 20_000;
+
+    private readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> objects = new();
+    private readonly Dictionary<string, List<SceneObject>> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> pendingStarts = new();
+    private readonly List<Behaviour> pendingAwakes = new();
+    private readonly List<SceneObject> toRemove = new();
+    private readonly List<Routine> routines = new();
+    private readonly List<Action> endOfFrame = new();
+    private readonly List<UiInputField> inputFields = new();
+    private readonly List<UiScrollbar> scrollbars = new();
+    private readonly List<ParticleBurst> bursts = new();
+    private readonly List<Camera> cameras = new();
+    private readonly DrawBuilder drawBuilder;
+    private readonly UiInput ui;
+    private long accumulatorMicros;
+    private bool building;
+    private bool anyDestroyed;
+    private string? requestedScene;
+
+    public World(Platform platform, int seed = 0)
+    {
+        Platform = platform;
+        Random = new Rng(seed);
+        Particles = new ParticleSystem(this, seed ^ 0x5eed);
+        drawBuilder = new DrawBuilder(this);
+        ui = new UiInput(this);
+    }
+
+    public Platform Platform { get; }
+    public InputState Input { get; } = new();
+    public Rng Random { get; }
+    public Physics2D Physics { get; } = new();
+    public ParticleSystem Particles { get; }
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>1 runs the game, 0 freezes fixed steps and scaled time; frames go on.</summary>
+    public float TimeScale { get; set; } = 1f;
+    /// <summary>Scaled length of the current frame in seconds.</summary>
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Scaled seconds since the world began.</summary>
+    public double Time { get; private set; }
+    public double UnscaledTime { get; private set; }
+    public long FrameCount { get; private set; }
+    public long FixedStepCount { get; private set; }
+
+    public string? CurrentSceneName { get; private set; }
+    public event Action<string>? SceneLoaded;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Colour of the bars around the canvas; by default the main camera's background.</summary>
+    public Color? Letterbox { get; set; }
+
+    /// <summary>The input field being edited, if any.</summary>
+    public UiInputField? FocusedField => ui.Focused;
+
+    public void Quit() => QuitRequested = true;
+
+    // ---------- scenes ----------
+
+    public void RegisterScene(string name, Action<World> build) => scenes[name] = build;
+
+    public bool HasScene(string name) => scenes.ContainsKey(name);
+
+    /// <summary>Replaces the whole scene at the end of this frame (or at the start of the first one); objects kept
+    /// across loads stay.</summary>
+    public void LoadScene(string name)
+    {
+        if (!scenes.ContainsKey(name)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        requestedScene = name;
+    }
+
+    /// <summary>Loads a scene at once. Only between frames (tools and tests); the game itself uses <see cref="LoadScene"/>.</summary>
+    public void LoadSceneNow(string name)
+    {
+        LoadScene(name);
+        ApplySceneLoad();
+    }
+
+    private void ApplySceneLoad()
+    {
+        var name = requestedScene!;
+        requestedScene = null;
+        foreach (var o in objects)
+            if (o.Parent == null && !o.keepAcrossLoads) Destroy(o);
+        RemoveDestroyed();
+        Particles.Clear();
+        CurrentSceneName = name;
+        building = true;
+        try { scenes[name](this); }
+        finally { building = false; }
+        // wake the whole scene only once it is complete, so a waking behaviour can find its neighbours
+        for (int i = 0; i < pendingAwakes.Count; i++) Wake(pendingAwakes[i]);
+        pendingAwakes.Clear();
+        SceneLoaded?.Invoke(name);
+    }
+
+    // ---------- objects ----------
+
+    /// <summary>A new empty object, alive at once.</summary>
+    public SceneObject Create(string name, Vector3 position = default, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name) { LocalPosition = position };
+        o.SetParent(parent);
+        return parent != null ? o : Spawn(o);
+    }
+
+    /// <summary>Brings a detached object and its children to life: indexed, woken, and queued for start.</summary>
+    public SceneObject Spawn(SceneObject obj)
+    {
+        if (obj.world != null) throw new InvalidOperationException($"{obj.Name} is already alive");
+        if (obj.Parent is { world: null }) throw new InvalidOperationException("spawn the parent instead");
+        obj.ForEachInTree(Register);
+        if (obj.ActiveInHierarchy) obj.ForEachInTree(WakeTree);
+        return obj;
+    }
+
+    internal void SpawnChild(SceneObject obj) => Spawn(obj);
+
+    /// <summary>Builds a fresh object from a template, places it and wakes it.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, SceneObject? parent = null)
+    {
+        var o = template.Build();
+        o.LocalPosition = position;
+        if (parent != null)
+        {
+            o.SetParent(parent);
+            return o;
+        }
+        return Spawn(o);
+    }
+
+    /// <summary>Marks the object and its children as gone now; they are removed at the end of the frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.destroyed || obj.world != this) return;
+        obj.ForEachInTree(MarkDestroyed);
+        toRemove.Add(obj);
+        anyDestroyed = true;
+    }
+
+    /// <summary>Keeps the object (with its children) alive across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Parent != null) root = root.Parent;
+        root.keepAcrossLoads = true;
+    }
+
+    /// <summary>The oldest active, living object of that name, or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        if (!byName.TryGetValue(name, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].destroyed && list[i].ActiveInHierarchy) return list[i];
+        return null;
+    }
+
+    /// <summary>The oldest active, living object with the tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].destroyed && list[i].ActiveInHierarchy) return list[i];
+        return null;
+    }
+
+    /// <summary>Fills <paramref name="results"/> with the active, living objects with the tag, oldest first.</summary>
+    public int FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        results.Clear();
+        if (!byTag.TryGetValue(tag, out var list)) return 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].destroyed && list[i].ActiveInHierarchy) results.Add(list[i]);
+        return results.Count;
+    }
+
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        var results = new List<SceneObject>();
+        FindAllWithTag(tag, results);
+        return results.ToArray();
+    }
+
+    /// <summary>The first live camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].IsLive) return cameras[i];
+            return null;
+        }
+    }
+
+    /// <summary>Living objects, oldest first (children included).</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    public int LiveObjectCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var o in objects) if (!o.destroyed) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Runs once after the next draw, before the picture is shown.</summary>
+    public void RunAtEndOfFrame(Action action) => endOfFrame.Add(action);
+
+    internal void StartRoutine(Behaviour owner, IEnumerator routine)
+    {
+        var r = new Routine(owner, routine);
+        routines.Add(r);
+        // a routine runs up to its first wait straight away
+        r.Advance(this);
+    }
+
+    private void Register(SceneObject o)
+    {
+        o.world = this;
+        objects.Add(o);
+        AddToIndex(byName, o.Name, o);
+        AddToIndex(byTag, o.Tag, o);
+        foreach (var c in o.components) Track(c);
+    }
+
+    private void Track(Component c)
+    {
+        switch (c)
+        {
+            case Behaviour b: behaviours.Add(b); break;
+            case Body2D or Collider2D: Physics.Add(c); break;
+            case Camera cam: cameras.Add(cam); break;
+            case UiInputField f: inputFields.Add(f); break;
+            case UiScrollbar s: scrollbars.Add(s); break;
+            case ParticleBurst p: bursts.Add(p); break;
+        }
+    }
+
+    private void WakeTree(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.components)
+            if (c is Behaviour b) QueueWake(b);
+    }
+
+    private void QueueWake(Behaviour b)
+    {
+        if (b.awoken) return;
+        if (building) pendingAwakes.Add(b);
+        else Wake(b);
+    }
+
+    private void Wake(Behaviour b)
+    {
+        if (b.awoken || b.Object.destroyed) return;
+        b.awoken = true;
+        b.CallAwake();
+        QueueStart(b);
+    }
+
+    private void QueueStart(Behaviour b)
+    {
+        if (b.started || b.startQueued) return;
+        b.startQueued = true;
+        pendingStarts.Add(b);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        Track(c);
+        if (c is Behaviour b && c.Object.ActiveInHierarchy) QueueWake(b);
+    }
+
+    internal void OnActivated(SceneObject o)
+    {
+        o.ForEachInTree(x =>
+        {
+            if (!x.ActiveInHierarchy) return;
+            foreach (var c in x.components)
+                if (c is Behaviour b)
+                {
+                    if (!b.awoken) QueueWake(b);
+                    else if (!b.started) QueueStart(b);
+                }
+        });
+    }
+
+    internal void Reindex(SceneObject o, string oldName, string oldTag, string newName, string newTag)
+    {
+        if (o.destroyed) return;
+        if (oldName != newName)
+        {
+            RemoveFromIndex(byName, oldName, o);
+            AddToIndex(byName, newName, o);
+        }
+        if (oldTag != newTag)
+        {
+            RemoveFromIndex(byTag, oldTag, o);
+            AddToIndex(byTag, newTag, o);
+        }
+    }
+
+    private static void AddToIndex(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
+    {
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<SceneObject>();
+        // keep the oldest first whatever order renames come in
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Sequence > o.Sequence) i--;
+        list.Insert(i, o);
+    }
+
+    private static void RemoveFromIndex(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
+    {
+        if (index.TryGetValue(key, out var list)) list.Remove(o);
+    }
+
+    private static void MarkDestroyed(SceneObject o) => o.destroyed = true;
+
+    // ---------- the frame ----------
+
+    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
+    public void RunFrame(double deltaSeconds)
+    {
+        if (requestedScene != null && FrameCount == 0) ApplySceneLoad();
+        long micros = (long)Math.Round(Math.Max(0, deltaSeconds) * 1_000_000);
+        UnscaledDeltaTime = (float)(micros / 1_000_000.0);
+        DeltaTime = UnscaledDeltaTime * TimeScale;
+        UnscaledTime += micros / 1_000_000.0;
+
+        Input.BeginFrame();
+        Platform.Input?.Poll(Input);
+        ui.Process();
+
+        if (TimeScale > 0f)
+        {
+            accumulatorMicros += (long)Math.Round(micros * (double)TimeScale);
+            int steps = 0;
+            while (accumulatorMicros >= FixedStepMicros)
+            {
+                accumulatorMicros -= FixedStepMicros;
+                if (steps == MaxStepsPerFrame)
+                {
+                    // a long stall is not made up for: the rest of it is dropped
+                    accumulatorMicros %= FixedStepMicros;
+                    break;
+                }
+                FixedStep();
+                steps++;
+                if (TimeScale <= 0f) break;
+            }
+        }
+        Time += DeltaTime;
+
+        RunPendingStarts();
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (b.started && b.IsLive) b.CallFrame();
+        }
+        AdvanceRoutines(endOfFrame: false);
+        foreach (var f in inputFields) if (f.IsLive) f.Refresh(UnscaledTime);
+        foreach (var s in scrollbars) if (s.IsLive) s.LayoutHandle();
+        Particles.Update(DeltaTime);
+
+        drawBuilder.Build(DrawList);
+        Platform.Renderer?.Render(DrawList);
+        AdvanceRoutines(endOfFrame: true);
+        for (int i = 0; i < endOfFrame.Count; i++) endOfFrame[i]();
+        endOfFrame.Clear();
+        Platform.Renderer?.Present();
+        Platform.Audio.Update();
+
+        if (anyDestroyed) RemoveDestroyed();
+        FrameCount++;
+        if (requestedScene != null) ApplySceneLoad();
+    }
+
+    private void FixedStep()
+    {
+        RunPendingStarts();
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (b.started && b.IsLive) b.CallFixedStep();
+        }
+        Physics.Step(FixedDeltaTime);
+        FixedStepCount++;
+    }
+
+    private void RunPendingStarts()
+    {
+        // a start may create objects whose starts join the queue; they run in this same pass
+        for (int i = 0; i < pendingStarts.Count; i++)
+        {
+            var b = pendingStarts[i];
+            b.startQueued = false;
+            if (b.started || b.Object.destroyed) continue;
+            if (!b.Object.ActiveInHierarchy) continue; // started when it becomes active
+            b.started = true;
+            b.CallStart();
+        }
+        pendingStarts.Clear();
+        for (int i = 0; i < bursts.Count; i++)
+        {
+            var p = bursts[i];
+            if (!p.startPlayed && p.IsLive)
+            {
+                p.startPlayed = true;
+                if (p.PlayOnStart) p.Play();
+            }
+        }
+    }
+
+    private void AdvanceRoutines(bool endOfFrame)
+    {
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.Done) continue;
+            if (!r.Owner.Object.IsAlive()) { r.Done = true; continue; }
+            if ((r.Waiting is Wait.EndOfFrameWait) != endOfFrame) continue;
+            if (r.Waiting is Wait.SecondsWait s)
+            {
+                s.Remaining -= DeltaTime;
+                if (s.Remaining > 0f) continue;
+            }
+            if (r.StartedFrame == FrameCount && r.Waiting == null) continue;
+            r.Advance(this);
+        }
+        routines.RemoveAll(static r => r.Done);
+    }
+
+    private void RemoveDestroyed()
+    {
+        anyDestroyed = false;
+        // a destroyed callback may destroy more (a piece takes its blocker along), so go until nothing is left
+        for (int i = 0; i < toRemove.Count; i++)
+            toRemove[i].ForEachInTree(CallDestroyed);
+        toRemove.Clear();
+        anyDestroyed = false;
+
+        int k = 0;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.destroyed) { objects[k++] = o; continue; }
+            RemoveFromIndex(byName, o.Name, o);
+            RemoveFromIndex(byTag, o.Tag, o);
+            o.Parent?.RemoveChildOnRemoval(o);
+            o.world = null;
+            foreach (var c in o.components)
+                if (c is SoundSource s) s.Release();
+        }
+        objects.RemoveRange(k, objects.Count - k);
+        behaviours.RemoveAll(static b => b.Object.destroyed);
+        cameras.RemoveAll(static c => c.Object.destroyed);
+        inputFields.RemoveAll(static f => f.Object.destroyed);
+        scrollbars.RemoveAll(static s => s.Object.destroyed);
+        bursts.RemoveAll(static p => p.Object.destroyed);
+        Physics.RemoveDead();
+        ui.Forget();
+    }
+
+    private void CallDestroyed(SceneObject o)
+    {
+        foreach (var c in o.components)
+            if (c is Behaviour { awoken: true } b) b.CallDestroyed();
+    }
+
+    internal sealed class Routine(Behaviour owner, IEnumerator body)
+    {
+        public readonly Behaviour Owner = owner;
+        public object? Waiting;
+        public bool Done;
+        public long StartedFrame = -1;
+
+        public void Advance(World world)
+        {
+            StartedFrame = world.FrameCount;
+            if (!body.MoveNext()) { Done = true; return; }
+            Waiting = body.Current;
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Kavdun.Engine;
+
+namespace Kavdun.Game;
+
+/// <summary>Building blocks that every scene of the game shares.</summary>
+public static class SceneKit
+{
+    /// <summary>The board's camera: centred between the six columns, 16 units of height.</summary>
+    public static SceneObject MainCamera(World world)
+    {
+        var o = world.Create("Main Camera", new Vector3(-0.5f, 0f, -10f));
+        o.Add<Camera>(c => c.HalfHeight = 8f);
+        o.Add<ThemeFollower>(t => t.role = ThemeRole.Background);
+        return o;
+    }
+
+    /// <summary>One-shot sound: a sound source that removes its object once it has played.</summary>
+    public static readonly Template SfxTemplate = new("_pref_sfx", () =>
+    {
+        var o = new SceneObject("_pref_sfx") { Tag = "_tag_sfx" };
+        var source = o.Add<SoundSource>(s => s.Volume = 0.8f);
+        o.Add<_scr_sfx>(s => s.audio = source);
+        return o;
+    });
+
+    public static SceneObject AudioService(World world)
+    {
+        var o = new SceneObject("_obj_audio");
+        var music = o.Add<SoundSource>(s =>
+        {
+            s.Clip = KavdunGame.Sounds.music;
+            s.Loop = true;
+            s.Volume = 0.45f;
+        });
+        o.Add<_scr_audio>(a =>
+        {
+            a.audio = music;
+            a.prefSFX = SfxTemplate;
+        });
+        return world.Spawn(o);
+    }
+
+    /// <summary>A canvas object with a rectangle.</summary>
+    public static SceneObject Panel(World world, string name, SceneObject? parent, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject(name) { LocalPosition = new Vector3(position, 0f) };
+        o.Add<UiRect>(r => r.Size = size);
+        if (parent != null)
+        {
+            o.SetParent(parent);
+            return o;
+        }
+        return world.Spawn(o);
+    }
+
+    public static UiText Text(World world, string name, SceneObject? parent, Vector2 position, Vector2 size,
+        string text, float fontSize, ThemeRole? role = ThemeRole.Foreground)
+    {
+        var o = Panel(world, name, parent, position, size);
+        var t = o.Add<UiText>(x =>
+        {
+            x.Text = text;
+            x.FontSize = fontSize;
+        });
+        if (role is { } r) o.Add<ThemeFollower>(f => f.role = r);
+        return t;
+    }
+
+    public static UiImage Image(World world, string name, SceneObject? parent, Vector2 position, Vector2 size,
+        Sprite? sprite, Color color)
+    {
+        var o = Panel(world, name, parent, position, size);
+        return o.Add<UiImage>(i =>
+        {
+            i.Sprite = sprite;
+            i.Color = color;
+            i.BlocksPointer = false;
+        });
+    }
+}

@@ -1,0 +1,37 @@
+using Kavdun.Engine;
+
+namespace Kavdun.Game;
+
+public enum ThemeRole { Background, Foreground }
+
+/// <summary>Keeps a camera's background or a graphic's colour on the current theme, every frame, so a change of
+/// theme shows at once.</summary>
+public sealed class ThemeFollower : Behaviour
+{
+    public ThemeRole role;
+    public float alpha = 1f;
+
+    private Camera? cam;
+    private UiGraphic? graphic;
+    private SpriteRenderer? sprite;
+
+    protected override void OnStart()
+    {
+        cam = Object.Get<Camera>();
+        graphic = Object.Get<UiGraphic>();
+        sprite = Object.Get<SpriteRenderer>();
+        OnFrame();
+    }
+
+    protected override void OnFrame()
+    {
+        var palette = _scr_startUp.Palette;
+        if (palette.Length < 8) return;
+        bool dark = _scr_startUp.darkMode == 1;
+        var c = role == ThemeRole.Background ? palette[dark ? 7 : 6] : palette[dark ? 6 : 7];
+        c = c.WithAlpha(c.A * alpha);
+        if (cam != null) cam.Background = c;
+        if (graphic != null) graphic.Color = c;
+        if (sprite != null) sprite.Color = c;
+    }
+}

@@ -1,0 +1,324 @@
+using System.Collections;
+using System.Numerics;
+using Kavdun.Engine;
+
+namespace Kavdun.Engine.Tests;
+
+/// <summary>Writes every callback it gets into a shared journal.</summary>
+internal sealed class Probe : Behaviour
+{
+    public List<string> journal = null!;
+    public string label = "";
+    public int setAfterCreate;
+    public int seenAtStart = -1;
+
+    private void Note(string what) => journal.Add($"{label}:{what}");
+    protected override void OnAwake() => Note("awake");
+    protected override void OnStart() { seenAtStart = setAfterCreate; Note("start"); }
+    protected override void OnFrame() => Note("frame");
+    protected override void OnFixedStep() => Note("fixed");
+    protected override void OnOverlap(Collider2D other) => Note("overlap " + other.Object.Name);
+    protected override void OnOverlapEnded(Collider2D other) => Note("ended " + other.Object.Name);
+    protected override void OnDestroyed() => Note("destroyed");
+}
+
+public class EngineLoopTests
+{
+    private readonly List<string> journal = new();
+
+    private static HeadlessHost HostWith(Action<World> scene)
+    {
+        var host = new HeadlessHost();
+        host.World.RegisterScene("a", scene);
+        host.World.RegisterScene("b", _ => { });
+        host.Load("a");
+        return host;
+    }
+
+    private SceneObject Spawn(World w, string name, bool active = true, int setAfter = 0)
+    {
+        var o = new SceneObject(name);
+        o.Add<Probe>(p => { p.journal = journal; p.label = name; });
+        o.SetActive(active);
+        w.Spawn(o);
+        o.Get<Probe>()!.setAfterCreate = setAfter;
+        return o;
+    }
+
+    [Fact]
+    public void Start_runs_after_the_creating_code_and_before_the_first_step_and_waits_for_activation()
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        var a = Spawn(w, "a", setAfter: 7);
+        var hidden = Spawn(w, "hidden", active: false);
+        Assert.Equal(["a:awake"], journal);
+
+        host.Step();
+        Assert.Equal(["a:awake", "a:start", "a:fixed", "a:frame"], journal);
+        Assert.Equal(7, a.Get<Probe>()!.seenAtStart);
+
+        journal.Clear();
+        hidden.SetActive(true);
+        Assert.Equal(["hidden:awake"], journal);
+        journal.Clear();
+        host.Step();
+        Assert.Equal(["hidden:start", "a:fixed", "hidden:fixed", "a:frame", "hidden:frame"], journal);
+    }
+
+    [Fact]
+    public void A_destroyed_object_reads_as_empty_at_once_and_is_removed_at_the_end_of_the_frame()
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        var a = Spawn(w, "a");
+        a.Tag = "t";
+        var child = w.Create("child", parent: a);
+        host.Step();
+        journal.Clear();
+
+        w.Destroy(a);
+        Assert.False(a.IsAlive());
+        Assert.False(child.IsAlive());
+        Assert.Null(w.Find("a"));
+        Assert.Null(w.FindWithTag("t"));
+        Assert.False(a.Get<Probe>().IsAlive());
+        Assert.Empty(journal);                      // not yet removed: no destroyed callback
+        Assert.Contains(a, w.Objects);
+
+        host.Step();
+        Assert.Equal(["a:destroyed"], journal);     // and no more steps for it
+        Assert.DoesNotContain(a, w.Objects);
+        Assert.DoesNotContain(child, w.Objects);
+        SceneObject? nothing = null;
+        Assert.False(nothing.IsAlive());
+    }
+
+    [Fact]
+    public void A_scene_load_replaces_everything_but_the_survivors_at_the_end_of_the_frame()
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        var keep = Spawn(w, "keep");
+        var child = w.Create("keep child", parent: keep);
+        w.KeepAcrossLoads(child); // keeping a child keeps its whole tree
+        var gone = Spawn(w, "gone");
+        host.Step();
+        journal.Clear();
+
+        int loads = 0;
+        w.SceneLoaded += _ => loads++;
+        w.LoadScene("b");
+        Assert.Equal("a", w.CurrentSceneName);
+        host.Step();
+        Assert.Equal("b", w.CurrentSceneName);
+        Assert.Equal(1, loads);
+        Assert.True(keep.IsAlive());
+        Assert.True(child.IsAlive());
+        Assert.False(gone.IsAlive());
+        Assert.Contains("gone:destroyed", journal);
+        Assert.DoesNotContain("keep:destroyed", journal);
+    }
+
+    [Fact]
+    public void Scene_objects_wake_only_once_the_whole_scene_is_built()
+    {
+        SceneObject? foundByFirst = null;
+        var host = new HeadlessHost();
+        host.World.RegisterScene("s", w =>
+        {
+            var first = new SceneObject("first");
+            first.Add<FindOnAwake>(f => f.onAwake = () => foundByFirst = w.Find("second"));
+            w.Spawn(first);
+            w.Create("second");
+        });
+        host.Load("s");
+        Assert.NotNull(foundByFirst);
+    }
+
+    private sealed class FindOnAwake : Behaviour
+    {
+        public Action onAwake = () => { };
+        protected override void OnAwake() => onAwake();
+    }
+
+    [Fact]
+    public void Time_scale_zero_stops_fixed_steps_but_not_frames()
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        Spawn(w, "a");
+        var body = w.Create("body", new Vector3(0f, 10f, 0f)).Add<Body2D>();
+        host.Step();
+        var y = body.Object.Position.Y;
+        long steps = w.FixedStepCount;
+        journal.Clear();
+
+        w.TimeScale = 0f;
+        host.Frame(30);
+        Assert.Equal(steps, w.FixedStepCount);
+        Assert.Equal(30, journal.Count(e => e == "a:frame"));
+        Assert.DoesNotContain("a:fixed", journal);
+        Assert.Equal(y, body.Object.Position.Y);
+        Assert.Equal(0f, w.DeltaTime);
+
+        w.TimeScale = 1f;
+        host.Step();
+        Assert.Equal(steps + 1, w.FixedStepCount);
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60, 60, 50)]   // a 60 Hz display runs 50 steps a second
+    [InlineData(0.02, 10, 10)]
+    [InlineData(1.0, 1, World.MaxStepsPerFrame)] // a stall is not made up for
+    public void Fixed_steps_follow_the_clock(double frame, int frames, int expectedSteps)
+    {
+        var host = HostWith(_ => { });
+        host.Frame(frames, frame);
+        Assert.Equal(expectedSteps, host.World.FixedStepCount);
+    }
+
+    [Fact]
+    public void Overlaps_are_reported_while_they_last_and_once_when_they_end()
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        var a = Spawn(w, "a");
+        a.Add<BoxCollider2D>(c => c.Size = new Vector2(1f));
+        var b = new SceneObject("b") { LocalPosition = new Vector3(0.5f, 0f, 0f) };
+        b.Add<BoxCollider2D>(c => c.Size = new Vector2(0.4f));
+        w.Spawn(b);
+        var far = new SceneObject("far") { LocalPosition = new Vector3(0.7f, 0f, 0f) }; // touches a's edge only
+        far.Add<BoxCollider2D>(c => c.Size = new Vector2(0.4f));
+        w.Spawn(far);
+
+        host.Step(3);
+        Assert.Equal(3, journal.Count(e => e == "a:overlap b"));
+        Assert.DoesNotContain("a:overlap far", journal);
+
+        journal.Clear();
+        b.LocalPosition = new Vector3(3f, 0f, 0f);
+        host.Step(3);
+        Assert.Equal(["a:ended b"], journal.Where(e => e.Contains(" b")).ToArray());
+    }
+
+    [Fact]
+    public void Overlaps_within_a_layer_can_be_switched_off()
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        var a = Spawn(w, "a");
+        a.Layer = 10;
+        a.Add<BoxCollider2D>();
+        var b = w.Create("b");
+        b.Layer = 10;
+        b.Add<BoxCollider2D>();
+        var c = w.Create("c");
+        c.Add<BoxCollider2D>();
+        w.Physics.SetLayerCollision(10, 10, false);
+        host.Step();
+        Assert.DoesNotContain("a:overlap b", journal);
+        Assert.Contains("a:overlap c", journal);
+    }
+
+    [Fact]
+    public void Bodies_fall_with_gravity_times_their_scale()
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        var full = w.Create("full").Add<Body2D>();
+        var half = w.Create("half").Add<Body2D>(b => b.GravityScale = 0.5f);
+        var still = w.Create("still").Add<Body2D>(b => b.GravityScale = 0f);
+        host.Step(50);
+        Assert.Equal(-9.81f, full.Velocity.Y, 3);
+        Assert.Equal(-4.905f, half.Velocity.Y, 3);
+        Assert.Equal(Vector3.Zero, still.Object.Position);
+        Assert.InRange(full.Object.Position.Y, -5.1f, -4.8f); // about g t^2 / 2 over one second
+    }
+
+    [Fact]
+    public void Find_sees_active_objects_of_the_scene_and_the_survivors()
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        var kept = w.Create("kept");
+        kept.Tag = "x";
+        w.KeepAcrossLoads(kept);
+        var older = w.Create("twin");
+        var younger = w.Create("twin");
+        var hidden = w.Create("hidden");
+        hidden.Tag = "x";
+        hidden.SetActive(false);
+
+        Assert.Same(older, w.Find("twin"));
+        older.SetActive(false);
+        Assert.Same(younger, w.Find("twin"));
+        Assert.Null(w.Find("hidden"));
+        Assert.Equal([kept], w.FindAllWithTag("x"));
+
+        w.LoadScene("b");
+        host.Step();
+        Assert.Same(kept, w.Find("kept"));
+        Assert.Null(w.Find("twin"));
+    }
+
+    [Fact]
+    public void End_of_frame_routines_run_after_the_draw_and_before_the_picture_is_shown()
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        var renderer = new RecordingRenderer(journal);
+        w.Platform.Renderer = renderer;
+        var o = w.Create("o");
+        var r = o.Add<RoutineOwner>();
+        r.journal = journal;
+        r.StartRoutine(r.Capture());
+        host.Frame();
+        Assert.Equal(["before", "render", "after end of frame", "present"], journal);
+        journal.Clear();
+        host.Frame();
+        Assert.Equal(["next frame", "render", "present"], journal);
+    }
+
+    private sealed class RoutineOwner : Behaviour
+    {
+        public List<string> journal = null!;
+
+        public IEnumerator Capture()
+        {
+            journal.Add("before");
+            yield return Wait.EndOfFrame;
+            journal.Add("after end of frame");
+            yield return null;
+            journal.Add("next frame");
+        }
+    }
+
+    private sealed class RecordingRenderer(List<string> journal) : IRenderer
+    {
+        public void Render(DrawList list) => journal.Add("render");
+        public void Present() => journal.Add("present");
+    }
+
+    [Fact]
+    public void The_same_seed_and_inputs_give_the_same_run()
+    {
+        static List<float> Run(int seed)
+        {
+            var host = new HeadlessHost(seed);
+            var draws = new List<float>();
+            host.World.RegisterScene("s", w => w.Create("x").Add<Drawer>(d => d.draws = draws));
+            host.Load("s");
+            host.Step(20);
+            return draws;
+        }
+        Assert.Equal(Run(5), Run(5));
+        Assert.NotEqual(Run(5), Run(6));
+    }
+
+    private sealed class Drawer : Behaviour
+    {
+        public List<float> draws = null!;
+        protected override void OnFixedStep() => draws.Add(World.Random.Range(0f, 1f) + World.Random.Range(0, 10));
+    }
+}

@@ -1,0 +1,24 @@
+using Kavdun.Engine;
+using Kavdun.Game;
+
+namespace Kavdun.Game.Tests;
+
+/// <summary>A headless run of the game from its boot scene, as a fresh process would start it.</summary>
+internal static class GameHost
+{
+    public static HeadlessHost Boot(IPreferenceStore? prefs = null, bool reset = false, int seed = 1)
+    {
+        var host = new HeadlessHost(seed, prefs);
+        KavdunGame.Register(host.World, new GameOptions { Reset = reset });
+        host.Load(KavdunGame.BootScene);
+        return host;
+    }
+
+    /// <summary>Boots and runs the boot's 201 steps, ending on the title scene.</summary>
+    public static HeadlessHost Title(IPreferenceStore? prefs = null, int seed = 1)
+    {
+        var host = Boot(prefs, seed: seed);
+        host.Step(201);
+        return host;
+    }
+}
