@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Kavdun.Engine;
 
-/// <summary>Keeps lines in memory, for tests and for showing the log inside the game.</summary>
+/// <summary>Keeps lines in memory, where tests can read them.</summary>
 public sealed class MemoryDevLog : IDevLog
 {
     private readonly List<string> lines = new();
@@ -38,7 +38,7 @@ public sealed class FileDevLog(string path) : IDevLog
                 // game runs, and nothing is left unflushed when it crashes.
                 File.AppendAllText(path, text);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
+            catch (Exception) { }
         }
     }
 }

@@ -67,10 +67,10 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         {
             Parse(ReadCapped());
         }
+        // GetString reports malformed UTF-8 inside a string as InvalidOperationException.
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
                                       or InvalidOperationException)
         {
-            // GetString reports malformed UTF-8 inside a string as InvalidOperationException.
             values.Clear();
             SetAside(e.Message);
         }

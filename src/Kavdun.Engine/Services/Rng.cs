@@ -39,7 +39,7 @@ public sealed class Rng
         return result;
     }
 
-    /// <summary>Uniform in [0, 1], both ends included: 2^24 evenly spaced steps, each exact in a float.</summary>
+    /// <summary>Uniform in [0, 1], both ends included: 2^24 evenly spaced steps, 0 and 1 among them.</summary>
     public float Value => (NextUInt() >> 8) / 16777215f;
 
     /// <summary>Uniform over the closed interval between the bounds, in either order.</summary>

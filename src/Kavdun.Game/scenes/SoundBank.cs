@@ -1,4 +1,6 @@
 using System.Collections.ObjectModel;
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kavdun.Engine;
 using static Kavdun.Game.Synth;
 
@@ -155,13 +157,23 @@ public sealed class SoundBank
         return Finish(b, 0.55f, 0.02f);
     }
 
+    // A bright triangle blip over a softer octave below: crisp, and gone before the next tap.
     static float[] UiClick()
     {
         var b = new float[Len(0.045)];
-        ReadOnlySpan<Mode> blip = stackalloc Mode[] { new(1480f, 1f, 0.007f), new(740f, 0.6f, 0.012f) };
-        AddModes(b, blip, Envelope.Hold(Len(0.0005), b.Length, Len(0.012)));
+        float phase = 0f, a = 1f, k = DecayCoef(0.007f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            b[i] = Triangle(phase) * a;
+            phase += 1480f * Dt;
+            if (phase >= 1f) phase -= 1f;
+            a *= k;
+        }
+        ReadOnlySpan<Mode> body = stackalloc Mode[] { new(740f, 0.6f, 0.012f) };
+        AddModes(b, body, Envelope.Hold(Len(0.0005), b.Length, Len(0.012)));
         var n = new Noise(606);
         AddNoise(b.AsSpan(0, Len(0.003)), ref n, 4000f, 1f, 0.2f, 0.001f);
+        LowPass(b, 9000f);   // takes the edge off the triangle so a run of clicks never turns harsh
         return Finish(b, 0.45f, 0.006f);
     }
 
@@ -171,21 +183,26 @@ public sealed class SoundBank
     /// A soft brass-like note: a rounded square whose brightness follows its own envelope, as when a player blows
     /// harder, plus a quiet bell an octave up to give the attack a glint.
     /// </summary>
+    [MethodImpl(Hot)]
     static void AddHorn(Span<float> dst, float hz, int length, float amp, float vibrato = 0f)
     {
         length = Math.Min(length, dst.Length);
         var env = new Envelope(Len(0.012), Len(0.12), 0.75f, length - Len(0.09), Len(0.09));
-        var lp = new OnePoleLP(800f);
-        float phase = 0f, lfo = 0f;
-        for (int i = 0; i < length; i++)
+        int w = Vector<float>.Count;
+        float phase = 0f, lfo = 0f, inc = hz * Dt, vibFade = 1f / Len(0.2);
+        var a = new Vector<float>(amp);
+        for (int i = 0; i < length; i += w)
         {
-            float e = env.At(i);
-            if ((i & 15) == 0) lp.Cutoff(700f + 5200f * e);
-            float bend = 1f + vibrato * Sine(lfo) * MathF.Min(1f, i / (float)Len(0.2));
-            dst[i] += lp.Process(SoftSquare(phase, 2.2f)) * e * amp;
-            phase += hz * bend * Dt;
-            if (phase >= 1f) phase -= 1f;
-            lfo += 5.5f * Dt;
+            float bent = inc * (1f + vibrato * Sine(lfo) * MathF.Min(1f, i * vibFade));
+            var ph = new Vector<float>(phase) + LaneIndex * new Vector<float>(bent);
+            var e = env.Over(i, LaneFraction);
+            var mellow = Sine(ph);
+            // blown harder, brass gains its upper harmonics: the brightness rides the envelope
+            var tone = mellow + (SoftSquare(ph, 2.2f) - mellow) * e * e;
+            AddAt(dst[..length], i, tone * e * a);
+            phase += bent * w;
+            phase -= MathF.Floor(phase);
+            lfo += 5.5f * w * Dt;
         }
         ReadOnlySpan<Mode> glint = stackalloc Mode[] { new(2f * hz, 1f, 0.08f), new(4.01f * hz, 0.3f, 0.04f) };
         AddModes(dst, glint, Envelope.Hold(Len(0.002), length, Len(0.05)), 0.18f * amp);
@@ -203,7 +220,7 @@ public sealed class SoundBank
             int len = last ? Len(0.5) : Len(0.14);
             AddHorn(b.AsSpan(k * step), Midi(notes[k]), len, last ? 0.9f : 0.7f, last ? 0.006f : 0f);
         }
-        Echo(b, Len(0.11), 0.28f, 3500f);
+        Echo(b, Len(0.11), 0.28f, 0.6f);
         return Finish(b, 0.7f, 0.12f);
     }
 
@@ -220,10 +237,13 @@ public sealed class SoundBank
         ReadOnlySpan<float> chord = stackalloc float[] { 65f, 69f, 72f, 77f, 79f, 81f, 84f };
         for (int k = 0; k < chord.Length; k++)
             AddHorn(chordSpan, Midi(chord[k]), Len(0.95), k < 3 ? 0.4f : 0.3f, 0.004f);
+        Span<Mode> bell = stackalloc Mode[3];
         for (int k = 3; k < chord.Length; k++)
         {
             float f = Midi(chord[k] + 12f);
-            ReadOnlySpan<Mode> bell = stackalloc Mode[] { new(f, 1f, 0.5f), new(2.76f * f, 0.3f, 0.18f), new(5.4f * f, 0.1f, 0.06f) };
+            bell[0] = new(f, 1f, 0.5f);
+            bell[1] = new(2.76f * f, 0.3f, 0.18f);
+            bell[2] = new(5.4f * f, 0.1f, 0.06f);
             AddModes(chordSpan.Slice(Len(0.03 * (k - 3))), bell, Envelope.Hold(Len(0.002), Len(1.2), Len(0.3)), 0.12f);
         }
         AddSweep(chordSpan, 110f, 45f, 0.06f, 0.6f, 0.25f);
@@ -235,7 +255,7 @@ public sealed class SoundBank
         while (at < Len(1.0))
         {
             float fade = 1f - at / (float)Len(1.0);
-            AddNoise(chordSpan.Slice(at, Len(0.03)), ref n, 6000f + 4000f * rng.Unit(), 4f, 0.25f * fade, 0.006f);
+            AddNoise(chordSpan.Slice(at, Len(0.03)), ref n, 6000f + 4000f * rng.Unit(), 6f, 0.12f * fade, 0.006f);
             at += Len(0.012 + 0.03 * rng.Unit());
         }
         Room(b, 1.5f, 0.4f);
@@ -243,7 +263,8 @@ public sealed class SoundBank
         return Finish(b, 0.8f, 0.3f);
     }
 
-    // Down a fourth and back, twice. Rounded edges and a moderate level keep it urgent without grating.
+    // Down a fourth and back, twice: a reedy rounded pulse, urgent without grating, at a level that does not startle.
+    [MethodImpl(Hot)]
     static float[] Alarm()
     {
         var b = new float[Len(0.72)];
@@ -257,7 +278,7 @@ public sealed class SoundBank
             float phase = 0f;
             for (int i = 0; i < env.Length && at + i < b.Length; i++)
             {
-                b[at + i] += SoftSquare(phase, 1.8f) * env.At(i);
+                b[at + i] += SoftPulse(phase, 0.4f, 2f) * env.At(i);
                 phase += hz * Dt;
                 if (phase >= 1f) phase -= 1f;
             }
@@ -311,8 +332,8 @@ public sealed class SoundBank
         public static float[] Vee() => Render(3, stackalloc F[]
         {
             new(0.000f, 220, 1400, 2300, 0f, FricHz: 5000, Muffle: 0.8f),
-            new(0.025f, 220, 1400, 2300, 0.35f, Af: 0.4f, FricHz: 5000, Muffle: 0.8f),
-            new(0.085f, 240, 1600, 2400, 0.4f, Af: 0.4f, FricHz: 5000, Muffle: 0.75f),
+            new(0.025f, 220, 1400, 2300, 0.5f, Af: 0.22f, FricHz: 5000, Muffle: 0.8f),
+            new(0.085f, 240, 1600, 2400, 0.55f, Af: 0.2f, FricHz: 5000, Muffle: 0.75f),
             new(0.120f, 280, 2100, 2800, 1f),
             new(0.180f, 280, 2250, 3000, 1f),
             new(0.330f, 280, 2250, 3000, 0.9f),
@@ -357,7 +378,7 @@ public sealed class SoundBank
             new(0.410f, 600, 1650, 2450, 0f),
         });
 
-        [System.Runtime.CompilerServices.MethodImpl(Hot)]
+        [MethodImpl(Hot)]
         static float[] Render(uint seed, ReadOnlySpan<F> frames)
         {
             float dur = frames[^1].T;
@@ -369,7 +390,7 @@ public sealed class SoundBank
             var muffle = new OnePoleLP(12000f);
             var breathLp = new OnePoleLP(5000f);
             float smooth = 1f - MathF.Exp(-Dt / 0.0012f);
-            float phase = 0f, prevFlow = 0f, jitter = 1f, shimmer = 1f;
+            float phase = 0f, prevFlow = 0f, jitter = 1f, shimmer = 1f, pitch = 196f, sourceGain = 0f;
             float av = 0f, ah = 0f, af = 0f;
             F cur = frames[0];
             int k = 0;
@@ -389,14 +410,16 @@ public sealed class SoundBank
                     r3.Set(cur.F3, cur.B3);
                     fric.Set(cur.FricHz, 1.1f);
                     muffle.Cutoff(12000f * MathF.Pow(0.05f, cur.Muffle));
+                    // a friendly mid voice: a lift over the first syllable, then falling like a statement
+                    pitch = t < 0.1f ? 196f + 140f * t : 210f - 45f * (t - 0.1f) / (dur - 0.1f);
+                    // radiation at the lips differentiates the flow; scaling by the period keeps the level pitch-independent
+                    sourceGain = 0.12f * Rate / pitch;
                 }
-                av += (cur.Av - av) * smooth;
-                ah += (cur.Ah - ah) * smooth;
-                af += (cur.Af - af) * smooth;
+                Approach(ref av, cur.Av, smooth);
+                Approach(ref ah, cur.Ah, smooth);
+                Approach(ref af, cur.Af, smooth);
 
-                // a friendly mid voice: a lift over the first syllable, then falling like a statement
-                float f0 = (t < 0.1f ? 196f + 140f * t : 210f - 45f * (t - 0.1f) / (dur - 0.1f)) * jitter;
-                phase += f0 * Dt;
+                phase += pitch * jitter * Dt;
                 if (phase >= 1f)
                 {
                     phase -= 1f;
@@ -405,8 +428,7 @@ public sealed class SoundBank
                     shimmer = 1f + 0.06f * noise.Next();
                 }
                 float flow = Glottal(phase);
-                // radiation at the lips differentiates the flow; scaling by the period keeps the level pitch-independent
-                float source = (flow - prevFlow) * (Rate / f0) * 0.12f;
+                float source = (flow - prevFlow) * sourceGain;
                 prevFlow = flow;
 
                 float breath = breathLp.Process(noise.Next());
@@ -466,27 +488,23 @@ public sealed class SoundBank
             // Everything is rendered straight through with room after the end, then whatever rang past the loop point is
             // folded back onto the start. The result is exactly what endless looping would sound like: echoes and
             // releases from the last bar are already under the first, and the seam has no click.
-            int tail = Len(4.0);
-            var mix = new float[Length + tail];
-            var wet = new float[Length + tail];
+            var mix = new float[Length + Len(4.0)];
             var rng = new Noise(88);
-
             var chords = Parse(Chords, 0, isChord: true);
+
+            // the melodic parts go down first, so the echo can run over the whole mix and still touch only them
+            Lead(mix, Parse(LeadA, 0), Flute, 1f, ref rng);
+            Lead(mix, Parse(LeadA2, 4 * 8), Flute, 1f, ref rng);
+            Lead(mix, Parse(LeadB, 8 * 8), Mallet, 1f, ref rng);
+            Lead(mix, Parse(Bells, 12 * 8), Bell, 0.8f, ref rng);
+            Lead(mix, Parse(LeadA3, 16 * 8), Flute, 1f, ref rng);
+            Lead(mix, Parse(LeadA3, 16 * 8), Mallet, 0.35f, ref rng);
+            Arpeggios(mix, chords, ref rng);
+            Echo(mix, 3 * Sixteenth, 0.3f, 0.9f);
+
             Pad(mix, chords);
             Bass(mix, chords, ref rng);
-
-            Lead(wet, Parse(LeadA, 0), Flute, 1f, ref rng);
-            Lead(wet, Parse(LeadA2, 4 * 8), Flute, 1f, ref rng);
-            Lead(wet, Parse(LeadB, 8 * 8), Mallet, 1f, ref rng);
-            Lead(wet, Parse(Bells, 12 * 8), Bell, 0.8f, ref rng);
-            Lead(wet, Parse(LeadA3, 16 * 8), Flute, 1f, ref rng);
-            Lead(wet, Parse(LeadA3, 16 * 8), Mallet, 0.35f, ref rng);
-            Arpeggios(wet, chords, ref rng);
-            Echo(wet, 3 * Sixteenth, 0.3f, 2800f);
-            Mix(mix, wet, 1f);
-
             Drums(mix, ref rng);
-            HighPass(mix, 30f);
 
             var loop = new float[Length];
             mix.AsSpan(0, Length).CopyTo(loop);
@@ -495,34 +513,33 @@ public sealed class SoundBank
             return loop;
         }
 
-        static void Pad(float[] mix, List<Note> chords)
+        static void Pad(float[] mix, Note[] chords)
         {
-            Span<Mode> modes = stackalloc Mode[16];
+            Span<Mode> modes = stackalloc Mode[12];
             Span<int> voicing = stackalloc int[4];
             int attack = Len(0.5), release = Len(1.1);
-            for (int c = 0; c < chords.Count; c++)
+            for (int c = 0; c < chords.Length; c++)
             {
                 var ch = chords[c];
                 int start = ch.Start * Eighth, len = ch.Length * Eighth;
                 int section = start / (4 * Bar);
                 // the last chord must be silent by the loop point, so the first bar can begin from quiet
-                int gate = c == chords.Count - 1 ? len - release : len;
+                int gate = c == chords.Length - 1 ? len - release : len;
                 float level = section switch { 3 => 1.15f, 4 => 0.95f, _ => 0.85f };
                 float bright = section == 3 ? 1.4f : 1f;
                 Voicing(ch.Midi, voicing, out _);
                 for (int v = 0; v < 4; v++)
                 {
                     float f = Midi(voicing[v]);
-                    modes[4 * v] = new Mode(f, 1f);
-                    modes[4 * v + 1] = new Mode(f * 1.0035f, 0.6f);   // slow beating: the pad breathes
-                    modes[4 * v + 2] = new Mode(2f * f * 0.9985f, 0.2f * bright);
-                    modes[4 * v + 3] = new Mode(3f * f, 0.05f * bright);
+                    modes[3 * v] = new Mode(f, 1f);
+                    modes[3 * v + 1] = new Mode(f * 1.0035f, 0.6f);   // slow beating: the pad breathes
+                    modes[3 * v + 2] = new Mode(2f * f * 0.9985f, 0.22f * bright);
                 }
                 AddModes(mix.AsSpan(start), modes, new Envelope(attack, 1, 1f, gate, release), 0.05f * level);
             }
         }
 
-        static void Bass(float[] mix, List<Note> chords, ref Noise rng)
+        static void Bass(float[] mix, Note[] chords, ref Noise rng)
         {
             // pattern per section: (start, length, interval above the root) in eighths within a bar
             ReadOnlySpan<int> calm = stackalloc int[] { 0, 6, 0, 6, 2, 7 };
@@ -534,7 +551,7 @@ public sealed class SoundBank
             ReadOnlySpan<int> breathe = stackalloc int[] { 0, 4, 0 };
             Span<Mode> modes = stackalloc Mode[4];
             Span<int> voicing = stackalloc int[4];
-            for (int c = 0; c < chords.Count; c++)
+            for (int c = 0; c < chords.Length; c++)
             {
                 var ch = chords[c];
                 Voicing(ch.Midi, voicing, out int root);
@@ -552,32 +569,29 @@ public sealed class SoundBank
                     modes[2] = new Mode(3f * f, 0.18f, 0.25f);
                     modes[3] = new Mode(4f * f, 0.06f, 0.12f);
                     float vel = (section == 3 ? 0.8f : 1f) * (p == 0 ? 1f : 0.85f) * (0.93f + 0.07f * rng.Unit());
-                    AddModes(mix.AsSpan(Math.Max(start, 0)), modes, new Envelope(Len(0.006), 1, 1f, len, Len(0.07)), 0.3f * vel);
+                    AddModes(mix.AsSpan(Math.Max(start, 0)), modes, new Envelope(Len(0.006), 1, 1f, len, Len(0.07)), 0.24f * vel);
                 }
             }
         }
 
         delegate void Instrument(Span<float> dst, float hz, int length, float amp, ref Noise rng);
 
-        static void Lead(float[] wet, List<Note> notes, Instrument play, float level, ref Noise rng)
+        static void Lead(float[] mix, Note[] notes, Instrument play, float level, ref Noise rng)
         {
             foreach (var n in notes)
             {
                 int start = Math.Max(n.Start * Eighth + Humanize(ref rng), 0);
                 float vel = level * (0.9f + 0.1f * rng.Unit());
-                play(wet.AsSpan(start), Midi(n.Midi), n.Length * Eighth, vel, ref rng);
+                play(mix.AsSpan(start), Midi(n.Midi), n.Length * Eighth, vel, ref rng);
             }
         }
 
         // soft and breathy, with a vibrato that arrives only on held notes
         static void Flute(Span<float> dst, float hz, int length, float amp, ref Noise rng)
         {
-            ReadOnlySpan<Mode> modes = stackalloc Mode[]
-            {
-                new(hz, 1f), new(2f * hz, 0.22f), new(3f * hz, 0.07f), new(4f * hz, 0.02f),
-            };
+            ReadOnlySpan<float> harmonics = stackalloc float[] { 1f, 0.22f, 0.07f, 0.02f };
             var env = new Envelope(Len(0.06), Len(0.2), 0.8f, length, Len(0.18));
-            AddModes(dst, modes, env, 0.2f * amp, vibratoHz: 5.2f, vibratoDepth: 0.004f, vibratoDelay: Len(0.22));
+            AddHarmonics(dst, hz, harmonics, env, 0.2f * amp, vibratoHz: 5.2f, vibratoDepth: 0.004f, vibratoDelay: Len(0.22));
             int chiff = Math.Min(Len(0.06), dst.Length);
             AddNoise(dst[..chiff], ref rng, 2.5f * hz, 2f, 0.05f * amp, 0.02f, attack: Len(0.008));
         }
@@ -609,10 +623,10 @@ public sealed class SoundBank
             {
                 new(hz, 1f, 0.45f), new(2f * hz * 1.002f, 0.12f, 0.2f), new(5.95f * hz, 0.05f, 0.05f),
             };
-            AddModes(dst, modes, Envelope.Hold(Len(0.002), Len(1.3), Len(0.3)), amp);
+            AddModes(dst, modes, Envelope.Hold(Len(0.002), Len(1.0), Len(0.3)), amp);
         }
 
-        static void Arpeggios(float[] wet, List<Note> chords, ref Noise rng)
+        static void Arpeggios(float[] mix, Note[] chords, ref Noise rng)
         {
             // chord-tone orders per section (index 4 is the root an octave up); -1 leaves the eighth empty
             ReadOnlySpan<int> offbeats = stackalloc int[] { -1, 1, -1, 2, -1, 3, -1, 2 };
@@ -634,7 +648,7 @@ public sealed class SoundBank
                     int midi = idx == 4 ? voicing[0] + 24 : voicing[idx] + 12;
                     int start = Math.Max((ch.Start + e) * Eighth + Humanize(ref rng), 0);
                     float accent = (ch.Start + e) % 2 == 0 ? 1f : 0.8f;
-                    Pluck(wet.AsSpan(start), Midi(midi), level * accent * (0.85f + 0.15f * rng.Unit()));
+                    Pluck(mix.AsSpan(start), Midi(midi), level * accent * (0.85f + 0.15f * rng.Unit()));
                 }
             }
         }
@@ -703,7 +717,7 @@ public sealed class SoundBank
         static float[] Kick()
         {
             var b = new float[Len(0.45)];
-            AddSweep(b, 150f, 48f, 0.035f, 0.5f, 0.14f, drive: 1.2f);
+            AddSweep(b, 150f, 48f, 0.035f, 0.42f, 0.14f, drive: 1.2f);
             var n = new Noise(11);
             AddNoise(b.AsSpan(0, Len(0.01)), ref n, 3000f, 1f, 0.04f, 0.003f);
             LowPass(b, 3000f);
@@ -762,10 +776,13 @@ public sealed class SoundBank
         };
 
         /// <summary>Reads "name:eighths" tokens. For chords the note's Midi holds the chord's index.</summary>
-        static List<Note> Parse(string score, int startEighth, bool isChord = false)
+        static Note[] Parse(string score, int startEighth, bool isChord = false)
         {
-            var notes = new List<Note>();
-            int pos = startEighth;
+            int count = 0;
+            foreach (var range in score.AsSpan().Split(' '))
+                if (!score.AsSpan(range).IsEmpty && !score.AsSpan(range).StartsWith("r:")) count++;
+            var notes = new Note[count];
+            int pos = startEighth, k = 0;
             foreach (var range in score.AsSpan().Split(' '))
             {
                 var token = score.AsSpan(range);
@@ -773,8 +790,8 @@ public sealed class SoundBank
                 int colon = token.IndexOf(':');
                 var name = token[..colon];
                 int len = int.Parse(token[(colon + 1)..]);
-                if (isChord) notes.Add(new Note(ChordIndex(name), pos, len));
-                else if (name is not "r") notes.Add(new Note(NoteNumber(name), pos, len));
+                if (isChord) notes[k++] = new Note(ChordIndex(name), pos, len);
+                else if (name is not "r") notes[k++] = new Note(NoteNumber(name), pos, len);
                 pos += len;
             }
             return notes;

@@ -5,7 +5,7 @@ namespace Kavdun.Game;
 
 /// <summary>
 /// The little DSP kit the sound bank is built from. Everything writes into buffers the caller owns, so building every
-/// sound allocates only the clips themselves and a couple of mix buses. Oscillator phases are in cycles (0..1) so
+/// sound allocates only the clips themselves and the tune's one mix bus. Oscillator phases are in cycles (0..1) so
 /// callers can accumulate them with a plain add.
 /// </summary>
 internal static class Synth
@@ -24,7 +24,10 @@ internal static class Synth
 
     // ---- oscillators ------------------------------------------------------------------------------------------
 
-    /// <summary>sin(2π·phase), accurate to about 5e-7 and several times cheaper than MathF.Sin.</summary>
+    /// <summary>
+    /// sin(2π·phase), accurate to about 5e-7. Phase in cycles needs no 2π bookkeeping, and the same few multiply-adds
+    /// vectorise (see the overload), which MathF.Sin does not.
+    /// </summary>
     [MethodImpl(Inline)]
     public static float Sine(float phase)
     {
@@ -34,6 +37,50 @@ internal static class Synth
         float c = 1f + u * (-0.5f + u * (1f / 24f + u * (-1f / 720f + u * (1f / 40320f + u * (-1f / 3628800f)))));
         return MathF.CopySign(c, x);
     }
+
+    /// <summary><see cref="Sine(float)"/> for a vector of phases.</summary>
+    [MethodImpl(Inline)]
+    public static Vector<float> Sine(Vector<float> phase)
+    {
+        var x = phase - Vector.Floor(phase + new Vector<float>(0.5f));
+        var t = new Vector<float>(6.2831853f) * (new Vector<float>(0.25f) - Vector.Abs(x));
+        var u = t * t;
+        var c = new Vector<float>(-1f / 3628800f);
+        c = c * u + new Vector<float>(1f / 40320f);
+        c = c * u + new Vector<float>(-1f / 720f);
+        c = c * u + new Vector<float>(1f / 24f);
+        c = c * u + new Vector<float>(-0.5f);
+        c = c * u + Vector<float>.One;
+        return Vector.ConditionalSelect(Vector.LessThan(x, Vector<float>.Zero), -c, c);
+    }
+
+    /// <summary>sin and cos of 2π·phase together, sharing one range reduction.</summary>
+    [MethodImpl(Inline)]
+    public static void SinCos(Vector<float> phase, out Vector<float> sin, out Vector<float> cos)
+    {
+        var x = phase - Vector.Floor(phase + new Vector<float>(0.5f));
+        var t = new Vector<float>(6.2831853f) * (new Vector<float>(0.25f) - Vector.Abs(x));
+        var u = t * t;
+        var c = new Vector<float>(-1f / 3628800f);
+        c = c * u + new Vector<float>(1f / 40320f);
+        c = c * u + new Vector<float>(-1f / 720f);
+        c = c * u + new Vector<float>(1f / 24f);
+        c = c * u + new Vector<float>(-0.5f);
+        c = c * u + Vector<float>.One;
+        var s = new Vector<float>(-1f / 39916800f);
+        s = s * u + new Vector<float>(1f / 362880f);
+        s = s * u + new Vector<float>(-1f / 5040f);
+        s = s * u + new Vector<float>(1f / 120f);
+        s = s * u + new Vector<float>(-1f / 6f);
+        s = s * u + Vector<float>.One;
+        sin = Vector.ConditionalSelect(Vector.LessThan(x, Vector<float>.Zero), -c, c);
+        cos = s * t;   // 2π|x| = π/2 − t, and cosine is even
+    }
+
+    /// <summary><see cref="SoftSquare(float, float)"/> for a vector of phases.</summary>
+    [MethodImpl(Inline)]
+    public static Vector<float> SoftSquare(Vector<float> phase, float drive) =>
+        SoftClip(Sine(phase) * new Vector<float>(drive)) * new Vector<float>(1f / SoftClip(drive));
 
     /// <summary>Triangle starting at 0 and rising, like <see cref="Sine"/>.</summary>
     [MethodImpl(Inline)]
@@ -64,8 +111,8 @@ internal static class Synth
     public static float Glottal(float phase)
     {
         const float rise = 0.36f, fall = 0.24f;
-        if (phase < rise) return 0.5f - 0.5f * Sine(0.5f * phase / rise + 0.25f);
-        if (phase < rise + fall) return Sine(0.25f * (phase - rise) / fall + 0.25f);
+        if (phase < rise) return 0.5f - 0.5f * Sine(phase * (0.5f / rise) + 0.25f);
+        if (phase < rise + fall) return Sine((phase - rise) * (0.25f / fall) + 0.25f);
         return 0f;
     }
 
@@ -125,6 +172,25 @@ internal static class Synth
 
         public int Length => gate + r;
 
+        /// <summary>
+        /// The envelope over the vector of samples from <paramref name="start"/>, drawn as a straight line between its
+        /// ends: a vector spans a fifth of a millisecond, too short for the difference to be heard.
+        /// </summary>
+        [MethodImpl(Inline)]
+        public Vector<float> Over(int start, Vector<float> laneFraction)
+        {
+            float e0 = At(start), e1 = At(start + Vector<float>.Count);
+            return new Vector<float>(e0) + new Vector<float>(e1 - e0) * laneFraction;
+        }
+
+        /// <summary>Whether samples start..start+count all sit at one level, which lets callers skip per-sample work.</summary>
+        public bool IsFlat(int start, int count, out float level)
+        {
+            level = s;
+            if (start >= gate + r) { level = 0f; return true; }
+            return start >= a + d && start + count <= gate;
+        }
+
         [MethodImpl(Inline)]
         public float At(int i)
         {
@@ -154,68 +220,160 @@ internal static class Synth
     /// <summary>Per-sample multiplier that shrinks a level to 1/e after <paramref name="seconds"/>.</summary>
     public static float DecayCoef(float seconds) => seconds <= 0f ? 0f : MathF.Exp(-Dt / seconds);
 
+    /// <summary>
+    /// Moves a level a step towards its target, landing on it exactly once close: left to creep, the level would sink
+    /// into denormal floats, which are dozens of times slower to multiply.
+    /// </summary>
+    [MethodImpl(Inline)]
+    public static void Approach(ref float level, float target, float step)
+    {
+        float d = target - level;
+        level = MathF.Abs(d) < 1e-6f ? target : level + d * step;
+    }
+
     // ---- tones -------------------------------------------------------------------------------------------------
 
     /// <summary>One exponentially decaying partial; an infinite decay holds steady.</summary>
     public readonly record struct Mode(float Hz, float Amp, float Decay = float.PositiveInfinity);
 
     /// <summary>
-    /// Adds a bank of decaying sine partials shaped by one envelope: bells, plucks, woods, pads and soft leads are all
-    /// this. Each partial is a "magic circle" rotation (two multiply-adds a sample, exact pitch even for bass notes),
-    /// and the partials run side by side in SIMD lanes. Vibrato bends every partial together.
+    /// Adds a bank of decaying sine partials shaped by one envelope: bells, plucks, woods, pads and basses are all
+    /// this. Rather than stepping one sample at a time, each partial is a rotation that advances a whole vector of
+    /// consecutive samples at once, and partials run in interleaved pairs so the processor never waits on one of them.
     /// </summary>
     [MethodImpl(Hot)]
-    public static void AddModes(Span<float> dst, ReadOnlySpan<Mode> modes, in Envelope env, float gain = 1f,
-        float vibratoHz = 0f, float vibratoDepth = 0f, int vibratoDelay = 0)
+    public static void AddModes(Span<float> dst, ReadOnlySpan<Mode> modes, in Envelope env, float gain = 1f)
     {
         int n = Math.Min(dst.Length, env.Length);
         if (n <= 0 || modes.Length == 0) return;
         int w = Vector<float>.Count;
-        int nv = (modes.Length + w - 1) / w;
-        if (nv > 4) throw new ArgumentException("at most four vectors of partials", nameof(modes));
+        int count = (modes.Length + 1) & ~1;
+        if (count > 32) throw new ArgumentException("at most 32 partials", nameof(modes));
 
-        Span<float> lanes = stackalloc float[4 * w * 4];
-        lanes.Clear();
-        for (int m = 0; m < modes.Length; m++)
+        Span<Vector<float>> state = stackalloc Vector<float>[4 * count];
+        Prepare(modes, state);
+
+        var frac = LaneFraction;
+        const int Block = 256;
+        Span<Vector<float>> acc = stackalloc Vector<float>[Block / 4];   // enough for the narrowest vectors in use
+        for (int b0 = 0; b0 < n; b0 += Block)
         {
-            var mode = modes[m];
-            if (mode.Hz <= 0f || mode.Hz >= 0.45f * Rate) continue;   // past Nyquist it would only alias
-            lanes[m] = 2f * MathF.Sin(MathF.PI * mode.Hz * Dt);         // e
-            lanes[4 * w + m] = float.IsPositiveInfinity(mode.Decay) ? 1f : DecayCoef(mode.Decay);   // r
-            lanes[8 * w + m] = mode.Amp;                                  // x: starting on the cosine keeps y at 0
-        }
-        Vector<float> e0 = Load(lanes, 0, w), e1 = Load(lanes, 1, w), e2 = Load(lanes, 2, w), e3 = Load(lanes, 3, w);
-        Vector<float> r0 = Load(lanes, 4, w), r1 = Load(lanes, 5, w), r2 = Load(lanes, 6, w), r3 = Load(lanes, 7, w);
-        Vector<float> x0 = Load(lanes, 8, w), x1 = Load(lanes, 9, w), x2 = Load(lanes, 10, w), x3 = Load(lanes, 11, w);
-        Vector<float> y0 = default, y1 = default, y2 = default, y3 = default;
-
-        // the vibrato LFO is itself a magic circle; its depth fades in after the delay like a player's would
-        float lfoE = 2f * MathF.Sin(MathF.PI * vibratoHz * Dt), lfoX = 1f, lfoY = 0f;
-        int fadeVib = Len(0.25);
-        bool vib = vibratoDepth > 0f && vibratoHz > 0f;
-
-        for (int i = 0; i < n; i++)
-        {
-            float scale = 1f;
-            if (vib)
+            int len = Math.Min(Block, n - b0);
+            int steps = (len + w - 1) / w;
+            acc[..steps].Clear();
+            // two partials at a time: enough independent work to hide the multiply latency, few enough to stay in registers
+            for (int g = 0; g < count; g += 2)
             {
-                lfoX -= lfoE * lfoY;
-                lfoY += lfoE * lfoX;
-                if (i > vibratoDelay)
-                    scale = 1f + vibratoDepth * lfoY * MathF.Min(1f, (float)(i - vibratoDelay) / fadeVib);
+                var s0 = state.Slice(4 * g, 8);
+                Vector<float> x0 = s0[0], y0 = s0[1], c0 = s0[2], q0 = s0[3];
+                Vector<float> x1 = s0[4], y1 = s0[5], c1 = s0[6], q1 = s0[7];
+                for (int v = 0; v < steps; v++)
+                {
+                    acc[v] += y0 + y1;
+                    var t0 = c0 * x0 - q0 * y0; y0 = q0 * x0 + c0 * y0; x0 = t0;
+                    var t1 = c1 * x1 - q1 * y1; y1 = q1 * x1 + c1 * y1; x1 = t1;
+                }
+                s0[0] = x0; s0[1] = y0; s0[4] = x1; s0[5] = y1;
             }
-            var k = new Vector<float>(scale);
-            x0 -= e0 * k * y0; y0 += e0 * k * x0; x0 *= r0; y0 *= r0;
-            var sum = y0;
-            if (nv > 1) { x1 -= e1 * k * y1; y1 += e1 * k * x1; x1 *= r1; y1 *= r1; sum += y1; }
-            if (nv > 2) { x2 -= e2 * k * y2; y2 += e2 * k * x2; x2 *= r2; y2 *= r2; sum += y2; }
-            if (nv > 3) { x3 -= e3 * k * y3; y3 += e3 * k * x3; x3 *= r3; y3 *= r3; sum += y3; }
-            dst[i] += Vector.Sum(sum) * env.At(i) * gain;
+            bool flat = env.IsFlat(b0, len, out float level);
+            var k = new Vector<float>(level * gain);
+            var g1 = new Vector<float>(gain);
+            var block = dst.Slice(b0, len);
+            for (int v = 0; v < steps; v++) AddAt(block, v * w, acc[v] * (flat ? k : env.Over(b0 + v * w, frac) * g1));
         }
     }
 
+    /// <summary>0, 1, 2 … across the lanes of a vector, and the same divided by the lane count.</summary>
+    public static readonly Vector<float> LaneIndex = MakeLanes(1f), LaneFraction = MakeLanes(1f / Vector<float>.Count);
+
+    static Vector<float> MakeLanes(float step)
+    {
+        Span<float> f = stackalloc float[Vector<float>.Count];
+        for (int j = 0; j < f.Length; j++) f[j] = j * step;
+        return new Vector<float>(f);
+    }
+
+    /// <summary>Adds a vector of samples at <paramref name="i"/>, dropping lanes that fall past the end.</summary>
     [MethodImpl(Inline)]
-    static Vector<float> Load(Span<float> lanes, int row, int w) => new(lanes.Slice(row * w, w));
+    public static void AddAt(Span<float> dst, int i, Vector<float> y)
+    {
+        int w = Vector<float>.Count;
+        if (i + w <= dst.Length)
+        {
+            (new Vector<float>(dst[i..]) + y).CopyTo(dst[i..]);
+            return;
+        }
+        for (int j = 0; i + j < dst.Length; j++) dst[i + j] += y[j];
+    }
+
+    /// <summary>
+    /// Per partial, four vectors: the lanes' cosine and sine (lane j holds sample j), then the rotation that advances
+    /// every lane by a whole vector of samples.
+    /// </summary>
+    static void Prepare(ReadOnlySpan<Mode> modes, Span<Vector<float>> state)
+    {
+        int w = Vector<float>.Count;
+        Span<float> lane = stackalloc float[2 * w];
+        for (int m = 0; 4 * m < state.Length; m++)
+        {
+            bool real = m < modes.Length && modes[m].Hz > 0f && modes[m].Hz < 0.45f * Rate;   // past Nyquist it would only alias
+            double omega = real ? 2.0 * Math.PI * modes[m].Hz / Rate : 0.0;
+            double r = real && !float.IsPositiveInfinity(modes[m].Decay) ? Math.Exp(-1.0 / (modes[m].Decay * Rate)) : 1.0;
+            // step a phasor one sample per lane, in double so the rounding stays far below hearing
+            double stepRe = r * Math.Cos(omega), stepIm = r * Math.Sin(omega);
+            double re = real ? modes[m].Amp : 0.0, im = 0.0;
+            for (int j = 0; j < w; j++)
+            {
+                lane[j] = (float)re;
+                lane[w + j] = (float)im;
+                (re, im) = (re * stepRe - im * stepIm, re * stepIm + im * stepRe);
+            }
+            double rw = Math.Pow(r, w);
+            state[4 * m] = new Vector<float>(lane[..w]);
+            state[4 * m + 1] = new Vector<float>(lane[w..]);
+            state[4 * m + 2] = new Vector<float>((float)(rw * Math.Cos(omega * w)));
+            state[4 * m + 3] = new Vector<float>((float)(rw * Math.Sin(omega * w)));
+        }
+    }
+
+    /// <summary>
+    /// Adds a tone of whole-number harmonics (up to four) with vibrato, for voices that have to bend in pitch, which
+    /// <see cref="AddModes"/> cannot. Only the fundamental's phase is tracked; the harmonics follow by identity.
+    /// </summary>
+    [MethodImpl(Hot)]
+    public static void AddHarmonics(Span<float> dst, float hz, ReadOnlySpan<float> amps, in Envelope env, float gain,
+        float vibratoHz, float vibratoDepth, int vibratoDelay)
+    {
+        int n = Math.Min(dst.Length, env.Length), w = Vector<float>.Count;
+        var a1 = new Vector<float>(amps.Length > 0 ? amps[0] : 0f);
+        var a2 = new Vector<float>(amps.Length > 1 ? amps[1] : 0f);
+        var a3 = new Vector<float>(amps.Length > 2 ? amps[2] : 0f);
+        var a4 = new Vector<float>(amps.Length > 3 ? amps[3] : 0f);
+        var frac = LaneFraction;
+        var lanes = LaneIndex;
+        var two = new Vector<float>(2f);
+        var g = new Vector<float>(gain);
+        float phase = 0f, inc = hz * Dt, fadeIn = 1f / Len(0.25);
+        // the vibrato is a magic-circle LFO stepped once a vector: a 5 Hz wobble needs nothing finer
+        float lfoE = 2f * MathF.Sin(MathF.PI * vibratoHz * w * Dt), lfoX = 1f, lfoY = 0f;
+        for (int i = 0; i < n; i += w)
+        {
+            float bentInc = inc;
+            lfoX -= lfoE * lfoY;
+            lfoY += lfoE * lfoX;
+            if (i > vibratoDelay) bentInc = inc * (1f + vibratoDepth * MathF.Min(1f, (i - vibratoDelay) * fadeIn) * lfoY);
+
+            var ph = new Vector<float>(phase) + lanes * new Vector<float>(bentInc);
+            SinCos(ph, out var s1, out var c1);
+            var s2 = two * s1 * c1;
+            var c2 = Vector<float>.One - two * s1 * s1;
+            var s3 = s2 * c1 + c2 * s1;
+            var s4 = two * s2 * c2;
+            AddAt(dst[..n], i, (a1 * s1 + a2 * s2 + a3 * s3 + a4 * s4) * env.Over(i, frac) * g);
+            phase += bentInc * w;
+            phase -= MathF.Floor(phase);
+        }
+    }
 
     /// <summary>
     /// Adds a sine whose pitch glides exponentially from one frequency towards another while its level decays: kicks,
@@ -258,14 +416,19 @@ internal static class Synth
 
     public struct OnePoleLP
     {
-        float a, z;
+        float a, b, z;
 
-        public OnePoleLP(float hz) { a = 0; z = 0; Cutoff(hz); }
+        public OnePoleLP(float hz) { a = b = z = 0; Cutoff(hz); }
 
-        public void Cutoff(float hz) => a = 1f - MathF.Exp(-2f * MathF.PI * MathF.Min(hz, 0.49f * Rate) * Dt);
+        public void Cutoff(float hz)
+        {
+            b = MathF.Exp(-2f * MathF.PI * MathF.Min(hz, 0.49f * Rate) * Dt);
+            a = 1f - b;
+        }
 
+        // written so the state feeds back through a single multiply-add: filters over whole tracks are bound by it
         [MethodImpl(Inline)]
-        public float Process(float x) => z += a * (x - z);
+        public float Process(float x) => z = float.MultiplyAddEstimate(b, z, a * x);
     }
 
     public struct OnePoleHP
@@ -350,12 +513,32 @@ internal static class Synth
     /// <summary>
     /// Feedback delay, in place: the buffer keeps its dry sound and gains echoes, each darker than the last. The
     /// buffer itself is the delay line, so it needs room after the sound for the echoes to ring into.
+    /// <paramref name="damping"/> (0..1) is how much each repeat is smoothed.
     /// </summary>
     [MethodImpl(Hot)]
-    public static void Echo(Span<float> buf, int delay, float feedback, float dampHz)
+    public static void Echo(Span<float> buf, int delay, float feedback, float damping)
     {
-        var lp = new OnePoleLP(dampHz);
-        for (int i = delay; i < buf.Length; i++) buf[i] += feedback * lp.Process(buf[i - delay]);
+        int w = Vector<float>.Count;
+        if (delay <= w) throw new ArgumentOutOfRangeException(nameof(delay), "shorter than a vector");
+        if (buf.Length <= delay + 1) return;
+        // The darkening is a three-tap smoothing rather than a recursive filter, so nothing waits on the previous
+        // sample and the loop runs a vector at a time: every tap it reads lies at least a vector behind.
+        float side = 0.25f * damping * feedback, mid = (1f - 0.5f * damping) * feedback;
+        buf[delay] += mid * buf[0] + side * buf[1];
+        int i = delay + 1;
+        var vs = new Vector<float>(side);
+        var vm = new Vector<float>(mid);
+        for (; i + w <= buf.Length; i += w)
+        {
+            int j = i - delay;
+            var echo = vs * (new Vector<float>(buf[(j - 1)..]) + new Vector<float>(buf[(j + 1)..])) + vm * new Vector<float>(buf[j..]);
+            (new Vector<float>(buf[i..]) + echo).CopyTo(buf[i..]);
+        }
+        for (; i < buf.Length; i++)
+        {
+            int j = i - delay;
+            buf[i] += side * (buf[j - 1] + buf[j + 1]) + mid * buf[j];
+        }
     }
 
     /// <summary>
@@ -372,9 +555,9 @@ internal static class Synth
     /// <summary>A small room: a few damped echoes at unrelated spacings, blurred together.</summary>
     public static void Room(Span<float> buf, float size, float feedback)
     {
-        Echo(buf, Len(0.0297 * size), feedback, 5000f);
-        Echo(buf, Len(0.0371 * size), feedback * 0.9f, 4200f);
-        Echo(buf, Len(0.0411 * size), feedback * 0.8f, 3600f);
+        Echo(buf, Len(0.0297 * size), feedback, 0.5f);
+        Echo(buf, Len(0.0371 * size), feedback * 0.9f, 0.6f);
+        Echo(buf, Len(0.0411 * size), feedback * 0.8f, 0.7f);
         Diffuse(buf, Len(0.0050 * size), 0.5f);
         Diffuse(buf, Len(0.0017 * size), 0.5f);
     }
@@ -391,6 +574,14 @@ internal static class Synth
         return x * (27f + x2) / (27f + 9f * x2);
     }
 
+    [MethodImpl(Inline)]
+    public static Vector<float> SoftClip(Vector<float> x)
+    {
+        x = Vector.Min(Vector.Max(x, new Vector<float>(-3f)), new Vector<float>(3f));
+        var x2 = x * x;
+        return x * (new Vector<float>(27f) + x2) / (new Vector<float>(27f) + new Vector<float>(9f) * x2);
+    }
+
     [MethodImpl(Hot)]
     public static void SoftClip(Span<float> buf, float drive)
     {
@@ -401,22 +592,31 @@ internal static class Synth
     [MethodImpl(Hot)]
     public static void Mix(Span<float> dst, ReadOnlySpan<float> src, float gain)
     {
-        int n = Math.Min(dst.Length, src.Length);
-        for (int i = 0; i < n; i++) dst[i] += src[i] * gain;
+        int n = Math.Min(dst.Length, src.Length), w = Vector<float>.Count, i = 0;
+        var g = new Vector<float>(gain);
+        for (; i + w <= n; i += w) (new Vector<float>(dst[i..]) + new Vector<float>(src[i..]) * g).CopyTo(dst[i..]);
+        for (; i < n; i++) dst[i] += src[i] * gain;
     }
 
     [MethodImpl(Hot)]
     public static float Peak(ReadOnlySpan<float> buf)
     {
-        float p = 0f;
-        for (int i = 0; i < buf.Length; i++) p = MathF.Max(p, MathF.Abs(buf[i]));
-        return p;
+        int w = Vector<float>.Count, i = 0;
+        var p = Vector<float>.Zero;
+        for (; i + w <= buf.Length; i += w) p = Vector.Max(p, Vector.Abs(new Vector<float>(buf[i..])));
+        float peak = 0f;
+        for (int j = 0; j < w; j++) peak = MathF.Max(peak, p[j]);
+        for (; i < buf.Length; i++) peak = MathF.Max(peak, MathF.Abs(buf[i]));
+        return peak;
     }
 
     [MethodImpl(Hot)]
     public static void Scale(Span<float> buf, float gain)
     {
-        for (int i = 0; i < buf.Length; i++) buf[i] *= gain;
+        int w = Vector<float>.Count, i = 0;
+        var g = new Vector<float>(gain);
+        for (; i + w <= buf.Length; i += w) (new Vector<float>(buf[i..]) * g).CopyTo(buf[i..]);
+        for (; i < buf.Length; i++) buf[i] *= gain;
     }
 
     public static void Normalize(Span<float> buf, float peak)
