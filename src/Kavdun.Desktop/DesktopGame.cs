@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kavdun.Engine;
 using Kavdun.Engine.Raylib;
 using Kavdun.Game;
@@ -24,6 +25,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
     private long renders;
     private bool captured;
     private string quitReason = "window";
+    private volatile bool signalled;
 
     public int Run()
     {
@@ -54,7 +56,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
 
         using var window = new DesktopWindow(new WindowOptions { Width = settings.Width, Height = settings.Height, Fullscreen = settings.Fullscreen }, log);
         window.SetIcon(KavdunGame.IconSprite, KavdunGame.IconColor);
-        trace.Write($"start seed={seed} width={window.RenderWidth} height={window.RenderHeight}");
+        trace.Write($"start seed={seed}");
 
         using var font = GameFont.Load(settings.FontPath, log);
         var missing = font.MissingCodepoints(GameCodepoints.All);
@@ -82,10 +84,15 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         w.LoadScene(KavdunGame.BootScene);
         capturesLeft = settings.CapturePath != null ? 1 : 0;
 
+        // Ctrl+C or a service manager's stop ends the run like closing the window, so audio and window close too
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
         clock.Start();
         double last = 0;
         while (true)
         {
+            if (signalled) { quitReason = "signal"; break; }
             if (window.ShouldClose) { quitReason = "window"; break; }
             if (w.QuitRequested) { quitReason = "game"; break; }
             if (settings.MaxFrames > 0 && w.FrameCount >= settings.MaxFrames) { quitReason = "max-frames"; break; }
@@ -97,12 +104,18 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
 
         trace.Write($"quit frame={w.FrameCount} fixedSteps={w.FixedStepCount} reason={quitReason}");
         log.Write($"kavdun: quit ({quitReason}) after {w.FrameCount} frames");
-        if (capturesLeft > 0 && settings.ExitAfterCapture)
+        if (capturesLeft > 0)
         {
             Console.Error.WriteLine($"kavdun: the scene {settings.CaptureScene} was never shown, so nothing was captured");
             return ExitCaptureMissed;
         }
         return ExitOk;
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        signalled = true;
     }
 
     private void OnSceneLoaded(string name)

@@ -152,7 +152,7 @@ public sealed record DesktopSettings
         sb.AppendLine("  --help");
         sb.AppendLine("      show this and quit");
         sb.AppendLine();
-        sb.AppendLine("Exit codes: 0 done, 1 failed, 2 bad option, 3 the scene to capture was never shown.");
+        sb.AppendLine("Exit codes: 0 done, 1 failed (no display, or an error), 2 bad option, 3 the scene to capture was never shown.");
         return sb.ToString();
     }
 

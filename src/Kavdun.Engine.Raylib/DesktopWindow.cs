@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -23,6 +23,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     public DesktopWindow(WindowOptions options, IDevLog log)
     {
         this.log = log;
+        if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         // hidden until sized, so it does not flash up at a size the monitor cannot hold
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         RL.InitWindow(WindowLayout.PreferredWidth, WindowLayout.PreferredHeight, options.Title);
@@ -41,8 +42,38 @@ public sealed unsafe class DesktopWindow : IDisposable
             RL.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
         }
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
-        log.Write($"window: {w}x{h} on a {mw}x{mh} monitor, render {RL.GetRenderWidth()}x{RL.GetRenderHeight()}");
+        log.Write($"window: {w}x{h} on a {mw}x{mh} monitor");
         if (options.Fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// Why no window could open here, or null. Raylib does not survive a failed start of its window layer (it
+    /// goes on to draw with no context and crashes the process), so the display is checked before it is asked.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display to open a window on (DISPLAY is not set)"
+                : null;
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return null;
+            var connection = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (connection == 0) return $"cannot open the display {display}";
+            ((delegate* unmanaged<nint, int>)close)(connection);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
     }
 
     public bool ShouldClose => RL.WindowShouldClose();
@@ -57,7 +88,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     public void ToggleFullscreen()
     {
         RL.ToggleBorderlessWindowed();
-        log.Write($"window: full screen {(IsFullscreen ? "on" : "off")}, {RL.GetRenderWidth()}x{RL.GetRenderHeight()}");
+        log.Write($"window: full screen {(IsFullscreen ? "on" : "off")}");
     }
 
     /// <summary>Draws the sprite into a small picture and makes it the window's icon.</summary>

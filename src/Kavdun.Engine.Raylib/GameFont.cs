@@ -117,9 +117,9 @@ public sealed unsafe class GameFont : IDisposable
             why = e.Message;
             return false;
         }
-        if (bytes.Length < 12)
+        if (FontFile.Problem(bytes) is { } problem)
         {
-            why = "not a font file";
+            why = problem;
             return false;
         }
         string type = System.IO.Path.GetExtension(path).ToLowerInvariant() is ".otf" ? ".otf" : ".ttf";
@@ -140,6 +140,7 @@ public sealed unsafe class GameFont : IDisposable
             why = "not a TrueType font raylib can read";
             return false;
         }
+        GiveBlankSpacesWidth(font);
         // Text is mostly drawn smaller than the atlas; mipmaps keep it from shimmering there.
         var texture = font.Texture;
         RL.GenTextureMipmaps(ref texture);
@@ -147,6 +148,25 @@ public sealed unsafe class GameFont : IDisposable
         font.Texture = texture;
         why = "";
         return true;
+    }
+
+    /// <summary>
+    /// Raylib gives an advance only to glyphs that have a picture, and to the plain space as a special case, so the
+    /// no-break space (French puts one before ! and ?) would take no room at all. Blank spaces get the plain
+    /// space's width.
+    /// </summary>
+    private static void GiveBlankSpacesWidth(Font font)
+    {
+        int space = -1;
+        for (int i = 0; i < font.GlyphCount; i++)
+            if (font.Glyphs[i].Value == ' ') space = i;
+        if (space < 0 || font.Glyphs[space].AdvanceX <= 0) return;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var g = ref font.Glyphs[i];
+            if (g.AdvanceX == 0 && font.Recs[i].Width == 0 && Rune.IsValid(g.Value) && Rune.IsWhiteSpace(new Rune(g.Value)))
+                g.AdvanceX = font.Glyphs[space].AdvanceX;
+        }
     }
 
     /// <summary>Index of the glyph for a codepoint, or -1 when the font has none.</summary>

@@ -58,6 +58,9 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         line.Contains("Backend", StringComparison.OrdinalIgnoreCase) && line.Contains("Null", StringComparison.OrdinalIgnoreCase);
 
     public int PlayingVoices => oneShots.Count + loops.Count;
+    /// <summary>Voices that really started (mute ones not counted), for the log's closing line.</summary>
+    public int OneShotsStarted { get; private set; }
+    public int LoopsStarted { get; private set; }
 
     public IVoice Play(AudioClip clip, float pitch, float volume, bool loop)
     {
@@ -72,6 +75,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             voice.SetVolume(volume);
             RL.PlayMusicStream(voice.Music);
             loops.Add(voice);
+            LoopsStarted++;
             return voice;
         }
         else
@@ -83,6 +87,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             voice.SetVolume(volume);
             RL.PlaySound(voice.Sound);
             oneShots.Add(voice);
+            OneShotsStarted++;
             return voice;
         }
     }
@@ -122,7 +127,9 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         loops.Clear();
         foreach (var c in clips) c.Release();
         clips.Clear();
-        if (IsReady) RL.CloseAudioDevice();
+        if (!IsReady) return;
+        RL.CloseAudioDevice();
+        log.Write($"audio: closed after {OneShotsStarted} sounds and {LoopsStarted} loops");
     }
 
     /// <summary>The device's copies of one clip: the sound for one-shots, and the WAV bytes music streams read.</summary>

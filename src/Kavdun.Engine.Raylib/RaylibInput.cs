@@ -6,11 +6,10 @@ using RL = Raylib_cs.Raylib;
 namespace Kavdun.Engine.Raylib;
 
 /// <summary>
-/// Mouse, touch and keyboard into the engine's input state. Raylib compares button states once per poll, so this
-/// reports edges from raylib's pressed/released answers and from its own memory of the held state: a press or a
-/// release is never counted twice, and one that raylib saw as a state change is never missed. A press and release
-/// that both land between two polls cancel out inside raylib; frames are kept short so that does not happen to a
-/// finger or a click. Keys come from raylib's queue of presses, which keeps a tap shorter than a frame.
+/// Mouse, touch and keyboard into the engine's input state, as edges of this frame. Raylib compares button states
+/// once per poll, so a press and a release that both land between two polls cancel out inside it and no one can
+/// see them; frames are kept short (vsync, or the frame cap where vsync does nothing) so a real click or tap always
+/// spans polls. Keys come from raylib's queue of presses, which does keep a tap shorter than a frame.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -38,8 +37,8 @@ public sealed class RaylibInput : IInputSource
     {
         bool touching = RL.GetTouchPointCount() > 0;
         bool down = RL.IsMouseButtonDown(MouseButton.Left) || touching;
-        // raylib's own edges and ours agree whenever every raylib poll is followed by one of ours; together they
-        // also survive a poll of ours that raylib's state changes skipped, and never count one change twice
+        // An edge is a change against what the engine was last told, so one press is never reported twice; raylib's
+        // own pressed/released answers agree with that, and count too should its state and ours ever disagree.
         bool pressed = !held && (down || RL.IsMouseButtonPressed(MouseButton.Left));
         bool released = held && (!down || RL.IsMouseButtonReleased(MouseButton.Left));
         if (pressed) state.PointerPressed = true;
@@ -62,6 +61,8 @@ public sealed class RaylibInput : IInputSource
         while ((key = RL.GetKeyPressed()) != 0)
         {
             var k = (KeyboardKey)key;
+            // a quick Alt+Enter can be pressed and let go within one poll; the queue still has Alt before Enter
+            if (k is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
             if (alt && k is KeyboardKey.Enter or KeyboardKey.KpEnter)
             {
                 fullscreenAsked = true;

@@ -18,7 +18,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private const int VertexChunk = 3 * 1024;
 
     private readonly GameFont font;
-    private readonly IDevLog log;
     private readonly SpriteMeshCache meshes = new();
     private readonly int[] codepoints = new int[MaxCodepointsPerLine];
     private readonly FramePacer pacer;
@@ -27,7 +26,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public RaylibRenderer(GameFont font, IDevLog log)
     {
         this.font = font;
-        this.log = log;
         pacer = new FramePacer(log);
     }
 
@@ -65,7 +63,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         for (int i = 0; i < firstCanvas; i++)
         {
             ref readonly var item = ref items[i];
-            DrawItem(in item, vp, camera, worldScale);
+            if (item.Space == DrawSpace.Canvas) Draw(in item, vp, Vector2.Zero, 1f);
+            else Draw(in item, vp, camera, worldScale);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -73,7 +72,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         for (int i = firstCanvas; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            DrawItem(in item, vp, Vector2.Zero, 1f);
+            if (item.Space == DrawSpace.World) Draw(in item, vp, camera, worldScale);
+            else Draw(in item, vp, Vector2.Zero, 1f);
         }
         // the frame may be read back before it is shown; reading sees only what has reached the GPU
         Rlgl.DrawRenderBatchActive();
@@ -84,11 +84,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (!drawing) RL.BeginDrawing();
         drawing = false;
         RL.EndDrawing();
-        pacer.FrameShown();
+        // a minimised window's swap does not wait for the display anywhere, and the game keeps running (music
+        // plays on), so it would spin a core for pictures no one sees
+        if (RL.IsWindowMinimized()) Thread.Sleep(15);
+        else pacer.FrameShown();
     }
 
     /// <summary>Space units to canvas units: the camera for world items, nothing for canvas items.</summary>
-    private void DrawItem(in DrawItem item, CanvasViewport vp, Vector2 camera, float unitsToCanvas)
+    private void Draw(in DrawItem item, CanvasViewport vp, Vector2 camera, float unitsToCanvas)
     {
         // canvas point = (space point - camera) * unitsToCanvas; screen = origin + (canvas + half canvas) * scale, y flipped
         float m = unitsToCanvas * vp.Scale;
@@ -255,7 +258,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
 internal sealed class FramePacer(IDevLog log)
 {
     private const int SampleFrames = 30;
-    private const double TooFastSeconds = 0.005;
     private readonly Stopwatch clock = new();
     private int frames;
     private bool decided;
@@ -267,10 +269,12 @@ internal sealed class FramePacer(IDevLog log)
         frames++;
         if (frames <= SampleFrames) return;
         decided = true;
-        double average = clock.Elapsed.TotalSeconds / SampleFrames;
-        if (average >= TooFastSeconds) return;
         int rate = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-        if (rate < 30 || rate > 360) rate = 60;
+        // virtual displays report no rate at all
+        if (rate < 30 || rate > 480) rate = 60;
+        double average = clock.Elapsed.TotalSeconds / SampleFrames;
+        // paced frames take about one refresh; well under that, nothing is waiting for the display
+        if (average >= 0.6 / rate) return;
         RL.SetTargetFPS(rate);
         log.Write($"display: vsync does not pace frames here ({average * 1000:0.0} ms a frame); capping at {rate} fps");
     }

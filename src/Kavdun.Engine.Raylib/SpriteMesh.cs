@@ -151,12 +151,16 @@ public sealed class SpriteMesh
     private static Vector2 Direction(float radians) => new(MathF.Cos(radians), MathF.Sin(radians));
 }
 
-/// <summary>Meshes by sprite identity; a sprite is tessellated the first time it is drawn.</summary>
+/// <summary>
+/// Meshes by sprite identity; a sprite is tessellated the first time it is drawn. A sprite the game lets go of
+/// takes its mesh with it, so sprites made on the fly cannot pile up here.
+/// </summary>
 public sealed class SpriteMeshCache
 {
-    private readonly Dictionary<Sprite, SpriteMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, SpriteMesh> meshes = new();
 
-    public int Count => meshes.Count;
+    /// <summary>Meshes built so far.</summary>
+    public int Built { get; private set; }
 
     public SpriteMesh Get(Sprite sprite)
     {
@@ -164,6 +168,7 @@ public sealed class SpriteMeshCache
         {
             mesh = SpriteMesh.Build(sprite);
             meshes.Add(sprite, mesh);
+            Built++;
         }
         return mesh;
     }
