@@ -41,7 +41,7 @@ public sealed class SpriteMesh
                     AddSector(vertices, r.Center, r.InnerRadius, r.OuterRadius, r.StartAngle, r.EndAngle);
                     break;
                 case RoundedRectPart rr:
-                    AddRoundedRect(vertices, rr.Center, rr.Size, rr.Roundness);
+                    AddRoundedRect(vertices, rr.Center, rr.Size, rr.Roundness, rr.Aspect);
                     break;
                 case PolygonPart p:
                     AddFan(vertices, p.Points);
@@ -88,12 +88,15 @@ public sealed class SpriteMesh
         }
     }
 
-    private static void AddRoundedRect(List<Vector2> v, Vector2 center, Vector2 size, float roundness)
+    private static void AddRoundedRect(List<Vector2> v, Vector2 center, Vector2 size, float roundness, float aspect)
     {
         float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
         if (w <= 0f || h <= 0f) return;
-        // Roundness 1 makes the short side a half circle, as the rule for rounded squares says.
-        float radius = Math.Clamp(roundness, 0f, 1f) * MathF.Min(w, h) / 2f;
+        if (!(aspect > 0f)) aspect = 1f;
+        // Roundness 1 makes the short side a half circle in the box the sprite is stretched to; back in the unit
+        // box that circle is an ellipse, which the stretch turns round again.
+        float radius = Math.Clamp(roundness, 0f, 1f) * MathF.Min(w * aspect, h) / 2f;
+        var r = new Vector2(radius / aspect, radius);
         var half = new Vector2(w / 2f, h / 2f);
         if (radius <= 0f)
         {
@@ -109,16 +112,16 @@ public sealed class SpriteMesh
         int n = 0;
         Span<Vector2> corners =
         [
-            new(half.X - radius, half.Y - radius),
-            new(-half.X + radius, half.Y - radius),
-            new(-half.X + radius, -half.Y + radius),
-            new(half.X - radius, -half.Y + radius),
+            new(half.X - r.X, half.Y - r.Y),
+            new(-half.X + r.X, half.Y - r.Y),
+            new(-half.X + r.X, -half.Y + r.Y),
+            new(half.X - r.X, -half.Y + r.Y),
         ];
         for (int corner = 0; corner < 4; corner++)
         {
             float a0 = corner * MathF.PI / 2f;
             for (int i = 0; i <= CornerSegments; i++)
-                outline[n++] = center + corners[corner] + Direction(a0 + MathF.PI / 2f * i / CornerSegments) * radius;
+                outline[n++] = center + corners[corner] + Direction(a0 + MathF.PI / 2f * i / CornerSegments) * r;
         }
         for (int i = 0; i < n; i++)
         {

@@ -54,6 +54,9 @@ public sealed class RoundedRectPart : SpritePart
     public Vector2 Center { get; init; }
     public Vector2 Size { get; init; } = Vector2.One;
     public float Roundness { get; init; }
+    /// <summary>Width over height of the box the sprite is meant to be stretched to. The corners are shaped so
+    /// that they come out round there, not squashed (a wide button keeps round corners).</summary>
+    public float Aspect { get; init; } = 1f;
 }
 
 /// <summary>A convex polygon, points in counter-clockwise order.</summary>

@@ -28,6 +28,8 @@ public sealed class SpriteMeshTests
         { new RoundedRectPart { Size = new Vector2(1f, 0.5f) }, 0.5f },
         // fully round: a stadium, a 0.5 x 0.5 square and a circle of radius 0.25
         { new RoundedRectPart { Size = new Vector2(1f, 0.5f), Roundness = 1f }, 0.25f + MathF.PI * 0.0625f },
+        // meant for a 4:1 box: stretched there it is a 4 x 1 stadium, whose area shrinks by 4 back in the unit box
+        { new RoundedRectPart { Size = Vector2.One, Roundness = 1f, Aspect = 4f }, (3f + MathF.PI * 0.25f) / 4f },
         { new PolygonPart { Points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f)] }, 0.5f },
         { new LinePart { From = new Vector2(-0.5f, 0f), To = new Vector2(0.5f, 0f), Thickness = 0.1f }, 0.1f },
     };
