@@ -24,6 +24,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
     private long captureAtRender = -1;
     private long renders;
     private bool captured;
+    private bool jumped;
     private string quitReason = "window";
     private volatile bool signalled;
 
@@ -97,6 +98,12 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             if (w.QuitRequested) { quitReason = "game"; break; }
             if (settings.MaxFrames > 0 && w.FrameCount >= settings.MaxFrames) { quitReason = "max-frames"; break; }
             if (captured && settings.ExitAfterCapture) { quitReason = "capture"; break; }
+            // the boot's first frame has filled the global state; from there any scene can stand on its own
+            if (settings.StartScene != null && w.CurrentSceneName == KavdunGame.BootScene && w.FrameCount > 0 && !jumped)
+            {
+                jumped = true;
+                w.LoadScene(settings.StartScene);
+            }
             double now = clock.Elapsed.TotalSeconds;
             w.RunFrame(Math.Min(now - last, LongestFrame));
             last = now;

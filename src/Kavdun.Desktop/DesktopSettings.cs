@@ -27,6 +27,8 @@ public sealed record DesktopSettings
     public bool ExitAfterCapture { get; init; }
     /// <summary>0: no limit.</summary>
     public long MaxFrames { get; init; }
+    /// <summary>Development: the scene to go to straight after the boot has read the preferences.</summary>
+    public string? StartScene { get; init; }
 
     public const int MaxWindowSide = 16384;
 
@@ -70,6 +72,8 @@ public sealed record DesktopSettings
             (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { ExitAfterCapture = b }, null)),
         new("--max-frames", "KAVDUN_MAX_FRAMES", "N", "0 (no limit)", "quit after this many frames",
             (s, v) => Long(v, 0, long.MaxValue, out var n) is { } e ? (s, e) : (s with { MaxFrames = n }, null)),
+        new("--scene", "KAVDUN_SCENE", "NAME", "none (the boot hands over to the title)", "development: go to this scene as soon as the boot has read the preferences",
+            (s, v) => v.Length == 0 ? (s, "needs a scene name") : (s with { StartScene = v }, null)),
     ];
 
     public abstract record Outcome;
