@@ -42,5 +42,6 @@ public static class KavdunGame
         _scr_audio.instance = null;
         world.RegisterScene(BootScene, w => Game.BootScene.Build(w, options));
         world.RegisterScene(TitleScene, Game.TitleScene.Build);
+        world.RegisterScene(GameplayScene, MatchScene.Build);
     }
 }

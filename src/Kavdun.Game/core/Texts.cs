@@ -1,0 +1,275 @@
+using System.Globalization;
+using Kavdun.Engine;
+
+namespace Kavdun.Game;
+
+/// <summary>
+/// One text the game writes for the player, in its six wordings. A writer asks for the wording of the language
+/// index it holds at that moment; an index outside 0 to 5 has none, and the writer then leaves its text alone.
+/// </summary>
+public sealed class LocalisedText
+{
+    private readonly string[] wordings;
+
+    public LocalisedText(string fr, string de, string pt, string it, string en, string es) =>
+        wordings = [fr, de, pt, it, en, es];
+
+    /// <summary>The English wording, which is how the screens name the text.</summary>
+    public string English => wordings[Texts.English];
+
+    /// <summary>The wording in that language, or null when the index names no language.</summary>
+    public string? In(int language) => Texts.Speaks(language) ? wordings[language] : null;
+
+    public override string ToString() => English;
+}
+
+/// <summary>
+/// Every wording the game writes for the player, in one table, each exactly as the translators gave it: the
+/// spaces at the ends belong to the pieces that are joined to a name or a number, and the odd spellings (a
+/// lower-case German "ihre", a Spanish "Musica" without its accent) are theirs and stay. Button captions, the
+/// names of the languages and the credits' names are scene data and live with their scenes.
+/// </summary>
+public static class Texts
+{
+    // the language index, as saved under "LAnguage"
+    public const int French = 0;
+    public const int German = 1;
+    public const int Portuguese = 2;
+    public const int Italian = 3;
+    public const int English = 4;
+    public const int Spanish = 5;
+    public const int LanguageCount = 6;
+
+    /// <summary>Whether the index names one of the six languages.</summary>
+    public static bool Speaks(int language) => language is >= 0 and < LanguageCount;
+
+    public static readonly LocalisedText Next = new(
+        fr: "Suivant",
+        de: "Nächste",
+        pt: "Próxima",
+        it: "Prossimo",
+        en: "Next",
+        es: "Próximo");
+
+    public static readonly LocalisedText Level = new(
+        fr: "Niveau",
+        de: "Eben",
+        pt: "Nível",
+        it: "Livello",
+        en: "Level",
+        es: "Nivel");
+
+    public static readonly LocalisedText Score = new(
+        fr: "Points",
+        de: "Punkte",
+        pt: "Pontos",
+        it: "Punti",
+        en: "Score",
+        es: "Puntos");
+
+    public static readonly LocalisedText GamePaused = new(
+        fr: "Jeu en pause",
+        de: "Spiel pausiert",
+        pt: "Jogo pausado",
+        it: "Gioco in pausa",
+        en: "Game paused",
+        es: "Juego pausado");
+
+    public static readonly LocalisedText ProgressWillBeLost = new(
+        fr: "Votre progression actuelle sera perdue!",
+        de: "Ihr aktueller Fortschritt geht verloren!",
+        pt: "Seu progresso atual será perdido!",
+        it: "I tuoi progressi attuali andranno persi!",
+        en: "Your current progress will be lost!",
+        es: "¡Tu progreso actual se perderá!");
+
+    public static readonly LocalisedText GameOver = new(
+        fr: "Fin du jeu",
+        de: "Ende des Spiels",
+        pt: "Fim de jogo",
+        it: "Fine del gioco",
+        en: "Game over",
+        es: "Fin del juego");
+
+    public static readonly LocalisedText NewHighScore = new(
+        fr: "Nouveau record!",
+        de: "Neuer Highscore!",
+        pt: "Novo recorde!",
+        it: "Nuovo record!",
+        en: "New high score!",
+        es: "¡Nuevo record!");
+
+    public static readonly LocalisedText YourBestScoreIs = new(
+        fr: "Votre meilleur score est : ",
+        de: "Ihre beste Punktzahl ist: ",
+        pt: "Sua melhor pontuação é: ",
+        it: "Il tuo miglior punteggio è: ",
+        en: "Your best score is: ",
+        es: "Tu mejor puntuación es: ");
+
+    public static readonly LocalisedText IJustScored = new(
+        fr: "Je viens de marquer ",
+        de: "Ich habe gerade ",
+        pt: "Acabei de marcar ",
+        it: "Ho appena segnato ",
+        en: "I just scored ",
+        es: "¡Acabo de obtener ");
+
+    public static readonly LocalisedText PointsPlayingKavdun = new(
+        fr: " points en jouant à Kavdun ! Peux-tu faire mieux ?",
+        de: " Punkte beim Spielen von Kavdun erzielt! Kannst du es besser?",
+        pt: " pontos jogando Kavdun! Será que você consegue fazer melhor?",
+        it: " punti giocando a Kavdun! Puoi fare di meglio?",
+        en: " points playing Kavdun! Can you do better?",
+        es: " puntos jugando a Kavdun! ¿Puedes hacerlo mejor?");
+
+    public static readonly LocalisedText WantToEndTheGame = new(
+        fr: "Voulez-vous terminer le jeu?",
+        de: "Willst du das Spiel beenden?",
+        pt: "Deseja encerrar o jogo?",
+        it: "Vuoi terminare il gioco?",
+        en: "Do you want to end the game?",
+        es: "¿Quieres terminar el juego?");
+
+    public static readonly LocalisedText SelectYourLanguage = new(
+        fr: "Choisissez votre langue:",
+        de: "Wähle deine Sprache:",
+        pt: "Selecione o seu idioma:",
+        it: "Seleziona la tua lingua:",
+        en: "Select your language:",
+        es: "Elige tu idioma:");
+
+    public static readonly LocalisedText Language = new(
+        fr: "Langue",
+        de: "Sprache",
+        pt: "Idioma",
+        it: "Linguaggio",
+        en: "Language",
+        es: "Idioma");
+
+    public static readonly LocalisedText Hi = new(
+        fr: "Bonjour ",
+        de: "Hallo ",
+        pt: "Olá ",
+        it: "Ciao ",
+        en: "Hi ",
+        es: "Hola ");
+
+    public static readonly LocalisedText CommaYourBestScoreIs = new(
+        fr: ", votre meilleur score est : ",
+        de: ", ihre beste Punktzahl ist: ",
+        pt: ", sua melhor pontuação é: ",
+        it: ", il tuo miglior punteggio è: ",
+        en: ", your best score is: ",
+        es: ", tu mejor puntuación es: ");
+
+    public static readonly LocalisedText GameDesign = new(
+        fr: "Le design du jeu",
+        de: "Spieldesign",
+        pt: "Design de jogo",
+        it: "Progettazione del gioco",
+        en: "Game design",
+        es: "Diseño de juego");
+
+    public static readonly LocalisedText MusicAndSound = new(
+        fr: "Musique et son",
+        de: "Musik und Klang",
+        pt: "Música e som",
+        it: "Musica e suono",
+        en: "Music and sound",
+        es: "Musica y sonido");
+
+    public static readonly LocalisedText Programmer = new(
+        fr: "Programmeur",
+        de: "Programmierer",
+        pt: "Programador",
+        it: "Programmatore",
+        en: "Programmer",
+        es: "Programador");
+
+    public static readonly LocalisedText UxUi = new(
+        fr: "UX / UI",
+        de: "UX / UI",
+        pt: "UX / UI",
+        it: "UX / UI",
+        en: "UX / UI",
+        es: "UX / UI");
+
+    public static readonly LocalisedText ArtDirection = new(
+        fr: "Direction artistique",
+        de: "Kunstrichtung",
+        pt: "Direção de arte",
+        it: "Direzione artistica",
+        en: "Art direction",
+        es: "Dirección artística");
+
+    public static readonly LocalisedText EnterYourNickname = new(
+        fr: "Entre ton surnom:",
+        de: "Trage deinen Spitznamen ein:",
+        pt: "Digite o seu apelido:",
+        it: "Inserisci il tuo soprannome:",
+        en: "Enter your nickname:",
+        es: "Ingresa tu alias:");
+
+    public static readonly LocalisedText SomethingWentWrong = new(
+        fr: "Quelque chose s'est mal passé. Veuillez réessayer.",
+        de: "Etwas ist schief gelaufen. Bitte versuche es erneut.",
+        pt: "Algo saiu errado. Por favor tente novamente.",
+        it: "Qualcosa è andato storto. Per favore riprova.",
+        en: "Something went wrong. Please try again.",
+        es: "Algo salió mal. Inténtalo de nuevo.");
+
+    // the match controller's own two lines, kept here with the rest so the font check sees them too
+    public static readonly LocalisedText DangerWarning = new(
+        fr: "FAIRE ATTENTION!",
+        de: "IN ACHT NEHMEN!",
+        pt: "CUIDADO!",
+        it: "ATTENZIONE!",
+        en: "BEWARE!",
+        es: "TENER CUIDADO!");
+
+    public static readonly LocalisedText ContinueOffer = new(
+        fr: "Regardez une vidéo pour continuer ce match !",
+        de: "Sehen Sie sich ein Video an, um dieses Spiel fortzusetzen!",
+        pt: "Assista a um vídeo para continuar esta partida!",
+        it: "Guarda un video per continuare questa partita!",
+        en: "Watch a video to continue this match!",
+        es: "¡Mira un video para continuar este partido!");
+
+    /// <summary>Every row, in table order.</summary>
+    public static IReadOnlyList<LocalisedText> All { get; } =
+    [
+        Next, Level, Score, GamePaused, ProgressWillBeLost, GameOver, NewHighScore, YourBestScoreIs, IJustScored,
+        PointsPlayingKavdun, WantToEndTheGame, SelectYourLanguage, Language, Hi, CommaYourBestScoreIs, GameDesign,
+        MusicAndSound, Programmer, UxUi, ArtDirection, EnterYourNickname, SomethingWentWrong, DangerWarning,
+        ContinueOffer,
+    ];
+
+    /// <summary>Closes the short greeting in every language.</summary>
+    public const string GreetingEnd = "!";
+
+    /// <summary>A number as the player sees it: plain digits, never grouped, whatever the machine's culture.</summary>
+    public static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The game-over panel's line: "Your best score is: " + best score.</summary>
+    public static string? BestScoreLine(int language, int bestScore) =>
+        Speaks(language) ? YourBestScoreIs.In(language) + Number(bestScore) : null;
+
+    /// <summary>The boast that goes with a shared result: "I just scored " + score + " points playing Kavdun! …".</summary>
+    public static string? ShareBoast(int language, int score) =>
+        Speaks(language) ? IJustScored.In(language) + Number(score) + PointsPlayingKavdun.In(language) : null;
+
+    /// <summary>The title screen's greeting once there is a best score: nickname + ", your best score is: " + best score.</summary>
+    public static string? GreetingWithBestScore(int language, string nickname, int bestScore) =>
+        Speaks(language) ? nickname + CommaYourBestScoreIs.In(language) + Number(bestScore) : null;
+
+    /// <summary>The title screen's greeting before any best score: "Hi " + nickname + "!".</summary>
+    public static string? ShortGreeting(int language, string nickname) =>
+        Speaks(language) ? Hi.In(language) + nickname + GreetingEnd : null;
+
+    /// <summary>Writes a wording into a text; with no wording (an unknown language) the text keeps what it shows.</summary>
+    public static void Write(UiText? target, string? wording)
+    {
+        if (target != null && wording != null) target.Text = wording;
+    }
+}

@@ -1,0 +1,329 @@
+using System.Numerics;
+using Kavdun.Engine;
+
+namespace Kavdun.Game;
+
+/// <summary>
+/// The piece dispenser. A release timer climbs every fixed step; past 100 it drops the prepared piece at the top of
+/// its column, or a row of six rocks once the danger countdown has run out, and prepares the next one. It shows
+/// what comes next in the preview and as a faint marker above the column, and waits at the three tutorial stops.
+/// </summary>
+public sealed class _scr_next : Behaviour
+{
+    public float next;
+    public Template piecePrefab = null!;
+    public int[] colorDrop = new int[6];
+    public Color nextColor;
+    public int[] shapeDrop = new int[3];
+    public Sprite nextShape = null!;
+    public float rock;
+    public float stone;
+    public int combo;
+    public int generalCombo;
+    public SceneObject nextHUD = null!;
+    public SceneObject NEXT = null!;
+    public SceneObject tutorialOBJ = null!;
+    public int pieceID;
+    public int danger;
+    public int playerActivity;
+    public int dropDanger;
+    public int[] shapeBonus = new int[3];
+    public int[] colorList = new int[6];
+    public int stonesNRocks;
+    public int columnToDrop;
+    public int[] columns = new int[6];
+    public int[] columnDrops = new int[6];
+    public List<SceneObject> piecesInGame = new();
+    public int tutorial;
+    public AudioClip dangerAlert = null!;
+
+    private static Color[] Palette => _scr_startUp.Palette;
+
+    private _scr_gameControl? Controller => World.Find("_obj_gameControl")?.Get<_scr_gameControl>();
+
+    private static bool FloorExists(World world) => world.Find("_obj_floor") != null;
+
+    protected override void OnStart()
+    {
+        if (Controller is { } control) control.totalPieces = 0;
+        Array.Fill(colorList, 9);
+        colorList[0] = 0;
+        SetANewRun();
+        SetNewPiece();
+    }
+
+    private void SetANewRun()
+    {
+        dropDanger = 999;
+        danger = 50;
+        stonesNRocks = 0;
+        next = -200f;
+        nextHUD.SetActive(false);
+        Array.Clear(colorDrop);
+        Array.Clear(shapeDrop);
+        Array.Clear(shapeBonus);
+    }
+
+    protected override void OnFixedStep()
+    {
+        var control = Controller;
+        playerActivity++;
+        if (next >= 0f) nextHUD.SetActive(true);
+
+        // right after a release the preview stands higher and settles as the timer climbs
+        var preview = nextHUD.Get<UiRect>()!;
+        float y = next < -75f ? 510f + MathF.Min(200f, (-75f - next) * 5f) : 510f;
+        preview.AnchoredPosition = new Vector2(columnToDrop * 120 + 60, y);
+
+        if (!FloorExists(World))
+        {
+            next = -100f;
+            return;
+        }
+
+        if (control != null && AtTutorialStop(control))
+        {
+            if (tutorial < 240)
+            {
+                tutorial++;
+                if (tutorial == 239)
+                {
+                    tutorialOBJ.SetActive(true);
+                    tutorialOBJ.Get<_scr_tutorial>()!.Animation = 0;
+                }
+            }
+        }
+        else
+        {
+            tutorialOBJ.SetActive(false);
+            tutorial = 0;
+            next += control?.dropRange ?? 0f;
+        }
+
+        nextHUD.SetActive(danger >= 1);
+        if (next <= 100f) return;
+        Release(control);
+    }
+
+    // after the 3rd, 8th and 12th piece the match waits until the player has learnt to join a chain
+    private static bool AtTutorialStop(_scr_gameControl control) =>
+        (control.totalPieces == 4 && control.level == 1) ||
+        (control.totalPieces == 9 && control.level == 2) ||
+        (control.totalPieces == 13 && control.level == 3);
+
+    private void Release(_scr_gameControl? control)
+    {
+        combo = 0;
+        generalCombo = 0;
+        Array.Clear(shapeBonus);
+
+        if (danger <= 0)
+        {
+            for (int x = -3; x <= 2; x++) CreatePiece(new Vector3(x, 4.5f, 0f), Palette[7], _scr_startUp.Shapes[4]);
+            danger = dropDanger;
+        }
+        else
+        {
+            CreatePiece(new Vector3(columnToDrop, 4.25f, 0f), nextColor, nextShape);
+            if (dropDanger <= 100) danger--;
+            if (danger == 0) World.Find("_obj_audio")?.Get<_scr_audio>()?.PlaySFX(dangerAlert, 1f);
+            if (danger > dropDanger) danger = dropDanger;
+        }
+
+        next = -100f;
+        nextHUD.SetActive(false);
+        // a breath before the rocks come, and again after them
+        if (danger == 0 || danger == dropDanger)
+        {
+            int L = Math.Clamp(control?.level ?? 1, 1, 100);
+            next -= L * 100 / 16;
+        }
+        SetNewPiece();
+    }
+
+    private void CreatePiece(Vector3 position, Color color, Sprite shape)
+    {
+        var piece = World.Instantiate(piecePrefab, position);
+        piece.Get<_scr_pieceMovement>()!.ID = pieceID;
+        pieceID++;
+        var face = piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
+        face.Color = color;
+        face.Sprite = shape;
+    }
+
+    protected override void OnFrame()
+    {
+        var palette = Palette;
+        if (nextColor == palette[7] || nextColor == palette[6])
+            nextHUD.Get<UiImage>()!.Color = palette[7 - _scr_startUp.darkMode];
+
+        // the marker fades in up to a third while the timer climbs; never while paused or after the match
+        var marker = NEXT.Get<SpriteRenderer>()!;
+        if (next > -100f && next < 100f && FloorExists(World) && World.TimeScale == 1f)
+        {
+            marker.Enabled = true;
+            marker.Color = marker.Color.WithAlpha((next + 100f) / 600f);
+        }
+        else marker.Enabled = false;
+    }
+
+    /// <summary>Each column's height: the y of its topmost resting piece, −6 when it has none.</summary>
+    public void SetColumnHeight()
+    {
+        Array.Fill(columns, -6);
+        World.FindAllWithTag("_tag_piece", piecesInGame);
+        foreach (var piece in piecesInGame)
+        {
+            var m = piece.Get<_scr_pieceMovement>();
+            if (m == null || m.drag || !m.blockerD.IsAlive() || m.blockerU.IsAlive()) continue;
+            var p = piece.Position;
+            for (int c = 0; c < 6; c++)
+                if (p.X == c - 3) columns[c] = (int)p.Y;
+        }
+    }
+
+    private void SetNewPiece()
+    {
+        var palette = Palette;
+        var shapes = _scr_startUp.Shapes;
+        var control = Controller;
+
+        ChooseColumn(palette);
+        NEXT.Position = new Vector3(columnToDrop, 4f, 5f);
+
+        int a = World.Random.Range(0, 100);
+        int b = World.Random.Range(0, 100);
+        if ((rock < a && stone < b) || stonesNRocks >= 2)
+        {
+            stonesNRocks = 0;
+            int index = DrawColour();
+            nextColor = palette[colorList[index]];
+            BumpRepeat(colorDrop, index);
+            int s = DrawShape();
+            nextShape = shapes[s];
+            BumpRepeat(shapeDrop, s);
+        }
+        else
+        {
+            stonesNRocks++;
+            if (stone >= b)
+            {
+                nextColor = palette[5];
+                nextShape = shapes[3];
+            }
+            else
+            {
+                nextColor = palette[7];
+                nextShape = shapes[4];
+            }
+        }
+
+        int dealt = control?.totalPieces ?? 0;
+        if (dealt <= 12)
+        {
+            // the opening teaches chains: one colour in every shape, then a second colour, stones and a rock
+            nextColor = palette[OpeningSlot(dealt)];
+            nextShape = shapes[OpeningShapes[dealt]];
+        }
+        if (control != null) control.totalPieces++;
+
+        var preview = nextHUD.Get<UiImage>()!;
+        preview.Sprite = nextShape;
+        preview.Color = nextColor;
+        NEXT.Get<SpriteRenderer>()!.Color = nextColor;
+        if (nextColor == palette[7] || nextColor == palette[6]) preview.Color = palette[7 - _scr_startUp.darkMode];
+    }
+
+    private static readonly int[] OpeningSlots = [0, 0, 0, 0, 1, 1, 0, 1, 5, 5, 5, 0, 7];
+    private static readonly int[] OpeningShapes = [0, 1, 2, 0, 2, 1, 2, 0, 3, 3, 3, 1, 4];
+
+    // the scripted rock is dealt in the theme foreground, like every rock the player sees
+    private static int OpeningSlot(int dealt) => dealt == 12 ? 7 - _scr_startUp.darkMode : OpeningSlots[dealt];
+
+    private void ChooseColumn(Color[] palette)
+    {
+        // an idle player gets every piece in the middle, so an unattended board fills up in one column
+        if (playerActivity >= 900)
+        {
+            columnToDrop = 0;
+            return;
+        }
+
+        SetColumnHeight();
+        var h = columns;
+        columnToDrop = DrawColumn();
+
+        int r = World.Random.Range(0, 100);
+        if (r <= 70)
+        {
+            for (int i = 0; i < 6; i++)
+                for (int j = 0; j < 6; j++)
+                    if (i != j && h[j] <= h[i]) columnToDrop = j - 3;
+        }
+
+        if (!h.All(static height => height >= 3))
+        {
+            bool rockBefore = nextColor == palette[7] || nextColor == palette[6];
+            // When every low column has just had two pieces in a row, the limit on repeats gives way, since
+            // a piece on a nearly full column hurts more than a third piece in a row; when not even the heights
+            // leave a column (all at 2 or more behind a rock), the drawn column stands, as it does on a full board.
+            bool repeatLimit = AnyAcceptable(h, rockBefore, true);
+            if (repeatLimit || AnyAcceptable(h, rockBefore, false))
+                while (!Acceptable(h, columnToDrop + 3, rockBefore, repeatLimit)) columnToDrop = DrawColumn();
+        }
+
+        int c = columnToDrop + 3;
+        columnDrops[c]++;
+        for (int k = 0; k < 6; k++)
+            if (k != c) columnDrops[k] = 0;
+    }
+
+    // the outer columns come a hair less often than the inner ones
+    private int DrawColumn() => (int)MathF.Round(World.Random.Range(-3.49f, 2.49f));
+
+    private bool Acceptable(int[] h, int c, bool rockBefore, bool repeatLimit) =>
+        (h[c] < 2 || (h[c] == 2 && !rockBefore)) && (!repeatLimit || columnDrops[c] < 2);
+
+    private bool AnyAcceptable(int[] h, bool rockBefore, bool repeatLimit)
+    {
+        for (int c = 0; c < 6; c++)
+            if (Acceptable(h, c, rockBefore, repeatLimit)) return true;
+        return false;
+    }
+
+    private int DrawColour()
+    {
+        int n = 0;
+        foreach (int slot in colorList)
+            if (slot != 9) n++;
+        // With a single colour in play, dealt twice already, no colour is allowed a third time; the draw then
+        // stands, because a level with one colour can only deal that colour.
+        bool anyAllowed = false;
+        for (int i = 0; i < n; i++) anyAllowed |= colorDrop[i] <= 1;
+
+        int index;
+        while (true)
+        {
+            index = (int)World.Random.Range(0f, n);
+            // the draw includes its upper end, which is no colour of the list: it is drawn again
+            if (index >= n) continue;
+            if (colorDrop[index] <= 1 || !anyAllowed) return index;
+        }
+    }
+
+    private int DrawShape()
+    {
+        // at most one shape has a run going, so two of the three are always allowed
+        int s;
+        do s = (int)MathF.Round(World.Random.Range(-0.49f, 2.49f));
+        while (shapeDrop[s] > 1);
+        return s;
+    }
+
+    private static void BumpRepeat(int[] counters, int picked)
+    {
+        counters[picked]++;
+        for (int k = 0; k < counters.Length; k++)
+            if (k != picked) counters[k] = 0;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Kavdun.Engine;
+
+namespace Kavdun.Game;
+
+/// <summary>
+/// Clearing. A resting piece beside two resting pieces of its colour starts; a piece beside one that is clearing
+/// follows it about ten steps behind, so a group goes as a wave, link by link. There is no search over the board:
+/// the spread is this local rule, run by every piece in every step.
+/// </summary>
+public sealed class _scr_pieceChain : Behaviour
+{
+    internal Template shockWave = null!;
+    internal Template pieceDestroy = null!;
+    internal SceneObject pieceSprite = null!;
+    internal Template comboOBJ = null!;
+    internal AudioClip destroyPiece = null!;
+    internal AudioClip chainPiece = null!;
+    public float clear;
+    // part of the piece's data; no rule reads it
+    internal int blink = 0;
+    private bool principal;
+    private bool playSFX;
+
+    private _scr_pieceMovement movement = null!;
+    private _scr_pieceSprite face = null!;
+
+    protected override void OnStart()
+    {
+        movement = Object.Get<_scr_pieceMovement>()!;
+        face = Object.Get<_scr_pieceSprite>()!;
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (clear == 0f) Match();
+        else Clearing();
+    }
+
+    private void Match()
+    {
+        var control = Controller;
+        // the whole word is in: everything on the board goes, stones and rocks too
+        if (control != null && control.kavdunFull == 60) clear = 1f;
+        if (!movement.blockerD.IsAlive()) return;
+
+        int count = 0;
+        Look(movement.blockerU, ref count);
+        Look(movement.blockerD, ref count);
+        Look(movement.blockerR, ref count);
+        Look(movement.blockerL, ref count);
+        if (count >= 2) clear = 1f;
+    }
+
+    private void Look(SceneObject? slot, ref int count)
+    {
+        var neighbour = Qualifying(slot);
+        if (neighbour == null || !Matches(neighbour)) return;
+        var chain = neighbour.Object.Get<_scr_pieceChain>()!;
+        if (chain.clear > 0f)
+        {
+            clear = chain.clear - 10.6f;
+            principal = false;
+        }
+        else
+        {
+            principal = true;
+            count++;
+        }
+    }
+
+    /// <summary>The neighbour behind a slot when both it and this piece are at rest and it is not held.</summary>
+    private _scr_pieceMovement? Qualifying(SceneObject? slot)
+    {
+        if (!slot.IsAlive() || movement.body.Velocity.Y != 0f) return null;
+        var owner = slot.Get<_scr_blocker>()?.owner;
+        if (!owner.IsAlive()) return null;
+        // the floor owns blockers too, but it has no support of its own and so never counts
+        var other = owner.Get<_scr_pieceMovement>();
+        if (other == null || !other.blockerD.IsAlive()) return null;
+        if (other.body.Velocity.Y != 0f || other.drag) return null;
+        return other;
+    }
+
+    private bool Matches(_scr_pieceMovement neighbour)
+    {
+        var theirs = neighbour.Object.Get<_scr_pieceSprite>()!;
+        if (face.IsOrdinary) return theirs.FaceColor == face.FaceColor;
+        // stones and rocks never start anything: they only go along with an ordinary piece that already clears
+        return neighbour.Object.Get<_scr_pieceChain>()!.clear > 0f && theirs.IsOrdinary;
+    }
+
+    private void Clearing()
+    {
+        var next = Dispenser;
+        var control = Controller;
+        if (!playSFX)
+        {
+            PlaySound(chainPiece, 1f);
+            playSFX = true;
+        }
+        // the board holds still while anything clears: nothing drops, the hint starts over, no game over
+        if (next != null) next.next = -100f;
+        var tutorial = World.Find("_obj_tutorial")?.Get<_scr_tutorial>();
+        if (tutorial != null) tutorial.Animation = 0;
+        if (control != null) control.gameOver = 0;
+
+        clear += 1f;
+        float c = clear;
+        var s = pieceSprite.LocalScale;
+        // a slow shrink while the wave passes, then a quick swell just before it pops
+        float k = c < 40f ? (40f - c) / -1100f : (40f - c) / -100f;
+        pieceSprite.LocalScale = new Vector3(Math.Clamp(s.X + k, 0.5f, 2f), Math.Clamp(s.Y + k, 0.5f, 2f), 0f);
+
+        if (c >= 60f) Cleared(next, control);
+    }
+
+    private void Cleared(_scr_next? next, _scr_gameControl? control)
+    {
+        var position = Object.Position;
+        int combo = 0;
+        if (next != null)
+        {
+            next.combo++;
+            combo = next.combo;
+            if (principal)
+            {
+                next.generalCombo++;
+                if (next.generalCombo >= 2)
+                {
+                    var popup = World.Instantiate(comboOBJ, position);
+                    popup.Get<_scr_combo>()!.combo = next.generalCombo;
+                }
+            }
+
+            var shapes = _scr_startUp.Shapes;
+            for (int i = 0; i < 3; i++)
+                if (face.Shape == shapes[i]) next.shapeBonus[i]++;
+        }
+
+        // pieces of one shape cleared since the drop pay extra, but only once there are two of them
+        int b = 0;
+        if (face.IsOrdinary && next != null)
+            for (int i = 0; i < 3; i++)
+                if (next.shapeBonus[i] >= 2) b += next.shapeBonus[i];
+        if (control != null) control.addScore += combo * (b + 1);
+
+        var colour = face.FaceColor;
+        World.Destroy(Object);
+        World.Instantiate(shockWave, position);
+        var burst = World.Instantiate(pieceDestroy, position);
+        var particles = burst.Get<ParticleBurst>();
+        if (particles != null) particles.StartColor = colour;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (World.Find("_obj_floor") == null || World.TimeScale != 1f) return;
+        if (clear <= 0f || !principal) return;
+        // the pop climbs with the cascade: an octave up by the thirty-first piece
+        int k = Dispenser?.combo ?? 1;
+        PlaySound(destroyPiece, 1f + (k - 1) / 30f);
+    }
+
+    private void PlaySound(AudioClip clip, float pitch) =>
+        World.Find("_obj_audio")?.Get<_scr_audio>()?.PlaySFX(clip, pitch);
+
+    private _scr_gameControl? Controller => World.Find("_obj_gameControl")?.Get<_scr_gameControl>();
+
+    private _scr_next? Dispenser => World.Find("_obj_next")?.Get<_scr_next>();
+}

@@ -1,0 +1,354 @@
+using System.Numerics;
+using Kavdun.Engine;
+
+namespace Kavdun.Game;
+
+/// <summary>
+/// How one piece falls, lands one cell above its support, keeps its blocker on its cell and follows the player's
+/// finger cell by cell; and how it learns its four neighbours from the blockers it overlaps.
+/// </summary>
+public sealed class _scr_pieceMovement : Behaviour
+{
+    private SceneObject? blocker;
+    internal Template blockerPrefab = null!;
+    public Body2D body = null!;
+    public bool drag;
+    private readonly int dragSpd = 25;
+    public SceneObject? blockerU;
+    public SceneObject? blockerR;
+    public SceneObject? blockerD;
+    public SceneObject? blockerL;
+    // a template setting that no rule reads
+    internal int levelMod = 0;
+    public int ID;
+    internal AudioClip hit = null!;
+    internal AudioClip gray = null!;
+    internal AudioClip black = null!;
+    internal AudioClip destroyPiece = null!;
+    internal AudioClip move = null!;
+    private bool playSFX = true;
+
+    private _scr_pieceChain chain = null!;
+    private _scr_pieceSprite face = null!;
+
+    protected override void OnStart()
+    {
+        chain = Object.Get<_scr_pieceChain>()!;
+        face = Object.Get<_scr_pieceSprite>()!;
+        blocker = World.Instantiate(blockerPrefab, Object.Position);
+        blocker.Get<_scr_blocker>()!.owner = Object;
+        // pieces only need each other's blockers, never each other
+        World.Physics.SetLayerCollision(10, 10, false);
+    }
+
+    // ---------- fixed step ----------
+
+    protected override void OnFixedStep()
+    {
+        if (drag) DraggedStep();
+        else FreeStep();
+    }
+
+    private void FreeStep()
+    {
+        var p = Object.Position;
+        Object.Position = new Vector3(MathF.Round(p.X), p.Y, 0f);
+        if (chain.clear != 0f)
+        {
+            Object.Position = blocker!.Position;
+            body.GravityScale = 0f;
+            return;
+        }
+
+        var control = Controller;
+        if (blockerD.IsAlive())
+        {
+            // a support that falls faster than we do is not a support yet
+            float vb = OwnerMovement(blockerD)?.body.Velocity.Y ?? 0f;
+            float v = body.Velocity.Y;
+            if (vb >= v && Object.Position.Y - blockerD.Position.Y <= 1f) Land(control);
+
+            if (Object.Position.Y == 4f && control != null && control.gameOver == 0) control.gameOver = 1;
+        }
+        else
+        {
+            // only a real fall arms the landing sound: resting leaves the scale at 0, so the first step of a fall
+            // does not count
+            if (body.GravityScale > 0.5f) playSFX = true;
+            if (control != null) body.GravityScale = control.gameOver > 119 ? 1f : control.gravity;
+        }
+
+        var q = Object.Position;
+        blocker!.Position = new Vector3(q.X, MathF.Floor(q.Y), 0f);
+    }
+
+    private void Land(_scr_gameControl? control)
+    {
+        if (playSFX)
+        {
+            var palette = _scr_startUp.Palette;
+            var c = face.FaceColor;
+            AudioClip clip;
+            if (c == palette[6] || c == palette[7] || c == palette[5])
+            {
+                clip = c == palette[5] ? gray : black;
+                if (control != null) control.cameraShake = 1f;
+            }
+            else clip = hit;
+            PlaySound(clip, World.Random.Range(0.75f, 1.25f));
+            playSFX = false;
+        }
+        body.GravityScale = 0f;
+        body.Velocity = Vector2.Zero;
+        var x = Object.Position.X;
+        blocker!.Position = new Vector3(x, blockerD!.Position.Y + 1f, 0f);
+        Object.Position = blocker.Position;
+    }
+
+    private void DraggedStep()
+    {
+        body.GravityScale = 0f;
+        var p = Object.Position;
+        var b = blocker!.Position;
+        if (p.X != b.X || p.Y != b.Y) MoveToBlocker();
+        else MoveBlocker();
+
+        if (blockerU.IsAlive())
+        {
+            // something came to rest on us, or we were steered under another piece: let go here
+            body.Velocity = Vector2.Zero;
+            var q = Object.Position;
+            blockerU.Position = new Vector3(q.X, q.Y + 1f, 0f);
+            blocker.Position = new Vector3(q.X, blockerU.Position.Y - 1f, 0f);
+            Object.Position = blocker.Position;
+            var above = blockerU.Get<_scr_blocker>()?.owner;
+            if (above.IsAlive()) above.Position = blockerU.Position;
+            drag = false;
+        }
+
+        if (blockerD.IsAlive())
+        {
+            // a piece we are standing on that has lost its own support is pulled down out from under us
+            var below = OwnerMovement(blockerD);
+            if (below != null && !below.blockerD.IsAlive()) below.body.Velocity = new Vector2(0f, -(dragSpd / 2));
+            return;
+        }
+
+        var r = Object.Position;
+        if (r.Y == 4f)
+        {
+            // the top row is where the game is lost; a held piece cannot sit there
+            blocker.Position = new Vector3(r.X, 3f, 0f);
+            Object.Position = new Vector3(r.X, 3.5f, 0f);
+        }
+    }
+
+    // ---------- frame ----------
+
+    protected override void OnFrame()
+    {
+        if (Object.Position.Y < -10f) World.Destroy(Object);
+        if (World.TimeScale != 1f) return;
+
+        var input = World.Input;
+        var control = Controller;
+        bool floor = World.Find("_obj_floor") != null;
+        int gameOver = control?.gameOver ?? 0;
+
+        if (drag && (input.PointerReleased || !floor || gameOver > 117 || chain.clear > 0f))
+        {
+            Object.Position = blocker!.Position;
+            drag = false;
+            body.Velocity = Vector2.Zero;
+        }
+
+        if (drag || !input.PointerPressed) return;
+        if (chain.clear != 0f || face.IsRock || !floor || gameOver > 117) return;
+        // held between a piece above and a support below: it would have nowhere to go
+        if (blockerU.IsAlive() && blockerD.IsAlive()) return;
+
+        var next = World.Find("_obj_next")?.Get<_scr_next>();
+        if (next != null) next.playerActivity = 0;
+
+        if (!Pointer(out var pointer)) return;
+        var p = Object.Position;
+        // a tap whose press and release land in one frame (a trackpad's tap-to-click) holds nothing: the release
+        // has already gone by, and the piece would hang on the pointer until the next one
+        if (p.X >= pointer.X - 0.5f && p.X <= pointer.X + 0.5f && p.Y >= pointer.Y - 0.5f && p.Y <= pointer.Y + 0.5f &&
+            !input.PointerReleased)
+            drag = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (World.Find("_obj_floor") != null && World.TimeScale == 1f && chain != null && chain.clear > 0f)
+            PlaySound(destroyPiece, World.Random.Range(0.75f, 1.25f));
+        World.Destroy(blocker);
+    }
+
+    // ---------- contacts ----------
+
+    protected override void OnOverlap(Collider2D other)
+    {
+        if (!other.IsAlive() || other.Object.Tag != "_tag_blocker" || other.Object == blocker) return;
+        var c = other.Object;
+        var cp = c.Position;
+        var p = Object.Position;
+
+        // registering only ever fills a slot; only the end of that very overlap empties it again
+        if (p.Y == cp.Y)
+        {
+            if (p.X < cp.X) blockerR = c;
+            else blockerL = c;
+        }
+        else if (p.X == cp.X)
+        {
+            if (p.Y < cp.Y) blockerU = c;
+            else blockerD = c;
+        }
+
+        if (p.X == cp.X && p.Y == cp.Y)
+        {
+            // two pieces on one cell: the newer one makes way upwards, the older one keeps its place
+            var owner = OwnerMovement(c);
+            if (owner != null && owner.ID < ID)
+            {
+                blocker!.Position = new Vector3(cp.X, cp.Y + 1f, 0f);
+                Object.Position = blocker.Position;
+            }
+        }
+    }
+
+    protected override void OnOverlapEnded(Collider2D other)
+    {
+        if (!other.IsAlive() || other.Object.Tag != "_tag_blocker") return;
+        var c = other.Object;
+        if (blockerR == c) blockerR = null;
+        if (blockerL == c) blockerL = null;
+        if (blockerU == c) blockerU = null;
+        if (blockerD == c) blockerD = null;
+    }
+
+    // ---------- steering a drag ----------
+
+    private void MoveToBlocker()
+    {
+        var b = blocker!.Position;
+        var p = Object.Position;
+        if (p.Y == b.Y)
+        {
+            if (p.X >= b.X - 0.5f && p.X <= b.X + 0.5f) Arrive(b);
+            else body.Velocity = new Vector2(p.X < b.X ? dragSpd : -dragSpd, 0f);
+        }
+        else if (p.X == b.X)
+        {
+            if (p.Y >= b.Y - 0.5f && p.Y <= b.Y + 0.5f) Arrive(b);
+            else body.Velocity = new Vector2(0f, p.Y < b.Y ? dragSpd : -dragSpd);
+        }
+    }
+
+    private void Arrive(Vector3 cell)
+    {
+        Object.Position = cell;
+        body.Velocity = Vector2.Zero;
+    }
+
+    private void MoveBlocker()
+    {
+        if (!Pointer(out var pointer)) return;
+        float px = pointer.X, py = pointer.Y;
+        var before = blocker!.Position;
+        var p = Object.Position;
+        float x = p.X, y = p.Y;
+        float dx = MathF.Abs(px - x), dy = MathF.Abs(py - y);
+
+        if (dx > dy)
+        {
+            if (x >= px - 0.5f && x <= px + 0.5f) blocker.Position = new Vector3(x, y, 0f);
+            else if (x < px)
+            {
+                if (!blockerR.IsAlive() && x < 2f) Step(new Vector3(x + 1f, y, 0f), new Vector3(x + 0.5f, y, 0f));
+                else
+                {
+                    blocker.Position = new Vector3(blockerR.IsAlive() ? blockerR.Position.X - 1f : 2f, y, 0f);
+                    VerticalAssist(x, y, py);
+                }
+            }
+            else
+            {
+                if (!blockerL.IsAlive() && x > -3f) Step(new Vector3(x - 1f, y, 0f), new Vector3(x - 0.5f, y, 0f));
+                else
+                {
+                    blocker.Position = new Vector3(blockerL.IsAlive() ? blockerL.Position.X + 1f : -3f, y, 0f);
+                    VerticalAssist(x, y, py);
+                }
+            }
+        }
+        else if (dy > dx)
+        {
+            if (y >= py - 0.5f && y <= py + 0.5f) blocker.Position = new Vector3(x, y, 0f);
+            else if (y < py)
+            {
+                // row 3 is as high as a hand may lift a piece
+                if (!blockerU.IsAlive() && y < 3f) Step(new Vector3(x, y + 1f, 0f), new Vector3(x, y + 0.5f, 0f));
+                else
+                {
+                    blocker.Position = new Vector3(x, blockerU.IsAlive() ? blockerU.Position.Y - 1f : 3f, 0f);
+                    HorizontalAssist(x, y, px);
+                }
+            }
+            else
+            {
+                if (!blockerD.IsAlive()) Step(new Vector3(x, y - 1f, 0f), new Vector3(x, y - 0.5f, 0f));
+                else
+                {
+                    blocker.Position = new Vector3(x, blockerD.Position.Y + 1f, 0f);
+                    HorizontalAssist(x, y, px);
+                }
+            }
+        }
+
+        if (blocker.Position != before) PlaySound(move, 1f);
+    }
+
+    // a free step: the blocker claims the next cell at once and the piece goes half way, arriving next step
+    private void Step(Vector3 cell, Vector3 halfway)
+    {
+        blocker!.Position = cell;
+        Object.Position = halfway;
+    }
+
+    // blocked along the pull: if the finger is well off the other way, slide round the obstacle
+    private void VerticalAssist(float x, float y, float py)
+    {
+        if (y < py - 1f && !blockerU.IsAlive() && y < 3f) blocker!.Position = new Vector3(x, y + 1f, 0f);
+        else if (y > py + 1f && !blockerD.IsAlive()) blocker!.Position = new Vector3(x, y - 1f, 0f);
+    }
+
+    private void HorizontalAssist(float x, float y, float px)
+    {
+        if (x < px - 1f && !blockerR.IsAlive() && x < 2f) blocker!.Position = new Vector3(x + 1f, y, 0f);
+        else if (x > px + 1f && !blockerL.IsAlive() && x > -3f) blocker!.Position = new Vector3(x - 1f, y, 0f);
+    }
+
+    // ---------- helpers ----------
+
+    private bool Pointer(out Vector2 world)
+    {
+        var cam = World.MainCamera;
+        world = cam?.ScreenToWorld(World.Input.PointerPosition) ?? default;
+        return cam != null;
+    }
+
+    /// <summary>The movement of the piece that owns a blocker; none for the floor's blockers, which never move.</summary>
+    private static _scr_pieceMovement? OwnerMovement(SceneObject? blockerObject)
+    {
+        var owner = blockerObject?.Get<_scr_blocker>()?.owner;
+        return owner.IsAlive() ? owner.Get<_scr_pieceMovement>() : null;
+    }
+
+    private void PlaySound(AudioClip clip, float pitch) =>
+        World.Find("_obj_audio")?.Get<_scr_audio>()?.PlaySFX(clip, pitch);
+
+    private _scr_gameControl? Controller => World.Find("_obj_gameControl")?.Get<_scr_gameControl>();
+}

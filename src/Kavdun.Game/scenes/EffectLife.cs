@@ -1,0 +1,40 @@
+using Kavdun.Engine;
+
+namespace Kavdun.Game;
+
+/// <summary>
+/// Keeps a short effect alive for its moment and then removes it. A sprite on the object grows and fades as it goes,
+/// which is all a shock wave needs. Counted in scaled time, so a pause holds the effect where it is.
+/// </summary>
+public sealed class EffectLife : Behaviour
+{
+    public float seconds = 0.5f;
+    public float growTo = 1f;
+
+    private SpriteRenderer? ring;
+    private float startScale;
+    private float startAlpha;
+    private float age;
+
+    protected override void OnStart()
+    {
+        ring = Object.Get<SpriteRenderer>();
+        startScale = Object.LocalScale.X;
+        startAlpha = ring?.Color.A ?? 1f;
+    }
+
+    protected override void OnFrame()
+    {
+        age += World.DeltaTime;
+        float t = MathF.Min(1f, age / seconds);
+        if (ring != null)
+        {
+            // ease out: the wave leaves fast and settles as it fades
+            float e = 1f - (1f - t) * (1f - t);
+            float s = startScale + (growTo - startScale) * e;
+            Object.LocalScale = new System.Numerics.Vector3(s, s, 1f);
+            ring.Color = ring.Color.WithAlpha(startAlpha * (1f - t));
+        }
+        if (t >= 1f) World.Destroy(Object);
+    }
+}

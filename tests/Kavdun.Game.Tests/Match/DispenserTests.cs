@@ -1,0 +1,226 @@
+using System.Numerics;
+using Kavdun.Engine;
+using Kavdun.Game;
+
+namespace Kavdun.Game.Tests.Match;
+
+public class DispenserTests
+{
+    private static SpriteRenderer Face(SceneObject piece) =>
+        piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
+
+    [Fact]
+    public void The_first_piece_falls_151_steps_in_at_the_column_prepared_for_it()
+    {
+        var host = MatchHost.Start();
+        host.Step();
+        var d = host.Dispenser();
+        int column = d.columnToDrop;
+        var (colour, shape) = (d.nextColor, d.nextShape);
+        Assert.Equal(new Vector3(column, 4f, 5f), d.NEXT.Position);
+        host.Step(149);
+        Assert.Empty(host.Pieces());
+
+        host.Step();
+        var piece = Assert.Single(host.Pieces());
+        Assert.Equal(new Vector3(column, 4.25f, 0f), piece.Position);
+        Assert.Equal(0, piece.Get<_scr_pieceMovement>()!.ID);
+        Assert.Equal((colour, shape), (Face(piece).Color, Face(piece).Sprite));
+        Assert.Equal(1, d.pieceID);
+    }
+
+    [Theory]
+    [InlineData(1, 101)]
+    [InlineData(18, 67)]
+    [InlineData(36, 51)]
+    [InlineData(54, 41)]
+    [InlineData(72, 34)]
+    [InlineData(90, 29)]
+    [InlineData(130, 29)]
+    public void Releases_come_at_the_pace_of_the_level(int level, int stepsBetween)
+    {
+        var host = MatchHost.Start();
+        var c = host.Control();
+        var releases = host.StepSwept(400, () => c.level = level);
+        Assert.True(releases.Count >= 3);
+        Assert.Equal(stepsBetween, releases[1] - releases[0]);
+        Assert.Equal(stepsBetween, releases[2] - releases[1]);
+    }
+
+    [Fact]
+    public void Without_a_countdown_releases_leave_the_danger_at_fifty()
+    {
+        var host = MatchHost.Start();
+        var c = host.Control();
+        host.StepSwept(1000, () => c.level = 4);
+        Assert.True(host.Dispenser().pieceID >= 8);
+        Assert.Equal((999, 50), (host.Dispenser().dropDanger, host.Dispenser().danger));
+    }
+
+    [Fact]
+    public void The_countdown_runs_out_into_a_row_of_six_rocks_and_starts_over()
+    {
+        var sounds = new SoundLog();
+        var host = MatchHost.Start(sounds: sounds);
+        host.Step();
+        var c = host.Control();
+        var d = host.Dispenser();
+        c.level = 8;
+        d.dropDanger = 30;
+        d.danger = 1;
+        d.next = 99f;
+
+        host.Step();
+        var first = Assert.Single(host.Pieces());
+        Assert.Equal(4.25f, first.Position.Y);
+        Assert.Equal(0, d.danger);
+        Assert.Equal(1, sounds.Count(KavdunGame.Sounds.dangerAlert));
+        // a longer breath before the rocks: level 8 waits 8 × 100 / 16 = 50 steps more
+        Assert.Equal(-150f, d.next);
+        Assert.False(d.nextHUD.ActiveSelf);
+        host.SweepBoard();
+
+        host.Step();
+        Assert.False(d.nextHUD.ActiveSelf);
+        d.next = 100.5f;
+        host.Step();
+        var rocks = host.Pieces().OrderBy(p => p.Position.X).ToList();
+        Assert.Equal(6, rocks.Count);
+        Assert.Equal(Enumerable.Range(-3, 6).Select(x => new Vector3(x, 4.5f, 0f)), rocks.Select(r => r.Position));
+        Assert.Equal([1, 2, 3, 4, 5, 6], rocks.Select(r => r.Get<_scr_pieceMovement>()!.ID));
+        Assert.All(rocks, r => Assert.Equal((_scr_startUp.Palette[7], _scr_startUp.Shapes[4]), (Face(r).Color, Face(r).Sprite)));
+        Assert.Equal(30, d.danger);
+        Assert.Equal(-150f, d.next);
+        host.Step();
+        Assert.True(d.nextHUD.ActiveSelf);
+        Assert.Equal(1, sounds.Count(KavdunGame.Sounds.dangerAlert));
+    }
+
+    [Fact]
+    public void From_level_five_the_first_release_clamps_the_countdown_to_thirty_with_a_longer_wait()
+    {
+        var host = MatchHost.Start();
+        host.Step();
+        var c = host.Control();
+        var d = host.Dispenser();
+        c.addScore = c.score = 27;
+        c.toNextLevel = 27f;
+        c.level = 4;
+        host.Step();
+        Assert.Equal((5, 30, 50), (c.level, d.dropDanger, d.danger));
+        d.next = 100.5f;
+        host.Step();
+        Assert.Equal(30, d.danger);
+        Assert.Equal(-100f - 5 * 100 / 16, d.next);
+    }
+
+    [Fact]
+    public void The_preview_stands_over_the_column_and_settles_from_above_after_a_release()
+    {
+        var host = MatchHost.Start();
+        host.Step();
+        var d = host.Dispenser();
+        var rect = d.nextHUD.Get<UiRect>()!;
+        var ys = new List<float>();
+        d.next = 100.5f;
+        host.Step();
+        for (int i = 0; i < 16; i++)
+        {
+            host.Step();
+            ys.Add(rect.AnchoredPosition.Y);
+        }
+        Assert.Equal(d.columnToDrop * 120 + 60, rect.AnchoredPosition.X);
+        // placed before the timer moves: 125 higher on the first step after the release, 5 lower per step
+        Assert.Equal([635f, 625f, 615f], ys.Take(3));
+        Assert.Equal([515f, 510f, 510f], ys.Skip(12).Take(3));
+        Assert.True(d.nextHUD.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_marker_fades_in_while_the_timer_climbs_and_hides_while_paused()
+    {
+        var host = MatchHost.Start();
+        host.Step();
+        var d = host.Dispenser();
+        var marker = d.NEXT.Get<SpriteRenderer>()!;
+        Assert.False(marker.Enabled);
+        d.next = -40f;
+        host.Step();
+        Assert.True(marker.Enabled);
+        Assert.Equal(62f / 600f, marker.Color.A, 1e-6f);
+        Assert.Equal(d.nextColor with { A = 0f }, marker.Color with { A = 0f });
+
+        host.World.TimeScale = 0f;
+        host.Frame();
+        Assert.False(marker.Enabled);
+        host.World.TimeScale = 1f;
+        host.Step();
+        Assert.True(marker.Enabled);
+    }
+
+    [Fact]
+    public void Once_the_floor_is_gone_nothing_more_is_released()
+    {
+        var host = MatchHost.Start();
+        host.Step();
+        var d = host.Dispenser();
+        d.next = 99f;
+        host.World.Destroy(host.Find("_obj_floor"));
+        host.Step(300);
+        Assert.Empty(host.Pieces());
+        Assert.Equal(-100f, d.next);
+        Assert.False(d.NEXT.Get<SpriteRenderer>()!.Enabled);
+    }
+}
+
+public class TutorialStopTests
+{
+    [Fact]
+    public void At_level_one_the_dispenser_waits_after_the_third_piece_shows_the_hint_and_goes_on_at_level_two()
+    {
+        var host = MatchHost.Start();
+        var c = host.Control();
+        var d = host.Dispenser();
+        while (d.pieceID < 3) host.StepSwept(1);
+        Assert.Equal(4, c.totalPieces);
+
+        var tutorial = d.tutorialOBJ;
+        host.StepSwept(238);
+        Assert.Equal(-100f, d.next);
+        Assert.False(tutorial.ActiveSelf);
+        host.StepSwept(1);
+        Assert.True(tutorial.ActiveSelf);
+        Assert.Equal(239, d.tutorial);
+        host.StepSwept(2000);
+        Assert.Equal(3, d.pieceID);
+        Assert.True(tutorial.ActiveSelf);
+
+        c.addScore = 6;
+        var after = host.StepSwept(150);
+        Assert.Equal(2, c.level);
+        Assert.False(tutorial.ActiveSelf);
+        Assert.Equal(0, d.tutorial);
+        Assert.NotEmpty(after);
+    }
+
+    [Theory]
+    [InlineData(4, 1, true)]
+    [InlineData(9, 2, true)]
+    [InlineData(13, 3, true)]
+    [InlineData(4, 2, false)]
+    [InlineData(9, 3, false)]
+    [InlineData(13, 4, false)]
+    [InlineData(5, 1, false)]
+    public void The_stops_hold_only_at_their_own_piece_and_level(int totalPieces, int level, bool holds)
+    {
+        var host = MatchHost.Start();
+        host.Step();
+        var c = host.Control();
+        var d = host.Dispenser();
+        d.next = 0f;
+        c.level = level;
+        c.totalPieces = totalPieces;
+        host.Step();
+        Assert.Equal(holds ? 0f : c.dropRange, d.next);
+    }
+}

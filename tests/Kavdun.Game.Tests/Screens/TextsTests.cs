@@ -1,0 +1,106 @@
+using System.Globalization;
+using Kavdun.Engine;
+using Kavdun.Game;
+
+namespace Kavdun.Game.Tests.Screens;
+
+public class TextsTests
+{
+    /// <summary>The translators' table, column by column as they handed it over: English, French, German,
+    /// Portuguese, Italian, Spanish.</summary>
+    public static readonly TheoryData<string, string, string, string, string, string> Translations = new()
+    {
+        { "Next", "Suivant", "Nächste", "Próxima", "Prossimo", "Próximo" },
+        { "Level", "Niveau", "Eben", "Nível", "Livello", "Nivel" },
+        { "Score", "Points", "Punkte", "Pontos", "Punti", "Puntos" },
+        { "Game paused", "Jeu en pause", "Spiel pausiert", "Jogo pausado", "Gioco in pausa", "Juego pausado" },
+        { "Your current progress will be lost!", "Votre progression actuelle sera perdue!", "Ihr aktueller Fortschritt geht verloren!", "Seu progresso atual será perdido!", "I tuoi progressi attuali andranno persi!", "¡Tu progreso actual se perderá!" },
+        { "Game over", "Fin du jeu", "Ende des Spiels", "Fim de jogo", "Fine del gioco", "Fin del juego" },
+        { "New high score!", "Nouveau record!", "Neuer Highscore!", "Novo recorde!", "Nuovo record!", "¡Nuevo record!" },
+        { "Your best score is: ", "Votre meilleur score est : ", "Ihre beste Punktzahl ist: ", "Sua melhor pontuação é: ", "Il tuo miglior punteggio è: ", "Tu mejor puntuación es: " },
+        { "I just scored ", "Je viens de marquer ", "Ich habe gerade ", "Acabei de marcar ", "Ho appena segnato ", "¡Acabo de obtener " },
+        { " points playing Kavdun! Can you do better?", " points en jouant à Kavdun ! Peux-tu faire mieux ?", " Punkte beim Spielen von Kavdun erzielt! Kannst du es besser?", " pontos jogando Kavdun! Será que você consegue fazer melhor?", " punti giocando a Kavdun! Puoi fare di meglio?", " puntos jugando a Kavdun! ¿Puedes hacerlo mejor?" },
+        { "Do you want to end the game?", "Voulez-vous terminer le jeu?", "Willst du das Spiel beenden?", "Deseja encerrar o jogo?", "Vuoi terminare il gioco?", "¿Quieres terminar el juego?" },
+        { "Select your language:", "Choisissez votre langue:", "Wähle deine Sprache:", "Selecione o seu idioma:", "Seleziona la tua lingua:", "Elige tu idioma:" },
+        { "Language", "Langue", "Sprache", "Idioma", "Linguaggio", "Idioma" },
+        { "Hi ", "Bonjour ", "Hallo ", "Olá ", "Ciao ", "Hola " },
+        { ", your best score is: ", ", votre meilleur score est : ", ", ihre beste Punktzahl ist: ", ", sua melhor pontuação é: ", ", il tuo miglior punteggio è: ", ", tu mejor puntuación es: " },
+        { "Game design", "Le design du jeu", "Spieldesign", "Design de jogo", "Progettazione del gioco", "Diseño de juego" },
+        { "Music and sound", "Musique et son", "Musik und Klang", "Música e som", "Musica e suono", "Musica y sonido" },
+        { "Programmer", "Programmeur", "Programmierer", "Programador", "Programmatore", "Programador" },
+        { "UX / UI", "UX / UI", "UX / UI", "UX / UI", "UX / UI", "UX / UI" },
+        { "Art direction", "Direction artistique", "Kunstrichtung", "Direção de arte", "Direzione artistica", "Dirección artística" },
+        { "Enter your nickname:", "Entre ton surnom:", "Trage deinen Spitznamen ein:", "Digite o seu apelido:", "Inserisci il tuo soprannome:", "Ingresa tu alias:" },
+        { "Something went wrong. Please try again.", "Quelque chose s'est mal passé. Veuillez réessayer.", "Etwas ist schief gelaufen. Bitte versuche es erneut.", "Algo saiu errado. Por favor tente novamente.", "Qualcosa è andato storto. Per favore riprova.", "Algo salió mal. Inténtalo de nuevo." },
+        // the match controller's danger warning and continue offer
+        { "BEWARE!", "FAIRE ATTENTION!", "IN ACHT NEHMEN!", "CUIDADO!", "ATTENZIONE!", "TENER CUIDADO!" },
+        { "Watch a video to continue this match!", "Regardez une vidéo pour continuer ce match !", "Sehen Sie sich ein Video an, um dieses Spiel fortzusetzen!", "Assista a um vídeo para continuar esta partida!", "Guarda un video per continuare questa partita!", "¡Mira un video para continuar este partido!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Translations))]
+    public void Every_text_reads_in_each_language_exactly_as_translated(string en, string fr, string de, string pt, string it, string es)
+    {
+        var row = Assert.Single(Texts.All, r => r.English == en);
+        string?[] wordings = [.. Enumerable.Range(0, Texts.LanguageCount).Select(row.In)];
+        Assert.Equal([fr, de, pt, it, en, es], wordings);
+    }
+
+    [Fact]
+    public void The_table_holds_every_translated_text_and_nothing_else()
+    {
+        var translated = Translations.Select(r => (string)r[0]).ToList();
+        Assert.Equal(translated, Texts.All.Select(r => r.English));
+    }
+
+    public enum Assembly { BestScoreLine, ShareBoast, GreetingWithBestScore, ShortGreeting }
+
+    private static string? Assemble(Assembly which, int language, string nickname, int number) => which switch
+    {
+        Assembly.BestScoreLine => Texts.BestScoreLine(language, number),
+        Assembly.ShareBoast => Texts.ShareBoast(language, number),
+        Assembly.GreetingWithBestScore => Texts.GreetingWithBestScore(language, nickname, number),
+        _ => Texts.ShortGreeting(language, nickname),
+    };
+
+    [Theory]
+    [InlineData(Assembly.GreetingWithBestScore, Texts.French, "Ana", 35, "Ana, votre meilleur score est : 35")]
+    [InlineData(Assembly.GreetingWithBestScore, Texts.English, "Ana", 12345, "Ana, your best score is: 12345")]
+    [InlineData(Assembly.GreetingWithBestScore, Texts.German, "Zoë", 7, "Zoë, ihre beste Punktzahl ist: 7")]
+    [InlineData(Assembly.ShortGreeting, Texts.English, "Ana", 0, "Hi Ana!")]
+    [InlineData(Assembly.ShortGreeting, Texts.Portuguese, "Ana", 0, "Olá Ana!")]
+    [InlineData(Assembly.ShortGreeting, Texts.Spanish, "Ana", 0, "Hola Ana!")]
+    [InlineData(Assembly.BestScoreLine, Texts.English, "", 12345, "Your best score is: 12345")]
+    [InlineData(Assembly.BestScoreLine, Texts.Italian, "", 1000000, "Il tuo miglior punteggio è: 1000000")]
+    [InlineData(Assembly.ShareBoast, Texts.English, "", 0, "I just scored 0 points playing Kavdun! Can you do better?")]
+    [InlineData(Assembly.ShareBoast, Texts.Spanish, "", 12345, "¡Acabo de obtener 12345 puntos jugando a Kavdun! ¿Puedes hacerlo mejor?")]
+    [InlineData(Assembly.ShareBoast, Texts.French, "", 2147483647, "Je viens de marquer 2147483647 points en jouant à Kavdun ! Peux-tu faire mieux ?")]
+    public void Names_and_numbers_join_their_pieces_with_nothing_between_and_numbers_in_plain_digits(
+        Assembly which, int language, string nickname, int number, string expected)
+    {
+        // a machine set up to group thousands must not leak its habits into what the player reads
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-FR");
+        try { Assert.Equal(expected, Assemble(which, language, nickname, number)); }
+        finally { CultureInfo.CurrentCulture = before; }
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(6)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void A_language_index_outside_the_six_leaves_every_text_as_the_scene_wrote_it(int language)
+    {
+        Assert.All(Texts.All, row => Assert.Null(row.In(language)));
+        Assert.All(Enum.GetValues<Assembly>(), a => Assert.Null(Assemble(a, language, "Ana", 35)));
+
+        var caption = new UiText { Text = "as the scene carries it" };
+        foreach (var row in Texts.All) Texts.Write(caption, row.In(language));
+        Texts.Write(caption, Texts.ShortGreeting(language, "Ana"));
+        Assert.Equal("as the scene carries it", caption.Text);
+
+        Texts.Write(caption, Texts.Next.In(Texts.German));
+        Assert.Equal("Nächste", caption.Text);
+    }
+}
