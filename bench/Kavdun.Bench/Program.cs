@@ -15,6 +15,40 @@ public static class Program
         var empty = MeasureEmptyScene();
         Console.WriteLine($"headless empty scene: {empty.StepsPerSecond:F0} fixed steps/s (ratio 1.00, baseline)");
         Console.WriteLine($"headless empty scene: {empty.BytesPerFrame:F1} bytes allocated per frame (baseline)");
+
+        // a step of the host is one fixed step and one frame, as in the baseline
+        var churning = new FullBoard(churn: true);
+        churning.Measure(1000);
+        int clearedBefore = churning.Cleared, droppedBefore = churning.Dropped;
+        const int boardSteps = 10_000;
+        var busy = churning.Measure(boardSteps);
+        Console.WriteLine($"full board, 60 pieces, chains clearing and refilled: {busy.StepsPerSecond:F0} fixed steps/s " +
+                          $"(ratio {busy.StepsPerSecond / empty.StepsPerSecond:F3} of the empty scene, {busy.StepsPerSecond / 50:F0}× real time; " +
+                          $"{churning.Cleared - clearedBefore} cleared and {churning.Dropped - droppedBefore} dropped in {boardSteps} steps)");
+
+        var still = new FullBoard(churn: false);
+        still.Measure(1000);
+        var quiet = still.Measure(boardSteps);
+        if (still.CountPieces() != FullBoard.Pieces) throw new InvalidOperationException("the still board lost pieces");
+        Console.WriteLine($"full board, 60 pieces, nothing cleared: {quiet.StepsPerSecond:F0} fixed steps/s " +
+                          $"(ratio {quiet.StepsPerSecond / empty.StepsPerSecond:F3} of the empty scene, {quiet.StepsPerSecond / 50:F0}× real time)");
+        Console.WriteLine($"full board, bytes allocated per fixed step: {quiet.BytesPerStep:F1} with nothing made or destroyed, " +
+                          $"{busy.BytesPerStep:F0} while chains clear and pieces are made");
+
+        Console.WriteLine("overlaps, colliders on a grid ten rows high, each reaching the eight around it:");
+        double? perColliderAt10 = null;
+        foreach (int n in new[] { 10, 60, 600 })
+        {
+            var field = new OverlapField(n);
+            field.Measure(2000);
+            var (seconds, bytes) = field.Measure(n >= 600 ? 5000 : 20_000);
+            double perCollider = seconds / n;
+            perColliderAt10 ??= perCollider;
+            Console.WriteLine($"  {n,4} colliders, {field.Pairs,5} overlapping pairs: {seconds * 1e6,8:F2} µs per step " +
+                              $"({seconds * empty.StepsPerSecond:F1}× an empty step), {perCollider * 1e9,6:F0} ns per collider " +
+                              $"(ratio {perCollider / perColliderAt10.Value:F2} of 10 colliders), {seconds * 1e9 / field.Pairs,5:F0} ns per pair, " +
+                              $"{bytes:F1} bytes allocated per step");
+        }
         return 0;
     }
 

@@ -18,15 +18,13 @@ internal sealed class DrawBuilder(World world)
         public int Index;
     }
 
-    private struct FarFirst : IComparer<SortKey>
+    // one delegate for the life of the process: sorting through a comparer struct allocated on every frame
+    private static readonly Comparison<SortKey> FarFirst = static (a, b) =>
     {
-        public readonly int Compare(SortKey a, SortKey b)
-        {
-            // larger z is farther away and drawn first; equal depths keep scene order
-            int c = b.Z.CompareTo(a.Z);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        }
-    }
+        // larger z is farther away and drawn first; equal depths keep scene order
+        int c = b.Z.CompareTo(a.Z);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
 
     public void Build(DrawList list)
     {
@@ -52,7 +50,7 @@ internal sealed class DrawBuilder(World world)
         world.Particles.Draw(this);
 
         for (int i = 0; i < worldCount; i++) keys[i] = new SortKey { Z = worldItems[i].Z, Index = i };
-        keys.AsSpan(0, worldCount).Sort(new FarFirst());
+        keys.AsSpan(0, worldCount).Sort(FarFirst);
 
         list.Clear();
         for (int i = 0; i < worldCount; i++)

@@ -102,8 +102,8 @@ public sealed class Physics2D
     // every registered collider, kept in order of its left edge from the last step
     private Collider2D[] sweep = new Collider2D[64];
     private int sweepCount;
-    private Dictionary<long, (Collider2D A, Collider2D B)> pairs = new();
-    private Dictionary<long, (Collider2D A, Collider2D B)> previous = new();
+    private Dictionary<long, (Collider2D A, Collider2D B)> pairs = new(PairKey.Comparer);
+    private Dictionary<long, (Collider2D A, Collider2D B)> previous = new(PairKey.Comparer);
     private int nextId;
 
     private static bool[] CreateMatrix()
@@ -207,6 +207,15 @@ public sealed class Physics2D
             Report(kv.Value.A, kv.Value.B, ended: true);
             Report(kv.Value.B, kv.Value.A, ended: true);
         }
+    }
+
+    /// <summary>Pair keys put two collider numbers side by side; the default hash of a long folds its halves
+    /// together, so neighbours with close numbers would all land in a few buckets. Mix the bits instead.</summary>
+    private sealed class PairKey : IEqualityComparer<long>
+    {
+        public static readonly PairKey Comparer = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
     private static void Report(Collider2D self, Collider2D other, bool ended)
