@@ -25,6 +25,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
     private long renders;
     private bool captured;
     private bool jumped;
+    private long matchStartedAt = -1;
     private string quitReason = "window";
     private volatile bool signalled;
 
@@ -104,9 +105,12 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
                 jumped = true;
                 w.LoadScene(settings.StartScene);
             }
+            if (settings.EndMatchAfter > 0) EndMatchIfDue(w);
             double now = clock.Elapsed.TotalSeconds;
             w.RunFrame(Math.Min(now - last, LongestFrame));
             last = now;
+            if (settings.TraceTexts) TraceTexts(w);
+            if (settings.TracePiecesEvery > 0 && w.FrameCount % settings.TracePiecesEvery == 0) trace.Write(PieceTrace.Line(w));
         }
 
         trace.Write($"quit frame={w.FrameCount} fixedSteps={w.FixedStepCount} reason={quitReason}");
@@ -119,6 +123,39 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         return ExitOk;
     }
 
+    /// <summary>Development: ends a match through the controller's own <c>Quit()</c>, which is what a top row that
+    /// stayed full leads to, so the panel rises and everything after it runs as in play.</summary>
+    private void EndMatchIfDue(World w)
+    {
+        if (matchStartedAt < 0 || w.FixedStepCount - matchStartedAt < settings.EndMatchAfter) return;
+        matchStartedAt = -1;
+        var control = w.Find("_obj_gameControl")?.Get<_scr_gameControl>();
+        if (control == null || control.gameOver != 0) return;
+        control.Quit();
+        trace.Write($"match ended frame={w.FrameCount} fixedSteps={w.FixedStepCount}");
+    }
+
+    private readonly List<string> shownTexts = new();
+    private readonly List<string> lastTexts = new();
+
+    /// <summary>The texts a player can see, one line each, written only when they differ from the frame before:
+    /// enough for a test to read the screen back without reading pixels.</summary>
+    private void TraceTexts(World w)
+    {
+        shownTexts.Clear();
+        foreach (var o in w.Objects)
+        {
+            if (!o.ActiveInHierarchy || o.Get<UiText>() is not { Enabled: true, Text.Length: > 0 } text) continue;
+            var p = o.Position;
+            shownTexts.Add($"{TraceLog.Point(new System.Numerics.Vector2(p.X, p.Y))} value={text.Text.ReplaceLineEndings(" ")}");
+        }
+        if (shownTexts.SequenceEqual(lastTexts)) return;
+        trace.Write($"texts frame={w.FrameCount} scene={w.CurrentSceneName} count={shownTexts.Count}");
+        foreach (var line in shownTexts) trace.Write($"text frame={w.FrameCount} {line}");
+        lastTexts.Clear();
+        lastTexts.AddRange(shownTexts);
+    }
+
     private void OnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
@@ -129,6 +166,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
     {
         var w = world!;
         trace.Write($"scene name={name} frame={w.FrameCount} fixedSteps={w.FixedStepCount}");
+        matchStartedAt = name == KavdunGame.GameplayScene ? w.FixedStepCount : -1;
         if (capturesLeft > 0 && captureAtRender < 0 && name == settings.CaptureScene)
             captureAtRender = renders + settings.CaptureDelayFrames + 1;
     }

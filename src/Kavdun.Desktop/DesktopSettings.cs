@@ -21,6 +21,8 @@ public sealed record DesktopSettings
     public string? Leaderboard { get; init; }
     public bool Reset { get; init; }
     public string? TracePath { get; init; }
+    /// <summary>Also trace the texts on screen whenever they change.</summary>
+    public bool TraceTexts { get; init; }
     public string? CaptureScene { get; init; }
     public string? CapturePath { get; init; }
     public int CaptureDelayFrames { get; init; }
@@ -29,6 +31,10 @@ public sealed record DesktopSettings
     public long MaxFrames { get; init; }
     /// <summary>Development: the scene to go to straight after the boot has read the preferences.</summary>
     public string? StartScene { get; init; }
+    /// <summary>Development: fixed steps after which every match is ended as its full top row would end it; 0: never.</summary>
+    public int EndMatchAfter { get; init; }
+    /// <summary>Development: every this many frames, a trace line with the positions of the pieces; 0: never.</summary>
+    public int TracePiecesEvery { get; init; }
 
     public const int MaxWindowSide = 16384;
 
@@ -62,6 +68,8 @@ public sealed record DesktopSettings
             (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { Reset = b }, null)),
         new("--trace", "KAVDUN_TRACE", "FILE", "none", "append one line per event (scene loads, pointer edges, font, audio, capture, quit)",
             (s, v) => FilePath(v, out var p) is { } e ? (s, e) : (s with { TracePath = p }, null)),
+        new("--trace-texts", "KAVDUN_TRACE_TEXTS", null, "off", "with --trace: also the texts on screen, each time they change",
+            (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { TraceTexts = b }, null)),
         new("--capture-scene", "KAVDUN_CAPTURE_SCENE", "NAME", "none", "scene to take a screenshot of",
             (s, v) => v.Length == 0 ? (s, "needs a scene name") : (s with { CaptureScene = v }, null)),
         new("--capture", "KAVDUN_CAPTURE", "PATH", "none", "PNG file the screenshot is written to",
@@ -74,6 +82,10 @@ public sealed record DesktopSettings
             (s, v) => Long(v, 0, long.MaxValue, out var n) is { } e ? (s, e) : (s with { MaxFrames = n }, null)),
         new("--scene", "KAVDUN_SCENE", "NAME", "none (the boot hands over to the title)", "development: go to this scene as soon as the boot has read the preferences",
             (s, v) => v.Length == 0 ? (s, "needs a scene name") : (s with { StartScene = v }, null)),
+        new("--end-match-after", "KAVDUN_END_MATCH_AFTER", "STEPS", "0 (never)", "development: end every match after this many of its fixed steps, as a full top row would, to reach the game-over panel quickly",
+            (s, v) => Int(v, 0, int.MaxValue, out var n) is { } e ? (s, e) : (s with { EndMatchAfter = n }, null)),
+        new("--trace-pieces", "KAVDUN_TRACE_PIECES", "FRAMES", "0 (never)", "development: with --trace, every this many frames a line with each piece's position and state",
+            (s, v) => Int(v, 0, int.MaxValue, out var n) is { } e ? (s, e) : (s with { TracePiecesEvery = n }, null)),
     ];
 
     public abstract record Outcome;
@@ -123,6 +135,8 @@ public sealed record DesktopSettings
 
         if ((s.CaptureScene == null) != (s.CapturePath == null))
             return new Invalid("kavdun: --capture-scene and --capture go together: a scene to wait for and a file to write");
+        if (s.TraceTexts && s.TracePath == null)
+            return new Invalid("kavdun: --trace-texts needs --trace, the file the texts are written to");
         if (s.ExitAfterCapture && s.CapturePath == null)
             return new Invalid("kavdun: --exit-after-capture needs --capture-scene and --capture");
         return new Run(s);

@@ -148,7 +148,8 @@ public sealed class _scr_gameControl : Behaviour
         else if (toNextLevel == 20f) toNextLevel = 18f;
         level++;
         if (level >= 5 && dispenser != null) dispenser.dropDanger = 30;
-        // the HUD's level blink (its levelUPBlink := 60) belongs here as soon as the match has its HUD
+        var hud = World.Find("_obj_HUD")?.Get<_scr_HUD>();
+        if (hud != null) hud.levelUPBlink = 60;
         PlaySound(levelUp);
     }
 
@@ -282,7 +283,7 @@ public sealed class _scr_gameControl : Behaviour
             gameOverOptions.SetActive(true);
             if (score >= 1)
             {
-                var newHighScore = gameOverOBJ.FindChild("newHighScore")?.Get<UiText>();
+                var newHighScore = gameOverOBJ.Get<_scr_gameOver>()?.newHighScore;
                 if (_scr_startUp.highScore < score)
                 {
                     if (newHighScore != null) newHighScore.Enabled = true;

@@ -111,7 +111,14 @@ public sealed class _scr_pieceMovement : Behaviour
         var p = Object.Position;
         var b = blocker!.Position;
         if (p.X != b.X || p.Y != b.Y) MoveToBlocker();
-        else MoveBlocker();
+        else
+        {
+            // a held piece on its blocker stands still. One that another held piece has just set down there (two
+            // picked up by one press while falling close together) still carries its fall, and a sideways step
+            // would leave it sliding down away from its blocker, where nothing brings it back, for as long as it is held
+            body.Velocity = Vector2.Zero;
+            MoveBlocker();
+        }
 
         if (blockerU.IsAlive())
         {

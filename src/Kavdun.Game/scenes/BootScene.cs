@@ -3,12 +3,33 @@ using Kavdun.Engine;
 
 namespace Kavdun.Game;
 
-/// <summary>The first scene of every run: the boot object with the palette and shapes, rising into place.</summary>
+/// <summary>The first scene of every run: the boot object with the palette and shapes, rising into place, drawn
+/// over the opening lines, with the loader underneath while the boot counts its steps.</summary>
 public static class BootScene
 {
+    /// <summary>
+    /// A line's image is twice as wide as the line it shows: the bar fills the right half, so the line grows
+    /// out from the image's centre instead of both ways, and a cascade reads as drawn from one end.
+    /// </summary>
+    private static readonly Sprite HalfBar = new("opening line",
+        new RoundedRectPart { Center = new Vector2(0.25f, 0f), Size = new Vector2(0.5f, 1f) });
+
+    /// <summary>Where each line starts and which way it runs: out from the left or right edge, above and below
+    /// the name, each in a piece colour so it reads on both themes.</summary>
+    private static readonly (Vector2 From, float Degrees, int Slot)[] Lines =
+    [
+        (new Vector2(-540f, 330f), 0f, 0),
+        (new Vector2(540f, 290f), 180f, 1),
+        (new Vector2(-540f, -330f), 0f, 2),
+        (new Vector2(540f, -370f), 180f, 3),
+        (new Vector2(-540f, -410f), 0f, 4),
+        (new Vector2(290f, 370f), 0f, 8),
+    ];
+
     public static void Build(World world, GameOptions options)
     {
         SceneKit.MainCamera(world);
+        OpeningLines(world);
 
         // the boot object slides up from below to the centre while the boot counts its steps
         var boot = new SceneObject("_obj_startUp") { LocalPosition = new Vector3(0f, -480f, 0f) };
@@ -25,5 +46,23 @@ public static class BootScene
         for (int i = 0; i < 3; i++)
             SceneKit.Image(world, "shape" + i, boot, new Vector2((i - 1) * 150f, -140f), new Vector2(110f), shapes[i], colours[i]);
         world.Spawn(boot);
+
+        // made after the boot object, whose start publishes the palette that the loader takes its colours from
+        TitleScene.Loader(world, null, new Vector2(0f, -600f), null, "_obj_loading");
+    }
+
+    private static void OpeningLines(World world)
+    {
+        var colours = PaletteData.Create();
+        var root = SceneKit.Panel(world, "_obj_linesOpening", null, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
+        var images = new UiImage[Lines.Length];
+        for (int i = 0; i < Lines.Length; i++)
+        {
+            var (from, degrees, slot) = Lines[i];
+            var image = SceneKit.Image(world, "line" + i, root, from, new Vector2(0f, 10f), HalfBar, colours[slot]);
+            image.Object.Rotation = degrees;
+            images[i] = image;
+        }
+        root.Add<_scr_linesOpening>(l => l.line = images);
     }
 }

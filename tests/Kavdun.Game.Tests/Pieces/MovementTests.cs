@@ -139,6 +139,34 @@ public class MovementTests
         Assert.Equal(2, board.Ears.Count(Sounds.hit));
     }
 
+    /// <summary>
+    /// Two pieces falling close together in one column are both within reach of one press, so both are picked up.
+    /// The lower one, finding the upper one's blocker above it, lets go at once and sets the upper one down on its
+    /// blocker; carried sideways from there, that one must not keep the speed it fell with.
+    /// </summary>
+    [Fact]
+    public void A_piece_picked_up_together_with_the_one_below_it_is_carried_along_its_row_and_does_not_slide_away()
+    {
+        var board = new Board();
+        var lower = board.Put(0f, 0.5f);
+        var upper = board.Put(0f, 1.4f);
+        Move(upper).body.Velocity = new Vector2(0f, -5f);
+        board.Step();
+        board.Press(new Vector2(0f, 0.9f));
+        Assert.True(Move(lower).drag && Move(upper).drag);
+
+        board.PointAt(new Vector2(2f, 1f));
+        for (int i = 0; i < 8; i++)
+        {
+            board.Step();
+            BoardInvariant.Holds(board.World);
+        }
+        Assert.False(Move(lower).drag);
+        Assert.True(Move(upper).drag);
+        Assert.Equal(new Vector2(2f, 1f), Cell(upper));
+        Assert.Equal(upper.Position, board.BlockerOf(upper).Position);
+    }
+
     /// <summary>Two pieces on one cell: the newer (larger number) makes way one cell up; equal numbers leave both.</summary>
     [Theory]
     [InlineData(5, 7, -5f, -4f)]

@@ -1,0 +1,305 @@
+using Kavdun.Engine;
+
+namespace Kavdun.Game;
+
+/// <summary>
+/// The menu between matches: a set of pages shown and hidden by its buttons, the two nickname fields kept in
+/// step with the player's nickname, the nickname entry until there is a nickname and the start control after,
+/// and every text in the player's language, rewritten each frame so a new language shows at once.
+/// </summary>
+public sealed class _scr_tittleScreenMenu : Behaviour, IThemedScreen
+{
+    public SceneObject mainMenu = null!;
+    public SceneObject settings = null!;
+    public SceneObject guitGame = null!;
+    public SceneObject language = null!;
+    public SceneObject gameCamera = null!;
+    public SceneObject logo = null!;
+    public SceneObject backButtonLanguage = null!;
+    public SceneObject inputName = null!;
+    public SceneObject startButton = null!;
+    public SceneObject orvane = null!;
+    public SceneObject creditsButton = null!;
+    public SceneObject credits = null!;
+    public SceneObject playButton = null!;
+    public SceneObject playButtonADS = null!;
+    public SceneObject rankButton = null!;
+    public SceneObject rank = null!;
+    public SceneObject inputNameInSettings = null!;
+    public UiText[] HUDElementsTextBlack = [];
+    public UiText languageButtonText = null!;
+    public UiText nicknamePlaceholder = null!;
+    public UiText nickname = null!;
+    public UiText nicknameInTittleScreen = null!;
+    public UiImage[] HUDElementsImageBlack = [];
+    public UiImage[] HUDElementsImageWhite = [];
+    public SpriteRenderer[] HUDElementsSpriteBlack = [];
+    public UiInputField playerNickname = null!;
+    public UiInputField playerNicknameInTittleScreen = null!;
+    public bool alreadyShowScores;
+    public bool inSettings;
+    public UiScrollbar scroll = null!;
+
+    // where the texts with words of their own sit in HUDElementsTextBlack
+    public const int QuitQuestion = 0;
+    public const int SelectLanguage = 1;
+    public const int Greeting = 2;
+    public const int GameDesign = 5;
+    public const int MusicAndSound = 8;
+    public const int Programmer = 11;
+    public const int UxUi = 13;
+    public const int ArtDirection = 15;
+    public const int EnterNickname = 18;
+    public const int RankingError = 20;
+
+    private static readonly int[] CreditRoles = [GameDesign, MusicAndSound, Programmer, UxUi, ArtDirection];
+
+    protected override void OnStart()
+    {
+        playerNickname.Text = _scr_startUp.playerName;
+        playerNicknameInTittleScreen.Text = _scr_startUp.playerName;
+        SetHUDElementsColor();
+
+        if (_scr_startUp.firstPlay == 1)
+        {
+            logo.SetActive(false);
+            mainMenu.SetActive(false);
+            creditsButton.SetActive(false);
+            Language();
+            // the very first choice of a language cannot be skipped
+            backButtonLanguage.SetActive(false);
+        }
+
+        if (_scr_startUp.firstPlayOnRun)
+        {
+            playButtonADS.SetActive(true);
+            playButton.SetActive(false);
+        }
+
+        // a player number drawn on a first start becomes this player's for good from here
+        var prefs = World.Platform.Preferences;
+        prefs.SetInt("secretID", _scr_startUp.secretID);
+        prefs.Save();
+    }
+
+    public void SetHUDElementsColor()
+    {
+        var palette = _scr_startUp.Palette;
+        if (palette.Length < 8) return;
+        var background = palette[6 + _scr_startUp.darkMode];
+        var foreground = palette[7 - _scr_startUp.darkMode];
+
+        var cam = gameCamera?.Get<Camera>();
+        if (cam != null) cam.Background = background;
+        foreach (var t in HUDElementsTextBlack) if (t != null) t.Color = foreground;
+        foreach (var i in HUDElementsImageBlack) if (i != null) i.Color = foreground;
+        foreach (var i in HUDElementsImageWhite) if (i != null) i.Color = background;
+        foreach (var s in HUDElementsSpriteBlack) if (s != null) s.Color = foreground;
+    }
+
+    protected override void OnFrame()
+    {
+        KeepNicknamesInStep();
+        EntryOrStart();
+
+        var palette = _scr_startUp.Palette;
+        if (palette.Length > 3)
+            foreach (int role in CreditRoles)
+                if (Element(role) is { } t) t.Color = palette[3];
+
+        int lang = _scr_startUp.LAnguage;
+        if (!Texts.Speaks(lang)) return;
+        Texts.Write(Element(QuitQuestion), Texts.WantToEndTheGame.In(lang));
+        Texts.Write(Element(SelectLanguage), Texts.SelectYourLanguage.In(lang));
+        Texts.Write(languageButtonText, Texts.Language.In(lang));
+
+        // the greeting with a best score uses the nickname already taken, so typing does not shake it
+        if (_scr_startUp.highScore >= 1)
+            Texts.Write(Element(Greeting), Texts.GreetingWithBestScore(lang, _scr_startUp.playerName, _scr_startUp.highScore));
+        else if (!IsBlank(_scr_startUp.playerName) && !playerNicknameInTittleScreen.IsFocused)
+            Texts.Write(Element(Greeting), Texts.ShortGreeting(lang, _scr_startUp.playerName));
+
+        Texts.Write(Element(GameDesign), Texts.GameDesign.In(lang));
+        Texts.Write(Element(MusicAndSound), Texts.MusicAndSound.In(lang));
+        Texts.Write(Element(Programmer), Texts.Programmer.In(lang));
+        Texts.Write(Element(UxUi), Texts.UxUi.In(lang));
+        Texts.Write(Element(ArtDirection), Texts.ArtDirection.In(lang));
+        Texts.Write(Element(EnterNickname), Texts.EnterYourNickname.In(lang));
+        Texts.Write(Element(RankingError), Texts.SomethingWentWrong.In(lang));
+    }
+
+    /// <summary>
+    /// A field that is not being edited hands its nickname on to the other field, unless it was left blank: then
+    /// the nickname it had comes back, so once there is a nickname it can never be emptied. The fields' own
+    /// texts are read, not what they display, which carries the caret and is a frame behind.
+    /// </summary>
+    private void KeepNicknamesInStep()
+    {
+        if (inSettings)
+        {
+            if (playerNickname.IsFocused) return;
+            if (IsBlank(playerNickname.Text)) playerNickname.Text = _scr_startUp.playerName;
+            else
+            {
+                _scr_startUp.playerName = playerNickname.Text;
+                playerNicknameInTittleScreen.Text = playerNickname.Text;
+            }
+        }
+        else
+        {
+            if (playerNicknameInTittleScreen.IsFocused) return;
+            if (IsBlank(playerNicknameInTittleScreen.Text)) playerNicknameInTittleScreen.Text = _scr_startUp.playerName;
+            else
+            {
+                _scr_startUp.playerName = playerNicknameInTittleScreen.Text;
+                playerNickname.Text = playerNicknameInTittleScreen.Text;
+            }
+        }
+    }
+
+    private void EntryOrStart()
+    {
+        if (IsBlank(_scr_startUp.playerName))
+        {
+            inputName.SetActive(true);
+            startButton.SetActive(false);
+            if (!playerNickname.IsFocused && !inSettings) inputNameInSettings.SetActive(false);
+        }
+        else if (!playerNicknameInTittleScreen.IsFocused)
+        {
+            // the entry stays while it is being typed in, so it does not vanish under the player's fingers
+            inputName.SetActive(false);
+            startButton.SetActive(true);
+        }
+    }
+
+    public void StartGame()
+    {
+        var prefs = World.Platform.Preferences;
+        prefs.SetString("playerName", _scr_startUp.playerName);
+        prefs.Save();
+        World.LoadScene(KavdunGame.GameplayScene);
+    }
+
+    public void Settings()
+    {
+        settings.SetActive(true);
+        mainMenu.SetActive(false);
+        creditsButton.SetActive(false);
+        rankButton.SetActive(false);
+        inSettings = true;
+    }
+
+    public void Credits()
+    {
+        logo.SetActive(false);
+        credits.SetActive(true);
+        mainMenu.SetActive(false);
+        SetGreetingShown(false);
+        creditsButton.SetActive(false);
+        rankButton.SetActive(false);
+    }
+
+    public void QuitGame()
+    {
+        guitGame.SetActive(true);
+        mainMenu.SetActive(false);
+        creditsButton.SetActive(false);
+        rankButton.SetActive(false);
+    }
+
+    public void Quit() => World.Quit();
+
+    public void MainMenu()
+    {
+        logo.SetActive(true);
+        guitGame.SetActive(false);
+        settings.SetActive(false);
+        mainMenu.SetActive(true);
+        credits.SetActive(false);
+        // before the logo has finished, its info is not there yet to lead to the credits
+        var animation = World.Find("_obj_logo")?.Get<_scr_logo>();
+        if (animation != null && animation.anima >= 150) creditsButton.SetActive(true);
+        SetGreetingShown(true);
+        rank.SetActive(false);
+        inSettings = false;
+
+        var prefs = World.Platform.Preferences;
+        prefs.SetString("playerName", _scr_startUp.playerName);
+        prefs.Save();
+    }
+
+    public void Language()
+    {
+        logo.SetActive(false);
+        language.SetActive(true);
+        settings.SetActive(false);
+        SetGreetingShown(false);
+        orvane.SetActive(false);
+        backButtonLanguage.SetActive(true);
+    }
+
+    public void BackFromLanguage()
+    {
+        credits.SetActive(false);
+        language.SetActive(false);
+        settings.SetActive(true);
+        SetGreetingShown(true);
+        orvane.SetActive(true);
+        logo.SetActive(true);
+    }
+
+    public void Rank()
+    {
+        logo.SetActive(false);
+        mainMenu.SetActive(false);
+        creditsButton.SetActive(false);
+        rankButton.SetActive(false);
+        rank.SetActive(true);
+        // one list per visit: the ranking changes slowly and each request costs the player a wait
+        if (!alreadyShowScores)
+        {
+            World.Find("_obj_leaderboard")?.Get<IScoreList>()?.ShowScores();
+            alreadyShowScores = true;
+        }
+        scroll.Value = 1f;
+    }
+
+    public void SetLanguage(int _languageSet)
+    {
+        _scr_startUp.LAnguage = _languageSet;
+        var prefs = World.Platform.Preferences;
+        prefs.SetInt("LAnguage", _languageSet);
+
+        logo.SetActive(true);
+        language.SetActive(false);
+        settings.SetActive(true);
+        SetGreetingShown(true);
+        orvane.SetActive(true);
+
+        if (_scr_startUp.firstPlay == 1)
+        {
+            MainMenu();
+            _scr_startUp.firstPlay = 0;
+            prefs.SetInt("firstPlay", 0);
+            prefs.SetInt("secretID", _scr_startUp.secretID);
+        }
+        prefs.Save();
+    }
+
+    private void SetGreetingShown(bool shown)
+    {
+        if (Element(Greeting) is { } t) t.Enabled = shown;
+    }
+
+    // a list too short for an element leaves that element alone rather than stopping the menu
+    private UiText? Element(int index) => index < HUDElementsTextBlack.Length ? HUDElementsTextBlack[index] : null;
+
+    private static bool IsBlank(string? text) => string.IsNullOrWhiteSpace(text);
+}
+
+/// <summary>What the title screen asks of the online ranking: fetch the list and fill the ranking page.</summary>
+public interface IScoreList
+{
+    void ShowScores();
+}

@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Numerics;
+using Kavdun.Engine.Raylib.Tests.Support;
+using Kavdun.Game;
+
+namespace Kavdun.Engine.Raylib.Tests;
+
+/// <summary>A player's first evening with the game, in the real program and window: real clicks, real keys.</summary>
+public sealed class TitleWindowTests
+{
+    private const int W = 540, H = 960;
+    private const string Title = KavdunGame.TitleScene;
+
+    [Fact]
+    public void AFirstStartPicksALanguageTakesANicknameAndGreetsThePlayerAfterAMatch()
+    {
+        var xdotool = Tools.Require("xdotool", "xdotool");
+        var import = Tools.Require("import", "imagemagick");
+        using var x = XvfbServer.Start();
+        using var run = new GameRun();
+        var prefs = Path.Combine(run.Folder, "prefs.json");
+        Assert.False(File.Exists(prefs));
+        run.Start(x.Display, "--trace", run.TracePath, "--trace-texts", "--prefs", prefs, "--seed", "11",
+            "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture),
+            "--max-frames", "100000");
+
+        WaitForText(run, "Select your language:", Title, 1);
+        ulong window = FindWindow(xdotool, x.Display);
+        Thread.Sleep(300);
+        var languagePage = Shot(import, x.Display, window, run, "language.png");
+
+        Click(xdotool, x.Display, window, new Vector2(0f, 470f)); // Deutsch, the first of the list
+        WaitForText(run, "Trage deinen Spitznamen ein:", Title, 1);
+
+        Click(xdotool, x.Display, window, new Vector2(-80f, -300f)); // the nickname field
+        Tools.Run(xdotool, x.Display, "type", "--delay", "60", "Mika");
+        Tools.Run(xdotool, x.Display, "key", "Return");
+        WaitForText(run, "Hallo Mika!", Title, 1);
+
+        Click(xdotool, x.Display, window, new Vector2(0f, -300f)); // play
+        run.WaitForTrace($"^scene name={KavdunGame.GameplayScene} ");
+        Thread.Sleep(600);
+
+        // back through the pause popup: pause, quit, yes
+        Click(xdotool, x.Display, window, new Vector2(440f, 862f));
+        Thread.Sleep(300);
+        Click(xdotool, x.Display, window, new Vector2(0f, -270f));
+        Thread.Sleep(700);
+        Click(xdotool, x.Display, window, new Vector2(-160f, -120f));
+
+        var greeting = WaitForText(run, "Hallo Mika!", Title, 2);
+        Thread.Sleep(400);
+        var mainPage = Shot(import, x.Display, window, run, "greeting.png");
+        X11.RequestClose(x.Display, window);
+        Assert.Equal(0, run.WaitForExit());
+
+        // the greeting heads the screen, and the screen did change from the language list to the main page
+        Assert.True(Number(GameRun.Field(greeting, "y")) > 800f, greeting);
+        int changed = 0;
+        for (int py = 0; py < mainPage.Height; py++)
+        for (int px = 0; px < mainPage.Width; px++)
+            if (mainPage[px, py] != languagePage[px, py]) changed++;
+        Assert.True(changed > W * H / 20, $"only {changed} pixels changed");
+        // and something is drawn where the greeting stands, over the plain background
+        var background = mainPage[5, H / 2];
+        var header = new CanvasViewport(W, H).CanvasToScreen(new Vector2(0f, 880f));
+        int inked = 0;
+        for (int px = W / 2 - 80; px < W / 2 + 80; px++)
+        for (int py = (int)header.Y - 10; py < (int)header.Y + 10; py++)
+            if (mainPage[px, py] != background) inked++;
+        Assert.True(inked > 40, $"the greeting's place shows {inked} pixels of ink");
+
+        var saved = File.ReadAllText(prefs);
+        Assert.Matches("\"playerName\": \"Mika\"", saved);
+        Assert.Matches("\"LAnguage\": 1\\b", saved);
+        Assert.Matches("\"firstPlay\": 0\\b", saved);
+    }
+
+    /// <summary>Waits for a traced text shown after the given load of a scene; gives its trace line.</summary>
+    private static string WaitForText(GameRun run, string text, string scene, int visit)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            var trace = run.Trace();
+            var loads = trace.Where(l => l.StartsWith($"scene name={scene} ", StringComparison.Ordinal)).ToArray();
+            if (loads.Length >= visit)
+            {
+                long from = long.Parse(GameRun.Field(loads[visit - 1], "frame"), CultureInfo.InvariantCulture);
+                var hit = trace.FirstOrDefault(l => l.StartsWith("text ", StringComparison.Ordinal)
+                    && GameRun.Field(l, "value") == text
+                    && long.Parse(GameRun.Field(l, "frame"), CultureInfo.InvariantCulture) >= from);
+                if (hit != null) return hit;
+            }
+            if (DateTime.UtcNow > until)
+                throw new Xunit.Sdk.XunitException($"'{text}' never showed on visit {visit} of {scene}; trace:\n{string.Join('\n', trace.Where(l => !l.StartsWith("text ", StringComparison.Ordinal)))}\nstderr:\n{run.Stderr}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>A press held over several frames, as a player's tap is: a click shorter than a frame is lost.</summary>
+    private static void Click(string xdotool, string display, ulong window, Vector2 canvas)
+    {
+        var p = new CanvasViewport(W, H).CanvasToScreen(canvas);
+        Tools.Run(xdotool, display, "mousemove", "--window", window.ToString(CultureInfo.InvariantCulture),
+            ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
+        Tools.Run(xdotool, display, "mousedown", "1");
+        Thread.Sleep(100);
+        Tools.Run(xdotool, display, "mouseup", "1");
+        Thread.Sleep(150);
+    }
+
+    private static RgbImage Shot(string import, string display, ulong window, GameRun run, string name)
+    {
+        var path = Path.Combine(run.Folder, name);
+        Tools.Run(import, display, "-window", window.ToString(CultureInfo.InvariantCulture), "png24:" + path);
+        var image = Png.Decode(File.ReadAllBytes(path));
+        Assert.Equal((W, H), (image.Width, image.Height));
+        return image;
+    }
+
+    private static ulong FindWindow(string xdotool, string display)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            try
+            {
+                var ids = Tools.Run(xdotool, display, "search", "--name", "^Kavdun$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (ids.Length > 0) return ulong.Parse(ids[0].Trim(), CultureInfo.InvariantCulture);
+            }
+            catch (InvalidOperationException) when (DateTime.UtcNow < until)
+            {
+                // no window matches yet
+            }
+            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("the game's window never appeared");
+            Thread.Sleep(50);
+        }
+    }
+
+    private static float Number(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+}
