@@ -99,6 +99,8 @@ public sealed class Platform
     /// <summary>Always false on the desktop; the game asks it to pick a platform's advert unit.</summary>
     public bool IsIPhone { get; set; }
     public string TemporaryCachePath { get; set; } = Path.Combine(Path.GetTempPath(), "kavdun-cache");
+    /// <summary>Where services deliver their answers so that they run on the game's own thread.</summary>
+    public MainLoop MainLoop { get; } = new();
     /// <summary>Services a later layer plugs in (leaderboard, share sheet, adverts), found by type.</summary>
     public Dictionary<Type, object> Services { get; } = new();
 

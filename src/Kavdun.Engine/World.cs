@@ -352,6 +352,7 @@ public sealed class World
 
         Input.BeginFrame();
         Platform.Input?.Poll(Input);
+        Platform.MainLoop.RunPending();
         ui.Process();
 
         if (TimeScale > 0f)
