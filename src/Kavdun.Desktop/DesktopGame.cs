@@ -78,9 +78,13 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             Preferences = new JsonPreferenceStore(settings.PrefsPath, log),
             TemporaryCachePath = folders.Cache,
         };
+        using var leaderboard = DesktopLeaderboard.Create(settings.Leaderboard, settings.LeaderboardId, folders, platform);
+        platform.SetService<ILeaderboardService>(leaderboard);
+        KavdunGame.LeaderboardId = settings.LeaderboardId;
         var w = new World(platform, seed);
         world = w;
         platform.Input = new TracingInput(new RaylibInput(window), trace, () => w.FrameCount);
+        WireSharingAndAdverts(w);
         KavdunGame.Register(w, new GameOptions { Reset = settings.Reset });
         w.SceneLoaded += OnSceneLoaded;
         w.LoadScene(KavdunGame.BootScene);
@@ -189,6 +193,24 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             log.Write($"kavdun: captured {image.Width}x{image.Height} to {settings.CapturePath}");
             captured = true;
         });
+    }
+
+    /// <summary>The share sheet and the advert stand-in, and the ids and link the game hands to them.</summary>
+    private void WireSharingAndAdverts(World w)
+    {
+        var platform = w.Platform;
+        var pictures = DesktopShareSheet.DefaultPicturesFolder(Environment.GetEnvironmentVariable);
+        platform.SetService<IShareSheet>(new DesktopShareSheet(w, new RaylibClipboard(), pictures, log, trace.Write));
+        platform.SetService<IAdvertising>(new DesktopAdvertising(w, log, trace.Write) { Failure = settings.AdsFail });
+        _scr_gameOver.StudioPage = settings.ShareLink;
+        AdsInitializer.AndroidGameId = settings.AdsGameIdAndroid;
+        AdsInitializer.IOSGameId = settings.AdsGameIdIOS;
+        BannerAdsButton.AndroidUnitId = settings.AdsBannerAndroid;
+        BannerAdsButton.IOSUnitId = settings.AdsBannerIOS;
+        InterstitialAdsButton.AndroidUnitId = settings.AdsInterstitialAndroid;
+        InterstitialAdsButton.IOSUnitId = settings.AdsInterstitialIOS;
+        RewardedAdsButton.AndroidUnitId = settings.AdsRewardedAndroid;
+        RewardedAdsButton.IOSUnitId = settings.AdsRewardedIOS;
     }
 
     private sealed class CountingRenderer(IRenderer inner, Action<DrawList> rendered) : IRenderer

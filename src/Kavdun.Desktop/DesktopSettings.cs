@@ -17,8 +17,11 @@ public sealed record DesktopSettings
     public string PrefsPath { get; init; } = "";
     public bool Verbose { get; init; }
     public string? FontPath { get; init; }
-    /// <summary>Kept for the online ranking; nothing talks to it yet.</summary>
+    /// <summary>The leaderboard service's address; null: the ranking is kept in a file on this computer.</summary>
     public string? Leaderboard { get; init; }
+    /// <summary>Which of the service's leaderboards the game's ranking is.</summary>
+    public int LeaderboardId { get; init; } = DefaultLeaderboardId;
+    public const int DefaultLeaderboardId = 1;
     public bool Reset { get; init; }
     public string? TracePath { get; init; }
     /// <summary>Also trace the texts on screen whenever they change.</summary>
@@ -35,6 +38,18 @@ public sealed record DesktopSettings
     public int EndMatchAfter { get; init; }
     /// <summary>Development: every this many frames, a trace line with the positions of the pieces; 0: never.</summary>
     public int TracePiecesEvery { get; init; }
+    /// <summary>The web page that goes with a shared result.</summary>
+    public string ShareLink { get; init; } = Kavdun.Game._scr_gameOver.DefaultStudioPage;
+    /// <summary>Development: which calls of the advertising stand-in fail.</summary>
+    public AdvertFailure AdsFail { get; init; }
+    public string AdsGameIdAndroid { get; init; } = "";
+    public string AdsGameIdIOS { get; init; } = "";
+    public string AdsBannerAndroid { get; init; } = Kavdun.Game.BannerAdsButton.AndroidUnitId;
+    public string AdsBannerIOS { get; init; } = Kavdun.Game.BannerAdsButton.IOSUnitId;
+    public string AdsInterstitialAndroid { get; init; } = Kavdun.Game.InterstitialAdsButton.AndroidUnitId;
+    public string AdsInterstitialIOS { get; init; } = Kavdun.Game.InterstitialAdsButton.IOSUnitId;
+    public string AdsRewardedAndroid { get; init; } = Kavdun.Game.RewardedAdsButton.AndroidUnitId;
+    public string AdsRewardedIOS { get; init; } = Kavdun.Game.RewardedAdsButton.IOSUnitId;
 
     public const int MaxWindowSide = 16384;
 
@@ -64,6 +79,8 @@ public sealed record DesktopSettings
             (s, v) => ExistingFile(v, out var p) is { } e ? (s, e) : (s with { FontPath = p }, null)),
         new("--leaderboard", "KAVDUN_LEADERBOARD", "URL", "none (ranking kept on this computer)", "address of the online leaderboard",
             (s, v) => Url(v) is { } e ? (s, e) : (s with { Leaderboard = v }, null)),
+        new("--leaderboard-id", "KAVDUN_LEADERBOARD_ID", "ID", DefaultLeaderboardId.ToString(CultureInfo.InvariantCulture), "which leaderboard of the service holds the ranking",
+            (s, v) => Int(v, 1, int.MaxValue, out var n) is { } e ? (s, e) : (s with { LeaderboardId = n }, null)),
         new("--reset", "KAVDUN_RESET", null, "off", "development: start from default preferences on every boot",
             (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { Reset = b }, null)),
         new("--trace", "KAVDUN_TRACE", "FILE", "none", "append one line per event (scene loads, pointer edges, font, audio, capture, quit)",
@@ -86,6 +103,32 @@ public sealed record DesktopSettings
             (s, v) => Int(v, 0, int.MaxValue, out var n) is { } e ? (s, e) : (s with { EndMatchAfter = n }, null)),
         new("--trace-pieces", "KAVDUN_TRACE_PIECES", "FRAMES", "0 (never)", "development: with --trace, every this many frames a line with each piece's position and state",
             (s, v) => Int(v, 0, int.MaxValue, out var n) is { } e ? (s, e) : (s with { TracePiecesEvery = n }, null)),
+        new("--share-link", "KAVDUN_SHARE_LINK", "URL", Kavdun.Game._scr_gameOver.DefaultStudioPage, "the web page offered with a shared result",
+            (s, v) => Url(v) is { } e ? (s, e) : (s with { ShareLink = v }, null)),
+        new("--ads-fail", "KAVDUN_ADS_FAIL", "load|show|none", "none", "development: make the advert stand-in fail its loads or its shows",
+            (s, v) => v.Trim().ToLowerInvariant() switch
+            {
+                "load" => (s with { AdsFail = AdvertFailure.Load }, null),
+                "show" => (s with { AdsFail = AdvertFailure.Show }, null),
+                "none" => (s with { AdsFail = AdvertFailure.None }, null),
+                _ => (s, "not one of load, show, none"),
+            }),
+        new("--ads-game-id-android", "KAVDUN_ADS_GAME_ID_ANDROID", "DIGITS", "none", "advertising game id for Android (7 digits)",
+            (s, v) => GameId(v) is { } e ? (s, e) : (s with { AdsGameIdAndroid = v }, null)),
+        new("--ads-game-id-ios", "KAVDUN_ADS_GAME_ID_IOS", "DIGITS", "none", "advertising game id for iOS (7 digits)",
+            (s, v) => GameId(v) is { } e ? (s, e) : (s with { AdsGameIdIOS = v }, null)),
+        new("--ads-banner-android", "KAVDUN_ADS_BANNER_ANDROID", "ID", Kavdun.Game.BannerAdsButton.AndroidUnitId, "banner ad unit id for Android",
+            (s, v) => UnitId(v) is { } e ? (s, e) : (s with { AdsBannerAndroid = v }, null)),
+        new("--ads-banner-ios", "KAVDUN_ADS_BANNER_IOS", "ID", Kavdun.Game.BannerAdsButton.IOSUnitId, "banner ad unit id for iOS",
+            (s, v) => UnitId(v) is { } e ? (s, e) : (s with { AdsBannerIOS = v }, null)),
+        new("--ads-interstitial-android", "KAVDUN_ADS_INTERSTITIAL_ANDROID", "ID", Kavdun.Game.InterstitialAdsButton.AndroidUnitId, "interstitial ad unit id for Android",
+            (s, v) => UnitId(v) is { } e ? (s, e) : (s with { AdsInterstitialAndroid = v }, null)),
+        new("--ads-interstitial-ios", "KAVDUN_ADS_INTERSTITIAL_IOS", "ID", Kavdun.Game.InterstitialAdsButton.IOSUnitId, "interstitial ad unit id for iOS",
+            (s, v) => UnitId(v) is { } e ? (s, e) : (s with { AdsInterstitialIOS = v }, null)),
+        new("--ads-rewarded-android", "KAVDUN_ADS_REWARDED_ANDROID", "ID", Kavdun.Game.RewardedAdsButton.AndroidUnitId, "rewarded ad unit id for Android",
+            (s, v) => UnitId(v) is { } e ? (s, e) : (s with { AdsRewardedAndroid = v }, null)),
+        new("--ads-rewarded-ios", "KAVDUN_ADS_REWARDED_IOS", "ID", Kavdun.Game.RewardedAdsButton.IOSUnitId, "rewarded ad unit id for iOS",
+            (s, v) => UnitId(v) is { } e ? (s, e) : (s with { AdsRewardedIOS = v }, null)),
     ];
 
     public abstract record Outcome;
@@ -214,6 +257,11 @@ public sealed record DesktopSettings
         if (FilePath(v, out full) is { } e) return e;
         return File.Exists(full) ? null : "no such file";
     }
+
+    private static string? GameId(string v) => v.Length == 7 && v.All(char.IsAsciiDigit) ? null : "not 7 decimal digits";
+
+    private static string? UnitId(string v) =>
+        v.Length == 0 || v.Any(char.IsWhiteSpace) ? "needs an id without spaces" : null;
 
     private static string? Url(string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)

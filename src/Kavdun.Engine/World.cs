@@ -110,7 +110,9 @@ public sealed class World
         try { scenes[name](this); }
         finally { building = false; }
         // wake the whole scene only once it is complete, so a waking behaviour can find its neighbours
-        for (int i = 0; i < pendingAwakes.Count; i++) Wake(pendingAwakes[i]);
+        // an object switched off later in the build wakes when it is first switched on
+        for (int i = 0; i < pendingAwakes.Count; i++)
+            if (pendingAwakes[i].Object.ActiveInHierarchy) Wake(pendingAwakes[i]);
         pendingAwakes.Clear();
         SceneLoaded?.Invoke(name);
     }

@@ -33,6 +33,10 @@ public static class KavdunGame
 
     public static readonly Color IconColor = Color.White;
 
+    /// <summary>Which ranking at the leaderboard service is this game's. The desktop may set it from its settings
+    /// before the title is first loaded.</summary>
+    public static int LeaderboardId { get; set; } = 1;
+
     /// <summary>Registers the scenes. A new world is a new run: the state that lives only for one process starts
     /// over, as it would in a fresh process.</summary>
     public static void Register(World world, GameOptions? options = null)

@@ -136,6 +136,25 @@ public class EngineLoopTests
         Assert.NotNull(foundByFirst);
     }
 
+    [Fact]
+    public void An_object_switched_off_later_in_the_scene_build_wakes_only_when_switched_on()
+    {
+        var host = new HeadlessHost();
+        host.World.RegisterScene("s", w =>
+        {
+            var panel = w.Create("panel");
+            var child = Spawn(w, "child");
+            child.SetParent(panel);
+            panel.SetActive(false);
+        });
+        host.Load("s");
+        host.Step();
+        Assert.Empty(journal);
+        host.World.Objects.First(o => o.Name == "panel").SetActive(true);
+        host.Step();
+        Assert.Equal(["child:awake", "child:start", "child:fixed", "child:frame"], journal);
+    }
+
     private sealed class FindOnAwake : Behaviour
     {
         public Action onAwake = () => { };

@@ -1,3 +1,4 @@
+using System.Collections;
 using Kavdun.Engine;
 
 namespace Kavdun.Game;
@@ -34,12 +35,47 @@ public sealed class _scr_gameOver : Behaviour
 
     public void Quit() => World.LoadScene(KavdunGame.TitleScene);
 
+    /// <summary>The studio's page that goes with every shared result; the desktop may point it elsewhere.</summary>
+    public static string StudioPage { get; set; } = DefaultStudioPage;
+    public const string DefaultStudioPage = "https://tallowlane.games/kavdun";
+    public const string ShareFileName = "shared img.png";
+
     public void Share()
     {
         var control = World.Find("_obj_gameControl")?.Get<_scr_gameControl>();
         if (control != null) shareText = Texts.ShareBoast(_scr_startUp.LAnguage, control.score) ?? shareText;
-        // the screenshot and the share sheet come with the desktop's share service; until then the button only
-        // says so in the log, and the panel stays as it is
-        World.Platform.Log.Write("Share: sharing is not available yet");
+        StartRoutine(TakeScreenshotAndShare());
+    }
+
+    private IEnumerator TakeScreenshotAndShare()
+    {
+        // the picture must be the finished frame with the panel as the player saw it when they pressed
+        yield return Wait.EndOfFrame;
+
+        var platform = World.Platform;
+        var path = Path.Combine(platform.TemporaryCachePath, ShareFileName);
+        if (platform.Capture is { } capture)
+        {
+            try
+            {
+                var image = capture.Capture();
+                Directory.CreateDirectory(platform.TemporaryCachePath);
+                // written whole and renamed over the last one, so a viewer that still has it open never sees half
+                Png.WriteRgb24(image, path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                // a full disk or a locked cache must not take the match down; the sheet still gets the text
+                platform.Log.Write("Share: the screenshot could not be written: " + e.Message);
+            }
+        }
+
+        new ShareRequest(platform.GetService<IShareSheet>(), platform.MainLoop)
+            .AddFile(path)
+            .SetSubject("Kavdun")
+            .SetText(shareText ?? "")
+            .SetLink(StudioPage)
+            .SetResultHandler((result, app) => platform.Log.Write("Share result: " + result + ", selected app: " + app))
+            .Show();
     }
 }

@@ -234,6 +234,13 @@ public static class MatchScene
         themed.ImagesWhite.Add(panel.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(900f, 520f, CardCorner)));
         var wording = SceneKit.Text(world, "watchReward", panel, new Vector2(0f, 40f), new Vector2(820f, 300f), "", 40f, role: null);
         themed.Texts[11] = wording;
+        // the watch button carries the advert initialiser of the offer; it stays unpressable until a video has
+        // loaded, and nothing loads one until an offer calls InitializeAds()
+        var watch = ButtonKit.Button(world, "_pref_button_reward", panel, new Vector2(0f, -150f), new Vector2(320f, 150f), 1, Icons.Play);
+        // unpressable from the start: the panel is hidden, so its controller wakes only when an offer shows it
+        watch.Button.Interactable = false;
+        var rewarded = watch.Object.Add<RewardedAdsButton>(r => r._showAdButton = watch.Button);
+        watch.Object.Add<AdsInitializer>(a => a.rewardedAdsButton = rewarded);
         panel.SetActive(false);
         return (panel, wording);
     }

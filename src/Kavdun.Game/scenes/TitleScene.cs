@@ -96,8 +96,16 @@ public static class TitleScene
         menu.orvane = Footer(world, root, themed);
         menu.logo = Logo(world, menu.creditsButton, themed);
 
-        // the online client settles here later; until then the ranking page keeps showing its loader
-        SceneKit.Panel(world, "_obj_leaderboard", null, new Vector2(0f, 520f), new Vector2(900f, 100f));
+        // the online client; its rows are made here and moved into the ranking page's list
+        var card = menu.rank.FindChild("card")!;
+        SceneKit.Panel(world, "_obj_leaderboard", null, new Vector2(0f, 520f), new Vector2(900f, 100f))
+            .Add<_scr_leaderboard>(l =>
+            {
+                l.ID = KavdunGame.LeaderboardId;
+                l.playerRank = RankRow.Template;
+                l.loading = card.FindChild("loading")!;
+                l.error = card.FindChild("error")!;
+            });
 
         menu.HUDElementsTextBlack = themed.AllTexts();
         menu.HUDElementsImageBlack = themed.ImagesBlack.ToArray();

@@ -80,7 +80,9 @@ public class GameOverPanelTests
         var options = control.gameOverOptions;
 
         host.Tap(options.Child("share"));
-        Assert.Contains(host.Log.Lines, l => l.Contains("sharing is not available", StringComparison.Ordinal));
+        // the headless host has no share sheet: the press still ends in its result line, on the next frame
+        host.Frame();
+        Assert.Contains("Share result: Unknown, selected app: ", host.Log.Lines);
         Assert.Equal("I just scored 40 points playing Kavdun! Can you do better?", host.GameOverPanel().shareText);
         Assert.Same(control, host.Control());
 

@@ -28,10 +28,14 @@ internal sealed class TitleHost
         return prefs;
     }
 
-    public static TitleHost Start(MemoryPreferenceStore? prefs = null)
+    /// <param name="beforeTitle">Runs after the boot has begun and before the title scene loads: where a test plugs
+    /// in the services the desktop would have registered by then.</param>
+    public static TitleHost Start(MemoryPreferenceStore? prefs = null, Action<HeadlessHost>? beforeTitle = null)
     {
         prefs ??= new MemoryPreferenceStore();
-        var host = GameHost.Title(prefs);
+        var host = GameHost.Boot(prefs);
+        beforeTitle?.Invoke(host);
+        host.Step(201);
         // the scene's first frame: starts run, the menu writes its texts
         host.Step();
         return new TitleHost(host, prefs);

@@ -1,17 +1,12 @@
 using Kavdun.Engine;
 using Kavdun.Game;
+using Kavdun.Game.Tests.Online;
 
 namespace Kavdun.Game.Tests.Title;
 
 /// <summary>The title screen's pages, its nickname fields and its greeting, pressed and typed into as a player would.</summary>
 public class TitleMenuTests
 {
-    private sealed class CountingScoreList : Behaviour, IScoreList
-    {
-        public int requests;
-        public void ShowScores() => requests++;
-    }
-
     [Fact]
     public void A_first_start_asks_for_the_language_first_and_the_next_start_goes_straight_to_the_main_page()
     {
@@ -131,14 +126,19 @@ public class TitleMenuTests
     [Fact]
     public void The_ranking_is_asked_for_once_a_visit_and_opens_at_the_top_each_time()
     {
-        var title = TitleHost.Start(TitleHost.Returning());
+        // a ranking that keeps the player waiting: the loader stays until the list comes
+        ScriptedLeaderboard? service = null;
+        var title = TitleHost.Start(TitleHost.Returning(), host =>
+        {
+            service = new ScriptedLeaderboard(host.World.Platform.MainLoop) { Hold = true };
+            host.World.Platform.SetService<ILeaderboardService>(service);
+        });
         var menu = title.Menu;
-        var list = title.Host.Find("_obj_leaderboard")!.Add<CountingScoreList>();
 
         title.Click(menu.rankButton);
         Assert.True(menu.rank.ActiveSelf);
         Assert.False(menu.logo.ActiveSelf);
-        Assert.Equal(1, list.requests);
+        Assert.Single(service!.ListRequests);
         // until an answer comes, the page shows its loader
         Assert.True(menu.rank.FindChild("card")!.FindChild("loading")!.ActiveInHierarchy);
         menu.scroll.Value = 0.25f;
@@ -147,16 +147,15 @@ public class TitleMenuTests
         Assert.True(menu.mainMenu.ActiveSelf);
         Assert.True(menu.rankButton.ActiveInHierarchy);
         title.Click(menu.rankButton);
-        Assert.Equal(1, list.requests);
+        Assert.Single(service.ListRequests);
         Assert.Equal(1f, menu.scroll.Value);
 
         // a new visit of the title asks again
         title.Host.World.LoadScene(KavdunGame.TitleScene);
         title.Host.Step(2);
-        var fresh = title.Host.Find("_obj_leaderboard")!.Add<CountingScoreList>();
         Assert.False(title.Menu.alreadyShowScores);
         title.Menu.Rank();
-        Assert.Equal(1, fresh.requests);
+        Assert.Equal(2, service.ListRequests.Count);
     }
 
     [Theory]

@@ -1,0 +1,150 @@
+using Kavdun.Engine;
+using Kavdun.Leaderboard;
+
+namespace Kavdun.Desktop;
+
+/// <summary>
+/// The game's leaderboard on the desktop: the web service when an address is set, else a ranking in a SQLite file
+/// in the user's data folder. Requests run on the thread pool; every answer, good or bad, comes back through the
+/// main loop, once, within the timeout.
+/// </summary>
+public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
+{
+    /// <summary>The preference under which this install keeps its secret key. It is never logged.</summary>
+    public const string InstallKeyPreference = "installKey";
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly ILeaderboard board;
+    private readonly MainLoop loop;
+    private readonly IDevLog log;
+    private readonly TimeSpan timeout;
+    private readonly string installKey;
+    private readonly IAsyncDisposable? owned;
+    // touched only on the main loop: every public call comes from a behaviour
+    private Task<string?>? session;
+
+    public DesktopLeaderboard(ILeaderboard board, IPreferenceStore preferences, MainLoop loop, IDevLog log, TimeSpan timeout, IAsyncDisposable? owned = null)
+    {
+        this.board = board;
+        this.loop = loop;
+        this.log = log;
+        this.timeout = timeout;
+        this.owned = owned;
+        installKey = InstallKey(preferences);
+    }
+
+    /// <summary>The client for <paramref name="server"/>, or the embedded ranking when it is null.</summary>
+    public static DesktopLeaderboard Create(string? server, int leaderboardId, UserFolders folders, Platform platform)
+    {
+        if (server != null)
+        {
+            var client = new LeaderboardClient(new Uri(server), DefaultTimeout);
+            return new DesktopLeaderboard(client, platform.Preferences, platform.MainLoop, platform.Log, DefaultTimeout, new DisposeClient(client));
+        }
+        string path = Path.Combine(folders.Data, "leaderboard.db");
+        try
+        {
+            var store = new SqliteStore(path);
+            var local = new LeaderboardService(store, new HashSet<int> { leaderboardId });
+            return new DesktopLeaderboard(local, platform.Preferences, platform.MainLoop, platform.Log, DefaultTimeout, store);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // a ranking that cannot be kept is no reason not to play: every request answers with a failure
+            platform.Log.Write($"leaderboard: cannot open {path}: {e.Message}");
+            return new DesktopLeaderboard(new Unusable(e.Message), platform.Preferences, platform.MainLoop, platform.Log, DefaultTimeout);
+        }
+    }
+
+    private sealed class Unusable(string reason) : ILeaderboard
+    {
+        public Task<Session> StartSessionAsync(string playerIdentifier, string installKey, CancellationToken cancel = default) => Fail<Session>();
+        public Task SubmitScoreAsync(string sessionToken, int leaderboardId, string memberId, int score, CancellationToken cancel = default) => Fail<bool>();
+        public Task<IReadOnlyList<RankedEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default) => Fail<IReadOnlyList<RankedEntry>>();
+        private Task<T> Fail<T>() => Task.FromException<T>(new LeaderboardException(Refusal.Unavailable, "the ranking file cannot be used: " + reason));
+    }
+
+    /// <summary>The key made once per install with the system's CSPRNG and kept in the preference store; a key
+    /// that the rules would refuse (edited by hand) is replaced, so the install keeps working.</summary>
+    private static string InstallKey(IPreferenceStore preferences)
+    {
+        string key = preferences.GetString(InstallKeyPreference, "");
+        try
+        {
+            Rules.CheckSession(Rules.PlayerIdentifier, key);
+            return key;
+        }
+        catch (LeaderboardException)
+        {
+            key = Secrets.NewKey();
+            preferences.SetString(InstallKeyPreference, key);
+            preferences.Save();
+            return key;
+        }
+    }
+
+    public void StartSession(string playerIdentifier, Action<bool> answered)
+    {
+        var started = Run(async cancel => (string?)(await board.StartSessionAsync(playerIdentifier, installKey, cancel)).Token, "start session");
+        session = started;
+        Answer(started, t => answered(t is { IsCompletedSuccessfully: true, Result: not null }));
+    }
+
+    public void SubmitScore(int leaderboardId, string memberId, int score, Action<bool> answered)
+    {
+        // the game submits without waiting for its session's answer, so the submit waits for it here
+        var opened = session ??= Run(async cancel => (string?)(await board.StartSessionAsync(Rules.PlayerIdentifier, installKey, cancel)).Token, "start session");
+        var submitted = Run(async cancel =>
+        {
+            string? token = await opened.WaitAsync(cancel);
+            if (token == null) return false;
+            await board.SubmitScoreAsync(token, leaderboardId, memberId, score, cancel);
+            return true;
+        }, "submit score");
+        Answer(submitted, t => answered(t is { IsCompletedSuccessfully: true, Result: true }));
+    }
+
+    public void GetScores(int leaderboardId, int count, Action<bool, IReadOnlyList<LeaderboardEntry>> answered)
+    {
+        var fetched = Run<IReadOnlyList<LeaderboardEntry>?>(async cancel =>
+            (await board.GetScoresAsync(leaderboardId, count, cancel)).Select(e => new LeaderboardEntry(e.MemberId, e.Score)).ToList(), "get scores");
+        Answer(fetched, t => answered(t is { IsCompletedSuccessfully: true, Result: not null }, t.IsCompletedSuccessfully ? t.Result ?? [] : []));
+    }
+
+    /// <summary>Runs a request off the main loop; a failure is logged (its message, never a key) and yields the default.</summary>
+    private Task<T?> Run<T>(Func<CancellationToken, Task<T>> request, string what) => Task.Run(async () =>
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            return await request(cancel.Token);
+        }
+        catch (LeaderboardException e)
+        {
+            log.Write($"leaderboard: {what} refused: {e.Message}");
+        }
+        catch (OperationCanceledException)
+        {
+            log.Write($"leaderboard: {what} timed out after {timeout.TotalSeconds:0.#} s");
+        }
+        catch (Exception e)
+        {
+            log.Write($"leaderboard: {what} failed: {e.GetType().Name}: {e.Message}");
+        }
+        return default;
+    });
+
+    private void Answer<T>(Task<T> task, Action<Task<T>> handler) =>
+        task.ContinueWith(t => loop.Post(() => handler(t)), TaskScheduler.Default);
+
+    public void Dispose() => owned?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private sealed class DisposeClient(LeaderboardClient client) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync()
+        {
+            client.Dispose();
+            return ValueTask.CompletedTask;
+        }
+    }
+}

@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.RateLimiting;
+
+namespace Kavdun.Leaderboard.Server;
+
+/// <summary>The web service: the leaderboard's rules over HTTP and JSON, on Kestrel.</summary>
+public static class LeaderboardServer
+{
+    public static async Task<ILeaderboardStore> OpenStoreAsync(string store) =>
+        store.StartsWith("redis:", StringComparison.Ordinal)
+            ? await RedisStore.ConnectAsync(store["redis:".Length..])
+            : new SqliteStore(store["sqlite:".Length..]);
+
+    /// <summary>A service ready to start. <paramref name="quiet"/> drops the console log (tests start many).</summary>
+    public static async Task<WebApplication> CreateAsync(ServerSettings settings, bool quiet = false)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.WebHost.UseUrls(settings.Listen);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Wire.MaxBodyBytes);
+        builder.Logging.ClearProviders();
+        if (!quiet)
+        {
+            // only start-up and failures: a request log would be one step away from logging an Authorization header
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        }
+
+        var store = await OpenStoreAsync(settings.Store);
+        var service = new LeaderboardService(store, settings.Leaderboards);
+        builder.Services.AddSingleton(service);
+        builder.Services.AddRateLimiter(o =>
+        {
+            o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+                PartitionedRateLimiter.Create<HttpContext, string>(c => RateLimitPartition.GetFixedWindowLimiter(
+                    c.Connection.RemoteIpAddress?.ToString() ?? "", _ => Window(settings.PerAddress))),
+                PartitionedRateLimiter.Create<HttpContext, string>(c =>
+                    c.Request.Method == HttpMethods.Post && BearerToken(c) is { Length: > 0 } token
+                        // partitioned by the token's hash, so not even the limiter's memory holds a token
+                        ? RateLimitPartition.GetFixedWindowLimiter(Secrets.Hash(token), _ => Window(settings.PerSession))
+                        : RateLimitPartition.GetNoLimiter("")));
+            o.OnRejected = (context, cancel) =>
+                new ValueTask(Refuse(context.HttpContext, StatusCodes.Status429TooManyRequests, "too many requests: wait a minute"));
+        });
+
+        var app = builder.Build();
+        app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().Wait());
+        app.UseRateLimiter();
+
+        app.MapGet(Wire.HealthPath, async (HttpContext c) =>
+        {
+            try
+            {
+                await store.PingAsync(c.RequestAborted);
+                return Results.Json(new { status = "ok" });
+            }
+            catch (Exception e)
+            {
+                return Results.Json(new { status = "store unavailable", error = e.GetType().Name }, statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
+        });
+
+        app.MapPost(Wire.SessionsPath, Task<IResult> (HttpContext c) => Handle(c, async () =>
+        {
+            var body = await ReadBody<Wire.SessionRequest>(c);
+            var session = await service.StartSessionAsync(body.Player!, body.InstallKey!, c.RequestAborted);
+            return Results.Json(new Wire.SessionAnswer(true, session.Token), Wire.Json);
+        }));
+
+        app.MapPost("/v1/leaderboards/{id}/scores", (HttpContext c, string id) => Handle(c, async () =>
+        {
+            // the session comes first: without one, nothing about the body is worth an answer
+            await service.InstallOf(BearerToken(c), c.RequestAborted);
+            int board = LeaderboardId(id);
+            var body = await ReadBody<Wire.SubmitRequest>(c);
+            if (body.Score is not { } score) throw Bad("the body needs a score");
+            await service.SubmitScoreAsync(BearerToken(c)!, board, body.MemberId!, score, c.RequestAborted);
+            return Results.Json(new Wire.Answer(true), Wire.Json);
+        }));
+
+        app.MapGet("/v1/leaderboards/{id}/scores", (HttpContext c, string id) => Handle(c, async () =>
+        {
+            int board = LeaderboardId(id);
+            string? raw = c.Request.Query["count"];
+            if (!int.TryParse(raw, NumberStyles.None, CultureInfo.InvariantCulture, out int count))
+                throw Bad($"the count must be from 1 to {Rules.MaxCount}");
+            var entries = await service.GetScoresAsync(board, count, c.RequestAborted);
+            return Results.Json(new Wire.ScoresAnswer(true, entries.Select(e => new Wire.Entry(e.Rank, e.MemberId, e.Score)).ToList()), Wire.Json);
+        }));
+
+        return app;
+    }
+
+    /// <summary>Where a started service listens, with the port it was given when asked for port 0.</summary>
+    public static Uri Address(WebApplication app) =>
+        new(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+
+    private static FixedWindowRateLimiterOptions Window(int permits) => new()
+    {
+        PermitLimit = permits,
+        Window = TimeSpan.FromMinutes(1),
+        QueueLimit = 0,
+    };
+
+    private static async Task<IResult> Handle(HttpContext c, Func<Task<IResult>> work)
+    {
+        try
+        {
+            return await work();
+        }
+        catch (LeaderboardException e)
+        {
+            return Error(e.Refusal switch
+            {
+                Refusal.NoSession => StatusCodes.Status401Unauthorized,
+                Refusal.NotOwner => StatusCodes.Status403Forbidden,
+                Refusal.UnknownLeaderboard => StatusCodes.Status404NotFound,
+                Refusal.TooLarge => StatusCodes.Status413PayloadTooLarge,
+                Refusal.TooManyRequests => StatusCodes.Status429TooManyRequests,
+                Refusal.Unavailable => StatusCodes.Status503ServiceUnavailable,
+                _ => StatusCodes.Status400BadRequest,
+            }, e.Message);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return Error(e.StatusCode, $"the body is larger than {Wire.MaxBodyBytes} bytes");
+        }
+        catch (Exception e) when (!c.RequestAborted.IsCancellationRequested)
+        {
+            c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
+                .LogError("request failed in the store: {Kind}", e.GetType().Name);
+            return Error(StatusCodes.Status503ServiceUnavailable, "the leaderboard store failed; try again later");
+        }
+    }
+
+    private static IResult Error(int status, string message) => Results.Json(new Wire.ErrorAnswer(false, message), Wire.Json, statusCode: status);
+
+    private static Task Refuse(HttpContext c, int status, string message)
+    {
+        c.Response.StatusCode = status;
+        return c.Response.WriteAsJsonAsync(new Wire.ErrorAnswer(false, message), Wire.Json);
+    }
+
+    private static async Task<T> ReadBody<T>(HttpContext c) where T : class
+    {
+        if (c.Request.ContentLength > Wire.MaxBodyBytes)
+            throw new LeaderboardException(Refusal.TooLarge, $"the body is larger than {Wire.MaxBodyBytes} bytes");
+        using var buffer = new MemoryStream();
+        await c.Request.Body.CopyToAsync(buffer, c.RequestAborted);
+        if (buffer.Length > Wire.MaxBodyBytes)
+            throw new LeaderboardException(Refusal.TooLarge, $"the body is larger than {Wire.MaxBodyBytes} bytes");
+        try
+        {
+            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), Wire.Json) ?? throw Bad("the body must be a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw Bad("the body is not the JSON this request takes" + (e.Path is { Length: > 1 } p ? $" (at {p})" : ""));
+        }
+    }
+
+    private static int LeaderboardId(string id) =>
+        int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n
+            : throw new LeaderboardException(Refusal.UnknownLeaderboard, $"there is no leaderboard {id}");
+
+    private static string? BearerToken(HttpContext c)
+    {
+        string? header = c.Request.Headers.Authorization;
+        return header != null && header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;
+    }
+
+    private static LeaderboardException Bad(string message) => new(Refusal.BadRequest, message);
+}

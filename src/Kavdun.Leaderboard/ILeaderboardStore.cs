@@ -1,0 +1,27 @@
+namespace Kavdun.Leaderboard;
+
+public enum SubmitOutcome
+{
+    /// <summary>The score is the member's new record.</summary>
+    Stored,
+    /// <summary>The member's record is as high or higher and stays as it was, time and all.</summary>
+    Kept,
+    /// <summary>Another install owns the member id.</summary>
+    NotOwner,
+}
+
+/// <summary>
+/// Where records and sessions live. Inputs arrive checked and secrets arrive hashed (<see cref="LeaderboardService"/>);
+/// a store only has to keep a member's best, refuse a member id to every install but its first, and order equal
+/// scores by who reached them first.
+/// </summary>
+public interface ILeaderboardStore : IAsyncDisposable
+{
+    Task SaveSessionAsync(string tokenHash, string installHash, TimeSpan lifetime, CancellationToken cancel);
+    /// <summary>The install hash of a live session, or null.</summary>
+    Task<string?> FindSessionAsync(string tokenHash, CancellationToken cancel);
+    Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, CancellationToken cancel);
+    Task<IReadOnlyList<RankedEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel);
+    /// <summary>Throws when the store cannot be used.</summary>
+    Task PingAsync(CancellationToken cancel);
+}

@@ -1,0 +1,43 @@
+namespace Kavdun.Leaderboard;
+
+/// <summary>The rules in front of a store: checks every request, hashes secrets, hands out session tokens.
+/// The web service and the game's own offline ranking both run through this.</summary>
+public sealed class LeaderboardService(ILeaderboardStore store, IReadOnlySet<int> leaderboards, TimeSpan? sessionLifetime = null) : ILeaderboard
+{
+    public static readonly TimeSpan DefaultSessionLifetime = TimeSpan.FromHours(24);
+
+    public ILeaderboardStore Store => store;
+
+    public async Task<Session> StartSessionAsync(string playerIdentifier, string installKey, CancellationToken cancel = default)
+    {
+        Rules.CheckSession(playerIdentifier, installKey);
+        string token = Secrets.NewKey();
+        await store.SaveSessionAsync(Secrets.Hash(token), Secrets.Hash(installKey), sessionLifetime ?? DefaultSessionLifetime, cancel);
+        return new Session(token);
+    }
+
+    public async Task SubmitScoreAsync(string sessionToken, int leaderboardId, string memberId, int score, CancellationToken cancel = default)
+    {
+        string install = await InstallOf(sessionToken, cancel);
+        Rules.CheckLeaderboard(leaderboardId, leaderboards);
+        Rules.CheckSubmit(memberId, score);
+        if (await store.SubmitAsync(leaderboardId, memberId, install, score, cancel) == SubmitOutcome.NotOwner)
+            throw new LeaderboardException(Refusal.NotOwner, "this member id belongs to another install");
+    }
+
+    public Task<IReadOnlyList<RankedEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default)
+    {
+        Rules.CheckLeaderboard(leaderboardId, leaderboards);
+        Rules.CheckCount(count);
+        return store.TopAsync(leaderboardId, count, cancel);
+    }
+
+    /// <summary>The install behind a session token; refuses a missing, forged or expired one.</summary>
+    public async Task<string> InstallOf(string? sessionToken, CancellationToken cancel = default)
+    {
+        if (string.IsNullOrEmpty(sessionToken) || sessionToken.Length > Rules.MaxTokenLength)
+            throw new LeaderboardException(Refusal.NoSession, "a session token is needed: start a session first");
+        return await store.FindSessionAsync(Secrets.Hash(sessionToken), cancel)
+               ?? throw new LeaderboardException(Refusal.NoSession, "the session token is not valid or has expired");
+    }
+}

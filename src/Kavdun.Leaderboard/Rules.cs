@@ -1,0 +1,63 @@
+using System.Text;
+
+namespace Kavdun.Leaderboard;
+
+/// <summary>What a request must look like before any store sees it. The same rules guard the file next to the
+/// game and the web service, so a record that one accepts the other accepts too.</summary>
+public static class Rules
+{
+    public const string PlayerIdentifier = "Player";
+    public const int MaxCount = 100;
+    /// <summary>Counted in characters as a reader sees them (Unicode scalar values), after the five digits.</summary>
+    public const int MaxNicknameLength = 16;
+    public const int MinInstallKeyLength = 16;
+    public const int MaxInstallKeyLength = 128;
+    public const int MaxTokenLength = 128;
+
+    public static void CheckSession(string? playerIdentifier, string? installKey)
+    {
+        if (playerIdentifier != PlayerIdentifier)
+            throw Bad($"the player identifier must be \"{PlayerIdentifier}\"");
+        if (installKey is null || installKey.Length < MinInstallKeyLength || installKey.Length > MaxInstallKeyLength || !installKey.All(IsKeyChar))
+            throw Bad($"the install key must be {MinInstallKeyLength} to {MaxInstallKeyLength} characters of A-Z, a-z, 0-9, '-' and '_'");
+    }
+
+    public static void CheckLeaderboard(int leaderboardId, IReadOnlySet<int> known)
+    {
+        if (!known.Contains(leaderboardId))
+            throw new LeaderboardException(Refusal.UnknownLeaderboard, $"there is no leaderboard {leaderboardId}");
+    }
+
+    public static void CheckSubmit(string? memberId, int score)
+    {
+        if (score < 0) throw Bad("the score must be 0 or more");
+        if (MemberIdProblem(memberId) is { } problem) throw Bad(problem);
+    }
+
+    public static void CheckCount(int count)
+    {
+        if (count < 1 || count > MaxCount) throw Bad($"the count must be from 1 to {MaxCount}");
+    }
+
+    /// <summary>Null when the member id is five digits followed by a nickname the ranking can show.</summary>
+    public static string? MemberIdProblem(string? memberId)
+    {
+        const string shape = "the member id must be five digits followed by a nickname of at most 16 characters";
+        if (memberId is null || memberId.Length < 5) return shape;
+        for (int i = 0; i < 5; i++)
+            if (memberId[i] is < '0' or > '9') return shape;
+        int length = 0;
+        for (int i = 5; i < memberId.Length; i++)
+        {
+            if (!Rune.TryGetRuneAt(memberId, i, out var rune)) return "the nickname is not valid text";
+            if (Rune.IsControl(rune) || rune.Value is 0x2028 or 0x2029) return "the nickname must not hold control characters";
+            if (++length > MaxNicknameLength) return shape;
+            i += rune.Utf16SequenceLength - 1;
+        }
+        return null;
+    }
+
+    private static bool IsKeyChar(char c) => c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '_';
+
+    private static LeaderboardException Bad(string message) => new(Refusal.BadRequest, message);
+}

@@ -1,0 +1,29 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Kavdun.Leaderboard;
+
+/// <summary>The JSON bodies of the web service, shared by the server and the game's client so they cannot drift.</summary>
+public static class Wire
+{
+    public const string SessionsPath = "/v1/sessions";
+    public static string ScoresPath(int leaderboardId) => $"/v1/leaderboards/{leaderboardId}/scores";
+    public const string HealthPath = "/health";
+
+    /// <summary>Bodies past this are refused unread: a real one is well under 300 bytes.</summary>
+    public const int MaxBodyBytes = 4096;
+
+    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
+    {
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
+    public sealed record SessionRequest(string? Player, string? InstallKey);
+    public sealed record SessionAnswer(bool Success, string Token);
+    public sealed record SubmitRequest(string? MemberId, int? Score);
+    public sealed record Answer(bool Success);
+    public sealed record Entry(int Rank, string MemberId, int Score);
+    public sealed record ScoresAnswer(bool Success, IReadOnlyList<Entry> Entries);
+    public sealed record ErrorAnswer(bool Success, string Error);
+}

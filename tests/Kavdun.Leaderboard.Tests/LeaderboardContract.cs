@@ -1,0 +1,243 @@
+namespace Kavdun.Leaderboard.Tests;
+
+/// <summary>
+/// What every way of keeping the ranking must do alike: the SQLite file, Redis, and the web service reached through
+/// the game's HTTP client. Leaderboards 1 and 2 exist; any other does not.
+/// </summary>
+public abstract class LeaderboardContract : IAsyncLifetime
+{
+    protected const int Board = 1;
+    protected ILeaderboard Lb { get; private set; } = null!;
+    private readonly List<IAsyncDisposable> owned = [];
+
+    /// <summary>A fresh, empty ranking with leaderboards 1 and 2.</summary>
+    protected abstract Task<(ILeaderboard Board, IAsyncDisposable Owner)> OpenAsync();
+
+    public async Task InitializeAsync()
+    {
+        var (board, owner) = await OpenAsync();
+        Lb = board;
+        owned.Add(owner);
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var o in owned) await o.DisposeAsync();
+    }
+
+    protected Task<string> Install(string? key = null) =>
+        Lb.StartSessionAsync("Player", key ?? Secrets.NewKey()).ContinueWith(t => t.Result.Token);
+
+    protected async Task<(string Member, int Score)[]> Top(int count = 100, int board = Board) =>
+        (await Lb.GetScoresAsync(board, count)).Select(e => (e.MemberId, e.Score)).ToArray();
+
+    [Fact]
+    public async Task Top_list_is_best_first_with_ranks_from_1_and_cut_at_the_count()
+    {
+        var token = await Install();
+        int[] scores = [30, 70, 10, 50];
+        for (int i = 0; i < scores.Length; i++) await Lb.SubmitScoreAsync(token, Board, $"1000{i}p{i}", scores[i]);
+
+        var all = await Lb.GetScoresAsync(Board, 100);
+        Assert.Equal([("10001p1", 70), ("10003p3", 50), ("10000p0", 30), ("10002p2", 10)], all.Select(e => (e.MemberId, e.Score)));
+        Assert.Equal([1, 2, 3, 4], all.Select(e => e.Rank));
+        Assert.Equal([("10001p1", 70), ("10003p3", 50)], await Top(2));
+        Assert.Empty(await Top(board: 2));
+    }
+
+    [Fact]
+    public async Task A_member_keeps_its_best_score_and_an_equal_one_keeps_its_earlier_place()
+    {
+        var token = await Install();
+        await Lb.SubmitScoreAsync(token, Board, "11111ana", 50);
+        await Lb.SubmitScoreAsync(token, Board, "22222bob", 50);
+        await Lb.SubmitScoreAsync(token, Board, "11111ana", 20);  // lower: ignored
+        await Lb.SubmitScoreAsync(token, Board, "11111ana", 50);  // equal: ana reached 50 first and stays first
+        Assert.Equal([("11111ana", 50), ("22222bob", 50)], await Top());
+
+        await Lb.SubmitScoreAsync(token, Board, "22222bob", 51);
+        Assert.Equal([("22222bob", 51), ("11111ana", 50)], await Top());
+    }
+
+    [Fact]
+    public async Task Equal_scores_rank_by_who_reached_them_first_not_by_name()
+    {
+        var token = await Install();
+        // submitted in an order that is neither the text's order nor its reverse
+        string[] members = ["55555max", "99999zed", "10000abe"];
+        foreach (var m in members) await Lb.SubmitScoreAsync(token, Board, m, 40);
+        // raising a record to a tie puts it behind those who were there before
+        await Lb.SubmitScoreAsync(token, Board, "00001aaa", 10);
+        await Lb.SubmitScoreAsync(token, Board, "00001aaa", 40);
+        Assert.Equal(["55555max", "99999zed", "10000abe", "00001aaa"], (await Top()).Select(e => e.Member));
+    }
+
+    [Fact]
+    public async Task Submits_at_the_same_time_each_keep_the_members_best()
+    {
+        var tokens = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Install()));
+        // four installs, each racing its own member's scores up and down
+        await Task.WhenAll(tokens.SelectMany((token, i) => Enumerable.Range(0, 15).Select(n =>
+            Task.Run(() => Lb.SubmitScoreAsync(token, Board, $"1000{i}p", (n * 7) % 15)))));
+        Assert.Equal([14, 14, 14, 14], (await Top()).Select(e => e.Score));
+    }
+
+    [Fact]
+    public async Task Each_leaderboard_is_ranked_apart()
+    {
+        var token = await Install();
+        await Lb.SubmitScoreAsync(token, 1, "12345ana", 10);
+        await Lb.SubmitScoreAsync(token, 2, "12345ana", 99);
+        Assert.Equal([("12345ana", 10)], await Top(board: 1));
+        Assert.Equal([("12345ana", 99)], await Top(board: 2));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("forged-token-that-the-service-never-gave-out")]
+    public async Task A_submit_without_a_session_it_was_given_is_refused_and_stores_nothing(string? token)
+    {
+        await Install();
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(token!, Board, "12345ana", 10));
+        Assert.Equal(Refusal.NoSession, e.Refusal);
+        Assert.Contains("session", e.Message);
+        Assert.Empty(await Top());
+    }
+
+    [Fact]
+    public async Task A_member_id_belongs_to_the_install_that_submitted_it_first()
+    {
+        string firstKey = Secrets.NewKey();
+        var first = await Install(firstKey);
+        var other = await Install();
+        await Lb.SubmitScoreAsync(first, Board, "12345ana", 10);
+
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(other, Board, "12345ana", 90));
+        Assert.Equal(Refusal.NotOwner, e.Refusal);
+        Assert.Contains("another install", e.Message);
+        Assert.Equal([("12345ana", 10)], await Top());
+
+        // the owner is the install, not the session: a new session of the same install may go on
+        await Lb.SubmitScoreAsync(await Install(firstKey), Board, "12345ana", 30);
+        Assert.Equal([("12345ana", 30)], await Top());
+    }
+
+    public static TheoryData<string?, int, int, Refusal> BadSubmits => new()
+    {
+        { "12345ana", -1, Board, Refusal.BadRequest },
+        { "1234ana", 10, Board, Refusal.BadRequest },           // four digits
+        { "12a45ana", 10, Board, Refusal.BadRequest },
+        { "", 10, Board, Refusal.BadRequest },
+        { null, 10, Board, Refusal.BadRequest },
+        { "12345" + new string('x', 17), 10, Board, Refusal.BadRequest },
+        { "12345an\na", 10, Board, Refusal.BadRequest },
+        { "12345an\u0007", 10, Board, Refusal.BadRequest },
+        { "12345an\ud800", 10, Board, Refusal.BadRequest },    // half a surrogate pair
+        { "12345ana", 10, 3, Refusal.UnknownLeaderboard },
+        { "12345ana", 10, 0, Refusal.UnknownLeaderboard },
+        { "12345ana", 10, -1, Refusal.UnknownLeaderboard },
+    };
+
+    [Theory]
+    // enumerated at run time: a half surrogate pair does not survive the runner's serialising of test cases
+    [MemberData(nameof(BadSubmits), DisableDiscoveryEnumeration = true)]
+    public async Task A_bad_submit_is_refused_with_a_reason_and_stores_nothing(string? member, int score, int board, Refusal expected)
+    {
+        var token = await Install();
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(token, board, member!, score));
+        Assert.Equal(expected, e.Refusal);
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+        Assert.Empty(await Top(board: 1));
+        Assert.Empty(await Top(board: 2));
+    }
+
+    [Theory]
+    [InlineData("12345")]                           // an empty nickname
+    [InlineData("12345abcdefghijklmnop")]          // sixteen characters
+    [InlineData("12345Zo\u00eb \u00f1and\u00fa😀😀😀😀😀😀😀")]  // sixteen as a reader counts them, 23 in UTF-16
+    [InlineData("0000012345")]                      // digits in the nickname too
+    public async Task Member_ids_the_game_can_make_are_kept_as_sent(string member)
+    {
+        var token = await Install();
+        await Lb.SubmitScoreAsync(token, Board, member, 0);
+        Assert.Equal([(member, 0)], await Top());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(101)]
+    [InlineData(-5)]
+    public async Task A_count_outside_1_to_100_is_refused(int count)
+    {
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.GetScoresAsync(Board, count));
+        Assert.Equal(Refusal.BadRequest, e.Refusal);
+        Assert.Contains("1 to 100", e.Message);
+    }
+
+    [Fact]
+    public async Task A_hundred_is_the_longest_list_and_an_unknown_leaderboard_has_none()
+    {
+        var token = await Install();
+        for (int i = 0; i < 101; i++) await Lb.SubmitScoreAsync(token, Board, $"{10000 + i}", i);
+        var top = await Top(100);
+        Assert.Equal(100, top.Length);
+        Assert.Equal(("10100", 100), top[0]);
+        Assert.Equal(("10001", 1), top[^1]);
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.GetScoresAsync(7, 10));
+        Assert.Equal(Refusal.UnknownLeaderboard, e.Refusal);
+    }
+
+    [Theory]
+    [InlineData("player", "ok")]
+    [InlineData("", "ok")]
+    [InlineData("Player", "short")]
+    [InlineData("Player", "has spaces in it, which keys never do")]
+    [InlineData("Player", null)]
+    public async Task A_session_needs_the_identifier_Player_and_a_well_formed_install_key(string player, string? key)
+    {
+        string? installKey = key == "ok" ? Secrets.NewKey() : key;
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.StartSessionAsync(player, installKey!));
+        Assert.Equal(Refusal.BadRequest, e.Refusal);
+        Assert.Contains(player == "Player" ? "install key" : "\"Player\"", e.Message);
+    }
+}
+
+public sealed class SqliteStoreContract : LeaderboardContract
+{
+    protected override Task<(ILeaderboard, IAsyncDisposable)> OpenAsync()
+    {
+        var store = new SqliteStore(RunningServer.TempDb());
+        return Task.FromResult<(ILeaderboard, IAsyncDisposable)>((new LeaderboardService(store, new HashSet<int> { 1, 2 }), store));
+    }
+}
+
+[Collection(RedisCollection.Name)]
+public sealed class RedisStoreContract(RedisServer redis) : LeaderboardContract
+{
+    protected override async Task<(ILeaderboard, IAsyncDisposable)> OpenAsync()
+    {
+        // a key prefix of its own keeps each test's ranking apart on the one server
+        var store = await RedisStore.ConnectAsync(redis.Endpoint, $"test{Guid.NewGuid():N}:");
+        return (new LeaderboardService(store, new HashSet<int> { 1, 2 }), store);
+    }
+}
+
+public sealed class HttpServiceContract : LeaderboardContract
+{
+    protected override async Task<(ILeaderboard, IAsyncDisposable)> OpenAsync()
+    {
+        var server = await RunningServer.StartAsync();
+        var client = server.Client();
+        return (client, new Both(client, server));
+    }
+
+    private sealed class Both(LeaderboardClient client, RunningServer server) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            client.Dispose();
+            await server.DisposeAsync();
+        }
+    }
+}

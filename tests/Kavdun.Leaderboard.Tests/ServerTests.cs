@@ -1,0 +1,195 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+
+namespace Kavdun.Leaderboard.Tests;
+
+/// <summary>The web service as any client sees it, bytes on the wire: what the game's client never sends but
+/// someone else might.</summary>
+public sealed class ServerTests : IAsyncLifetime
+{
+    private RunningServer server = null!;
+    private HttpClient Http => server.Http;
+
+    public async Task InitializeAsync() => server = await RunningServer.StartAsync();
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    private async Task<string> Token(string? key = null)
+    {
+        var answer = await Http.PostAsJsonAsync("/v1/sessions", new { player = "Player", installKey = key ?? Secrets.NewKey() });
+        answer.EnsureSuccessStatusCode();
+        return (await answer.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
+    }
+
+    private static HttpRequestMessage Submit(string? token, string body, string board = "1")
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/leaderboards/{board}/scores")
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+        };
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return request;
+    }
+
+    /// <summary>A 4xx with the error body every refusal has; returns its message.</summary>
+    private static async Task<string> Refused(HttpResponseMessage answer, HttpStatusCode status)
+    {
+        Assert.Equal(status, answer.StatusCode);
+        var body = await answer.Content.ReadFromJsonAsync<JsonElement>();
+        Assert.False(body.GetProperty("success").GetBoolean());
+        string message = body.GetProperty("error").GetString()!;
+        Assert.False(string.IsNullOrWhiteSpace(message));
+        return message;
+    }
+
+    private async Task AssertNothingStored()
+    {
+        var body = await Http.GetFromJsonAsync<JsonElement>("/v1/leaderboards/1/scores?count=100");
+        Assert.Equal(0, body.GetProperty("entries").GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData("not json", "not the JSON")]
+    [InlineData("", "not the JSON")]
+    [InlineData("[]", "not the JSON")]
+    [InlineData("null", "JSON object")]
+    [InlineData("{\"memberId\":\"12345ana\"}", "score")]
+    [InlineData("{\"memberId\":\"12345ana\",\"score\":\"10\"}", "score")]
+    [InlineData("{\"memberId\":\"12345ana\",\"score\":1.5}", "score")]
+    [InlineData("{\"memberId\":\"12345ana\",\"score\":2147483648}", "score")]
+    [InlineData("{\"memberId\":12345,\"score\":10}", "memberId")]
+    [InlineData("{\"memberId\":\"12345ana\",\"score\":10,\"rank\":1}", "rank")]
+    [InlineData("{\"memberId\":\"12345ana\",\"score\":-3}", "0 or more")]
+    [InlineData("{\"memberId\":\"12345ana\\u0000\",\"score\":3}", "control")]
+    public async Task A_malformed_submit_body_gets_400_with_a_reason_and_stores_nothing(string body, string reason)
+    {
+        var message = await Refused(await Http.SendAsync(Submit(await Token(), body)), HttpStatusCode.BadRequest);
+        Assert.Contains(reason, message);
+        await AssertNothingStored();
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"player\":\"Player\"}")]
+    [InlineData("{\"player\":\"Player\",\"installKey\":\"abcdefghijklmnopqrstuvwxyz\",\"extra\":1}")]
+    [InlineData("{\"player\":\"Someone\",\"installKey\":\"abcdefghijklmnopqrstuvwxyz\"}")]
+    public async Task A_malformed_session_body_gets_400_and_no_token(string body)
+    {
+        var answer = await Http.PostAsync("/v1/sessions", new StringContent(body, Encoding.UTF8, "application/json"));
+        await Refused(answer, HttpStatusCode.BadRequest);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // chunked: no length to refuse it by, so the limit must hold while reading
+    public async Task A_body_over_the_size_limit_gets_413_and_stores_nothing(bool withLength)
+    {
+        string body = "{\"memberId\":\"12345ana\",\"score\":10,\"pad\":\"" + new string('x', Wire.MaxBodyBytes) + "\"}";
+        var request = Submit(await Token(), body);
+        if (!withLength) request.Content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(body))) { Headers = { ContentType = new("application/json") } };
+        request.Headers.TransferEncodingChunked = !withLength;
+        var message = await Refused(await Http.SendAsync(request), HttpStatusCode.RequestEntityTooLarge);
+        Assert.Contains("larger than", message);
+        await AssertNothingStored();
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Basic dXNlcjpwYXNz")]
+    [InlineData("Bearer ")]
+    [InlineData("Bearer made-up")]
+    public async Task A_submit_without_a_valid_token_gets_401(string? authorization)
+    {
+        var request = Submit(null, "{\"memberId\":\"12345ana\",\"score\":10}");
+        if (authorization != null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        Assert.Contains("session", await Refused(await Http.SendAsync(request), HttpStatusCode.Unauthorized));
+        await AssertNothingStored();
+    }
+
+    [Fact]
+    public async Task Another_installs_member_id_gets_403()
+    {
+        var owner = await Http.SendAsync(Submit(await Token(), "{\"memberId\":\"12345ana\",\"score\":10}"));
+        Assert.Equal(HttpStatusCode.OK, owner.StatusCode);
+        await Refused(await Http.SendAsync(Submit(await Token(), "{\"memberId\":\"12345ana\",\"score\":99}")), HttpStatusCode.Forbidden);
+    }
+
+    [Theory]
+    [InlineData("/v1/leaderboards/3/scores?count=10", HttpStatusCode.NotFound)]
+    [InlineData("/v1/leaderboards/abc/scores?count=10", HttpStatusCode.NotFound)]
+    [InlineData("/v1/leaderboards/1/scores", HttpStatusCode.BadRequest)]
+    [InlineData("/v1/leaderboards/1/scores?count=ten", HttpStatusCode.BadRequest)]
+    [InlineData("/v1/leaderboards/1/scores?count=101", HttpStatusCode.BadRequest)]
+    public async Task A_bad_list_request_gets_a_4xx_with_a_reason(string path, HttpStatusCode status) =>
+        await Refused(await Http.GetAsync(path), status);
+
+    [Fact]
+    public async Task Health_answers_ok_while_the_store_works()
+    {
+        var body = await Http.GetFromJsonAsync<JsonElement>("/health");
+        Assert.Equal("ok", body.GetProperty("status").GetString());
+    }
+
+    [Fact]
+    public async Task The_store_holds_no_install_key_and_no_session_token()
+    {
+        string key = Secrets.NewKey();
+        string token = await Token(key);
+        Assert.Equal(HttpStatusCode.OK, (await Http.SendAsync(Submit(token, "{\"memberId\":\"12345ana\",\"score\":10}"))).StatusCode);
+        await server.DisposeAsync();
+
+        var bytes = Directory.GetFiles(Path.GetDirectoryName(server.DbPath)!).SelectMany(File.ReadAllBytes).ToArray();
+        string text = Encoding.Latin1.GetString(bytes);
+        Assert.Contains("12345ana", text);
+        Assert.Contains(Secrets.Hash(key), text);
+        Assert.DoesNotContain(key, text);
+        Assert.DoesNotContain(token, text);
+        server = await RunningServer.StartAsync();
+    }
+
+    [Fact]
+    public async Task Records_sessions_and_owners_outlive_a_restart_of_the_service()
+    {
+        string key = Secrets.NewKey();
+        string token = await Token(key);
+        await Http.SendAsync(Submit(token, "{\"memberId\":\"12345ana\",\"score\":10}"));
+        string path = server.DbPath;
+        await server.DisposeAsync();
+        server = await RunningServer.StartAsync(dbPath: path);
+
+        Assert.Equal(HttpStatusCode.OK, (await Http.SendAsync(Submit(token, "{\"memberId\":\"12345ana\",\"score\":20}"))).StatusCode);
+        await Refused(await Http.SendAsync(Submit(await Token(), "{\"memberId\":\"12345ana\",\"score\":30}")), HttpStatusCode.Forbidden);
+        var top = await Http.GetFromJsonAsync<JsonElement>("/v1/leaderboards/1/scores?count=10");
+        Assert.Equal(20, top.GetProperty("entries")[0].GetProperty("score").GetInt32());
+    }
+}
+
+public sealed class RateLimitTests
+{
+    [Fact]
+    public async Task One_address_gets_429_past_its_requests_a_minute()
+    {
+        await using var server = await RunningServer.StartAsync(s => s with { PerAddress = 3 });
+        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync("/health")).StatusCode);
+        var refused = await server.Http.GetAsync("/health");
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.Contains("too many", (await refused.Content.ReadFromJsonAsync<Wire.ErrorAnswer>(Wire.Json))!.Error);
+    }
+
+    [Fact]
+    public async Task One_session_gets_429_past_its_submits_a_minute_while_another_goes_on()
+    {
+        await using var server = await RunningServer.StartAsync(s => s with { PerSession = 2 });
+        using var client = server.Client();
+        var busy = await client.StartSessionAsync("Player", Secrets.NewKey());
+        var calm = await client.StartSessionAsync("Player", Secrets.NewKey());
+        await client.SubmitScoreAsync(busy.Token, 1, "11111ana", 1);
+        await client.SubmitScoreAsync(busy.Token, 1, "11111ana", 2);
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => client.SubmitScoreAsync(busy.Token, 1, "11111ana", 3));
+        Assert.Equal(Refusal.TooManyRequests, e.Refusal);
+        await client.SubmitScoreAsync(calm.Token, 1, "22222bob", 5);
+        Assert.Equal([2, 5], (await client.GetScoresAsync(1, 10)).Select(x => x.Score).Order());
+    }
+}
