@@ -28,8 +28,37 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
     private long matchStartedAt = -1;
     private string quitReason = "window";
     private volatile bool signalled;
+    private DesktopTour? tour;
 
     public int Run()
+    {
+        string? tourHome = null;
+        if (settings.TourFolder != null) (settings, folders, tourHome) = ForTour(settings);
+        try { return RunLogged(); }
+        finally
+        {
+            if (tourHome != null) try { Directory.Delete(tourHome, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A tour plays in folders of its own, so the player's preferences, ranking and window are never
+    /// read or changed by it; the window is the canvas at half size, as the pictures in the README are.</summary>
+    private static (DesktopSettings, UserFolders, string) ForTour(DesktopSettings s)
+    {
+        var home = Directory.CreateTempSubdirectory("kavdun-tour-").FullName;
+        var f = new UserFolders(Path.Combine(home, "config"), Path.Combine(home, "cache"), Path.Combine(home, "data"), Path.Combine(home, "state"));
+        bool sized = s.Width > 0 || s.Height > 0;
+        return (s with
+        {
+            PrefsPath = Path.Combine(f.Config, "prefs.json"),
+            Leaderboard = null,
+            Seed = s.Seed ?? 1,
+            Width = sized ? s.Width : WindowLayout.PreferredWidth,
+            Height = sized ? s.Height : WindowLayout.PreferredHeight,
+        }, f, home);
+    }
+
+    private int RunLogged()
     {
         var fileLog = new FileDevLog(Path.Combine(folders.State, "kavdun.log"));
         log = settings.Verbose ? new TeeLog(fileLog, StderrLog.Instance) : fileLog;
@@ -56,7 +85,17 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         KavdunGame.WarmUp();
         RaylibLog.Attach(log);
 
-        using var window = new DesktopWindow(new WindowOptions { Width = settings.Width, Height = settings.Height, Fullscreen = settings.Fullscreen }, log);
+        // the size asked for on the command line wins over the one the window had last time
+        var placementPath = WindowPlacementFile.PathBeside(settings.PrefsPath);
+        var saved = settings.TourFolder == null ? WindowPlacementFile.Load(placementPath, log) : null;
+        bool sizeAsked = settings.Width > 0 || settings.Height > 0;
+        using var window = new DesktopWindow(new WindowOptions
+        {
+            Width = sizeAsked ? settings.Width : saved?.Width ?? 0,
+            Height = sizeAsked ? settings.Height : saved?.Height ?? 0,
+            Position = saved is { } at ? (at.X, at.Y) : null,
+            Fullscreen = settings.Fullscreen,
+        }, log);
         window.SetIcon(KavdunGame.IconSprite, KavdunGame.IconColor);
         trace.Write($"start seed={seed}");
 
@@ -83,12 +122,15 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         KavdunGame.LeaderboardId = settings.LeaderboardId;
         var w = new World(platform, seed);
         world = w;
-        platform.Input = new TracingInput(new RaylibInput(window), trace, () => w.FrameCount);
+        IInputSource input = new RaylibInput(window);
+        if (settings.TourFolder != null) input = new DesktopTour.ScreenOnlyInput(input);
+        platform.Input = new TracingInput(input, trace, () => w.FrameCount);
         WireSharingAndAdverts(w);
         KavdunGame.Register(w, new GameOptions { Reset = settings.Reset });
         w.SceneLoaded += OnSceneLoaded;
         w.LoadScene(KavdunGame.BootScene);
         capturesLeft = settings.CapturePath != null ? 1 : 0;
+        if (settings.TourFolder != null) tour = new DesktopTour(w, settings.TourFolder, trace.Write);
 
         // Ctrl+C or a service manager's stop ends the run like closing the window, so audio and window close too
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
@@ -110,13 +152,17 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
                 w.LoadScene(settings.StartScene);
             }
             if (settings.EndMatchAfter > 0) EndMatchIfDue(w);
+            if (tour != null && !tour.Advance()) { quitReason = "tour"; break; }
+            if (w.FrameCount % 30 == 0) window.RememberPlacement();
             double now = clock.Elapsed.TotalSeconds;
-            w.RunFrame(Math.Min(now - last, LongestFrame));
+            // a tour counts frames, not seconds: each one is a display frame however long drawing it took
+            w.RunFrame(tour != null ? tour.FrameSeconds : Math.Min(now - last, LongestFrame));
             last = now;
             if (settings.TraceTexts) TraceTexts(w);
             if (settings.TracePiecesEvery > 0 && w.FrameCount % settings.TracePiecesEvery == 0) trace.Write(PieceTrace.Line(w));
         }
 
+        if (tour == null) WindowPlacementFile.Save(placementPath, window.Placement, log);
         trace.Write($"quit frame={w.FrameCount} fixedSteps={w.FixedStepCount} reason={quitReason}");
         log.Write($"kavdun: quit ({quitReason}) after {w.FrameCount} frames");
         if (capturesLeft > 0)
@@ -179,6 +225,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
     private void OnRender(DrawList list)
     {
         renders++;
+        if (tour?.TakePictureWanted() is { } picture) CaptureAtEndOfFrame(list, picture);
         if (capturesLeft == 0 || renders != captureAtRender) return;
         capturesLeft--;
         var w = world!;
@@ -192,6 +239,20 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
                         $"background={TraceLog.Hex(background)} letterbox={TraceLog.Hex(letterbox)} path={settings.CapturePath}");
             log.Write($"kavdun: captured {image.Width}x{image.Height} to {settings.CapturePath}");
             captured = true;
+        });
+    }
+
+    private void CaptureAtEndOfFrame(DrawList list, string path)
+    {
+        var w = world!;
+        var background = list.Background;
+        var letterbox = list.Letterbox;
+        w.RunAtEndOfFrame(() =>
+        {
+            var image = w.Platform.Capture!.Capture();
+            Png.WriteRgb24(image, path);
+            trace.Write($"tour picture frame={w.FrameCount} scene={w.CurrentSceneName} width={image.Width} height={image.Height} " +
+                        $"background={TraceLog.Hex(background)} letterbox={TraceLog.Hex(letterbox)} path={path}");
         });
     }
 

@@ -30,6 +30,8 @@ public sealed record DesktopSettings
     public string? CapturePath { get; init; }
     public int CaptureDelayFrames { get; init; }
     public bool ExitAfterCapture { get; init; }
+    /// <summary>The folder a tour of every screen writes its pictures to; null: no tour, the game is played.</summary>
+    public string? TourFolder { get; init; }
     /// <summary>0: no limit.</summary>
     public long MaxFrames { get; init; }
     /// <summary>Development: the scene to go to straight after the boot has read the preferences.</summary>
@@ -95,6 +97,8 @@ public sealed record DesktopSettings
             (s, v) => Int(v, 0, 1_000_000, out var n) is { } e ? (s, e) : (s with { CaptureDelayFrames = n }, null)),
         new("--exit-after-capture", "KAVDUN_EXIT_AFTER_CAPTURE", null, "off", "quit once the screenshot is written",
             (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { ExitAfterCapture = b }, null)),
+        new("--tour", "KAVDUN_TOUR", "DIR", "none", "play through every screen by itself with fresh preferences, save a PNG of each into DIR, and quit",
+            (s, v) => FolderPath(v, out var p) is { } e ? (s, e) : (s with { TourFolder = p }, null)),
         new("--max-frames", "KAVDUN_MAX_FRAMES", "N", "0 (no limit)", "quit after this many frames",
             (s, v) => Long(v, 0, long.MaxValue, out var n) is { } e ? (s, e) : (s with { MaxFrames = n }, null)),
         new("--scene", "KAVDUN_SCENE", "NAME", "none (the boot hands over to the title)", "development: go to this scene as soon as the boot has read the preferences",
@@ -250,6 +254,15 @@ public sealed record DesktopSettings
         try { full = Path.GetFullPath(v); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return "not a usable path"; }
         return Directory.Exists(full) ? "is a folder, not a file" : null;
+    }
+
+    private static string? FolderPath(string v, out string full)
+    {
+        full = "";
+        if (v.Length == 0) return "needs a folder";
+        try { full = Path.GetFullPath(v); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return "not a usable path"; }
+        return File.Exists(full) ? "is a file, not a folder" : null;
     }
 
     private static string? ExistingFile(string v, out string full)

@@ -11,7 +11,13 @@ public sealed record WindowOptions
     public int Width { get; init; }
     public int Height { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>Where the window stood last time (its top left corner on the desktop); null: centred. A corner on
+    /// no monitor (one that has since been unplugged) is ignored.</summary>
+    public (int X, int Y)? Position { get; init; }
 }
+
+/// <summary>The window's place on the desktop and its size, in screen coordinates.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
 
 /// <summary>The game's window. Only one can be open; closing it closes raylib's graphics.</summary>
 public sealed unsafe class DesktopWindow : IDisposable
@@ -19,6 +25,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     private const int IconSize = 64;
     private readonly IDevLog log;
     private bool closed;
+    private WindowPlacement windowed;
 
     public DesktopWindow(WindowOptions options, IDevLog log)
     {
@@ -36,13 +43,22 @@ public sealed unsafe class DesktopWindow : IDisposable
         var (w, h) = WindowLayout.InitialSize(mw, mh, options.Width, options.Height);
         RL.SetWindowMinSize(WindowLayout.MinWidth, WindowLayout.MinHeight);
         RL.SetWindowSize(w, h);
-        if (mw > 0 && mh > 0)
+        int x = 0, y = 0;
+        if (options.Position is { } saved && OnAMonitor(saved.X, saved.Y))
+        {
+            (x, y) = saved;
+            RL.SetWindowPosition(x, y);
+        }
+        else if (mw > 0 && mh > 0)
         {
             var origin = RL.GetMonitorPosition(monitor);
-            RL.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
+            x = (int)origin.X + Math.Max(0, (mw - w) / 2);
+            y = (int)origin.Y + Math.Max(0, (mh - h) / 2);
+            RL.SetWindowPosition(x, y);
         }
+        windowed = new WindowPlacement(x, y, w, h);
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
-        log.Write($"window: {w}x{h} on a {mw}x{mh} monitor");
+        log.Write($"window: {w}x{h} at {x},{y} on a {mw}x{mh} monitor");
         if (options.Fullscreen) ToggleFullscreen();
     }
 
@@ -87,8 +103,42 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// </summary>
     public void ToggleFullscreen()
     {
+        if (!IsFullscreen) RememberPlacement();
         RL.ToggleBorderlessWindowed();
         log.Write($"window: full screen {(IsFullscreen ? "on" : "off")}");
+    }
+
+    /// <summary>The last place and size the window had while it was neither full screen nor minimised: what the
+    /// next run should open at.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            RememberPlacement();
+            return windowed;
+        }
+    }
+
+    /// <summary>Notes where the window is now, unless full screen or minimised say nothing about where it stands.</summary>
+    public void RememberPlacement()
+    {
+        if (closed || IsFullscreen || RL.IsWindowMinimized()) return;
+        var at = RL.GetWindowPosition();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w > 0 && h > 0) windowed = new WindowPlacement((int)at.X, (int)at.Y, w, h);
+    }
+
+    /// <summary>Whether a top left corner lies on one of the monitors plugged in now.</summary>
+    private static bool OnAMonitor(int x, int y)
+    {
+        int count = RL.GetMonitorCount();
+        for (int m = 0; m < count; m++)
+        {
+            var origin = RL.GetMonitorPosition(m);
+            int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
+            if (x >= origin.X && y >= origin.Y && x < origin.X + mw && y < origin.Y + mh) return true;
+        }
+        return false;
     }
 
     /// <summary>Draws the sprite into a small picture and makes it the window's icon.</summary>

@@ -4,20 +4,30 @@ namespace Kavdun.Leaderboard;
 
 /// <summary>
 /// Records in one SQLite file in WAL mode, so readers never wait for the writer. Each request opens its own
-/// connection (the pool makes that cheap), which keeps the store safe to share between threads.
+/// connection and closes it, which keeps the store safe to share between threads.
 /// </summary>
 public sealed class SqliteStore : ILeaderboardStore
 {
     private readonly string connectionString;
+    // SQLite has one writer at a time anyway; taking turns here, not in the file, matters because a
+    // BEGIN IMMEDIATE that the driver retries after a busy answer fails as "SQL logic error" under load
+    private readonly SemaphoreSlim writer;
+    private static readonly Dictionary<string, SemaphoreSlim> Writers = new();
 
     public SqliteStore(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        lock (Writers)
+        {
+            if (!Writers.TryGetValue(full, out writer!)) Writers[full] = writer = new SemaphoreSlim(1, 1);
+        }
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            // a connection of its own for each request, closed after it: nothing holds the file between requests
+            Pooling = false,
             DefaultTimeout = 10,
         }.ToString();
         using var c = Open();
@@ -40,13 +50,19 @@ public sealed class SqliteStore : ILeaderboardStore
             """);
     }
 
-    public Task SaveSessionAsync(string tokenHash, string installHash, TimeSpan lifetime, CancellationToken cancel)
+    public async Task SaveSessionAsync(string tokenHash, string installHash, TimeSpan lifetime, CancellationToken cancel)
+    {
+        await writer.WaitAsync(cancel);
+        try { SaveSession(tokenHash, installHash, lifetime); }
+        finally { writer.Release(); }
+    }
+
+    private void SaveSession(string tokenHash, string installHash, TimeSpan lifetime)
     {
         using var c = Open();
         long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         Execute(c, "DELETE FROM sessions WHERE expires <= $now; INSERT INTO sessions VALUES ($token, $install, $expires)",
             ("$now", now), ("$token", tokenHash), ("$install", installHash), ("$expires", now + (long)lifetime.TotalSeconds));
-        return Task.CompletedTask;
     }
 
     public Task<string?> FindSessionAsync(string tokenHash, CancellationToken cancel)
@@ -57,7 +73,14 @@ public sealed class SqliteStore : ILeaderboardStore
         return Task.FromResult(cmd.ExecuteScalar() as string);
     }
 
-    public Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, CancellationToken cancel)
+    public async Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, CancellationToken cancel)
+    {
+        await writer.WaitAsync(cancel);
+        try { return Submit(leaderboardId, memberId, installHash, score); }
+        finally { writer.Release(); }
+    }
+
+    private SubmitOutcome Submit(int leaderboardId, string memberId, string installHash, int score)
     {
         using var c = Open();
         // an immediate transaction takes the write lock first, so the owner check and the upsert see one state
@@ -66,7 +89,7 @@ public sealed class SqliteStore : ILeaderboardStore
                    ("$board", leaderboardId), ("$member", memberId)))
         {
             owner.Transaction = tx;
-            if (owner.ExecuteScalar() is string o && o != installHash) return Task.FromResult(SubmitOutcome.NotOwner);
+            if (owner.ExecuteScalar() is string o && o != installHash) return SubmitOutcome.NotOwner;
         }
         // a sequence, not a clock: two records in the same millisecond still have an order
         using var upsert = Command(c, """
@@ -80,7 +103,7 @@ public sealed class SqliteStore : ILeaderboardStore
         upsert.Transaction = tx;
         bool stored = Convert.ToInt64(upsert.ExecuteScalar()) > 0;
         tx.Commit();
-        return Task.FromResult(stored ? SubmitOutcome.Stored : SubmitOutcome.Kept);
+        return stored ? SubmitOutcome.Stored : SubmitOutcome.Kept;
     }
 
     public Task<IReadOnlyList<RankedEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel)
@@ -101,13 +124,7 @@ public sealed class SqliteStore : ILeaderboardStore
         return Task.CompletedTask;
     }
 
-    public ValueTask DisposeAsync()
-    {
-        // pooled connections hold the file open; let it go so it can be moved or deleted
-        using var c = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(c);
-        return ValueTask.CompletedTask;
-    }
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
     private SqliteConnection Open()
     {

@@ -37,7 +37,9 @@ public sealed class DesktopWindowTests
         Assert.Equal(0, run.Run(x.Display, args.ToArray()));
 
         var title = Assert.Single(run.TraceOf("scene"), l => GameRun.Field(l, "name") == Title);
-        Assert.Equal("201", GameRun.Field(title, "fixedSteps"));
+        // the load is asked for on the 201st step and happens at the end of that frame; a frame that was slow
+        // (a busy machine) runs a few steps at once, so the count at the load may be a little past 201
+        Assert.InRange(int.Parse(GameRun.Field(title, "fixedSteps"), System.Globalization.CultureInfo.InvariantCulture), 201, 201 + World.MaxStepsPerFrame - 1);
         Assert.Single(run.TraceOf("audio"));
         Assert.Single(run.Log(), l => l.Contains(" audio: ready", StringComparison.Ordinal) || l.Contains(" audio: silent", StringComparison.Ordinal));
         Assert.Equal("capture", GameRun.Field(Assert.Single(run.TraceOf("quit")), "reason"));

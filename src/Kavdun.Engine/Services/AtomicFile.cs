@@ -1,6 +1,6 @@
 namespace Kavdun.Engine;
 
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>Writes a sibling temporary file, flushes it to the disk and renames it over the target, so a
     /// crash at any point leaves either the old file or the new one whole. Throws on failure, after removing

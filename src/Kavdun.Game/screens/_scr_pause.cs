@@ -6,7 +6,8 @@ namespace Kavdun.Game;
 /// <summary>
 /// The pause: it holds the game's time scale at 0, so the whole match stands still while frames, and with them this
 /// popup and its settings page, go on. From its main page the player resumes, opens the settings or leaves after a
-/// confirmation. Escape and P do what the pause button does.
+/// confirmation. Escape and P do what the pause button does, and so does the window losing the focus
+/// while the match runs.
 /// </summary>
 public sealed class _scr_pause : Behaviour
 {
@@ -83,7 +84,7 @@ public sealed class _scr_pause : Behaviour
 
     protected override void OnFrame()
     {
-        if (PauseKeyPressed()) PauseGame();
+        if (PauseKeyPressed() || FocusWentAway()) PauseGame();
 
         var box = menu.Get<UiRect>()!;
         var at = box.AnchoredPosition;
@@ -92,6 +93,11 @@ public sealed class _scr_pause : Behaviour
         // after the keys, so a key press shows its icon in the frame it froze or freed the match
         pauseButtonIcon.Sprite = World.TimeScale != 1f ? playIcon : pauseIcon;
     }
+
+    /// <summary>A player who switches to another window or minimises this one comes back to a paused match rather
+    /// than a lost one. Only a running match is paused, never resumed, and only while the pause button is shown.</summary>
+    private bool FocusWentAway() =>
+        World.Input.FocusLost && World.TimeScale == 1f && pauseButtonIcon.Object.ActiveInHierarchy;
 
     /// <summary>The keys work only while the pause button could be pressed: during the match, not after its end,
     /// and never while the player is typing into a field.</summary>

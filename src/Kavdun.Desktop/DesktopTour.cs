@@ -1,0 +1,229 @@
+using Kavdun.Engine;
+using Kavdun.Game;
+
+namespace Kavdun.Desktop;
+
+/// <summary>
+/// Plays through every screen of the game by itself and saves a picture of each, in both themes where a screen has
+/// both. It presses nothing: it calls the operations the buttons call, and counts frames rather than seconds, so a
+/// run is the same on a slow machine and a fast one and takes only as long as drawing the frames does.
+/// </summary>
+public sealed class DesktopTour(World world, string folder, Action<string> trace)
+{
+    /// <summary>The screens shown in both themes, each with the number its pictures start with.</summary>
+    private static readonly (int, string)[] ThemedScreens =
+    [
+        (2, "language"), (3, "title"), (4, "settings"), (5, "credits"), (6, "ranking"),
+        (7, "match"), (8, "chain"), (9, "pause"), (10, "game-over"), (11, "share"),
+    ];
+
+    /// <summary>The theme names that end the pictures' file names, in the order the tour shows them.</summary>
+    public static readonly string[] Themes = ["light", "dark"];
+
+    /// <summary>Every picture a tour writes, in order. A screen with both themes is listed once per theme.</summary>
+    public static IReadOnlyList<string> PictureNames { get; } = BuildNames();
+
+    /// <summary>While the tour waits for the match's clock (pieces to fall, the panel to rise), each frame it draws
+    /// runs the most fixed steps a frame may run, so the wait costs a fifth of the frames.</summary>
+    private const double FastFrame = 5 * World.FixedDeltaTime;
+
+    private IEnumerator<bool>? script;
+    private bool fast;
+
+    /// <summary>How long the next frame lasts on the game's clock.</summary>
+    public double FrameSeconds => fast ? FastFrame : 1.0 / 60.0;
+    private string? wanted;
+
+    /// <summary>The pictures written so far.</summary>
+    public List<string> Written { get; } = new();
+
+    /// <summary>Gets the next frame ready; false once the tour is over.</summary>
+    public bool Advance()
+    {
+        script ??= Script().GetEnumerator();
+        return script.MoveNext();
+    }
+
+    /// <summary>The path of the picture the frame being drawn should be saved as, once; null for most frames.</summary>
+    public string? TakePictureWanted()
+    {
+        var w = wanted;
+        wanted = null;
+        return w;
+    }
+
+    private static string[] BuildNames()
+    {
+        var names = new List<string> { "01-boot" };
+        foreach (var theme in Themes)
+            foreach (var (n, screen) in ThemedScreens)
+                names.Add($"{n:00}-{screen}-{theme}");
+        return names.OrderBy(n => n, StringComparer.Ordinal).ToArray();
+    }
+
+    private static string Name(string screen, string theme)
+    {
+        foreach (var (n, s) in ThemedScreens)
+            if (s == screen) return $"{n:00}-{screen}-{theme}";
+        throw new ArgumentException("not a screen of the tour: " + screen);
+    }
+
+    private IEnumerable<bool> Script()
+    {
+        Directory.CreateDirectory(folder);
+        // the boot's first frames, before it hands over
+        foreach (var f in Frames(2)) yield return f;
+        foreach (var f in Picture("01-boot")) yield return f;
+        foreach (var f in Until(() => world.CurrentSceneName == KavdunGame.TitleScene, 2000, () => "the title")) yield return f;
+
+        for (int t = 0; t < Themes.Length; t++)
+        {
+            string theme = Themes[t];
+            if (world.CurrentSceneName != KavdunGame.TitleScene)
+            {
+                world.LoadScene(KavdunGame.TitleScene);
+                foreach (var f in Until(() => world.CurrentSceneName == KavdunGame.TitleScene, 600, () => "the title")) yield return f;
+            }
+            foreach (var f in Frames(2)) yield return f;
+            SetTheme(t);
+            // the logo plays its opening, after which the credits button is there
+            foreach (var f in Frames(240)) yield return f;
+            var menu = Get<_scr_tittleScreenMenu>("_obj_mainMenu");
+            if (_scr_startUp.firstPlay == 1)
+            {
+                // a first run opens on the language page; English is the README's language
+                foreach (var f in Picture(Name("language", theme))) yield return f;
+                menu.SetLanguage(Texts.English);
+            }
+            else
+            {
+                menu.Settings();
+                menu.Language();
+                foreach (var f in Settle()) yield return f;
+                foreach (var f in Picture(Name("language", theme))) yield return f;
+                menu.BackFromLanguage();
+                menu.MainMenu();
+            }
+            foreach (var f in Settle()) yield return f;
+            foreach (var f in Picture(Name("title", theme))) yield return f;
+
+            menu.Settings();
+            foreach (var f in Settle()) yield return f;
+            foreach (var f in Picture(Name("settings", theme))) yield return f;
+            menu.MainMenu();
+            foreach (var f in Settle()) yield return f;
+
+            menu.Credits();
+            foreach (var f in Settle()) yield return f;
+            foreach (var f in Picture(Name("credits", theme))) yield return f;
+            menu.MainMenu();
+            foreach (var f in Settle()) yield return f;
+
+            menu.Rank();
+            // the ranking's answer arrives on the main loop a few frames after it is asked for
+            foreach (var f in Frames(90)) yield return f;
+            foreach (var f in Picture(Name("ranking", theme))) yield return f;
+            menu.MainMenu();
+            foreach (var f in Settle()) yield return f;
+
+            menu.StartGame();
+            foreach (var f in Until(() => world.CurrentSceneName == KavdunGame.GameplayScene, 600, () => "the match")) yield return f;
+            var control = Get<_scr_gameControl>("_obj_gameControl");
+            // long enough for the first pieces to be on their way down
+            long dropped = world.FixedStepCount;
+            foreach (var f in Until(() => world.FixedStepCount - dropped >= 150, 200, () => "the first pieces")) yield return f;
+            foreach (var f in Picture(Name("match", theme))) yield return f;
+
+            // nobody moves a piece, so a chain comes when the dispenser drops one beside two of its colour
+            int scoreBefore = control.score;
+            foreach (var f in Until(() => control.score > scoreBefore || control.gameOver != 0, 20000, () => "a chain")) yield return f;
+            foreach (var f in Frames(3)) yield return f;
+            foreach (var f in Picture(Name("chain", theme))) yield return f;
+
+            var pause = Get<_scr_pause>("_obj_pause");
+            if (control.gameOver == 0)
+            {
+                pause.PauseGame();
+                foreach (var f in Settle()) yield return f;
+            }
+            foreach (var f in Picture(Name("pause", theme))) yield return f;
+            if (world.TimeScale == 0f) pause.PauseGame();
+            foreach (var f in Frames(2)) yield return f;
+
+            // ended as a full top row ends it; a wave still clearing calls the end off, so it is asked again
+            foreach (var f in Until(() =>
+                     {
+                         if (control.gameOver == 0) control.Quit();
+                         return control.gameOverOptions.IsAlive() && control.gameOverOptions.ActiveInHierarchy;
+                     }, 3000, () => $"the game-over panel (game over at {control.gameOver})")) yield return f;
+            foreach (var f in Settle()) yield return f;
+            foreach (var f in Picture(Name("game-over", theme))) yield return f;
+
+            Get<_scr_gameOver>("_obj_gameOver").Share();
+            foreach (var f in Settle()) yield return f;
+            foreach (var f in Picture(Name("share", theme))) yield return f;
+        }
+        trace($"tour done pictures={Written.Count} folder={folder}");
+    }
+
+    /// <summary>Dark mode switched the way the settings page switches it, so the screen recolours as it would.</summary>
+    private void SetTheme(int dark)
+    {
+        foreach (var o in world.Objects)
+        {
+            if (o.Get<_scr_settings>() is not { } page) continue;
+            page.DarkMode(dark);
+            return;
+        }
+        throw new InvalidOperationException("the tour found no settings page to switch the theme on");
+    }
+
+    private T Get<T>(string name) where T : class =>
+        world.Find(name)?.Get<T>() ?? throw new InvalidOperationException($"the tour found no {name} with {typeof(T).Name}");
+
+    private static IEnumerable<bool> Frames(int n)
+    {
+        for (int i = 0; i < n; i++) yield return true;
+    }
+
+    /// <summary>Long enough for a page that slides or fades in to come to rest.</summary>
+    private static IEnumerable<bool> Settle() => Frames(45);
+
+    /// <summary>Frames until something the match's clock brings has come, each as long as a frame may be.</summary>
+    private IEnumerable<bool> Until(Func<bool> done, int most, Func<string> what)
+    {
+        fast = true;
+        for (int i = 0; !done(); i++)
+        {
+            if (i >= most) throw new InvalidOperationException($"the tour waited {most} frames for {what()} (scene {world.CurrentSceneName}, time scale {world.TimeScale})");
+            yield return true;
+        }
+        fast = false;
+    }
+
+    private IEnumerable<bool> Picture(string name)
+    {
+        var path = Path.Combine(folder, name + ".png");
+        wanted = path;
+        Written.Add(path);
+        yield return true;
+        // the picture is written at the end of the frame just drawn
+        yield return true;
+    }
+
+    /// <summary>The window's size from the real input, and nothing else: a click into the window or the focus moving
+    /// to another one while the tour runs must not change what it shows.</summary>
+    public sealed class ScreenOnlyInput(IInputSource inner) : IInputSource
+    {
+        public void Poll(InputState state)
+        {
+            inner.Poll(state);
+            state.FocusLost = false;
+            state.PointerPressed = false;
+            state.PointerReleased = false;
+            state.PointerHeld = false;
+            state.TypedText.Clear();
+            for (var k = (Key)0; k < Key.Count; k++) state.SetPressed(k, false);
+        }
+    }
+}
