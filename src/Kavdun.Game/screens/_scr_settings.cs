@@ -70,16 +70,11 @@ public sealed class _scr_settings : Behaviour
 
     private void SetHUDElementsColor()
     {
-        var palette = _scr_startUp.Palette;
-        if (palette.Length < 8) return;
-        var background = palette[6 + _scr_startUp.darkMode];
-        var foreground = palette[7 - _scr_startUp.darkMode];
-
-        var cam = gameCamera?.Get<Camera>();
-        if (cam != null) cam.Background = background;
-        foreach (var t in HUDElementsTextBlack) if (t != null) t.Color = foreground;
-        foreach (var i in HUDElementsImageBlack) if (i != null) i.Color = foreground;
-        foreach (var i in HUDElementsImageWhite) if (i != null) i.Color = background;
+        if (!ThemeColours.Current(out var background, out var foreground)) return;
+        ThemeColours.Paint(gameCamera?.Get<Camera>(), background);
+        ThemeColours.Paint(HUDElementsTextBlack, foreground);
+        ThemeColours.Paint(HUDElementsImageBlack, foreground);
+        ThemeColours.Paint(HUDElementsImageWhite, background);
     }
 
     private void Save(string key, int value)

@@ -84,17 +84,12 @@ public sealed class _scr_tittleScreenMenu : Behaviour, IThemedScreen
 
     public void SetHUDElementsColor()
     {
-        var palette = _scr_startUp.Palette;
-        if (palette.Length < 8) return;
-        var background = palette[6 + _scr_startUp.darkMode];
-        var foreground = palette[7 - _scr_startUp.darkMode];
-
-        var cam = gameCamera?.Get<Camera>();
-        if (cam != null) cam.Background = background;
-        foreach (var t in HUDElementsTextBlack) if (t != null) t.Color = foreground;
-        foreach (var i in HUDElementsImageBlack) if (i != null) i.Color = foreground;
-        foreach (var i in HUDElementsImageWhite) if (i != null) i.Color = background;
-        foreach (var s in HUDElementsSpriteBlack) if (s != null) s.Color = foreground;
+        if (!ThemeColours.Current(out var background, out var foreground)) return;
+        ThemeColours.Paint(gameCamera?.Get<Camera>(), background);
+        ThemeColours.Paint(HUDElementsTextBlack, foreground);
+        ThemeColours.Paint(HUDElementsImageBlack, foreground);
+        ThemeColours.Paint(HUDElementsImageWhite, background);
+        ThemeColours.Paint(HUDElementsSpriteBlack, foreground);
     }
 
     protected override void OnFrame()
