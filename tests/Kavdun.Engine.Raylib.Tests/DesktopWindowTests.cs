@@ -95,7 +95,7 @@ public sealed class DesktopWindowTests
         run.Start(x.Display, "--trace", run.TracePath, "--width", "540", "--height", "960", "--max-frames", "100000");
         run.WaitForTrace($@"^scene name={Title} ");
 
-        ulong window = FindWindow(xdotool, x.Display);
+        ulong window = Tools.FindGameWindow(xdotool, x.Display);
         // an empty spot low on the title screen, away from anything that reacts to a press
         var target = new Vector2(-300f, -700f);
         var screen = new CanvasViewport(540, 960).CanvasToScreen(target);
@@ -191,24 +191,6 @@ public sealed class DesktopWindowTests
         }
     }
 
-    private static ulong FindWindow(string xdotool, string display)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            try
-            {
-                var ids = Tools.Run(xdotool, display, "search", "--name", "^Kavdun$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-                if (ids.Length > 0) return ulong.Parse(ids[0].Trim(), CultureInfo.InvariantCulture);
-            }
-            catch (InvalidOperationException) when (DateTime.UtcNow < until)
-            {
-                // xdotool fails while no window matches yet
-            }
-            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("the game's window never appeared");
-            Thread.Sleep(50);
-        }
-    }
 
     private static float Number(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 

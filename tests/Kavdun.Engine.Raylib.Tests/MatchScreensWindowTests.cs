@@ -130,19 +130,7 @@ public sealed class MatchScreensWindowTests
             this.xdotool = xdotool;
             this.display = display;
             this.run = run;
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (true)
-            {
-                try
-                {
-                    id = Tools.Run(xdotool, display, "search", "--name", "^Kavdun$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-                    return;
-                }
-                catch (InvalidOperationException) when (DateTime.UtcNow < until)
-                {
-                    Thread.Sleep(50);
-                }
-            }
+            id = Tools.FindGameWindow(xdotool, display).ToString(CultureInfo.InvariantCulture);
         }
 
         /// <summary>Down, held over several frames as a finger is, and up; a click shorter than a frame is lost.</summary>

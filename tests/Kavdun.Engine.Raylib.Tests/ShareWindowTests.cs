@@ -80,21 +80,8 @@ public sealed class ShareWindowTests
         }
     }
 
-    private static string WindowId(string xdotool, string display)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            try
-            {
-                return Tools.Run(xdotool, display, "search", "--name", "^Kavdun$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-            }
-            catch (InvalidOperationException) when (DateTime.UtcNow < until)
-            {
-                Thread.Sleep(50);
-            }
-        }
-    }
+    private static string WindowId(string xdotool, string display) =>
+        Tools.FindGameWindow(xdotool, display).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Down, held over several frames as a finger is, and up; waits until the game has seen it.</summary>
     private static void Click(string xdotool, string display, string id, GameRun run, Vector2 canvas)

@@ -25,7 +25,7 @@ public sealed class TitleWindowTests
             "--max-frames", "100000");
 
         WaitForText(run, "Select your language:", Title, 1);
-        ulong window = FindWindow(xdotool, x.Display);
+        ulong window = Tools.FindGameWindow(xdotool, x.Display);
         Thread.Sleep(300);
         var languagePage = Shot(import, x.Display, window, run, "language.png");
 
@@ -119,24 +119,6 @@ public sealed class TitleWindowTests
         return image;
     }
 
-    private static ulong FindWindow(string xdotool, string display)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            try
-            {
-                var ids = Tools.Run(xdotool, display, "search", "--name", "^Kavdun$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-                if (ids.Length > 0) return ulong.Parse(ids[0].Trim(), CultureInfo.InvariantCulture);
-            }
-            catch (InvalidOperationException) when (DateTime.UtcNow < until)
-            {
-                // no window matches yet
-            }
-            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("the game's window never appeared");
-            Thread.Sleep(50);
-        }
-    }
 
     private static float Number(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 }

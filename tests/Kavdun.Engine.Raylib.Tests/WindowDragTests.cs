@@ -34,7 +34,7 @@ public sealed class WindowDragTests
         int to = new[] { from - 2, from + 2, from - 3, from + 3 }
             .First(c => c is >= -3 and <= 2 && board.All(p => p.Id == piece.Id || (int)MathF.Round(p.X) != c));
 
-        ulong window = FindWindow(xdotool, x.Display);
+        ulong window = Tools.FindGameWindow(xdotool, x.Display);
         var (w, h) = XImage.Size(x.Display, window);
         Assert.Equal((Width, Height), (w, h));
         var view = new CanvasViewport(w, h);
@@ -115,24 +115,6 @@ public sealed class WindowDragTests
     private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 40;
 
-    private static ulong FindWindow(string xdotool, string display)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            try
-            {
-                var ids = Tools.Run(xdotool, display, "search", "--name", "^Kavdun$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-                if (ids.Length > 0) return ulong.Parse(ids[0].Trim(), CultureInfo.InvariantCulture);
-            }
-            catch (InvalidOperationException) when (DateTime.UtcNow < until)
-            {
-                // xdotool fails while no window matches yet
-            }
-            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("the game's window never appeared");
-            Thread.Sleep(50);
-        }
-    }
 
     /// <summary>What the X server shows of a window, read back as a screenshot tool reads it.</summary>
     private static unsafe class XImage

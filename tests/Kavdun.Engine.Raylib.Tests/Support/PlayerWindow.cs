@@ -25,20 +25,7 @@ public sealed class PlayerWindow
         this.run = run;
         this.trace = trace;
         view = new CanvasViewport(width, height);
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (true)
-        {
-            try
-            {
-                id = Tools.Run(xdotool, display, "search", "--name", "^Kavdun$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-                return;
-            }
-            catch (InvalidOperationException) when (DateTime.UtcNow < until)
-            {
-                // xdotool fails while no window matches yet
-                Thread.Sleep(50);
-            }
-        }
+        id = Tools.FindGameWindow(xdotool, display).ToString(CultureInfo.InvariantCulture);
     }
 
     public ulong Id => ulong.Parse(id, CultureInfo.InvariantCulture);

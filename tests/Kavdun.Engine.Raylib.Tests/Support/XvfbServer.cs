@@ -106,6 +106,26 @@ public sealed class XvfbServer : IDisposable
 
 public static class Tools
 {
+    /// <summary>The id of the game's window on the display, waiting for it to appear (xdotool fails while no
+    /// window matches yet).</summary>
+    public static ulong FindGameWindow(string xdotool, string display, int seconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            try
+            {
+                var ids = Run(xdotool, display, "search", "--name", "^Kavdun$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (ids.Length > 0) return ulong.Parse(ids[0].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (InvalidOperationException) when (DateTime.UtcNow < until)
+            {
+            }
+            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("the game's window never appeared");
+            Thread.Sleep(50);
+        }
+    }
+
     public static string? Find(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
