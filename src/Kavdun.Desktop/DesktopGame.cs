@@ -29,6 +29,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
     private string quitReason = "window";
     private volatile bool signalled;
     private DesktopTour? tour;
+    private RaylibRenderer? raylibRenderer;
 
     public int Run()
     {
@@ -107,7 +108,8 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         using var audio = new RaylibAudio(log);
         trace.Write($"audio ready={(audio.IsReady ? "true" : "false")} status={audio.Status}");
 
-        var renderer = new CountingRenderer(new RaylibRenderer(font, log), OnRender);
+        raylibRenderer = new RaylibRenderer(font, log);
+        var renderer = new CountingRenderer(raylibRenderer, OnRender);
         var platform = new Platform
         {
             Renderer = renderer,
@@ -251,8 +253,13 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         {
             var image = w.Platform.Capture!.Capture();
             Png.WriteRgb24(image, path);
+            // the characters drawn since the last picture that the font could not draw: this picture's, and the
+            // frames' leading up to it
+            var missing = raylibRenderer!.MissingGlyphsDrawn;
+            string missed = missing.Count == 0 ? "none" : GameCodepoints.Describe(missing.ToList());
+            raylibRenderer.ForgetMissingGlyphs();
             trace.Write($"tour picture frame={w.FrameCount} scene={w.CurrentSceneName} width={image.Width} height={image.Height} " +
-                        $"background={TraceLog.Hex(background)} letterbox={TraceLog.Hex(letterbox)} path={path}");
+                        $"background={TraceLog.Hex(background)} letterbox={TraceLog.Hex(letterbox)} missing={missed} path={path}");
         });
     }
 

@@ -20,6 +20,9 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
     /// <summary>The theme names that end the pictures' file names, in the order the tour shows them.</summary>
     public static readonly string[] Themes = ["light", "dark"];
 
+    /// <summary>The languages' short names that end the text sheets' file names, in the order of their index.</summary>
+    public static readonly string[] LanguageCodes = ["fr", "de", "pt", "it", "en", "es"];
+
     /// <summary>Every picture a tour writes, in order. A screen with both themes is listed once per theme.</summary>
     public static IReadOnlyList<string> PictureNames { get; } = BuildNames();
 
@@ -52,14 +55,20 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
         return w;
     }
 
+    /// <summary>The scene that writes every wording of one language, the one the tour shows each sheet in.</summary>
+    public const string TextSheetScene = "_tour_texts";
+
     private static string[] BuildNames()
     {
         var names = new List<string> { "01-boot" };
         foreach (var theme in Themes)
             foreach (var (n, screen) in ThemedScreens)
                 names.Add($"{n:00}-{screen}-{theme}");
+        foreach (var code in LanguageCodes) names.Add(SheetName(code));
         return names.OrderBy(n => n, StringComparer.Ordinal).ToArray();
     }
+
+    private static string SheetName(string code) => "12-texts-" + code;
 
     private static string Name(string screen, string theme)
     {
@@ -163,7 +172,35 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
             foreach (var f in Settle()) yield return f;
             foreach (var f in Picture(Name("share", theme))) yield return f;
         }
+        // every wording of the text table once, a language a page, at the size of the game's smallest captions:
+        // the proof that nothing the game can write comes out as the font's stand-in box
+        world.RegisterScene(TextSheetScene, BuildTextSheet);
+        for (sheetLanguage = 0; sheetLanguage < Texts.LanguageCount; sheetLanguage++)
+        {
+            world.LoadScene(TextSheetScene);
+            foreach (var f in Frames(3)) yield return f;
+            foreach (var f in Picture(SheetName(LanguageCodes[sheetLanguage]))) yield return f;
+        }
         trace($"tour done pictures={Written.Count} folder={folder}");
+    }
+
+    private int sheetLanguage;
+
+    // the sheet's rows: at this size the longest wording in the table still fits the canvas's width
+    public const float SheetFontSize = 34f, SheetRowHeight = 74f;
+
+    /// <summary>One row per wording of the language being shown, top to bottom in the table's order.</summary>
+    private void BuildTextSheet(World w)
+    {
+        SceneKit.MainCamera(w);
+        var rows = Texts.All;
+        float top = (rows.Count - 1) * SheetRowHeight / 2f;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var text = SceneKit.Text(w, $"_tour_text{i}", null, new(0f, top - i * SheetRowHeight),
+                new(Canvas.Width - 40f, SheetRowHeight), "", SheetFontSize);
+            Texts.Write(text, rows[i].In(sheetLanguage));
+        }
     }
 
     /// <summary>Dark mode switched the way the settings page switches it, so the screen recolours as it would.</summary>

@@ -191,6 +191,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             int count = Decode(text.AsSpan(lineStart, lineEnd - lineStart));
             if (count > 0)
             {
+                NoteMissing(count);
                 float width = MeasureCodepoints(count, pixelSize, spacing);
                 float x = align switch
                 {
@@ -210,6 +211,19 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
         }
+    }
+
+    /// <summary>Every character drawn so far that the font had no picture for, so raylib drew its stand-in; a
+    /// test or the tour reads it to prove a screen legible. Empty when every text came out whole.</summary>
+    public IReadOnlySet<int> MissingGlyphsDrawn => missingDrawn;
+    private readonly HashSet<int> missingDrawn = new();
+
+    public void ForgetMissingGlyphs() => missingDrawn.Clear();
+
+    private void NoteMissing(int count)
+    {
+        for (int i = 0; i < count; i++)
+            if (!font.Has(codepoints[i])) missingDrawn.Add(codepoints[i]);
     }
 
     /// <summary>Width of a one-line text in pixels at <paramref name="pixelSize"/>, as it would be drawn.</summary>

@@ -25,7 +25,7 @@ public sealed class TourTests
         Assert.Equal("false", GameRun.Field(font, "builtin"));
         Assert.Equal("none", GameRun.Field(font, "missing"));
 
-        var written = Directory.GetFiles(folder, "*.png").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray();
+        var written = Directory.GetFiles(folder, "*.png").Select(p => Path.GetFileNameWithoutExtension(p)!).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(DesktopTour.PictureNames, written);
         foreach (var screen in new[] { "boot", "language", "title", "settings", "credits", "ranking", "match", "chain", "pause", "game-over", "share" })
             Assert.Contains(written, n => n!.Contains("-" + screen, StringComparison.Ordinal));
@@ -40,7 +40,11 @@ public sealed class TourTests
             var (spill, colours) = Outside(image, letterbox);
             Assert.True(spill == 0, $"{Path.GetFileName(path)}: {spill} pixels outside the canvas are not the letterbox colour");
             Assert.True(colours >= 3, $"{Path.GetFileName(path)}: only {colours} colours, the screen looks empty");
+            // nothing on any screen, nor in the frames before it, came out as the font's stand-in for a missing glyph
+            Assert.True(GameRun.Field(line, "missing") == "none", $"{Path.GetFileName(path)}: drawn without a glyph: {GameRun.Field(line, "missing")}");
             pictures[Path.GetFileNameWithoutExtension(path)] = image;
+            if (Path.GetFileName(path).Contains("-texts-", StringComparison.Ordinal))
+                AssertEveryRowWritten(image, ParseHex(GameRun.Field(line, "background")), Path.GetFileName(path));
         }
         Assert.Equal(DesktopTour.PictureNames.Count, pictures.Count);
 
@@ -75,6 +79,25 @@ public sealed class TourTests
             else if (!onEdge && c != letterbox) spill++;
         }
         return (spill, colours.Count);
+    }
+
+    /// <summary>Each wording's row of a text sheet has ink in it: none was left blank or drawn off the canvas.</summary>
+    private static void AssertEveryRowWritten(RgbImage image, (byte, byte, byte) background, string name)
+    {
+        var vp = new CanvasViewport(image.Width, image.Height);
+        int rows = Kavdun.Game.Texts.All.Count;
+        const float rowHeight = DesktopTour.SheetRowHeight;
+        for (int i = 0; i < rows; i++)
+        {
+            float canvasY = ((rows - 1) / 2f - i) * rowHeight;
+            float y0 = vp.CanvasToScreen(new System.Numerics.Vector2(0f, canvasY + rowHeight * 0.4f)).Y;
+            float y1 = vp.CanvasToScreen(new System.Numerics.Vector2(0f, canvasY - rowHeight * 0.4f)).Y;
+            int ink = 0;
+            for (int py = (int)y0; py < (int)y1; py++)
+            for (int px = 0; px < image.Width; px++)
+                if (image[px, py] != background) ink++;
+            Assert.True(ink > 20, $"{name}: row {i} ({Kavdun.Game.Texts.All[i].English}) is blank");
+        }
     }
 
     private static int Differing(RgbImage a, RgbImage b)
