@@ -17,17 +17,19 @@ public static class Program
         Console.WriteLine($"headless empty scene: {empty.BytesPerFrame:F1} bytes allocated per frame (baseline)");
 
         // a step of the host is one fixed step and one frame, as in the baseline
+        // warm-up long enough for the JIT's second tier to have replaced every method the step runs
+        const int warmUp = 5000;
         var churning = new FullBoard(churn: true);
-        churning.Measure(1000);
+        churning.Measure(warmUp);
         int clearedBefore = churning.Cleared, droppedBefore = churning.Dropped;
-        const int boardSteps = 10_000;
+        const int boardSteps = 30_000;
         var busy = churning.Measure(boardSteps);
         Console.WriteLine($"full board, 60 pieces, chains clearing and refilled: {busy.StepsPerSecond:F0} fixed steps/s " +
                           $"(ratio {busy.StepsPerSecond / empty.StepsPerSecond:F3} of the empty scene, {busy.StepsPerSecond / 50:F0}× real time; " +
                           $"{churning.Cleared - clearedBefore} cleared and {churning.Dropped - droppedBefore} dropped in {boardSteps} steps)");
 
         var still = new FullBoard(churn: false);
-        still.Measure(1000);
+        still.Measure(warmUp);
         var quiet = still.Measure(boardSteps);
         if (still.CountPieces() != FullBoard.Pieces) throw new InvalidOperationException("the still board lost pieces");
         Console.WriteLine($"full board, 60 pieces, nothing cleared: {quiet.StepsPerSecond:F0} fixed steps/s " +

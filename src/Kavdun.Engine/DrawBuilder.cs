@@ -7,24 +7,23 @@ namespace Kavdun.Engine;
 internal sealed class DrawBuilder(World world)
 {
     private DrawItem[] worldItems = new DrawItem[256];
-    private SortKey[] keys = new SortKey[256];
+    private ulong[] keys = new ulong[256];
     private DrawItem[] canvasItems = new DrawItem[256];
     private int worldCount;
     private int canvasCount;
 
-    private struct SortKey
+    /// <summary>
+    /// A world item's place in the drawing order as one number, so the sort compares plain integers: the high half
+    /// is the depth turned so that farther (larger z) comes first, the low half the item's scene order, which keeps
+    /// equal depths as the scene has them.
+    /// </summary>
+    private static ulong FarFirstKey(float z, int index)
     {
-        public float Z;
-        public int Index;
+        uint bits = BitConverter.SingleToUInt32Bits(z == 0f ? 0f : z); // -0 and +0 are one depth
+        // the float's bits ordered as the numbers are, then flipped so the largest z sorts first
+        uint ascending = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        return ((ulong)~ascending << 32) | (uint)index;
     }
-
-    // one delegate for the life of the process: sorting through a comparer struct allocated on every frame
-    private static readonly Comparison<SortKey> FarFirst = static (a, b) =>
-    {
-        // larger z is farther away and drawn first; equal depths keep scene order
-        int c = b.Z.CompareTo(a.Z);
-        return c != 0 ? c : a.Index.CompareTo(b.Index);
-    };
 
     public void Build(DrawList list)
     {
@@ -49,14 +48,14 @@ internal sealed class DrawBuilder(World world)
         }
         world.Particles.Draw(this);
 
-        for (int i = 0; i < worldCount; i++) keys[i] = new SortKey { Z = worldItems[i].Z, Index = i };
-        keys.AsSpan(0, worldCount).Sort(FarFirst);
+        for (int i = 0; i < worldCount; i++) keys[i] = FarFirstKey(worldItems[i].Z, i);
+        keys.AsSpan(0, worldCount).Sort();
 
         list.Clear();
         for (int i = 0; i < worldCount; i++)
         {
             ref var item = ref list.Add();
-            item = worldItems[keys[i].Index];
+            item = worldItems[(int)(uint)keys[i]];
         }
         list.FirstCanvasItem = list.Count;
         for (int i = 0; i < canvasCount; i++) list.Add() = canvasItems[i];
@@ -66,8 +65,8 @@ internal sealed class DrawBuilder(World world)
     {
         if (o.IsDestroyed || !o.ActiveSelf) return;
         inCanvas |= o.rect != null;
-        var comps = o.components;
-        for (int i = 0; i < comps.Count; i++)
+        var comps = o.drawables;
+        for (int i = 0; comps != null && i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Enabled) continue;

@@ -19,7 +19,10 @@ public abstract class Collider2D : Component
 
     internal int id;
     internal float minX, minY, maxX, maxY;
-    internal bool inStep;
+    // the bounds along the axis the sweep runs on this step
+    internal float lo, hi;
+    internal bool inStep, trigger;
+    internal int layerRow;
 
     internal abstract void UpdateBounds();
     internal abstract bool Overlaps(Collider2D other);
@@ -89,9 +92,10 @@ public sealed class CircleCollider2D : Collider2D
 }
 
 /// <summary>
-/// Moves bodies and reports trigger overlaps. Candidates come from a sweep along x over a list kept sorted by
-/// insertion sort (nearly sorted from step to step), so the cost follows the number of neighbours, not the square
-/// of the objects.
+/// Moves bodies and reports trigger overlaps. Candidates come from a sweep along whichever axis the colliders are
+/// spread wider on (a board taller than wide sweeps along y, so a column of pieces is not one long run of
+/// candidates), over a list kept sorted by insertion sort (nearly sorted from step to step), so the cost follows
+/// the number of neighbours, not the square of the objects.
 /// </summary>
 public sealed class Physics2D
 {
@@ -99,11 +103,12 @@ public sealed class Physics2D
 
     private readonly bool[] layerCollides = CreateMatrix();
     private readonly List<Body2D> bodies = new();
-    // every registered collider, kept in order of its left edge from the last step
+    // every registered collider, kept in order of its low edge along the sweep's axis from the last step
     private Collider2D[] sweep = new Collider2D[64];
+    private bool sweepAlongY;
     private int sweepCount;
-    private Dictionary<long, (Collider2D A, Collider2D B)> pairs = new(PairKey.Comparer);
-    private Dictionary<long, (Collider2D A, Collider2D B)> previous = new(PairKey.Comparer);
+    private PairTable pairs = new();
+    private PairTable previous = new();
     private int nextId;
 
     private static bool[] CreateMatrix()
@@ -166,14 +171,35 @@ public sealed class Physics2D
 
     private void FindOverlaps()
     {
+        double sumX = 0, sumY = 0, sumXX = 0, sumYY = 0;
+        int live = 0;
         for (int i = 0; i < sweepCount; i++)
         {
             var c = sweep[i];
             c.inStep = c.IsLive;
-            if (c.inStep) c.UpdateBounds();
+            if (!c.inStep) continue;
+            c.UpdateBounds();
+            double x = c.minX + c.maxX, y = c.minY + c.maxY;
+            sumX += x; sumY += y; sumXX += x * x; sumYY += y * y;
+            live++;
+        }
+        if (live > 1)
+        {
+            double spreadX = sumXX - sumX * sumX / live, spreadY = sumYY - sumY * sumY / live;
+            // a margin either way, so colliders spread about evenly do not flip the axis (and re-sort) every step
+            if (sweepAlongY ? spreadX > 1.5 * spreadY : spreadY > 1.5 * spreadX) sweepAlongY = !sweepAlongY;
+        }
+        for (int i = 0; i < sweepCount; i++)
+        {
+            var c = sweep[i];
+            if (sweepAlongY) { c.lo = c.minY; c.hi = c.maxY; }
+            else { c.lo = c.minX; c.hi = c.maxX; }
+            // read once here, so the pair loop tests plain fields of the two colliders
+            c.trigger = c.IsTrigger;
+            c.layerRow = c.Object.Layer * 32;
         }
         // the list from the last step is nearly in order, so insertion sort is close to linear
-        InsertionSortByMinX();
+        InsertionSortByLow();
 
         (previous, pairs) = (pairs, previous);
         pairs.Clear();
@@ -184,62 +210,131 @@ public sealed class Physics2D
             for (int j = i + 1; j < sweepCount; j++)
             {
                 var b = sweep[j];
-                if (b.minX >= a.maxX) break;
-                if (!b.inStep) continue;
+                if (b.lo >= a.hi) break;
+                // the cheap refusals first: most candidates on a crowded board are two solids or two of a layer
+                // that ignores itself
+                if (!b.inStep || !(a.trigger | b.trigger)) continue;
+                if (!layerCollides[a.layerRow + (b.layerRow >> 5)]) continue;
+                if (b.minY >= a.maxY || a.minY >= b.maxY || b.minX >= a.maxX || a.minX >= b.maxX) continue;
                 if (a.Object == b.Object) continue;
-                if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (!layerCollides[a.Object.Layer * 32 + b.Object.Layer]) continue;
-                if (b.minY >= a.maxY || a.minY >= b.maxY) continue;
                 if (!a.Overlaps(b)) continue;
                 var key = a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
-                pairs[key] = a.id < b.id ? (a, b) : (b, a);
+                if (a.id < b.id) pairs.Add(key, a, b);
+                else pairs.Add(key, b, a);
             }
         }
 
-        foreach (var (a, b) in pairs.Values)
+        for (int i = 0; i < pairs.Count; i++)
         {
+            var (a, b) = pairs.At(i);
             Report(a, b, ended: false);
             Report(b, a, ended: false);
         }
-        foreach (var kv in previous)
+        for (int i = 0; i < previous.Count; i++)
         {
-            if (pairs.ContainsKey(kv.Key)) continue;
-            Report(kv.Value.A, kv.Value.B, ended: true);
-            Report(kv.Value.B, kv.Value.A, ended: true);
+            if (pairs.Contains(previous.KeyAt(i))) continue;
+            var (a, b) = previous.At(i);
+            Report(a, b, ended: true);
+            Report(b, a, ended: true);
         }
     }
 
-    /// <summary>Pair keys put two collider numbers side by side; the default hash of a long folds its halves
-    /// together, so neighbours with close numbers would all land in a few buckets. Mix the bits instead.</summary>
-    private sealed class PairKey : IEqualityComparer<long>
+    /// <summary>
+    /// The overlapping pairs of one step, in the order they were found, with a lookup by key. Open addressing over
+    /// arrays that only grow, and a generation number in place of clearing them, so a step costs nothing per slot
+    /// and allocates nothing once the board has been as crowded as it gets.
+    /// </summary>
+    private sealed class PairTable
     {
-        public static readonly PairKey Comparer = new();
-        public bool Equals(long a, long b) => a == b;
-        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+        private long[] keys = new long[256];
+        private int[] stamps = new int[256];
+        private long[] order = new long[128];
+        private (Collider2D A, Collider2D B)[] found = new (Collider2D, Collider2D)[128];
+        private int generation = 1;
+
+        public int Count { get; private set; }
+
+        public void Clear()
+        {
+            Count = 0;
+            if (++generation == int.MaxValue)
+            {
+                Array.Clear(stamps);
+                generation = 1;
+            }
+        }
+
+        public long KeyAt(int i) => order[i];
+        public (Collider2D A, Collider2D B) At(int i) => found[i];
+
+        // pair keys put two collider numbers side by side; multiplying spreads close numbers over the whole table
+        private static int Slot(long key, int mask) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32) & mask;
+
+        public bool Contains(long key)
+        {
+            int mask = keys.Length - 1;
+            for (int i = Slot(key, mask); stamps[i] == generation; i = (i + 1) & mask)
+                if (keys[i] == key) return true;
+            return false;
+        }
+
+        /// <summary>Adds a pair the sweep found; the sweep meets each pair once a step.</summary>
+        public void Add(long key, Collider2D a, Collider2D b)
+        {
+            if (Count * 2 >= keys.Length) Grow();
+            int mask = keys.Length - 1;
+            int i = Slot(key, mask);
+            while (stamps[i] == generation) i = (i + 1) & mask;
+            keys[i] = key;
+            stamps[i] = generation;
+            if (Count == order.Length)
+            {
+                Array.Resize(ref order, Count * 2);
+                Array.Resize(ref found, Count * 2);
+            }
+            order[Count] = key;
+            found[Count++] = (a, b);
+        }
+
+        private void Grow()
+        {
+            keys = new long[keys.Length * 2];
+            stamps = new int[stamps.Length * 2];
+            int mask = keys.Length - 1;
+            for (int n = 0; n < Count; n++)
+            {
+                int i = Slot(order[n], mask);
+                while (stamps[i] == generation) i = (i + 1) & mask;
+                keys[i] = order[n];
+                stamps[i] = generation;
+            }
+        }
     }
 
     private static void Report(Collider2D self, Collider2D other, bool ended)
     {
         var obj = self.Object;
         if (!obj.IsAlive() || !obj.ActiveInHierarchy) return;
-        var comps = obj.components;
-        for (int i = 0; i < comps.Count; i++)
+        var behaviours = obj.behaviours;
+        if (behaviours == null) return;
+        for (int i = 0; i < behaviours.Count; i++)
         {
-            if (comps[i] is not Behaviour beh || !beh.Enabled || !beh.started) continue;
+            var beh = behaviours[i];
+            if (!beh.Enabled || !beh.started) continue;
             if (ended) beh.CallOverlapEnded(other);
             else beh.CallOverlap(other);
             if (!obj.IsAlive()) return;
         }
     }
 
-    private void InsertionSortByMinX()
+    private void InsertionSortByLow()
     {
         var a = sweep;
         for (int i = 1; i < sweepCount; i++)
         {
             var item = a[i];
             int j = i - 1;
-            while (j >= 0 && (a[j].minX > item.minX || (a[j].minX == item.minX && a[j].id > item.id)))
+            while (j >= 0 && (a[j].lo > item.lo || (a[j].lo == item.lo && a[j].id > item.id)))
             {
                 a[j + 1] = a[j];
                 j--;

@@ -14,6 +14,10 @@ public sealed class SceneObject
 
     private readonly List<SceneObject> children = new();
     internal readonly List<Component> components = new(4);
+    // the same components sorted by what the loops that run every step want of them, so those loops do no type tests
+    // (made when the first one comes: most objects have none of one kind or the other)
+    internal List<Behaviour>? behaviours;
+    internal List<Component>? drawables;
     private string name;
     private string tag = "";
     private bool activeSelf = true;
@@ -226,6 +230,8 @@ public sealed class SceneObject
         c.Object = this;
         components.Add(c);
         if (c is UiRect r) rect = r;
+        else if (c is Behaviour b) (behaviours ??= new(2)).Add(b);
+        else if (c is SpriteRenderer or UiImage or UiText) (drawables ??= new(1)).Add(c);
         world?.OnComponentAdded(c);
     }
 

@@ -39,6 +39,12 @@ public sealed class World
 
     public World(Platform platform, int seed = 0)
     {
+        // the tree walks' callbacks made once: a method group passed as a delegate is a new object every call
+        register = Register;
+        wakeTree = WakeTree;
+        markDestroyed = MarkDestroyed;
+        callDestroyed = CallDestroyed;
+        activateTree = ActivateTree;
         Platform = platform;
         Random = new Rng(seed);
         Particles = new ParticleSystem(this, seed ^ 0x5eed);
@@ -132,8 +138,8 @@ public sealed class World
     {
         if (obj.world != null) throw new InvalidOperationException($"{obj.Name} is already alive");
         if (obj.Parent is { world: null }) throw new InvalidOperationException("spawn the parent instead");
-        obj.ForEachInTree(Register);
-        if (obj.ActiveInHierarchy) obj.ForEachInTree(WakeTree);
+        obj.ForEachInTree(register);
+        if (obj.ActiveInHierarchy) obj.ForEachInTree(wakeTree);
         return obj;
     }
 
@@ -156,7 +162,7 @@ public sealed class World
     public void Destroy(SceneObject? obj)
     {
         if (obj == null || obj.destroyed || obj.world != this) return;
-        obj.ForEachInTree(MarkDestroyed);
+        obj.ForEachInTree(markDestroyed);
         toRemove.Add(obj);
         anyDestroyed = true;
     }
@@ -298,17 +304,21 @@ public sealed class World
 
     internal void OnActivated(SceneObject o)
     {
-        o.ForEachInTree(x =>
-        {
-            if (!x.ActiveInHierarchy) return;
-            foreach (var c in x.components)
-                if (c is Behaviour b)
-                {
-                    if (!b.awoken) QueueWake(b);
-                    else if (!b.started) QueueStart(b);
-                }
-        });
+        o.ForEachInTree(activateTree);
     }
+
+    private void ActivateTree(SceneObject x)
+    {
+        if (!x.ActiveInHierarchy) return;
+        foreach (var c in x.components)
+            if (c is Behaviour b)
+            {
+                if (!b.awoken) QueueWake(b);
+                else if (!b.started) QueueStart(b);
+            }
+    }
+
+    private readonly Action<SceneObject> register, wakeTree, markDestroyed, callDestroyed, activateTree;
 
     internal void Reindex(SceneObject o, string oldName, string oldTag, string newName, string newTag)
     {
@@ -463,7 +473,7 @@ public sealed class World
         anyDestroyed = false;
         // a destroyed callback may destroy more (a piece takes its blocker along), so go until nothing is left
         for (int i = 0; i < toRemove.Count; i++)
-            toRemove[i].ForEachInTree(CallDestroyed);
+            toRemove[i].ForEachInTree(callDestroyed);
         toRemove.Clear();
         anyDestroyed = false;
 
