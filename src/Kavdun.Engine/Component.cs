@@ -26,6 +26,23 @@ public abstract class Behaviour : Component
     internal bool awoken;
     internal bool started;
     internal bool startQueued;
+    // whether the type has a frame or fixed-step callback at all: the loops that run every behaviour each frame and
+    // each step skip the ones that would only make an empty call
+    internal readonly bool hasFrame, hasFixedStep;
+
+    protected Behaviour() => (hasFrame, hasFixedStep) = Callbacks.Of(GetType());
+
+    private static class Callbacks
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool, bool)> Known = new();
+
+        public static (bool Frame, bool FixedStep) Of(Type type) => Known.GetOrAdd(type, static t =>
+            (Overrides(t, nameof(OnFrame)), Overrides(t, nameof(OnFixedStep))));
+
+        private static bool Overrides(Type t, string name) =>
+            t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+                Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
+    }
 
     protected virtual void OnAwake() { }
     protected virtual void OnStart() { }

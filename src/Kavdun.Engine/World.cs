@@ -392,7 +392,7 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b.started && b.IsLive) b.CallFrame();
+            if (b.hasFrame && b.started && b.IsLive) b.CallFrame();
         }
         AdvanceRoutines(endOfFrame: false);
         foreach (var f in inputFields) if (f.IsLive) f.Refresh(UnscaledTime);
@@ -419,7 +419,7 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b.started && b.IsLive) b.CallFixedStep();
+            if (b.hasFixedStep && b.started && b.IsLive) b.CallFixedStep();
         }
         Physics.Step(FixedDeltaTime);
         FixedStepCount++;
