@@ -74,6 +74,45 @@ public sealed class FullBoard
         return (steps / sw.Elapsed.TotalSeconds, (after - before) / (double)steps);
     }
 
+    /// <summary>Bytes allocated per drawn frame over <paramref name="frames"/> display frames at 60 Hz (the fixed steps
+    /// they bring included), the HUD's level, score and best score drawn in every one.</summary>
+    public double BytesPerFrame(int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            control.gameOver = 0;
+            host.Frame();
+        }
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+    }
+
+    /// <summary>What making one piece costs: the bytes of the piece itself (its objects, their components and lists)
+    /// and how many objects and components it is made of; then the bytes of its first step (its wake-up and start,
+    /// high above the board) and the objects that step made. The piece is taken away again afterwards.</summary>
+    public (long PieceBytes, int Objects, int Components, long FirstStepBytes, string MadeInFirstStep) MeasurePieceCreation()
+    {
+        control.gameOver = 0;
+        int objectsBefore = World.Objects.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var piece = World.Instantiate(PieceTemplates.Piece, new Vector3(-3f, 9f, 0f));
+        long made = GC.GetAllocatedBytesForCurrentThread();
+        int objectsMade = World.Objects.Count;
+        host.Step();
+        long stepped = GC.GetAllocatedBytesForCurrentThread();
+        var madeInStep = string.Join(", ", World.Objects.Skip(objectsMade).Select(o => o.Name));
+        World.Destroy(piece);
+        host.Step();
+        return (made - before, objectsMade - objectsBefore, CountComponents(piece), stepped - made, madeInStep);
+    }
+
+    private static int CountComponents(SceneObject o)
+    {
+        int n = o.Components.Count;
+        foreach (var c in o.Children) n += CountComponents(c);
+        return n;
+    }
+
     /// <summary>Drops a new piece into each column that is short of ten, from just above the board, one column at a
     /// time per step, until the board holds 60 again.</summary>
     private void Refill()

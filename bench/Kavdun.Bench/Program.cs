@@ -37,6 +37,13 @@ public static class Program
         Console.WriteLine($"full board, bytes allocated per fixed step: {quiet.BytesPerStep:F1} with nothing made or destroyed, " +
                           $"{busy.BytesPerStep:F0} while chains clear and pieces are made");
 
+        Console.WriteLine($"full board, bytes allocated per drawn frame over 10000 frames at 60 Hz, nothing made or destroyed, " +
+                          $"the HUD's numbers drawn every frame: {still.BytesPerFrame(10_000):F1} (baseline {empty.BytesPerFrame:F1})");
+        var creation = still.MeasurePieceCreation();
+        Console.WriteLine($"creating a piece: {creation.PieceBytes} bytes for the piece itself ({creation.Objects} objects, " +
+                          $"{creation.Components} components); its first step: {creation.FirstStepBytes} bytes, " +
+                          $"objects made: {(creation.MadeInFirstStep.Length > 0 ? creation.MadeInFirstStep : "none")}");
+
         Console.WriteLine("overlaps, colliders on a grid ten rows high, each reaching the eight around it:");
         double? perColliderAt10 = null;
         foreach (int n in new[] { 10, 60, 600 })
