@@ -10,6 +10,9 @@ namespace Kavdun.Engine;
 public sealed class JsonPreferenceStore : IPreferenceStore
 {
     private const int MaxFileBytes = 1 << 20;
+    // a save takes milliseconds: a temporary file untouched this long belongs to no save under way
+    private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private readonly string path;
     private readonly IDevLog log;
@@ -33,7 +36,15 @@ public sealed class JsonPreferenceStore : IPreferenceStore
     {
         try
         {
-            AtomicFile.Write(path, Serialize());
+            byte[] bytes = Serialize();
+            // a file the next start would refuse to read would lose every value, not only the one grown too long
+            if (bytes.Length > MaxFileBytes)
+            {
+                log.Write($"preferences: not saved, the values would take {bytes.Length} bytes, over the {MaxFileBytes} " +
+                          "a start reads; the previous file stays");
+                return;
+            }
+            AtomicFile.Write(path, bytes);
         }
         catch (Exception e)
         {
@@ -62,6 +73,8 @@ public sealed class JsonPreferenceStore : IPreferenceStore
 
     private void Load()
     {
+        // a save killed before its rename leaves its temporary file; the file itself is still the previous one
+        AtomicFile.RemoveLeftovers(path, LeftoverAge);
         if (!File.Exists(path)) return;
         try
         {
@@ -76,18 +89,31 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>At most <see cref="MaxFileBytes"/>, whatever size the file claims: it may be huge, or longer than
+    /// its length said when it was opened.</summary>
     private byte[] ReadCapped()
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > MaxFileBytes) throw new InvalidDataException($"it is {stream.Length} bytes, over the {MaxFileBytes} allowed");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
+        long claimed = stream.CanSeek ? stream.Length : 0;
+        if (claimed > MaxFileBytes) throw TooLarge($"it is {claimed} bytes");
+        using var bytes = new MemoryStream((int)claimed);
+        var chunk = new byte[16 * 1024];
+        for (int n; (n = stream.Read(chunk)) > 0;)
+        {
+            if (bytes.Length + n > MaxFileBytes) throw TooLarge("it grew while it was read");
+            bytes.Write(chunk, 0, n);
+        }
+        return bytes.ToArray();
     }
+
+    private static InvalidDataException TooLarge(string what) => new($"{what}, over the {MaxFileBytes} allowed");
 
     private void Parse(byte[] bytes)
     {
-        var reader = new Utf8JsonReader(bytes);
+        ReadOnlySpan<byte> json = bytes;
+        // an editor may have put a byte order mark in front; the values after it are still good
+        if (json.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+        var reader = new Utf8JsonReader(json);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new InvalidDataException("it is not a JSON object");
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {

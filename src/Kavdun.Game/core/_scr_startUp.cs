@@ -40,14 +40,24 @@ public sealed class _scr_startUp : Behaviour
         int r = World.Random.Range(10000, 99999);
         var prefs = World.Platform.Preferences;
 
-        darkMode = prefs.GetInt("darkMode", 0);
-        bgm = prefs.GetInt("bgm", 1);
-        sfx = prefs.GetInt("sfx", 1);
-        LAnguage = prefs.GetInt("LAnguage", 4);
-        firstPlay = prefs.GetInt("firstPlay", 1);
-        highScore = prefs.GetInt("highScore", 0);
-        secretID = prefs.GetInt("secretID", r);
-        playerName = prefs.GetString("playerName", "");
+        darkMode = ReadInt("darkMode", 0);
+        bgm = ReadInt("bgm", 1);
+        sfx = ReadInt("sfx", 1);
+        LAnguage = ReadInt("LAnguage", 4);
+        firstPlay = ReadInt("firstPlay", 1);
+        highScore = ReadInt("highScore", 0);
+        secretID = ReadInt("secretID", r);
+        playerName = ReadString("playerName", "");
+
+        // every theme colour is palette slot 6 + darkMode or 7 − darkMode: any other value would index past the
+        // palette or paint with a piece colour, and rocks would turn into ordinary pieces
+        if (darkMode is not (0 or 1))
+        {
+            World.Platform.Log.Write($"preferences: \"darkMode\" is {Texts.Number(darkMode)}, which is no theme; " +
+                                     "the light theme (0) is used");
+            darkMode = 0;
+        }
+        // a language index outside 0..5 stays as it is: it breaks nothing, the texts only leave the screens' words alone
 
         if (RESET)
         {
@@ -73,6 +83,25 @@ public sealed class _scr_startUp : Behaviour
         Palette = palette;
         Shapes = shapes;
     }
+
+    // A key that holds the other kind of value answers any default with that default, so two reads tell it from
+    // a stored value; it is read as missing, which is what the store does, and said in the log.
+    private int ReadInt(string key, int fallback)
+    {
+        var prefs = World.Platform.Preferences;
+        if (prefs.HasKey(key) && prefs.GetInt(key, 0) != prefs.GetInt(key, 1)) OtherKind(key, "a number", Texts.Number(fallback));
+        return prefs.GetInt(key, fallback);
+    }
+
+    private string ReadString(string key, string fallback)
+    {
+        var prefs = World.Platform.Preferences;
+        if (prefs.HasKey(key) && prefs.GetString(key, "0") != prefs.GetString(key, "1")) OtherKind(key, "text", $"\"{fallback}\"");
+        return prefs.GetString(key, fallback);
+    }
+
+    private void OtherKind(string key, string kind, string fallback) =>
+        World.Platform.Log.Write($"preferences: \"{key}\" does not hold {kind}; its default {fallback} is used");
 
     protected override void OnFixedStep()
     {

@@ -40,11 +40,14 @@ public static partial class Services
             Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
         }
 
-        [Fact]
-        public void Reads_a_hand_written_file()
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void Reads_a_hand_written_file(bool byteOrderMark)
         {
             using var dir = new ScratchFolder();
-            File.WriteAllText(dir["prefs.json"], " {\n\t\"volume\" : -0 ,\"lang\":\"fr\", \"volume\": 80 }\r\n");
+            File.WriteAllText(dir["prefs.json"], " {\n\t\"volume\" : -0 ,\"lang\":\"fr\", \"volume\": 80 }\r\n",
+                new UTF8Encoding(byteOrderMark));
             var log = new MemoryDevLog();
 
             var store = new JsonPreferenceStore(dir["prefs.json"], log);
@@ -129,6 +132,79 @@ public static partial class Services
             var store = new JsonPreferenceStore(dir["prefs.json"], new MemoryDevLog());
 
             Assert.Equal((1 << 20) - frame.Length, store.GetString("best", "").Length);
+        }
+
+        public enum Endless { SparseFile, LinkToDevZero }
+
+        [Theory]
+        [InlineData(Endless.SparseFile)]
+        [InlineData(Endless.LinkToDevZero)]
+        public void A_huge_file_is_read_no_further_than_the_limit_and_kept_aside(Endless kind)
+        {
+            using var dir = new ScratchFolder();
+            string path = dir["prefs.json"];
+            if (kind == Endless.SparseFile)
+                using (var f = File.Create(path)) f.SetLength(100L << 20);
+            else
+                // claims no length at all and never ends
+                File.CreateSymbolicLink(path, "/dev/zero");
+            var log = new MemoryDevLog();
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var store = new JsonPreferenceStore(path, log);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.InRange(allocated, 0, 8L << 20);
+            Assert.False(store.HasKey("best"));
+            string kept = Assert.Single(dir.Names());
+            Assert.StartsWith("prefs.json.unreadable-", kept);
+            if (kind == Endless.SparseFile) Assert.Equal(100L << 20, new FileInfo(dir[kept]).Length);
+            else Assert.Equal("/dev/zero", new FileInfo(dir[kept]).LinkTarget);
+            Assert.Contains(kept, Assert.Single(log.Lines));
+        }
+
+        [Fact]
+        public void Values_too_large_for_a_start_to_read_are_not_saved_and_the_previous_file_stays()
+        {
+            using var dir = new ScratchFolder();
+            var log = new MemoryDevLog();
+            var store = new JsonPreferenceStore(dir["prefs.json"], log);
+            store.SetInt("best", 7);
+            store.Save();
+            byte[] saved = File.ReadAllBytes(dir["prefs.json"]);
+
+            store.SetString("name", new string('x', 1 << 20));
+            store.Save();
+
+            Assert.Single(log.Lines);
+            Assert.Equal(saved, File.ReadAllBytes(dir["prefs.json"]));
+            Assert.Equal(["prefs.json"], dir.Names());
+            var again = new JsonPreferenceStore(dir["prefs.json"], log);
+            Assert.Equal(7, again.GetInt("best", 0));
+            Assert.Single(log.Lines);
+        }
+
+        [Fact]
+        public void A_start_removes_the_temporary_files_of_saves_that_died_and_nothing_else()
+        {
+            using var dir = new ScratchFolder();
+            string path = dir["prefs.json"];
+            File.WriteAllText(path, "{\"best\": 3}");
+            string prefix = AtomicFile.TempPrefix(path);
+            string stale = dir[prefix + new string('a', 32) + ".tmp"];
+            string underWay = dir[prefix + new string('b', 32) + ".tmp"];
+            string otherFiles = dir[AtomicFile.TempPrefix(dir["window.json"]) + new string('c', 32) + ".tmp"];
+            // half written: were it read, the store would have to set the file aside
+            foreach (string temp in new[] { stale, underWay, otherFiles }) File.WriteAllText(temp, "{\"best\": 9");
+            File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddMinutes(-5));
+            File.SetLastWriteTimeUtc(otherFiles, DateTime.UtcNow.AddMinutes(-5));
+            var log = new MemoryDevLog();
+
+            var store = new JsonPreferenceStore(path, log);
+
+            Assert.Equal(3, store.GetInt("best", 0));
+            Assert.Empty(log.Lines);
+            Assert.Equal(new[] { underWay, otherFiles, path }.Select(Path.GetFileName).Order(StringComparer.Ordinal), dir.Names());
         }
 
         [Fact]
