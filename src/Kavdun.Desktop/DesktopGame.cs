@@ -83,6 +83,9 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         int seed = settings.Seed ?? Random.Shared.Next();
         log.Write($"kavdun: starting, seed {seed}, preferences {settings.PrefsPath}" +
                   (settings.Leaderboard != null ? $", leaderboard {settings.Leaderboard}" : ""));
+        // the font is tried in a process of its own while the rest starts up
+        using var fontCheck = new FontCheck(log);
+        if ((settings.FontPath ?? FontLocator.WellKnownPaths().FirstOrDefault(File.Exists)) is { } fontPath) fontCheck.Begin(fontPath);
         KavdunGame.WarmUp();
         RaylibLog.Attach(log);
 
@@ -94,13 +97,14 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         {
             Width = sizeAsked ? settings.Width : saved?.Width ?? 0,
             Height = sizeAsked ? settings.Height : saved?.Height ?? 0,
+            SizeFromLastRun = !sizeAsked && saved != null,
             Position = saved is { } at ? (at.X, at.Y) : null,
             Fullscreen = settings.Fullscreen,
         }, log);
         window.SetIcon(KavdunGame.IconSprite, KavdunGame.IconColor);
         trace.Write($"start seed={seed}");
 
-        using var font = GameFont.Load(settings.FontPath, log);
+        using var font = GameFont.Load(settings.FontPath, log, vet: fontCheck.Problem);
         var missing = font.MissingCodepoints(GameCodepoints.All);
         trace.Write($"font builtin={(font.IsBuiltIn ? "true" : "false")} glyphs={font.GlyphCount} missing={GameCodepoints.Describe(missing)}" +
                     (font.Path != null ? $" path={font.Path}" : ""));

@@ -1,6 +1,9 @@
 using Kavdun.Desktop;
 using Kavdun.Engine;
 
+// the program checking a font file for the game (see FontCheck)
+if (args is [FontCheck.Flag, var fontPath]) return FontCheck.Run(fontPath);
+
 var folders = UserFolders.Current;
 switch (DesktopSettings.Parse(args, Environment.GetEnvironmentVariable, folders))
 {

@@ -10,6 +10,9 @@ public sealed record WindowOptions
     /// <summary>0 picks a size that fits the monitor.</summary>
     public int Width { get; init; }
     public int Height { get; init; }
+    /// <summary>The size is the one the window had last time rather than one asked for: it is made to fit the
+    /// monitor of today.</summary>
+    public bool SizeFromLastRun { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>Where the window stood last time (its top left corner on the desktop); null: centred. A corner on
     /// no monitor (one that has since been unplugged) is ignored.</summary>
@@ -31,8 +34,11 @@ public sealed unsafe class DesktopWindow : IDisposable
     {
         this.log = log;
         if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
-        // hidden until sized, so it does not flash up at a size the monitor cannot hold
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        // hidden until sized, so it does not flash up at a size the monitor cannot hold. Raylib stops the frame
+        // loop inside its event polling while the window is minimised unless told to keep running; stopped, the
+        // game would never see the minimise to pause the match, nor a quit asked for meanwhile.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow |
+                          ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(WindowLayout.PreferredWidth, WindowLayout.PreferredHeight, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         // raylib closes on Escape unless told otherwise; the game uses Escape to go back
@@ -41,6 +47,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         int monitor = RL.GetCurrentMonitor();
         int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
         var (w, h) = WindowLayout.InitialSize(mw, mh, options.Width, options.Height);
+        if (options.SizeFromLastRun) (w, h) = WindowLayout.FitLastSize(w, h, mw, mh);
         RL.SetWindowMinSize(WindowLayout.MinWidth, WindowLayout.MinHeight);
         RL.SetWindowSize(w, h);
         int x = 0, y = 0;

@@ -77,19 +77,27 @@ public sealed unsafe class GameFont : IDisposable
     /// <summary>
     /// The font at <paramref name="preferredPath"/> when given (and nothing else: a font someone names on purpose
     /// is not swapped for another), else the first of the well-known ones that loads; raylib's built-in font when
-    /// none does. Writes one line saying which.
+    /// none does. Writes one line saying which. <paramref name="vet"/>, when given, is asked about a file that
+    /// looks like a font before raylib reads it, and gives a reason not to use it, or null.
     /// </summary>
-    public static GameFont Load(string? preferredPath, IDevLog log, IReadOnlyList<string>? candidates = null)
+    public static GameFont Load(string? preferredPath, IDevLog log, IReadOnlyList<string>? candidates = null, Func<string, string?>? vet = null)
     {
         IEnumerable<string> paths = preferredPath != null ? [preferredPath] : candidates ?? FontLocator.WellKnownPaths();
         var failures = new StringBuilder();
         foreach (var path in paths)
         {
             if (!File.Exists(path)) continue;
-            if (TryLoad(path, out var font, out var why))
+            if (TryLoad(path, vet, out var font, out var why))
             {
                 var loaded = new GameFont(font, path);
                 var missing = loaded.MissingCodepoints(GameCodepoints.All);
+                // a damaged file can load and still draw no plain letter at all, and then every text would vanish
+                if (missing.Exists(c => c is > 0x20 and <= 0x7E))
+                {
+                    loaded.Dispose();
+                    failures.Append($" {path}: it cannot draw plain ASCII text;");
+                    continue;
+                }
                 log.Write($"font: {path} ({loaded.GlyphCount} glyphs at {BaseSize} px; missing {GameCodepoints.Describe(missing)})");
                 return loaded;
             }
@@ -102,7 +110,7 @@ public sealed unsafe class GameFont : IDisposable
         return builtIn;
     }
 
-    private static bool TryLoad(string path, out Font font, out string why)
+    private static bool TryLoad(string path, Func<string, string?>? vet, out Font font, out string why)
     {
         font = default;
         byte[] bytes;
@@ -117,7 +125,7 @@ public sealed unsafe class GameFont : IDisposable
             why = e.Message;
             return false;
         }
-        if (FontFile.Problem(bytes) is { } problem)
+        if ((FontFile.Problem(bytes) ?? vet?.Invoke(path)) is { } problem)
         {
             why = problem;
             return false;
@@ -148,6 +156,35 @@ public sealed unsafe class GameFont : IDisposable
         font.Texture = texture;
         why = "";
         return true;
+    }
+
+    /// <summary>
+    /// Reads the glyphs the game needs from a font file and packs them into an atlas picture, as loading does but
+    /// with no window; true when that gave glyphs. Raylib's TrueType reader trusts every offset and count inside
+    /// the tables, so a damaged file can crash or stall the process that calls this: call it in a process of its
+    /// own.
+    /// </summary>
+    public static bool Rasterises(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (FontFile.Problem(bytes) != null) return false;
+        int[] codepoints = GameCodepoints.All;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = RL.LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return false;
+            Rectangle* recs = null;
+            // the padding raylib's own loading packs with
+            var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, 4, 0);
+            bool drawn = atlas.Data != null && atlas.Width > 0 && recs != null;
+            // and each glyph's picture is cut back out of the atlas, where a glyph that did not fit reads past it
+            for (int i = 0; drawn && i < codepoints.Length; i++) RL.UnloadImage(RL.ImageFromImage(atlas, recs[i]));
+            RL.UnloadImage(atlas);
+            if (recs != null) RL.MemFree(recs);
+            RL.UnloadFontData(glyphs, codepoints.Length);
+            return drawn;
+        }
     }
 
     /// <summary>

@@ -17,6 +17,7 @@ public sealed class RaylibInput : IInputSource
     private bool held;
     private bool wasFocused = true;
     private bool wasMinimized;
+    private bool focusLossPending;
 
     public RaylibInput(DesktopWindow? window = null) => this.window = window;
 
@@ -111,8 +112,19 @@ public sealed class RaylibInput : IInputSource
     {
         bool focused = RL.IsWindowFocused();
         bool minimized = RL.IsWindowMinimized();
-        if ((wasFocused && !focused) || (!wasMinimized && minimized)) state.FocusLost = true;
+        bool lost = (wasFocused && !focused) || (!wasMinimized && minimized);
         wasFocused = focused;
         wasMinimized = minimized;
+        if (focusLossPending)
+        {
+            focusLossPending = false;
+            state.FocusLost = true;
+        }
+        if (!lost) return;
+        // The window system lets go of a held button when the focus goes, in the same poll. The release is told
+        // in this frame and the loss in the next, so what the pointer held (a dragged piece) is let go while the
+        // game still runs, not kept by a game that the loss has paused.
+        if (state.PointerReleased) focusLossPending = true;
+        else state.FocusLost = true;
     }
 }

@@ -34,6 +34,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void Render(DrawList list)
     {
+        // nobody sees a minimised window, and drawing it costs as much as drawing a shown one
+        if (RL.IsWindowMinimized()) return;
         RL.BeginDrawing();
         drawing = true;
         // raylib scales by the display's DPI in its own matrix when asked to; we place everything in render pixels
@@ -81,13 +83,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void Present()
     {
+        if (!drawing && RL.IsWindowMinimized())
+        {
+            // the game runs on (music plays, a quit is still heard) but nothing waits for the display: events are
+            // read at about the fixed-step rate without a picture
+            RL.PollInputEvents();
+            Thread.Sleep(15);
+            return;
+        }
         if (!drawing) RL.BeginDrawing();
         drawing = false;
         RL.EndDrawing();
-        // a minimised window's swap does not wait for the display anywhere, and the game keeps running (music
-        // plays on), so it would spin a core for pictures no one sees
-        if (RL.IsWindowMinimized()) Thread.Sleep(15);
-        else pacer.FrameShown();
+        pacer.FrameShown();
     }
 
     /// <summary>Space units to canvas units: the camera for world items, nothing for canvas items.</summary>

@@ -35,4 +35,16 @@ public static class WindowLayout
         }
         return (Math.Max(MinWidth, w), Math.Max(MinHeight, h));
     }
+
+    /// <summary>
+    /// A size the window had on a monitor that may since have been swapped for a smaller one: kept when it fits
+    /// this monitor, else scaled down with its shape kept to within <see cref="MonitorShare"/> of it, so that its
+    /// borders and title bar are within reach.
+    /// </summary>
+    public static (int Width, int Height) FitLastSize(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || (width <= monitorWidth && height <= monitorHeight)) return (width, height);
+        float scale = MathF.Min(monitorWidth * MonitorShare / width, monitorHeight * MonitorShare / height);
+        return (Math.Max(MinWidth, (int)(width * scale)), Math.Max(MinHeight, (int)(height * scale)));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Kavdun.Engine.Raylib.Tests.Support;
 
 namespace Kavdun.Engine.Raylib.Tests;
@@ -8,12 +9,13 @@ public sealed class FontLoadingTests
     private const string Probe = "¡¿àéßçãñü€";
     private const string SystemFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    public enum FontCase { WellKnown, NonAsciiPath, NotAFont }
+    public enum FontCase { WellKnown, NonAsciiPath, NotAFont, Damaged }
 
     [Theory]
     [InlineData(FontCase.WellKnown)]
     [InlineData(FontCase.NonAsciiPath)]
     [InlineData(FontCase.NotAFont)]
+    [InlineData(FontCase.Damaged)]
     public void TheFontLoadsWithEveryLetterTheTextsNeedOrFallsBackToTheBuiltInOne(FontCase which)
     {
         Assert.True(File.Exists(SystemFont), $"these tests expect DejaVu Sans at {SystemFont} (apt-get install fonts-dejavu-core)");
@@ -34,6 +36,14 @@ public sealed class FontLoadingTests
                 var junk = Path.Combine(run.Folder, "broken.ttf");
                 File.WriteAllText(junk, "this is not a font, only some words that are long enough to be read");
                 args.AddRange(["--font", junk]);
+                expectedPath = null;
+                break;
+            case FontCase.Damaged:
+                // a whole font whose table directory is sound but whose tables are noise, as a damaged disk
+                // leaves one: raylib's reader believes the offsets inside them and crashes its process
+                var damaged = Path.Combine(run.Folder, "damaged.ttf");
+                File.WriteAllBytes(damaged, Scramble(File.ReadAllBytes(SystemFont), "cmap", "hmtx", "loca"));
+                args.AddRange(["--font", damaged]);
                 expectedPath = null;
                 break;
         }
@@ -63,5 +73,20 @@ public sealed class FontLoadingTests
         }
         // the run drew its frames with that font and quit by itself
         Assert.Equal("max-frames", GameRun.Field(Assert.Single(run.TraceOf("quit")), "reason"));
+    }
+
+    /// <summary>The font with the bodies of the named tables overwritten with random bytes.</summary>
+    private static byte[] Scramble(byte[] font, params string[] tables)
+    {
+        var random = new Random(1);
+        int count = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        for (int i = 0; i < count; i++)
+        {
+            var record = font.AsSpan(12 + 16 * i, 16);
+            if (!tables.Contains(System.Text.Encoding.ASCII.GetString(record[..4]))) continue;
+            int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(record[8..]), length = (int)BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            random.NextBytes(font.AsSpan(offset, length));
+        }
+        return font;
     }
 }
