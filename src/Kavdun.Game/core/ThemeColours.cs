@@ -5,8 +5,8 @@ namespace Kavdun.Game;
 /// <summary>The theme pair of the palette and the one way every screen paints its lists with it.</summary>
 public static class ThemeColours
 {
-    /// <summary>The current background (slot 6 + darkMode) and foreground (slot 7 − darkMode); false while the
-    /// palette is not published yet.</summary>
+    /// <summary>The current background (slot 6 + darkMode) and foreground (slot 7 − darkMode), the rules' theme
+    /// pair; false while the palette is not published yet.</summary>
     public static bool Current(out Color background, out Color foreground)
     {
         var palette = _scr_startUp.Palette;

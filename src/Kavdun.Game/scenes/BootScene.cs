@@ -14,8 +14,9 @@ public static class BootScene
     private static readonly Sprite HalfBar = new("opening line",
         new RoundedRectPart { Center = new Vector2(0.25f, 0f), Size = new Vector2(0.5f, 1f) });
 
-    /// <summary>Where each line starts and which way it runs: out from the left or right edge, above and below
-    /// the name, each in a piece colour so it reads on both themes.</summary>
+    /// <summary>Where each line starts and which way it runs: out from the left or right edge (x ±540), above and
+    /// below the name, each in a piece colour so it reads on both themes; the last, a short dash, sits over the top pair on the right.
+    /// How long each grows is the rules'.</summary>
     private static readonly (Vector2 From, float Degrees, int Slot)[] Lines =
     [
         (new Vector2(-540f, 330f), 0f, 0),
@@ -26,29 +27,44 @@ public static class BootScene
         (new Vector2(290f, 370f), 0f, 8),
     ];
 
+    // the rules' height of an opening line
+    private const float LineHeight = 10f;
+
+    // the boot object starts this far below the middle; the rules slide it a fifth of the rest of the way up each step
+    private const float BootStartY = -480f;
+    // as wide as the canvas and tall enough for the name and the shapes under it
+    private static readonly Vector2 BootSize = new(Canvas.Width, 600f);
+    // the name at 200, nearly the canvas's width: the first thing a player reads
+    private const float WordSize = 200f;
+    private static readonly Vector2 WordAt = new(0f, 60f), WordBox = new(1000f, 220f);
+    // the three ordinary shapes in a row under the name, about a board piece's size, spaced so each reads on its own
+    private const float ShapeSize = 110f, ShapePitch = 150f, ShapesY = -140f;
+    // the loader low on the screen, under the place where the name comes to rest
+    private static readonly Vector2 LoaderAt = new(0f, -600f);
+
     public static void Build(World world, GameOptions options)
     {
         SceneKit.MainCamera(world);
         OpeningLines(world);
 
         // the boot object slides up from below to the centre while the boot counts its steps
-        var boot = new SceneObject("_obj_startUp") { LocalPosition = new Vector3(0f, -480f, 0f) };
-        boot.Add<UiRect>(r => r.Size = new Vector2(Canvas.Width, 600f));
+        var boot = new SceneObject("_obj_startUp") { LocalPosition = new Vector3(0f, BootStartY, 0f) };
+        boot.Add<UiRect>(r => r.Size = BootSize);
         boot.Add<_scr_startUp>(s =>
         {
             s.palette = PaletteData.Create();
             s.shapes = ShapeSprites.Create();
             s.RESET = options.Reset;
         });
-        SceneKit.Text(world, "word", boot, new Vector2(0f, 60f), new Vector2(1000f, 220f), "Kavdun", 200f);
+        SceneKit.Text(world, "word", boot, WordAt, WordBox, "Kavdun", WordSize);
         var shapes = ShapeSprites.Create();
         var colours = PaletteData.Create();
         for (int i = 0; i < 3; i++)
-            SceneKit.Image(world, "shape" + i, boot, new Vector2((i - 1) * 150f, -140f), new Vector2(110f), shapes[i], colours[i]);
+            SceneKit.Image(world, "shape" + i, boot, new Vector2((i - 1) * ShapePitch, ShapesY), new Vector2(ShapeSize), shapes[i], colours[i]);
         world.Spawn(boot);
 
         // made after the boot object, whose start publishes the palette that the loader takes its colours from
-        TitleScene.Loader(world, null, new Vector2(0f, -600f), null, "_obj_loading");
+        TitleScene.Loader(world, null, LoaderAt, null, "_obj_loading");
     }
 
     private static void OpeningLines(World world)
@@ -59,7 +75,7 @@ public static class BootScene
         for (int i = 0; i < Lines.Length; i++)
         {
             var (from, degrees, slot) = Lines[i];
-            var image = SceneKit.Image(world, "line" + i, root, from, new Vector2(0f, 10f), HalfBar, colours[slot]);
+            var image = SceneKit.Image(world, "line" + i, root, from, new Vector2(0f, LineHeight), HalfBar, colours[slot]);
             image.Object.Rotation = degrees;
             images[i] = image;
         }

@@ -26,6 +26,17 @@ public sealed class ThemedButton
 }
 
 /// <summary>
+/// The button styles by the palette slot they fill with (the style numbers and what each colours are the rules').
+/// The colours speak one language across the screens: sky goes into play (and pulses), coral leaves, sun opens
+/// the settings, leaf says yes or keeps things as they are, plum reaches other players, and an outline only is
+/// for the quiet moves (back, off, pause).
+/// </summary>
+public static class ButtonStyle
+{
+    public const int Coral = 0, Sky = 1, Sun = 2, Leaf = 3, Plum = 4, Rose = 8, Outline = 9;
+}
+
+/// <summary>
 /// Builds the game's menu buttons: a rounded fill in the palette slot of the style, a thin outline round it in the
 /// theme foreground, an icon and a caption, with the click sound bound first. Icon only: the icon sits in the
 /// middle; caption only: the caption fills the face; both: the icon leads on the left.
@@ -38,12 +49,29 @@ public static class ButtonKit
     /// <summary>Corner radius against the short side: round enough to feel soft, square enough to read as a key.</summary>
     public const float CornerShare = 0.22f;
 
+    // the outline grows with the button so a big key does not look wiry, but stays between 4 (a pixel at the
+    // smallest window) and 9 (any heavier and it reads as a second button round the first)
+    private const float RingShare = 0.045f, RingMin = 4f, RingMax = 9f;
+    // on the palette's lightness scale, sky and everything lighter takes the dark mark; coral, plum and ink the light one
+    private const float DarkMarkAbove = 0.45f;
+    // a fifth of the height on each side: the caption and icon keep clear of the rounded corners
+    private const float PadShare = 0.2f;
+    // the icon fills 58 % of the height, big enough to be the button's whole label; on a key narrower than it is
+    // tall, 80 % of the width caps it instead
+    private const float IconHeightShare = 0.58f, IconWidthShare = 0.8f;
+    // beside an icon the caption starts a little closer to it than the icon is to the edge: the two read as one label
+    private const float IconCaptionGap = 0.6f;
+    // a caption without a size of its own: one line at 40 % of the height, with air above and below
+    private const float CaptionShare = 0.4f;
+    // pieces per quarter of a corner: no facets show even on the biggest button
+    private const int CornerSegments = 10;
+
     public static ThemedButton Button(World world, string name, SceneObject? parent, Vector2 position, Vector2 size,
         int style, Sprite? icon = null, string caption = "", float fontSize = 0f, Color? markColor = null)
     {
         float w = size.X, h = size.Y, shortSide = MathF.Min(w, h);
         float radius = shortSide * CornerShare;
-        float ring = Math.Clamp(shortSide * 0.045f, 4f, 9f);
+        float ring = Math.Clamp(shortSide * RingShare, RingMin, RingMax);
 
         var root = new SceneObject(name) { LocalPosition = new Vector3(position, 0f) };
         var rect = root.Add<UiRect>(r => r.Size = size);
@@ -62,10 +90,10 @@ public static class ButtonKit
 
         // the kept marks of a style are scene data: pick whichever theme colour reads on that fill
         var palette = _scr_startUp.Palette.Length >= 10 ? _scr_startUp.Palette : PaletteData.Create();
-        var mark = markColor ?? (style is >= 0 and <= 8 && palette[style].Luminance > 0.45f ? palette[7] : palette[6]);
+        var mark = markColor ?? (style is >= 0 and <= 8 && palette[style].Luminance > DarkMarkAbove ? palette[7] : palette[6]);
 
-        float pad = h * 0.2f;
-        float iconSize = MathF.Min(h * 0.58f, w * 0.8f);
+        float pad = h * PadShare;
+        float iconSize = MathF.Min(h * IconHeightShare, w * IconWidthShare);
         bool both = icon != null && caption.Length > 0;
         var iconAt = both ? new Vector2(-w / 2f + pad + iconSize / 2f, 0f) : Vector2.Zero;
         var iconImage = Part(root, "icon", iconAt, new Vector2(iconSize)).Add<UiImage>(i =>
@@ -76,13 +104,13 @@ public static class ButtonKit
             i.Enabled = icon != null;
         });
 
-        float captionLeft = both ? -w / 2f + pad + iconSize + pad * 0.6f : -w / 2f + pad;
+        float captionLeft = both ? -w / 2f + pad + iconSize + pad * IconCaptionGap : -w / 2f + pad;
         float captionRight = w / 2f - pad;
         var text = Part(root, "text", new Vector2((captionLeft + captionRight) / 2f, 0f),
             new Vector2(captionRight - captionLeft, h)).Add<UiText>(t =>
         {
             t.Text = caption;
-            t.FontSize = fontSize > 0f ? fontSize : h * 0.4f;
+            t.FontSize = fontSize > 0f ? fontSize : h * CaptionShare;
             // beside an icon the caption starts at the icon, so a long word runs away from it, not over it
             t.Align = both ? TextAlign.Left : TextAlign.Center;
             t.Color = mark;
@@ -136,7 +164,6 @@ public static class ButtonKit
 
     private static Sprite BuildOutline(float w, float h, float radius, float t)
     {
-        const int segments = 10;
         var box = new Vector2(w + 2f * t, h + 2f * t);
         Vector2 U(Vector2 p) => p / box;
         var parts = new List<SpritePart>();
@@ -152,10 +179,10 @@ public static class ButtonKit
         Span<Vector2> centres = [new(hx, hy), new(-hx, hy), new(-hx, -hy), new(hx, -hy)];
         for (int corner = 0; corner < 4; corner++)
         {
-            for (int i = 0; i < segments; i++)
+            for (int i = 0; i < CornerSegments; i++)
             {
-                float a0 = (corner + (float)i / segments) * MathF.PI / 2f;
-                float a1 = (corner + (float)(i + 1) / segments) * MathF.PI / 2f;
+                float a0 = (corner + (float)i / CornerSegments) * MathF.PI / 2f;
+                float a1 = (corner + (float)(i + 1) / CornerSegments) * MathF.PI / 2f;
                 var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
                 var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
                 var c = centres[corner];

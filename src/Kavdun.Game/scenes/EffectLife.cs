@@ -8,7 +8,9 @@ namespace Kavdun.Game;
 /// </summary>
 public sealed class EffectLife : Behaviour
 {
+    // half a second unless the template says otherwise: long enough to see, short enough not to trail the play
     public float seconds = 0.5f;
+    // the scale the sprite grows to; left at 1, an effect with nothing to grow (a burst's carrier) just waits out its time
     public float growTo = 1f;
 
     private SpriteRenderer? ring;

@@ -11,71 +11,151 @@ namespace Kavdun.Game;
 /// </summary>
 public static class Icons
 {
+    // 0.12 of the icon box: still about two pixels on the smallest icon (64 canvas units) at the smallest window
     private const float Stroke = 0.12f;
 
+    // pause: two bars nearly as tall as play's triangle, since the pause button swaps between the two icons;
+    // the gap between them is a little narrower than a bar, so they read as one sign
+    private const float PauseBarX = 0.15f;
+    private static readonly Vector2 PauseBarSize = new(0.17f, 0.64f);
+    // soft ends, like the round line ends of the other icons
+    private const float PauseBarRoundness = 0.6f;
+
+    // play: a triangle pointing right; its points carry less ink than the bars' flat ends, so it stands a little taller
+    private static readonly Vector2[] PlayCorners = [new(-0.22f, -0.34f), new(0.38f, 0f), new(-0.22f, 0.34f)];
+    // corners rounded just enough to match the round ends of the line icons
+    private const float PlayCornerRadius = 0.05f;
+
+    // settings: a gear of eight teeth, enough to read as a gear at icon size, few enough to stay apart
+    private const int GearTeeth = 8;
+    // a small hole in a wide body, so the gear reads as solid, not as a ring
+    private const float GearHoleRadius = 0.12f, GearBodyRadius = 0.31f;
+    // teeth start inside the body, so no seam shows where they meet it, and reach out to 0.42
+    private const float GearToothRoot = 0.27f, GearToothTip = 0.42f;
+    // each tooth narrows towards its tip, the way a real gear's teeth do
+    private const float GearToothRootHalfWidth = 0.09f, GearToothTipHalfWidth = 0.062f;
+    // turned half a tooth, so no tooth points straight up or sideways: the gear sits level instead of pointing
+    private const float GearTurnDegrees = 22.5f;
+
+    // sound: a small speaker on the left, so the waves have the right half of the box to spread into
+    private static readonly Vector2 SpeakerBoxAt = new(-0.29f, 0f), SpeakerBoxSize = new(0.16f, 0.28f);
+    private const float SpeakerBoxRoundness = 0.3f;
+    private static readonly Vector2[] SpeakerCone = [new(-0.23f, -0.14f), new(0.02f, -0.34f), new(0.02f, 0.34f), new(-0.23f, 0.14f)];
+    // two waves from the cone's mouth, as wide as the gap between them, so they read as sound, not as rings
+    private static readonly Vector2 WaveCentre = new(0.02f, 0f);
+    private const float InnerWaveFrom = 0.13f, InnerWaveTo = 0.2f, OuterWaveFrom = 0.27f, OuterWaveTo = 0.34f;
+    // a hundred degrees of arc: open enough to point away from the speaker
+    private const float WaveHalfAngle = 50f;
+
+    // music: two tilted oval heads, the right one higher, under one beam: a pair of eighth notes
+    private static readonly Vector2 LeftHeadAt = new(-0.21f, -0.26f), RightHeadAt = new(0.19f, -0.18f);
+    private const float HeadRadiusX = 0.13f, HeadRadiusY = 0.095f, HeadTiltDegrees = 20f;
+    // stems thinner than the line icons' stroke: the heads and the beam carry the weight
+    private static readonly Vector2 LeftStemAt = new(-0.12f, 0.05f), RightStemAt = new(0.28f, 0.13f), StemSize = new(0.065f, 0.6f);
+    // the beam slopes with the heads and is heavier than the stems, as printed music has it
+    private static readonly Vector2[] Beam = [new(-0.1525f, 0.23f), new(0.3125f, 0.31f), new(0.3125f, 0.43f), new(-0.1525f, 0.35f)];
+
+    // dark mode: a disc with a slightly smaller one bitten from its upper right, leaving a broad crescent that
+    // still reads as the moon at icon size
+    private const float MoonRadius = 0.38f, MoonBiteRadius = 0.29f;
+    private static readonly Vector2 MoonBite = new(0.2f, 0.17f);
+
+    // share: one dot on the left linked to two on the right, the sign players know for passing something on
+    private static readonly Vector2 ShareFrom = new(-0.2f, 0f), ShareUp = new(0.2f, 0.26f), ShareDown = new(0.2f, -0.26f);
+    // big dots on thin links, so the dots lead and the links only join them
+    private const float ShareDotRadius = 0.12f, ShareLinkThickness = 0.075f;
+
+    // ranking: a trophy: a cup (a band over a half disc), two handles, a stem and a foot
+    private static readonly Vector2 CupBandAt = new(0f, 0.23f), CupBandSize = new(0.5f, 0.26f);
+    // the bowl is a half disc under the band, as wide as the band
+    private static readonly Vector2 CupBowlAt = new(0f, 0.1f);
+    private const float CupBowlRadius = 0.25f;
+    // thin half rings on the cup's sides, so they read as handles and not as part of the cup
+    private static readonly Vector2 LeftHandleAt = new(-0.25f, 0.2f), RightHandleAt = new(0.25f, 0.2f);
+    private const float HandleInner = 0.065f, HandleOuter = 0.125f;
+    private static readonly Vector2 TrophyStemAt = new(0f, -0.22f), TrophyStemSize = new(0.09f, 0.16f);
+    // a foot wider than the stem, so the trophy stands
+    private static readonly Vector2 TrophyFootAt = new(0f, -0.33f), TrophyFootSize = new(0.34f, 0.09f);
+    private const float TrophyFootRoundness = 0.5f;
+
+    // quit: the power sign, a ring opened by 70° at the top, where the bar stands
+    private static readonly Vector2 PowerRingAt = new(0f, -0.04f);
+    private const float PowerRingInner = 0.26f, PowerRingOuter = 0.35f, PowerArcFrom = 125f, PowerArcTo = 415f;
+    // the bar a touch heavier than the ring, so it leads the eye
+    private static readonly Vector2 PowerBarAt = new(0f, 0.16f), PowerBarSize = new(0.1f, 0.4f);
+
+    // back: an open head on a shaft, as wide as the check, which it stands beside on the quit page
+    private static readonly Vector2[] BackShaft = [new(0.32f, 0f), new(-0.3f, 0f)];
+    private static readonly Vector2[] BackHead = [new(-0.04f, 0.27f), new(-0.3f, 0f), new(-0.04f, -0.27f)];
+
+    // check: a short stroke down and a long one up, the tick players know from forms
+    private static readonly Vector2[] CheckStroke = [new(-0.3f, 0.02f), new(-0.09f, -0.22f), new(0.32f, 0.25f)];
+
+    // cross: two strokes corner to corner of a square of 0.5, about the size of the check it swaps with in a switch
+    private const float CrossReach = 0.25f;
+
     public static readonly Sprite Pause = new("pause icon",
-        new RoundedRectPart { Center = new(-0.15f, 0f), Size = new(0.17f, 0.64f), Roundness = 0.6f },
-        new RoundedRectPart { Center = new(0.15f, 0f), Size = new(0.17f, 0.64f), Roundness = 0.6f });
+        new RoundedRectPart { Center = new(-PauseBarX, 0f), Size = PauseBarSize, Roundness = PauseBarRoundness },
+        new RoundedRectPart { Center = new(PauseBarX, 0f), Size = PauseBarSize, Roundness = PauseBarRoundness });
 
     /// <summary>Nudged right of the middle: a triangle centred on its box looks as if it leant left.</summary>
-    public static readonly Sprite Play = new("play icon", Rounded([new(-0.22f, -0.34f), new(0.38f, 0f), new(-0.22f, 0.34f)], 0.05f));
+    public static readonly Sprite Play = new("play icon", Rounded(PlayCorners, PlayCornerRadius));
 
     public static readonly Sprite Settings = new("settings icon", Gear());
 
     /// <summary>A speaker with two waves: the sound effects.</summary>
     public static readonly Sprite Sound = new("sound icon",
     [
-        new RoundedRectPart { Center = new(-0.29f, 0f), Size = new(0.16f, 0.28f), Roundness = 0.3f },
-        new PolygonPart { Points = [new(-0.23f, -0.14f), new(0.02f, -0.34f), new(0.02f, 0.34f), new(-0.23f, 0.14f)] },
-        new RingPart { Center = new(0.02f, 0f), InnerRadius = 0.13f, OuterRadius = 0.2f, StartAngle = -50f, EndAngle = 50f },
-        new RingPart { Center = new(0.02f, 0f), InnerRadius = 0.27f, OuterRadius = 0.34f, StartAngle = -50f, EndAngle = 50f },
+        new RoundedRectPart { Center = SpeakerBoxAt, Size = SpeakerBoxSize, Roundness = SpeakerBoxRoundness },
+        new PolygonPart { Points = SpeakerCone },
+        new RingPart { Center = WaveCentre, InnerRadius = InnerWaveFrom, OuterRadius = InnerWaveTo, StartAngle = -WaveHalfAngle, EndAngle = WaveHalfAngle },
+        new RingPart { Center = WaveCentre, InnerRadius = OuterWaveFrom, OuterRadius = OuterWaveTo, StartAngle = -WaveHalfAngle, EndAngle = WaveHalfAngle },
     ]);
 
     /// <summary>Two beamed notes: the music.</summary>
     public static readonly Sprite Music = new("music icon",
-        new PolygonPart { Points = Ellipse(new(-0.21f, -0.26f), 0.13f, 0.095f, 20f) },
-        new PolygonPart { Points = Ellipse(new(0.19f, -0.18f), 0.13f, 0.095f, 20f) },
-        new RoundedRectPart { Center = new(-0.12f, 0.05f), Size = new(0.065f, 0.6f) },
-        new RoundedRectPart { Center = new(0.28f, 0.13f), Size = new(0.065f, 0.6f) },
-        new PolygonPart { Points = [new(-0.1525f, 0.23f), new(0.3125f, 0.31f), new(0.3125f, 0.43f), new(-0.1525f, 0.35f)] });
+        new PolygonPart { Points = Ellipse(LeftHeadAt, HeadRadiusX, HeadRadiusY, HeadTiltDegrees) },
+        new PolygonPart { Points = Ellipse(RightHeadAt, HeadRadiusX, HeadRadiusY, HeadTiltDegrees) },
+        new RoundedRectPart { Center = LeftStemAt, Size = StemSize },
+        new RoundedRectPart { Center = RightStemAt, Size = StemSize },
+        new PolygonPart { Points = Beam });
 
     /// <summary>A crescent moon: dark mode.</summary>
-    public static readonly Sprite DarkMode = new("dark mode icon", Crescent(0.38f, new Vector2(0.2f, 0.17f), 0.29f));
+    public static readonly Sprite DarkMode = new("dark mode icon", Crescent(MoonRadius, MoonBite, MoonBiteRadius));
 
     /// <summary>Three linked dots.</summary>
     public static readonly Sprite Share = new("share icon",
     [
-        new LinePart { From = new(-0.2f, 0f), To = new(0.2f, 0.26f), Thickness = 0.075f },
-        new LinePart { From = new(-0.2f, 0f), To = new(0.2f, -0.26f), Thickness = 0.075f },
-        new CirclePart { Center = new(0.2f, 0.26f), Radius = 0.12f },
-        new CirclePart { Center = new(-0.2f, 0f), Radius = 0.12f },
-        new CirclePart { Center = new(0.2f, -0.26f), Radius = 0.12f },
+        new LinePart { From = ShareFrom, To = ShareUp, Thickness = ShareLinkThickness },
+        new LinePart { From = ShareFrom, To = ShareDown, Thickness = ShareLinkThickness },
+        new CirclePart { Center = ShareUp, Radius = ShareDotRadius },
+        new CirclePart { Center = ShareFrom, Radius = ShareDotRadius },
+        new CirclePart { Center = ShareDown, Radius = ShareDotRadius },
     ]);
 
     /// <summary>A trophy: the online ranking.</summary>
     public static readonly Sprite Ranking = new("ranking icon",
-        new RoundedRectPart { Center = new(0f, 0.23f), Size = new(0.5f, 0.26f) },
-        new RingPart { Center = new(0f, 0.1f), InnerRadius = 0f, OuterRadius = 0.25f, StartAngle = 180f, EndAngle = 360f },
-        new RingPart { Center = new(-0.25f, 0.2f), InnerRadius = 0.065f, OuterRadius = 0.125f, StartAngle = 90f, EndAngle = 270f },
-        new RingPart { Center = new(0.25f, 0.2f), InnerRadius = 0.065f, OuterRadius = 0.125f, StartAngle = -90f, EndAngle = 90f },
-        new RoundedRectPart { Center = new(0f, -0.22f), Size = new(0.09f, 0.16f) },
-        new RoundedRectPart { Center = new(0f, -0.33f), Size = new(0.34f, 0.09f), Roundness = 0.5f });
+        new RoundedRectPart { Center = CupBandAt, Size = CupBandSize },
+        new RingPart { Center = CupBowlAt, InnerRadius = 0f, OuterRadius = CupBowlRadius, StartAngle = 180f, EndAngle = 360f },
+        new RingPart { Center = LeftHandleAt, InnerRadius = HandleInner, OuterRadius = HandleOuter, StartAngle = 90f, EndAngle = 270f },
+        new RingPart { Center = RightHandleAt, InnerRadius = HandleInner, OuterRadius = HandleOuter, StartAngle = -90f, EndAngle = 90f },
+        new RoundedRectPart { Center = TrophyStemAt, Size = TrophyStemSize },
+        new RoundedRectPart { Center = TrophyFootAt, Size = TrophyFootSize, Roundness = TrophyFootRoundness });
 
     /// <summary>The power sign: leave the game.</summary>
     public static readonly Sprite Quit = new("quit icon",
-        new RingPart { Center = new(0f, -0.04f), InnerRadius = 0.26f, OuterRadius = 0.35f, StartAngle = 125f, EndAngle = 415f },
-        new RoundedRectPart { Center = new(0f, 0.16f), Size = new(0.1f, 0.4f), Roundness = 1f });
+        new RingPart { Center = PowerRingAt, InnerRadius = PowerRingInner, OuterRadius = PowerRingOuter, StartAngle = PowerArcFrom, EndAngle = PowerArcTo },
+        new RoundedRectPart { Center = PowerBarAt, Size = PowerBarSize, Roundness = 1f });
 
     /// <summary>An arrow pointing left: one page back.</summary>
     public static readonly Sprite Back = new("back icon",
-        Line([new(0.32f, 0f), new(-0.3f, 0f)], Stroke)
-            .Concat(Line([new(-0.04f, 0.27f), new(-0.3f, 0f), new(-0.04f, -0.27f)], Stroke)).ToArray());
+        Line(BackShaft, Stroke).Concat(Line(BackHead, Stroke)).ToArray());
 
-    public static readonly Sprite Check = new("check icon", Line([new(-0.3f, 0.02f), new(-0.09f, -0.22f), new(0.32f, 0.25f)], Stroke));
+    public static readonly Sprite Check = new("check icon", Line(CheckStroke, Stroke));
 
     public static readonly Sprite Cross = new("cross icon",
-        Line([new(-0.25f, -0.25f), new(0.25f, 0.25f)], Stroke)
-            .Concat(Line([new(-0.25f, 0.25f), new(0.25f, -0.25f)], Stroke)).ToArray());
+        Line([new(-CrossReach, -CrossReach), new(CrossReach, CrossReach)], Stroke)
+            .Concat(Line([new(-CrossReach, CrossReach), new(CrossReach, -CrossReach)], Stroke)).ToArray());
 
     public static IReadOnlyList<Sprite> All { get; } =
         [Pause, Play, Settings, Sound, Music, DarkMode, Share, Ranking, Quit, Back, Check, Cross];
@@ -116,24 +196,28 @@ public static class Icons
 
     private static SpritePart[] Gear()
     {
-        const int teeth = 8;
         var parts = new List<SpritePart>
         {
-            new RingPart { InnerRadius = 0.12f, OuterRadius = 0.31f },
+            new RingPart { InnerRadius = GearHoleRadius, OuterRadius = GearBodyRadius },
         };
-        for (int i = 0; i < teeth; i++)
+        for (int i = 0; i < GearTeeth; i++)
         {
-            float a = (22.5f + 360f * i / teeth) * MathF.PI / 180f;
+            float a = (GearTurnDegrees + 360f * i / GearTeeth) * MathF.PI / 180f;
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var side = new Vector2(-d.Y, d.X);
             parts.Add(new PolygonPart
             {
-                Points = [d * 0.27f - side * 0.09f, d * 0.42f - side * 0.062f, d * 0.42f + side * 0.062f, d * 0.27f + side * 0.09f],
+                Points =
+                [
+                    d * GearToothRoot - side * GearToothRootHalfWidth, d * GearToothTip - side * GearToothTipHalfWidth,
+                    d * GearToothTip + side * GearToothTipHalfWidth, d * GearToothRoot + side * GearToothRootHalfWidth,
+                ],
             });
         }
         return parts.ToArray();
     }
 
+    /// <summary>An ellipse tilted by <paramref name="degrees"/>; 32 points leave no corner to see at any icon size.</summary>
     private static Vector2[] Ellipse(Vector2 center, float rx, float ry, float degrees, int segments = 32)
     {
         var (s, c) = MathF.SinCos(degrees * MathF.PI / 180f);
@@ -150,7 +234,7 @@ public static class Icons
     /// <summary>
     /// A disc of <paramref name="radius"/> at the origin with a disc at <paramref name="bite"/> taken out of it.
     /// Sprites have no holes, so it is laid out as thin four-sided strips between the outer rim and the bitten
-    /// edge, each near enough to convex, which meet at the two horns.
+    /// edge, each near enough to convex, which meet at the two horns. Forty strips keep both curves smooth.
     /// </summary>
     private static SpritePart[] Crescent(float radius, Vector2 bite, float biteRadius, int strips = 40)
     {

@@ -16,26 +16,138 @@ namespace Kavdun.Game;
 /// </summary>
 public static class MatchScene
 {
-    /// <summary>Canvas units per board cell.</summary>
+    /// <summary>Canvas units per board cell: the rules' scale, in which a column stands at canvas x column × 120 + 60.</summary>
     private const float Cell = 120f;
 
+    // the rules' bonus word, one mark per letter
     private static readonly string[] Letters = ["K", "A", "V", "D", "U", "N"];
 
-    /// <summary>The marker above the column of the next piece: a soft cell that the dispenser fades in.</summary>
+    /// <summary>The marker above the column of the next piece: a soft cell that the dispenser fades in, a little
+    /// smaller than a face so it reads as a hint of a piece and never as one.</summary>
     public static readonly Sprite ColumnMarker = new("column marker",
         new RoundedRectPart { Size = new Vector2(0.9f), Roundness = 0.3f });
 
+    // every card's corners: those of the biggest buttons (0.22 of 200), so cards and buttons look of one family
     private const float CardCorner = 44f;
+    // a touch under the outline of any button on a card, so the card's edge never outweighs its buttons
+    private const float CardRing = 6f;
     /// <summary>Darker than either theme colour, so the plate under the quit warning reads as a plate on both.</summary>
     private static readonly Color WarningPlate = Color.FromHex(0x15171C);
     /// <summary>A straight bar with round ends, for a box of that width over height.</summary>
     private static Sprite Bar(float aspect) => new("bar", new RoundedRectPart { Roundness = 1f, Aspect = aspect });
 
-    // the bottom strip under the board: level on the left, score on the right
-    private const float StatsCaptionY = -742f, StatsValueY = -842f, StatsX = 250f;
+    // ---- the board ----
+    // the well sits far behind everything, centred on the six columns and ten rows, a tenth of a cell wider all round
+    private static readonly Vector3 WellAt = new(-0.5f, -0.5f, 20f);
+    private static readonly Vector3 WellScale = new(6.2f, 10.2f, 1f);
+    // barely rounded: a place on the screen, not a button
+    private const float WellRoundness = 0.04f;
+    // faint enough to vanish behind the pieces, enough to show the board when it is empty
+    private const float WellAlpha = 0.06f;
+    // the floor line just under the bottom row's faces, in front of the well and a hair narrower than it
+    private static readonly Vector3 FloorLineAt = new(-0.5f, -5.56f, 19f);
+    private const float FloorLineLength = 6.1f, FloorLineThickness = 0.07f;
+
+    // ---- the bonus word, across the top ----
+    // level with the pause button, above the space where pieces enter
     private const float LettersY = 862f;
+    // spaced wide, so the word reads as six places to fill rather than as a title
+    private const float LetterPitch = 92f, LetterSize = 84f;
+    private static readonly Vector2 LetterBox = new(92f, 100f);
+    // the uncollected letters: faint enough to read as still to come beside a collected one in full colour
+    private const float GhostAlpha = 0.14f;
+
+    // ---- the danger counter ----
+    // over the board, a cell above the screen's middle, where the eyes already are
+    private static readonly Vector2 DangerAt = new(0f, Cell);
+    // room for the longest warning word of the six languages
+    private static readonly Vector2 DangerBox = new(1000f, 400f);
+    // the rules' size for the counter's digits
+    private const float DangerFontSize = 300f;
+    // large enough to be seen at a glance, faint enough to play through
+    private const float DangerAlpha = 0.4f;
+
+    // ---- level and score, under the board ----
+    // the bottom strip under the board: level on the left, score on the right, each near the middle of its half
+    private const float StatsCaptionY = -742f, StatsValueY = -842f, StatsX = 250f;
+    // the captions at body size
+    private static readonly Vector2 StatsCaptionBox = new(440f, 60f);
+    private const float StatsCaptionSize = 50f;
+    // the numbers at over twice that: the one thing to read in the middle of a move
+    private static readonly Vector2 StatsValueBox = new(440f, 120f);
+    private const float StatsValueSize = 112f;
+    // a thin bar between the two halves, about as tall as caption and number together
+    private static readonly Vector2 StatsDividerSize = new(6f, 150f);
+
+    // ---- next piece ----
+    // the rules' resting place of the preview, over column 0 until the dispenser moves it
+    private static readonly Vector2 PreviewAt = new(60f, 510f);
+    // its caption small and just above it, a label and not a headline
+    private static readonly Vector2 NextCaptionAt = new(0f, 90f), NextCaptionBox = new(240f, 50f);
+    private const float NextCaptionSize = 40f;
+    // the rules' row and depth of the column marker; the dispenser sets its column
+    private static readonly Vector3 MarkerAt = new(0f, 4f, 5f);
+
+    // ---- the continue offer ----
+    // a card smaller than the game-over panel: it only asks one question
+    private static readonly Vector2 OfferSize = new(900f, 520f);
+    // the offer's wording over the upper part, with room for a few lines
+    private static readonly Vector2 OfferWordingAt = new(0f, 40f), OfferWordingBox = new(820f, 300f);
+    private const float OfferWordingSize = 40f;
+    // one play button under it
+    private static readonly Vector2 WatchAt = new(0f, -150f), WatchSize = new(320f, 150f);
+
+    // ---- the game-over panel ----
+    // nearly the canvas's width and two thirds of its height: the board goes under it, level and score stay in view
+    private static readonly Vector2 GameOverSize = new(980f, 1300f);
     /// <summary>How far above the middle of the screen the game-over panel comes to rest.</summary>
     private const float GameOverRise = 110f;
+    // every line as wide as the card less its margin
+    private const float GameOverLineWidth = 900f;
+    // the title at the top
+    private const float GameOverTitleY = 500f, GameOverTitleHeight = 140f, GameOverTitleSize = 104f;
+    // the score the biggest thing on the card: the one number the player came for
+    private const float FinalScoreY = 295f, FinalScoreHeight = 240f, FinalScoreSize = 220f;
+    // the best score under it at body size
+    private const float BestScoreY = 120f, BestScoreHeight = 70f, BestScoreSize = 46f;
+    // the new-best line bigger than the body lines, so it catches the eye
+    private static readonly Vector2 NewBestAt = new(0f, 25f), NewBestBox = new(900f, 80f);
+    private const float NewBestSize = 62f;
+    // the best level at body size, last of the lines
+    private const float BestLevelY = -60f, BestLevelHeight = 60f, BestLevelSize = 46f;
+    // the three buttons in the lower part, big and far enough apart for a thumb
+    private static readonly Vector2 GameOverOptionsAt = new(0f, -380f), GameOverOptionsBox = new(900f, 260f);
+    private static readonly Vector2 GameOverButtonSize = new(240f, 170f);
+    private const float GameOverButtonX = 290f;
+
+    // ---- the pause popup ----
+    // a black dim at 45 %: the board stays in sight but is clearly asleep
+    private static readonly Color PauseDim = new(0f, 0f, 0f, 0.45f);
+    // the same width as the game-over panel, a little shorter
+    private static readonly Vector2 PauseBoxSize = new(980f, 1080f);
+    // the title on every page of the box
+    private static readonly Vector2 PausedTitleAt = new(0f, 400f), PausedTitleBox = new(920f, 120f);
+    private const float PausedTitleSize = 92f;
+    // resume first and biggest, the press most pauses end with; quit last, furthest from it
+    private static readonly Vector2 ResumeAt = new(0f, 150f), ResumeSize = new(560f, 190f);
+    private static readonly Vector2 PauseSettingsAt = new(0f, -70f), PauseQuitAt = new(0f, -270f), PauseMenuButtonSize = new(560f, 150f);
+    // the warning on its plate across the box, with the two answers side by side under it, the safe one on the right
+    private static readonly Vector2 WarningAt = new(0f, 170f), WarningPlateSize = new(940f, 130f), WarningBox = new(900f, 120f);
+    // a tighter corner than a card's, since the plate is only 130 tall
+    private const float WarningPlateCorner = 36f;
+    private const float WarningSize = 50f;
+    private static readonly Vector2 ConfirmQuitAt = new(-160f, -120f), KeepPlayingAt = new(160f, -120f), AnswerSize = new(270f, 170f);
+    // the pause button in the top right corner, level with the word and a cell in size: one press away at any time
+    private static readonly Vector2 PauseButtonAt = new(440f, LettersY), PauseButtonSize = new(Cell);
+
+    // ---- the pause popup's settings page ----
+    // three rows 180 apart, each an icon on the left and its switch on the right
+    private const float MusicRowY = 200f, SoundRowY = 20f, DarkModeRowY = -160f;
+    private static readonly Vector2 SettingsRowSize = new(760f, 160f);
+    private static readonly Vector2 SettingsIconAt = new(-230f, 0f), SettingsIconSize = new(130f);
+    private static readonly Vector2 SwitchAt = new(170f, 0f), SwitchSize = new(280f, 140f);
+    // back under the rows, about a switch's size
+    private static readonly Vector2 SettingsBackAt = new(0f, -360f), SettingsBackSize = new(300f, 140f);
 
     /// <summary>What the HUD needs to know of the scene, gathered while it is built.</summary>
     private sealed class Themed
@@ -56,9 +168,8 @@ public static class MatchScene
         BoardBackdrop(world, themed);
 
         var marks = LetterMarks(world, themed);
-        var danger = SceneKit.Text(world, "_obj_dangerCounter", null, new Vector2(0f, Cell), new Vector2(1000f, 400f), "", 300f);
-        // large enough to be seen at a glance, faint enough to play through
-        danger.Object.Get<ThemeFollower>()!.alpha = 0.4f;
+        var danger = SceneKit.Text(world, "_obj_dangerCounter", null, DangerAt, DangerBox, "", DangerFontSize);
+        danger.Object.Get<ThemeFollower>()!.alpha = DangerAlpha;
         danger.Enabled = false;
 
         var (level, score) = Stats(world, themed);
@@ -119,17 +230,21 @@ public static class MatchScene
     /// firm line under it where the floor holds the bottom row.</summary>
     private static void BoardBackdrop(World world, Themed themed)
     {
-        var well = new SceneObject("board") { LocalPosition = new Vector3(-0.5f, -0.5f, 20f), LocalScale = new Vector3(6.2f, 10.2f, 1f) };
-        well.Add<SpriteRenderer>(r => r.Sprite = new Sprite("board well", new RoundedRectPart { Roundness = 0.04f }));
+        var well = new SceneObject("board") { LocalPosition = WellAt, LocalScale = WellScale };
+        well.Add<SpriteRenderer>(r => r.Sprite = new Sprite("board well", new RoundedRectPart { Roundness = WellRoundness }));
         well.Add<ThemeFollower>(f =>
         {
             f.role = ThemeRole.Foreground;
-            f.alpha = 0.06f;
+            f.alpha = WellAlpha;
         });
         world.Spawn(well);
 
-        var line = new SceneObject("board floor line") { LocalPosition = new Vector3(-0.5f, -5.56f, 19f), LocalScale = new Vector3(6.1f, 0.07f, 1f) };
-        themed.SpritesBlack.Add(line.Add<SpriteRenderer>(r => r.Sprite = Bar(6.1f / 0.07f)));
+        var line = new SceneObject("board floor line")
+        {
+            LocalPosition = FloorLineAt,
+            LocalScale = new Vector3(FloorLineLength, FloorLineThickness, 1f),
+        };
+        themed.SpritesBlack.Add(line.Add<SpriteRenderer>(r => r.Sprite = Bar(FloorLineLength / FloorLineThickness)));
         world.Spawn(line);
     }
 
@@ -140,10 +255,10 @@ public static class MatchScene
         var marks = new SceneObject[6];
         for (int i = 0; i < 6; i++)
         {
-            var at = new Vector2((i - 2.5f) * 92f, LettersY);
-            var ghost = SceneKit.Text(world, "ghost" + Letters[i], null, at, new Vector2(92f, 100f), Letters[i], 84f);
-            ghost.Object.Get<ThemeFollower>()!.alpha = 0.14f;
-            var text = SceneKit.Text(world, "_obj_kavdun" + Letters[i], null, at, new Vector2(92f, 100f), Letters[i], 84f, role: null);
+            var at = new Vector2((i - 2.5f) * LetterPitch, LettersY);
+            var ghost = SceneKit.Text(world, "ghost" + Letters[i], null, at, LetterBox, Letters[i], LetterSize);
+            ghost.Object.Get<ThemeFollower>()!.alpha = GhostAlpha;
+            var text = SceneKit.Text(world, "_obj_kavdun" + Letters[i], null, at, LetterBox, Letters[i], LetterSize, role: null);
             themed.Texts[5 + i] = text;
             marks[i] = text.Object;
             marks[i].SetActive(false);
@@ -162,32 +277,33 @@ public static class MatchScene
         themed.Texts[4] = score;
 
         var divider = SceneKit.Image(world, "statsDivider", null, new Vector2(0f, (StatsCaptionY + StatsValueY) / 2f),
-            new Vector2(6f, 150f), Bar(6f / 150f), Color.White);
+            StatsDividerSize, Bar(StatsDividerSize.X / StatsDividerSize.Y), Color.White);
         themed.ImagesBlack.Add(divider);
         return (level, score);
 
         static UiText Caption(World w, string name, Vector2 at, string text) =>
-            SceneKit.Text(w, name, null, at, new Vector2(440f, 60f), text, 50f, role: null);
+            SceneKit.Text(w, name, null, at, StatsCaptionBox, text, StatsCaptionSize, role: null);
 
         static UiText Value(World w, string name, Vector2 at, string text) =>
-            SceneKit.Text(w, name, null, at, new Vector2(440f, 120f), text, 112f, role: null);
+            SceneKit.Text(w, name, null, at, StatsValueBox, text, StatsValueSize, role: null);
     }
 
     /// <summary>The next piece, shown where it will enter the board; the dispenser moves it over its column, and
     /// its caption rides along above it.</summary>
     private static SceneObject Preview(World world, Themed themed)
     {
-        var image = SceneKit.Image(world, "_obj_nextHUD", null, new Vector2(60f, 510f),
+        // as big as a piece on the board, so it reads as the piece itself
+        var image = SceneKit.Image(world, "_obj_nextHUD", null, PreviewAt,
             new Vector2(Cell * PieceTemplates.FaceScale), ShapeSprites.Square, Color.White);
-        themed.Texts[_scr_HUD.NextCaption] = SceneKit.Text(world, "nextCaption", image.Object, new Vector2(0f, 90f),
-            new Vector2(240f, 50f), "Next", 40f, role: null);
+        themed.Texts[_scr_HUD.NextCaption] = SceneKit.Text(world, "nextCaption", image.Object, NextCaptionAt,
+            NextCaptionBox, "Next", NextCaptionSize, role: null);
         image.Object.SetActive(false);
         return image.Object;
     }
 
     private static SceneObject Marker(World world)
     {
-        var o = new SceneObject("_obj_nextMarker") { LocalPosition = new Vector3(0f, 4f, 5f) };
+        var o = new SceneObject("_obj_nextMarker") { LocalPosition = MarkerAt };
         o.Add<SpriteRenderer>(r =>
         {
             r.Sprite = ColumnMarker;
@@ -230,13 +346,13 @@ public static class MatchScene
     /// <summary>The continue offer: a card with its wording, hidden; the controller settles the wording.</summary>
     private static (SceneObject Panel, UiText Wording) ContinueOffer(World world, Themed themed)
     {
-        var panel = SceneKit.Panel(world, "_obj_reward", null, Vector2.Zero, new Vector2(900f, 520f));
-        themed.ImagesWhite.Add(panel.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(900f, 520f, CardCorner)));
-        var wording = SceneKit.Text(world, "watchReward", panel, new Vector2(0f, 40f), new Vector2(820f, 300f), "", 40f, role: null);
+        var panel = SceneKit.Panel(world, "_obj_reward", null, Vector2.Zero, OfferSize);
+        themed.ImagesWhite.Add(panel.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(OfferSize.X, OfferSize.Y, CardCorner)));
+        var wording = SceneKit.Text(world, "watchReward", panel, OfferWordingAt, OfferWordingBox, "", OfferWordingSize, role: null);
         themed.Texts[11] = wording;
         // the watch button carries the advert initialiser of the offer; it stays unpressable until a video has
         // loaded, and nothing loads one until an offer calls InitializeAds()
-        var watch = ButtonKit.Button(world, "_pref_button_reward", panel, new Vector2(0f, -150f), new Vector2(320f, 150f), 1, Icons.Play);
+        var watch = ButtonKit.Button(world, "_pref_button_reward", panel, WatchAt, WatchSize, ButtonStyle.Sky, Icons.Play);
         // unpressable from the start: the panel is hidden, so its controller wakes only when an offer shows it
         watch.Button.Interactable = false;
         var rewarded = watch.Object.Add<RewardedAdsButton>(r => r._showAdButton = watch.Button);
@@ -249,7 +365,7 @@ public static class MatchScene
     /// buttons, which the controller shows once the panel has arrived.</summary>
     private static (SceneObject Panel, SceneObject Options) GameOverPanel(World world, Themed themed)
     {
-        var size = new Vector2(980f, 1300f);
+        var size = GameOverSize;
         var panel = SceneKit.Panel(world, "_obj_gameOver", null, Vector2.Zero, size);
         // the controller brings the panel to rest at anchored (0, 0); anchored a little above the middle, it rests
         // high enough to cover the next-piece preview that stays over the board, and leaves the level and score
@@ -258,24 +374,25 @@ public static class MatchScene
         themed.ImagesWhite.Add(panel.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(size.X, size.Y, CardCorner)));
         themed.ImagesBlack.Add(Frame(world, panel, size));
 
-        themed.Texts[_scr_HUD.GameOverTitle] = Line(panel, "title", 500f, 140f, "Game over", 104f);
-        var actualScore = Line(panel, "actualScore", 295f, 240f, "0", 220f);
+        themed.Texts[_scr_HUD.GameOverTitle] = Line(panel, "title", GameOverTitleY, GameOverTitleHeight, "Game over", GameOverTitleSize);
+        var actualScore = Line(panel, "actualScore", FinalScoreY, FinalScoreHeight, "0", FinalScoreSize);
         themed.Texts[15] = actualScore;
-        var highScore = Line(panel, "highScore", 120f, 70f, "", 46f);
+        var highScore = Line(panel, "highScore", BestScoreY, BestScoreHeight, "", BestScoreSize);
         themed.Texts[16] = highScore;
-        var newHighScore = SceneKit.Text(world, "newHighScore", panel, new Vector2(0f, 25f), new Vector2(900f, 80f), "", 62f, role: null);
+        var newHighScore = SceneKit.Text(world, "newHighScore", panel, NewBestAt, NewBestBox, "", NewBestSize, role: null);
         // a warm colour of its own that stands out on both themes
         newHighScore.Color = PaletteData.Coral;
         // shown only once the controller has compared the score with the best one
         newHighScore.Enabled = false;
-        var highLevel = Line(panel, "highLevel", -60f, 60f, "", 46f);
+        var highLevel = Line(panel, "highLevel", BestLevelY, BestLevelHeight, "", BestLevelSize);
         themed.Texts[17] = highLevel;
 
-        var options = SceneKit.Panel(world, "gameOverOptions", panel, new Vector2(0f, -380f), new Vector2(900f, 260f));
-        var buttonSize = new Vector2(240f, 170f);
-        var quit = ButtonKit.Button(world, "quit", options, new Vector2(-290f, 0f), buttonSize, 0, Icons.Quit);
-        var again = ButtonKit.Button(world, "playAgain", options, Vector2.Zero, buttonSize, 1, Icons.Play);
-        var share = ButtonKit.Button(world, "share", options, new Vector2(290f, 0f), buttonSize, 4, Icons.Share);
+        var options = SceneKit.Panel(world, "gameOverOptions", panel, GameOverOptionsAt, GameOverOptionsBox);
+        var buttonSize = GameOverButtonSize;
+        // play again in the middle, leaving and sharing either side of it
+        var quit = ButtonKit.Button(world, "quit", options, new Vector2(-GameOverButtonX, 0f), buttonSize, ButtonStyle.Coral, Icons.Quit);
+        var again = ButtonKit.Button(world, "playAgain", options, Vector2.Zero, buttonSize, ButtonStyle.Sky, Icons.Play);
+        var share = ButtonKit.Button(world, "share", options, new Vector2(GameOverButtonX, 0f), buttonSize, ButtonStyle.Plum, Icons.Share);
 
         var behaviour = panel.Add<_scr_gameOver>(g =>
         {
@@ -293,7 +410,7 @@ public static class MatchScene
         return (panel, options);
 
         UiText Line(SceneObject parent, string name, float y, float height, string text, float font) =>
-            SceneKit.Text(world, name, parent, new Vector2(0f, y), new Vector2(900f, height), text, font, role: null);
+            SceneKit.Text(world, name, parent, new Vector2(0f, y), new Vector2(GameOverLineWidth, height), text, font, role: null);
     }
 
     /// <summary>
@@ -305,36 +422,36 @@ public static class MatchScene
     {
         var popup = SceneKit.Panel(world, "pausePopup", null, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
         // a dim that darkens both themes alike; it also keeps a press from reaching what lies under it
-        popup.Add<UiImage>(i => i.Color = new Color(0f, 0f, 0f, 0.45f));
+        popup.Add<UiImage>(i => i.Color = PauseDim);
 
-        var boxSize = new Vector2(980f, 1080f);
+        var boxSize = PauseBoxSize;
         var menu = SceneKit.Panel(world, "menu", popup, Vector2.Zero, boxSize);
         themed.ImagesWhite.Add(menu.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(boxSize.X, boxSize.Y, CardCorner)));
         themed.ImagesBlack.Add(Frame(world, menu, boxSize));
-        themed.Texts[_scr_HUD.PausedTitle] = SceneKit.Text(world, "title", menu, new Vector2(0f, 400f), new Vector2(920f, 120f),
-            "Game paused", 92f, role: null);
+        themed.Texts[_scr_HUD.PausedTitle] = SceneKit.Text(world, "title", menu, PausedTitleAt, PausedTitleBox,
+            "Game paused", PausedTitleSize, role: null);
 
         var pause = new SceneObject("_obj_pause");
         var behaviour = pause.Add<_scr_pause>();
 
         var mainMenu = SceneKit.Panel(world, "mainMenu", menu, Vector2.Zero, boxSize);
-        ButtonKit.Button(world, "resume", mainMenu, new Vector2(0f, 150f), new Vector2(560f, 190f), 1, Icons.Play)
+        ButtonKit.Button(world, "resume", mainMenu, ResumeAt, ResumeSize, ButtonStyle.Sky, Icons.Play)
             .OnClick(behaviour.ResumeGame);
-        ButtonKit.Button(world, "settings", mainMenu, new Vector2(0f, -70f), new Vector2(560f, 150f), 2, Icons.Settings)
+        ButtonKit.Button(world, "settings", mainMenu, PauseSettingsAt, PauseMenuButtonSize, ButtonStyle.Sun, Icons.Settings)
             .OnClick(behaviour.Settings);
-        ButtonKit.Button(world, "quit", mainMenu, new Vector2(0f, -270f), new Vector2(560f, 150f), 0, Icons.Quit)
+        ButtonKit.Button(world, "quit", mainMenu, PauseQuitAt, PauseMenuButtonSize, ButtonStyle.Coral, Icons.Quit)
             .OnClick(behaviour.QuitGame);
 
         var quitGame = SceneKit.Panel(world, "quitGame", menu, Vector2.Zero, boxSize);
         // the warning comes in the sun colour, which a light card would wash out: it sits on a dark plate of its
         // own in both themes
-        SceneKit.Image(world, "warningPlate", quitGame, new Vector2(0f, 170f), new Vector2(940f, 130f),
-            ButtonKit.Fill(940f, 130f, 36f), WarningPlate);
-        var warning = SceneKit.Text(world, "warning", quitGame, new Vector2(0f, 170f), new Vector2(900f, 120f), "", 50f, role: null);
+        SceneKit.Image(world, "warningPlate", quitGame, WarningAt, WarningPlateSize,
+            ButtonKit.Fill(WarningPlateSize.X, WarningPlateSize.Y, WarningPlateCorner), WarningPlate);
+        var warning = SceneKit.Text(world, "warning", quitGame, WarningAt, WarningBox, "", WarningSize, role: null);
         themed.Texts[_scr_HUD.QuitWarning] = warning;
-        ButtonKit.Button(world, "confirm", quitGame, new Vector2(-160f, -120f), new Vector2(270f, 170f), 0, Icons.Check)
+        ButtonKit.Button(world, "confirm", quitGame, ConfirmQuitAt, AnswerSize, ButtonStyle.Coral, Icons.Check)
             .OnClick(behaviour.Quit);
-        ButtonKit.Button(world, "back", quitGame, new Vector2(160f, -120f), new Vector2(270f, 170f), 3, Icons.Back)
+        ButtonKit.Button(world, "back", quitGame, KeepPlayingAt, AnswerSize, ButtonStyle.Leaf, Icons.Back)
             .OnClick(behaviour.ContinueGame);
 
         var settings = SettingsPage(world, menu, boxSize, camera, behaviour);
@@ -344,7 +461,7 @@ public static class MatchScene
         quitGame.SetActive(false);
         settings.SetActive(false);
 
-        var button = ButtonKit.Button(world, "_obj_pauseButton", null, new Vector2(440f, LettersY), new Vector2(120f), 9, Icons.Pause);
+        var button = ButtonKit.Button(world, "_obj_pauseButton", null, PauseButtonAt, PauseButtonSize, ButtonStyle.Outline, Icons.Pause);
         button.OnClick(behaviour.PauseGame);
 
         behaviour.popup = popup;
@@ -376,21 +493,21 @@ public static class MatchScene
         });
         var icons = new List<UiImage>();
 
-        (settings.bgmButton, settings.bgmON, settings.bgmOFF) = Row("music", 200f, Icons.Music, settings.BGM);
-        (settings.sfxButton, settings.sfxON, settings.sfxOFF) = Row("sound", 20f, Icons.Sound, settings.SFX);
-        (settings.darkModeButton, settings.darkModeON, settings.darkModeOFF) = Row("darkMode", -160f, Icons.DarkMode, settings.DarkMode);
+        (settings.bgmButton, settings.bgmON, settings.bgmOFF) = Row("music", MusicRowY, Icons.Music, settings.BGM);
+        (settings.sfxButton, settings.sfxON, settings.sfxOFF) = Row("sound", SoundRowY, Icons.Sound, settings.SFX);
+        (settings.darkModeButton, settings.darkModeON, settings.darkModeOFF) = Row("darkMode", DarkModeRowY, Icons.DarkMode, settings.DarkMode);
         settings.HUDElementsImageBlack = icons.ToArray();
-        ButtonKit.Button(world, "back", page, new Vector2(0f, -360f), new Vector2(300f, 140f), 9, Icons.Back)
+        ButtonKit.Button(world, "back", page, SettingsBackAt, SettingsBackSize, ButtonStyle.Outline, Icons.Back)
             .OnClick(pause.ContinueGame);
         return page;
 
         (SceneObject Row, SceneObject On, SceneObject Off) Row(string name, float y, Sprite icon, Action<int> set)
         {
-            var row = SceneKit.Panel(world, name, page, new Vector2(0f, y), new Vector2(760f, 160f));
-            icons.Add(SceneKit.Image(world, "icon", row, new Vector2(-230f, 0f), new Vector2(130f), icon, Color.White));
-            var size = new Vector2(280f, 140f);
-            var on = ButtonKit.Button(world, name + "ON", row, new Vector2(170f, 0f), size, 3, Icons.Check).OnClick(() => set(0));
-            var off = ButtonKit.Button(world, name + "OFF", row, new Vector2(170f, 0f), size, 9, Icons.Cross).OnClick(() => set(1));
+            var row = SceneKit.Panel(world, name, page, new Vector2(0f, y), SettingsRowSize);
+            icons.Add(SceneKit.Image(world, "icon", row, SettingsIconAt, SettingsIconSize, icon, Color.White));
+            var size = SwitchSize;
+            var on = ButtonKit.Button(world, name + "ON", row, SwitchAt, size, ButtonStyle.Leaf, Icons.Check).OnClick(() => set(0));
+            var off = ButtonKit.Button(world, name + "OFF", row, SwitchAt, size, ButtonStyle.Outline, Icons.Cross).OnClick(() => set(1));
             return (row, on.Object, off.Object);
         }
     }
@@ -398,8 +515,7 @@ public static class MatchScene
     /// <summary>A thin outline in the theme foreground round a card, so it stands apart from the board.</summary>
     private static UiImage Frame(World world, SceneObject card, Vector2 size)
     {
-        const float ring = 6f;
-        return SceneKit.Image(world, "frame", card, Vector2.Zero, size + new Vector2(2f * ring),
-            ButtonKit.Outline(size.X, size.Y, CardCorner, ring), Color.White);
+        return SceneKit.Image(world, "frame", card, Vector2.Zero, size + new Vector2(2f * CardRing),
+            ButtonKit.Outline(size.X, size.Y, CardCorner, CardRing), Color.White);
     }
 }

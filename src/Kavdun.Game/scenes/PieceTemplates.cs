@@ -15,15 +15,56 @@ namespace Kavdun.Game;
 /// </summary>
 public static class PieceTemplates
 {
-    /// <summary>Pieces live on this layer; they never need to see each other, only each other's blockers.</summary>
+    /// <summary>Pieces live on this layer (the rules' layer 10); they never need to see each other, only each
+    /// other's blockers.</summary>
     public const int PieceLayer = 10;
 
     /// <summary>Reach of the piece's trigger: one cell and a little, minus the blocker's half size.</summary>
     public const float ReachRadius = 1.04f;
+    /// <summary>A tenth of a cell: small enough that a diagonal neighbour's blocker stays well out of reach.</summary>
     public const float BlockerSize = 0.1f;
 
-    /// <summary>Shown size of a face at rest; the clearing animation starts from it.</summary>
+    /// <summary>Shown size of a face at rest; the clearing animation starts from it. Just under a cell, so
+    /// neighbouring faces keep a thin gap and a column reads as a stack.</summary>
     public const float FaceScale = 0.94f;
+
+    // the letter: about half a cell tall, a hair below the face's middle where a capital looks centred, just in front
+    private const float LetterSize = 0.5f;
+    private static readonly Vector3 LetterAt = new(0f, -0.02f, -0.1f);
+
+    // shock wave: a thin ring in the theme foreground at 40 %, seen on every piece colour without hiding the board
+    private const float WaveAlpha = 0.4f;
+    // from 0.6 of a cell across to 2.6: it ends just past the centres of the four neighbours a clear spreads to
+    private const float WaveStartScale = 0.6f, WaveEndScale = 2.6f;
+    // 0.4 s, about two links of a chain, so the waves of a chain run into one ripple instead of flashing one by one
+    private const float WaveSeconds = 0.4f;
+    // a band a sixth of the radius wide: a ring, not a disc
+    private const float WaveInnerRadius = 0.42f, WaveOuterRadius = 0.5f;
+
+    // burst: chips in the piece's colour, enough to read as the piece breaking, few enough for a whole-board clear
+    private const int BurstCount = 14;
+    // fast enough to fly a cell or three in their short life, so the burst stays round where the piece was
+    private const float BurstMinSpeed = 2.5f, BurstMaxSpeed = 6f;
+    // a little longer than the shock wave, so the chips are the last thing to settle
+    private const float BurstLifetime = 0.55f;
+    // about a quarter of a cell: chips, not confetti
+    private const float BurstSize = 0.28f;
+    // a little under the world's gravity: the chips arc and drop the way the pieces fall
+    private const float BurstGravity = -9f;
+    // the burst's carrier only has to outlast the launch of its chips
+    private const float BurstCarrierSeconds = 0.1f;
+
+    // combo popup, in front of the pieces: "×" smaller, to the left and a touch lower, so the number leads: "×3"
+    private const string ComboMark = "×";
+    private static readonly Vector3 ComboMarkAt = new(-0.45f, -0.04f, -1f);
+    private const float ComboMarkSize = 0.45f;
+    // the number at 0.7 of a cell: big enough to read while it rises, small enough not to cover the chain
+    private static readonly Vector3 ComboNumberAt = new(0.15f, 0f, -1f);
+    private const float ComboNumberSize = 0.7f;
+
+    // the rules' floor: a blocker under each of the six columns, in the row below the bottom one
+    private const int FirstColumn = -3, LastColumn = 2;
+    private const float FloorY = -6f;
 
     public static readonly Template Blocker = new("_pref_blocker", () =>
     {
@@ -40,16 +81,16 @@ public static class PieceTemplates
 
     public static readonly Template ShockWave = new("_pref_shockWave", () =>
     {
-        var o = new SceneObject("_pref_shockWave") { LocalScale = new Vector3(0.6f, 0.6f, 1f) };
+        var o = new SceneObject("_pref_shockWave") { LocalScale = new Vector3(WaveStartScale, WaveStartScale, 1f) };
         o.Add<SpriteRenderer>(r =>
         {
             r.Sprite = Ring;
-            r.Color = Ink().WithAlpha(0.4f);
+            r.Color = Ink().WithAlpha(WaveAlpha);
         });
         o.Add<EffectLife>(e =>
         {
-            e.seconds = 0.4f;
-            e.growTo = 2.6f;
+            e.seconds = WaveSeconds;
+            e.growTo = WaveEndScale;
         });
         return o;
     });
@@ -59,15 +100,15 @@ public static class PieceTemplates
         var o = new SceneObject("_pref_pieceDestroy");
         o.Add<ParticleBurst>(p =>
         {
-            p.Count = 14;
-            p.MinSpeed = 2.5f;
-            p.MaxSpeed = 6f;
-            p.Lifetime = 0.55f;
-            p.StartSize = 0.28f;
-            p.Gravity = -9f;
+            p.Count = BurstCount;
+            p.MinSpeed = BurstMinSpeed;
+            p.MaxSpeed = BurstMaxSpeed;
+            p.Lifetime = BurstLifetime;
+            p.StartSize = BurstSize;
+            p.Gravity = BurstGravity;
         });
         // the particles fly on their own; the object only has to outlast their launch
-        o.Add<EffectLife>(e => e.seconds = 0.1f);
+        o.Add<EffectLife>(e => e.seconds = BurstCarrierSeconds);
         return o;
     });
 
@@ -76,19 +117,19 @@ public static class PieceTemplates
         var o = new SceneObject("_pref_combo");
         // already in the theme's ink for the frame before the popup's first step recolours it
         var ink = Ink();
-        var x = new SceneObject("X") { LocalPosition = new Vector3(-0.45f, -0.04f, -1f) };
+        var x = new SceneObject("X") { LocalPosition = ComboMarkAt };
         var xText = x.Add<UiText>(t =>
         {
             t.Color = ink;
-            t.Text = "×";
-            t.FontSize = 0.45f;
+            t.Text = ComboMark;
+            t.FontSize = ComboMarkSize;
         });
         x.SetParent(o);
-        var n = new SceneObject("comboTXT") { LocalPosition = new Vector3(0.15f, 0f, -1f) };
+        var n = new SceneObject("comboTXT") { LocalPosition = ComboNumberAt };
         var nText = n.Add<UiText>(t =>
         {
             t.Color = ink;
-            t.FontSize = 0.7f;
+            t.FontSize = ComboNumberSize;
         });
         n.SetParent(o);
         o.Add<_scr_combo>(c =>
@@ -114,11 +155,11 @@ public static class PieceTemplates
         var face = new SceneObject("face") { LocalScale = new Vector3(FaceScale, FaceScale, 1f) };
         face.Add<SpriteRenderer>(r => r.Sprite = ShapeSprites.Square);
         face.SetParent(o);
-        var letterObj = new SceneObject("letter") { LocalPosition = new Vector3(0f, -0.02f, -0.1f) };
+        var letterObj = new SceneObject("letter") { LocalPosition = LetterAt };
         var letterText = letterObj.Add<UiText>(t =>
         {
             t.Text = "";
-            t.FontSize = 0.5f;
+            t.FontSize = LetterSize;
         });
         letterObj.SetParent(face);
 
@@ -162,11 +203,11 @@ public static class PieceTemplates
     public static SceneObject Floor(World world)
     {
         var floor = new SceneObject("_obj_floor");
-        for (int x = -3; x <= 2; x++)
+        for (int x = FirstColumn; x <= LastColumn; x++)
         {
             var b = Blocker.Build();
             b.Name = "_obj_floorBlocker";
-            b.LocalPosition = new Vector3(x, -6f, 0f);
+            b.LocalPosition = new Vector3(x, FloorY, 0f);
             b.Get<_scr_blocker>()!.owner = floor;
             b.SetParent(floor);
         }
@@ -180,5 +221,5 @@ public static class PieceTemplates
         return palette.Length > 7 ? palette[7 - _scr_startUp.darkMode] : Color.White;
     }
 
-    private static readonly Sprite Ring = new("shock wave", new RingPart { InnerRadius = 0.42f, OuterRadius = 0.5f });
+    private static readonly Sprite Ring = new("shock wave", new RingPart { InnerRadius = WaveInnerRadius, OuterRadius = WaveOuterRadius });
 }

@@ -11,17 +11,25 @@ namespace Kavdun.Game;
 /// </summary>
 public static class RankRow
 {
+    // the card's list window less the lane of its scroll bar
     public const float Width = 860f;
+    // nine rows fill the window, and each is still a comfortable target for a finger
     public const float Height = 110f;
 
+    // the size of the game's other body lines (the game-over panel's, the nickname label)
     private const float FontSize = 46f;
 
     // a nickname of twelve ordinary letters fits the name column at this size; twelve of the widest do not
-    private static readonly (float Left, float Right) PosColumn = (-405f, -300f);
     private static readonly (float Left, float Right) NameColumn = (-195f, 195f);
+    // room for "100." at the far left
+    private static readonly (float Left, float Right) PosColumn = (-405f, -300f);
+    // six digits against the right edge, short of the scroll bar
     private static readonly (float Left, float Right) ScoreColumn = (205f, 395f);
+    // the trophy in the gap between place and name, taller than the letters so its colour reads at a glance
     private const float TrophyAt = -245f;
     private const float TrophySize = 72f;
+    // the mark stops short of the row's edges, so it sits inside the row with a gap to the rows beside it
+    private static readonly Vector2 MarkInset = new(10f, 14f);
 
     public static readonly Template Template = new("_pref_rank", Build);
 
@@ -30,7 +38,7 @@ public static class RankRow
         var row = new SceneObject("playerRank");
         row.Add<UiRect>(r => r.Size = new Vector2(Width, Height));
 
-        var markSize = new Vector2(Width - 10f, Height - 14f);
+        var markSize = new Vector2(Width, Height) - MarkInset;
         var mark = Part(row, "mark", Vector2.Zero, markSize).Add<UiImage>(i =>
         {
             i.Sprite = ButtonKit.Fill(markSize.X, markSize.Y, markSize.Y * ButtonKit.CornerShare);

@@ -6,11 +6,21 @@ namespace Kavdun.Game;
 /// <summary>Building blocks that every scene of the game shares.</summary>
 public static class SceneKit
 {
+    // the rules' camera place: x halfway between the six columns, z in front of everything drawn
+    private static readonly Vector3 BoardCameraAt = new(-0.5f, 0f, -10f);
+    // 16 units of height make a cell 120 canvas units, the scale the rules' canvas positions are written in
+    private const float BoardHalfHeight = 8f;
+
+    // effects a little under full, so a cascade of overlapping clears does not clip
+    private const float SfxVolume = 0.8f;
+    // the music at a bit over half the effects' level: it sits under the play, never over it
+    private const float MusicVolume = 0.45f;
+
     /// <summary>The board's camera: centred between the six columns, 16 units of height.</summary>
     public static SceneObject MainCamera(World world)
     {
-        var o = world.Create("Main Camera", new Vector3(-0.5f, 0f, -10f));
-        o.Add<Camera>(c => c.HalfHeight = 8f);
+        var o = world.Create("Main Camera", BoardCameraAt);
+        o.Add<Camera>(c => c.HalfHeight = BoardHalfHeight);
         o.Add<ThemeFollower>(t => t.role = ThemeRole.Background);
         return o;
     }
@@ -19,7 +29,7 @@ public static class SceneKit
     public static readonly Template SfxTemplate = new("_pref_sfx", () =>
     {
         var o = new SceneObject("_pref_sfx") { Tag = "_tag_sfx" };
-        var source = o.Add<SoundSource>(s => s.Volume = 0.8f);
+        var source = o.Add<SoundSource>(s => s.Volume = SfxVolume);
         o.Add<_scr_sfx>(s => s.audio = source);
         return o;
     });
@@ -31,7 +41,7 @@ public static class SceneKit
         {
             s.Clip = KavdunGame.Sounds.music;
             s.Loop = true;
-            s.Volume = 0.45f;
+            s.Volume = MusicVolume;
         });
         o.Add<_scr_audio>(a =>
         {

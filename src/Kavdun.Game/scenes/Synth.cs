@@ -10,6 +10,7 @@ namespace Kavdun.Game;
 /// </summary>
 internal static class Synth
 {
+    // CD rate: every audio device takes it, and it leaves room above the brightest grains of the bank (10 kHz)
     public const int Rate = 44100;
     public const float Dt = 1f / Rate;
 
@@ -110,6 +111,7 @@ internal static class Synth
     [MethodImpl(Inline)]
     public static float Glottal(float phase)
     {
+        // open over 36 % of the period, shut in 24 %: a relaxed voice, neither breathy nor pressed
         const float rise = 0.36f, fall = 0.24f;
         if (phase < rise) return 0.5f - 0.5f * Sine(phase * (0.5f / rise) + 0.25f);
         if (phase < rise + fall) return Sine((phase - rise) * (0.25f / fall) + 0.25f);
@@ -353,7 +355,9 @@ internal static class Synth
         var lanes = LaneIndex;
         var two = new Vector<float>(2f);
         var g = new Vector<float>(gain);
-        float phase = 0f, inc = hz * Dt, fadeIn = 1f / Len(0.25);
+        // once it starts, the vibrato grows in over a quarter of a second, as a player lets a note bloom
+        const double VibratoGrows = 0.25;
+        float phase = 0f, inc = hz * Dt, fadeIn = 1f / Len(VibratoGrows);
         // the vibrato is a magic-circle LFO stepped once a vector: a 5 Hz wobble needs nothing finer
         float lfoE = 2f * MathF.Sin(MathF.PI * vibratoHz * w * Dt), lfoX = 1f, lfoY = 0f;
         for (int i = 0; i < n; i += w)
@@ -552,14 +556,22 @@ internal static class Synth
         for (int i = buf.Length - 1; i >= 0; i--) buf[i] = -g * buf[i] + (i >= delay ? buf[i - delay] : 0f);
     }
 
+    // three walls 30 to 41 ms away at unrelated spacings, so their echoes never line up into a flutter; the further
+    // ones a little weaker and darker, as further walls are
+    const double NearWall = 0.0297, MiddleWall = 0.0371, FarWall = 0.0411;
+    const float MiddleFeedback = 0.9f, FarFeedback = 0.8f, NearDamping = 0.5f, MiddleDamping = 0.6f, FarDamping = 0.7f;
+    // two short all-passes blur the echoes into one wash
+    const double LongBlur = 0.0050, ShortBlur = 0.0017;
+    const float Blur = 0.5f;
+
     /// <summary>A small room: a few damped echoes at unrelated spacings, blurred together.</summary>
     public static void Room(Span<float> buf, float size, float feedback)
     {
-        Echo(buf, Len(0.0297 * size), feedback, 0.5f);
-        Echo(buf, Len(0.0371 * size), feedback * 0.9f, 0.6f);
-        Echo(buf, Len(0.0411 * size), feedback * 0.8f, 0.7f);
-        Diffuse(buf, Len(0.0050 * size), 0.5f);
-        Diffuse(buf, Len(0.0017 * size), 0.5f);
+        Echo(buf, Len(NearWall * size), feedback, NearDamping);
+        Echo(buf, Len(MiddleWall * size), feedback * MiddleFeedback, MiddleDamping);
+        Echo(buf, Len(FarWall * size), feedback * FarFeedback, FarDamping);
+        Diffuse(buf, Len(LongBlur * size), Blur);
+        Diffuse(buf, Len(ShortBlur * size), Blur);
     }
 
     // ---- level -------------------------------------------------------------------------------------------------

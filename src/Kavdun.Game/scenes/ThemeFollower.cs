@@ -9,6 +9,7 @@ public enum ThemeRole { Background, Foreground }
 public sealed class ThemeFollower : Behaviour
 {
     public ThemeRole role;
+    // a share of the theme colour's own alpha: below 1 for the faint elements that must stay faint in both themes
     public float alpha = 1f;
 
     private Camera? cam;
@@ -28,6 +29,7 @@ public sealed class ThemeFollower : Behaviour
         var palette = _scr_startUp.Palette;
         if (palette.Length < 8) return;
         bool dark = _scr_startUp.darkMode == 1;
+        // the rules' theme pair: slot 6 is the light background and the dark foreground, slot 7 the other way round
         var c = role == ThemeRole.Background ? palette[dark ? 7 : 6] : palette[dark ? 6 : 7];
         c = c.WithAlpha(c.A * alpha);
         if (cam != null) cam.Background = c;

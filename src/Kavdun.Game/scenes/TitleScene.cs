@@ -22,14 +22,40 @@ public static class TitleScene
 
     // the logo's staircase of targets sits round this point; the camera frames it in the upper half
     private static readonly Vector2 LogoCentre = new(-0.9f, 0.13f);
+    // half the match's height, so the logo's pieces come out about as big as the board's
     private const float CameraHalfHeight = 4f;
+    // in line with the logo's middle, and low enough that the logo stands in the upper half over the menu
     private static readonly Vector3 CameraAt = new(-0.9f, -1.45f, -10f);
-    private const float PieceSize = 0.46f;
+    // the logo's pieces at rest: two rows of five with a clear gap, so each letter reads on its own
+    private const float PieceSize = 0.46f, PiecePitch = 0.58f, RowOffset = 0.34f;
+    // 0.62 of the face, larger than on the board (0.5): here the letters spell the name
+    private const float GlyphShare = 0.62f;
+    // just in front of the face, a hair above its middle
+    private static readonly Vector3 GlyphAt = new(0f, 0.01f, -0.1f);
 
+    // the rules' targets of the staircase's two end letters (letters 0 and 7), where the two strokes start
+    private static readonly Vector2 LowEnd = new(-2.3f, -1.26f), HighEnd = new(0.5f, 1.52f);
+    // the staircase's direction, up and to the right at 45°; each stroke starts one piece beyond its end of the
+    // staircase and a little to the side it grows towards
+    private static readonly Vector2 Across = new(0.7071f, 0.7071f);
+    private const float StrokeLead = 0.46f, StrokeNudge = 0.15f;
+    // a thin stroke with round ends, standing across the staircase; the rules' line scale (1.54, from 1.55)
+    // stretches it
+    private static readonly Vector2 StrokeSize = new(0.024f, 0.1945f);
+    private static readonly Vector3 StrokeScale = new(1.54f, 1.55f, 0f);
+    private const float StrokeDegrees = 45f;
+
+    // every card's corners: those of the biggest buttons (0.22 of 200), so cards and buttons look of one family
     private const float CardCorner = 44f;
+    // a touch under the outline of any button on a card, so the card's edge never outweighs its buttons
+    private const float CardRing = 6f;
+    // the nickname field's outline, a little lighter than the card's: it is a box to type in, not a card
+    private const float FieldRing = 5f;
+    // a scroll handle and rail only a little rounded, so they read as parts of the list, not as buttons
     private static readonly Sprite Handle = new("scroll handle", new RoundedRectPart { Roundness = 0.08f });
 
-    /// <summary>An "i" in a ring: what the logo's info leads to, the people who made the game.</summary>
+    /// <summary>An "i" in a ring: what the logo's info leads to, the people who made the game. The ring is about as
+    /// thin as the power sign's and the letter about as heavy, so it sits with the icons beside it.</summary>
     public static readonly Sprite InfoIcon = new("info icon",
         new RingPart { InnerRadius = 0.29f, OuterRadius = 0.37f },
         new CirclePart { Center = new Vector2(0f, 0.15f), Radius = 0.055f },
@@ -53,6 +79,101 @@ public static class TitleScene
         (14, "Hana Sato"),
         (16, "Lea Brandt"), (17, "Omar Haddad"),
     ];
+
+    // ---- layout, in canvas units ----
+
+    // the greeting along the top edge, small: it says hello, it does not head the page
+    private static readonly Vector2 GreetingAt = new(0f, 880f), GreetingBox = new(1040f, 70f);
+    private const float GreetingSize = 40f;
+    // the leaderboard client holds no picture; its panel only gives it a place
+    private static readonly Vector2 LeaderboardAt = new(0f, 520f), LeaderboardBox = new(900f, 100f);
+    // the studio's line along the foot of the screen, the smallest text: it signs the page
+    private static readonly Vector2 FooterAt = new(0f, -925f), FooterBox = new(1000f, 50f);
+    private const float FooterSize = 30f;
+
+    // main page: the nickname entry, or in its place the play button, in the lower half under the logo
+    private static readonly Vector2 EntryAt = new(0f, -300f), EntryBox = new(900f, 300f);
+    private static readonly Vector2 EntryLabelAt = new(0f, 120f), EntryLabelBox = new(1000f, 70f);
+    private const float EntryLabelSize = 46f;
+    // the field left of centre with its confirm button beside it, both as tall
+    private static readonly Vector2 EntryFieldAt = new(-80f, 0f), EntryFieldSize = new(620f, 130f);
+    private static readonly Vector2 EntryConfirmAt = new(320f, 0f), EntryConfirmSize = new(150f, 130f);
+    // the play button, the biggest on the title and in its pulsing colour, where the entry was
+    private static readonly Vector2 StartAt = new(0f, -300f), StartBox = new(600f, 240f), PlaySize = new(540f, 200f);
+    // a row of four small buttons near the foot: settings, ranking, credits, quit; quit at the far end, apart
+    private static readonly Vector2 SmallButtonSize = new(190f, 150f);
+    private const float SmallRowY = -620f, SmallOuterX = 330f, SmallInnerX = 110f;
+    // the typed name a little larger than the dots that stand for no name, which stay faint
+    private const float FieldTextSize = 56f, PlaceholderSize = 48f, PlaceholderAlpha = 0.35f;
+    // the text keeps clear of the field's rounded ends
+    private static readonly Vector2 FieldTextInset = new(50f, 0f);
+
+    // settings page: the three switch rows under the logo, 135 apart, then the language and the nickname
+    private const float MusicRowY = -125f, SoundRowY = -260f, DarkModeRowY = -395f;
+    private static readonly Vector2 SettingsRowSize = new(760f, 130f);
+    private static readonly Vector2 SettingsIconAt = new(-200f, 0f), SettingsIconSize = new(110f);
+    private static readonly Vector2 SwitchAt = new(150f, 0f), SwitchSize = new(250f, 108f);
+    private static readonly Vector2 LanguageButtonAt = new(0f, -545f), LanguageButtonSize = new(560f, 130f);
+    private const float LanguageButtonTextSize = 54f;
+    // the nickname field as wide as the language button above it
+    private static readonly Vector2 SettingsFieldAt = new(0f, -695f), SettingsFieldBox = new(560f, 130f), SettingsFieldSize = new(560f, 120f);
+    private static readonly Vector2 SettingsBackAt = new(0f, -840f), SettingsBackSize = new(240f, 110f);
+
+    // quit page: a card over the lower half, the question on top and the two answers side by side, the safe one right
+    private static readonly Vector2 QuitCardAt = new(0f, -360f), QuitCardSize = new(980f, 560f);
+    private static readonly Vector2 QuestionAt = new(0f, 130f), QuestionBox = new(940f, 80f);
+    private const float QuestionSize = 48f;
+    private static readonly Vector2 QuitYesAt = new(-160f, -90f), QuitNoAt = new(160f, -90f), QuitAnswerSize = new(260f, 170f);
+
+    // language page: the prompt, then six buttons 150 apart down the middle, each in a piece colour
+    private static readonly Vector2 LanguageTitleAt = new(0f, 640f), LanguageTitleBox = new(1000f, 90f);
+    private const float LanguageTitleSize = 62f;
+    private const float FirstLanguageY = 470f, LanguagePitch = 150f;
+    private static readonly Vector2 LanguageSize = new(620f, 124f);
+    private const float LanguageNameSize = 56f;
+    // every piece colour once, so the list looks like the board's palette
+    private static readonly int[] LanguageStyles =
+        [ButtonStyle.Coral, ButtonStyle.Sky, ButtonStyle.Sun, ButtonStyle.Leaf, ButtonStyle.Plum, ButtonStyle.Rose];
+    private static readonly Vector2 LanguageBackAt = new(0f, -560f);
+
+    // credits: the name big at the top over the studio, then each role with its names under it
+    private const float CreditsNameY = 780f, CreditsNameSize = 120f;
+    private const float CreditsStudioY = 670f, CreditsStudioSize = 44f;
+    private const float RoleSize = 50f, NameSize = 42f;
+    // the first name sits 62 under its role and the next ones 52 apart, so a role holds its names together
+    private const float FirstNameDrop = 62f, NamePitch = 52f;
+    private const float CopyrightY = -470f, CopyrightSize = 36f;
+    // every credits line as wide as the canvas allows, and 1.3 times its font tall, room for accents
+    private const float CreditsLineWidth = 1000f, CreditsLineHeight = 1.3f;
+    private static readonly Vector2 CreditsBackAt = new(0f, -760f);
+
+    // ranking: a tall card with the trophy at its head, the list window under it and the bar at its right
+    private static readonly Vector2 RankCardAt = new(0f, 40f), RankCardSize = new(980f, 1500f);
+    private static readonly Vector2 RankTrophyAt = new(0f, 640f), RankTrophySize = new(120f);
+    // nine rows in view, which fills the card under its trophy
+    private const int RowsInView = 9;
+    private static readonly Vector2 RankViewAt = new(0f, -40f);
+    // a narrow bar on a thin rail; the handle in leaf, the colour of the player's own row, and read on both themes
+    private const float ScrollX = 440f, ScrollWidth = 34f, RailWidth = 6f, HandleStartHeight = 100f;
+    // the rows shifted left of the card's middle to leave the bar its lane
+    private const float RowsX = -20f;
+    // the loader a little above the window's middle, so its falling shapes centre on it
+    private const float RankLoaderRise = 65f;
+    private static readonly Vector2 ErrorBox = new(940f, 260f);
+    private static readonly Vector2 ErrorIconAt = new(0f, 60f), ErrorIconSize = new(110f);
+    private static readonly Vector2 ErrorNoticeAt = new(0f, -60f), ErrorNoticeBox = new(940f, 60f);
+    private const float ErrorNoticeSize = 32f;
+    private static readonly Vector2 RankBackAt = new(0f, -820f);
+
+    // every page's back button but the settings': outline only, under the page's content
+    private static readonly Vector2 BackSize = new(240f, 120f);
+
+    // the loader's three shapes smaller than a piece and 100 apart: the rules' band of 300 holds them evenly, so
+    // one is always in the window; the covers hide the band's two ends, where a shape jumps back up
+    private static readonly Vector2 LoaderBox = new(200f, 300f);
+    private const float LoaderShapeSize = 76f, LoaderShapePitch = 100f;
+    private static readonly Vector2 CoverSize = new(220f, 170f);
+    private const float UpperCoverY = 95f, LowerCoverY = -225f;
 
     public sealed class Themed
     {
@@ -78,8 +199,8 @@ public static class TitleScene
         menu.gameCamera = camera;
 
         // the greeting heads every page but the language list and the credits
-        themed.Texts[_scr_tittleScreenMenu.Greeting] = SceneKit.Text(world, "greeting", root, new Vector2(0f, 880f),
-            new Vector2(1040f, 70f), "", 40f, role: null);
+        themed.Texts[_scr_tittleScreenMenu.Greeting] = SceneKit.Text(world, "greeting", root, GreetingAt,
+            GreetingBox, "", GreetingSize, role: null);
 
         Action back = () =>
         {
@@ -98,7 +219,7 @@ public static class TitleScene
 
         // the online client; its rows are made here and moved into the ranking page's list
         var card = menu.rank.FindChild("card")!;
-        SceneKit.Panel(world, "_obj_leaderboard", null, new Vector2(0f, 520f), new Vector2(900f, 100f))
+        SceneKit.Panel(world, "_obj_leaderboard", null, LeaderboardAt, LeaderboardBox)
             .Add<_scr_leaderboard>(l =>
             {
                 l.ID = KavdunGame.LeaderboardId;
@@ -118,7 +239,7 @@ public static class TitleScene
     /// <summary>
     /// Ten pieces in two rows of five, the way they rest before the six with the name glide into their staircase:
     /// K A · V D over · U N · ·. The four plain pieces are the ones that drop away. Each lettered piece wears its
-    /// letter in the colour the match gives a letter on that colour.
+    /// letter in the colour the match gives a letter on that colour (the rules' letter colours).
     /// </summary>
     private static SceneObject Logo(World world, SceneObject info, Themed themed)
     {
@@ -135,7 +256,7 @@ public static class TitleScene
         for (int i = 0; i < 10; i++)
         {
             int col = i % 5, row = i / 5;
-            var home = LogoCentre + new Vector2((col - 2) * 0.58f, row == 0 ? 0.34f : -0.34f);
+            var home = LogoCentre + new Vector2((col - 2) * PiecePitch, row == 0 ? RowOffset : -RowOffset);
             var letter = new SceneObject("letter" + i) { LocalPosition = new Vector3(home, 0f) };
             var (text, face, slot, ink) = pieces[i];
             var faceObject = new SceneObject("face") { LocalScale = new Vector3(PieceSize, PieceSize, 1f) };
@@ -147,11 +268,11 @@ public static class TitleScene
             faceObject.SetParent(letter);
             if (text.Length > 0)
             {
-                var glyph = new SceneObject("glyph") { LocalPosition = new Vector3(0f, 0.01f, -0.1f) };
+                var glyph = new SceneObject("glyph") { LocalPosition = GlyphAt };
                 glyph.Add<UiText>(t =>
                 {
                     t.Text = text;
-                    t.FontSize = PieceSize * 0.62f;
+                    t.FontSize = PieceSize * GlyphShare;
                     t.Color = palette[ink];
                 });
                 glyph.SetParent(letter);
@@ -163,15 +284,15 @@ public static class TitleScene
         // two strokes that grow out from the two ends of the staircase, across it and off the screen: the
         // logo's length grows by a tenth a step and its move keeps pace, so the inner end holds still
         var lines = new SceneObject[2];
-        var across = new Vector2(0.7071f, 0.7071f);
-        var starts = new[] { new Vector2(-2.3f, -1.26f) - across * 0.46f, new Vector2(0.5f, 1.52f) + across * 0.46f };
-        var stroke = new Sprite("logo stroke", new RoundedRectPart { Size = new Vector2(0.024f, 0.1945f), Roundness = 1f });
+        var across = Across;
+        var starts = new[] { LowEnd - across * StrokeLead, HighEnd + across * StrokeLead };
+        var stroke = new Sprite("logo stroke", new RoundedRectPart { Size = StrokeSize, Roundness = 1f });
         for (int k = 0; k < 2; k++)
         {
             // a line stands along the way it moves, so the line 0 that moves up-left grows up-left from its end
-            var outward = k == 0 ? new Vector2(-0.7071f, 0.7071f) : new Vector2(0.7071f, -0.7071f);
-            var at = starts[k] + outward * 0.15f;
-            var line = new SceneObject("line" + k) { LocalPosition = new Vector3(at, 0f), Rotation = 45f, LocalScale = new Vector3(1.54f, 1.55f, 0f) };
+            var outward = k == 0 ? new Vector2(-Across.X, Across.Y) : new Vector2(Across.X, -Across.Y);
+            var at = starts[k] + outward * StrokeNudge;
+            var line = new SceneObject("line" + k) { LocalPosition = new Vector3(at, 0f), Rotation = StrokeDegrees, LocalScale = StrokeScale };
             themed.SpritesBlack.Add(line.Add<SpriteRenderer>(r =>
             {
                 r.Sprite = stroke;
@@ -198,42 +319,42 @@ public static class TitleScene
         var page = SceneKit.Panel(world, "principal", root, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
         menu.mainMenu = page;
 
-        var entry = SceneKit.Panel(world, "inputName", page, new Vector2(0f, -300f), new Vector2(900f, 300f));
-        themed.Texts[_scr_tittleScreenMenu.EnterNickname] = SceneKit.Text(world, "label", entry, new Vector2(0f, 120f),
-            new Vector2(1000f, 70f), "", 46f, role: null);
-        var field = NicknameField(world, "nicknameField", entry, new Vector2(-80f, 0f), new Vector2(620f, 130f), themed);
+        var entry = SceneKit.Panel(world, "inputName", page, EntryAt, EntryBox);
+        themed.Texts[_scr_tittleScreenMenu.EnterNickname] = SceneKit.Text(world, "label", entry, EntryLabelAt,
+            EntryLabelBox, "", EntryLabelSize, role: null);
+        var field = NicknameField(world, "nicknameField", entry, EntryFieldAt, EntryFieldSize, themed);
         menu.playerNicknameInTittleScreen = field.Field;
         menu.nicknameInTittleScreen = field.Display;
         menu.nicknamePlaceholder = field.Placeholder;
         // its press takes the focus off the field, which is all it takes to settle a nickname
-        ButtonKit.Button(world, "confirm", entry, new Vector2(320f, 0f), new Vector2(150f, 130f), 3, Icons.Check);
+        ButtonKit.Button(world, "confirm", entry, EntryConfirmAt, EntryConfirmSize, ButtonStyle.Leaf, Icons.Check);
         menu.inputName = entry;
 
-        var start = SceneKit.Panel(world, "startButton", page, new Vector2(0f, -300f), new Vector2(600f, 240f));
-        menu.playButton = ButtonKit.Button(world, "playButton", start, Vector2.Zero, new Vector2(540f, 200f), 1, Icons.Play)
+        var start = SceneKit.Panel(world, "startButton", page, StartAt, StartBox);
+        menu.playButton = ButtonKit.Button(world, "playButton", start, Vector2.Zero, PlaySize, ButtonStyle.Sky, Icons.Play)
             .OnClick(menu.StartGame).Object;
         // the variant for a run that has had its first match; the game shows no advert before it
-        var ads = ButtonKit.Button(world, "playButtonADS", start, Vector2.Zero, new Vector2(540f, 200f), 1, Icons.Play)
+        var ads = ButtonKit.Button(world, "playButtonADS", start, Vector2.Zero, PlaySize, ButtonStyle.Sky, Icons.Play)
             .OnClick(menu.StartGame);
         ads.Object.SetActive(false);
         menu.playButtonADS = ads.Object;
         menu.startButton = start;
 
-        var small = new Vector2(190f, 150f);
-        const float rowY = -620f;
-        ButtonKit.Button(world, "settingsButton", page, new Vector2(-330f, rowY), small, 2, Icons.Settings)
+        var small = SmallButtonSize;
+        const float rowY = SmallRowY;
+        ButtonKit.Button(world, "settingsButton", page, new Vector2(-SmallOuterX, rowY), small, ButtonStyle.Sun, Icons.Settings)
             .OnClick(() =>
             {
                 menu.Settings();
                 // the settings' field is put away while there is no nickname; with one, it belongs on the page
                 if (!string.IsNullOrWhiteSpace(_scr_startUp.playerName)) menu.inputNameInSettings.SetActive(true);
             });
-        ButtonKit.Button(world, "quitButton", page, new Vector2(330f, rowY), small, 0, Icons.Quit).OnClick(menu.QuitGame);
+        ButtonKit.Button(world, "quitButton", page, new Vector2(SmallOuterX, rowY), small, ButtonStyle.Coral, Icons.Quit).OnClick(menu.QuitGame);
 
         // on the main page, so the first start's language list, which hides that page, has no way round it
-        menu.rankButton = ButtonKit.Button(world, "rankButton", page, new Vector2(-110f, rowY), small, 4, Icons.Ranking)
+        menu.rankButton = ButtonKit.Button(world, "rankButton", page, new Vector2(-SmallInnerX, rowY), small, ButtonStyle.Plum, Icons.Ranking)
             .OnClick(menu.Rank).Object;
-        var credits = ButtonKit.Button(world, "creditsButton", root, new Vector2(110f, rowY), small, 3, InfoIcon)
+        var credits = ButtonKit.Button(world, "creditsButton", root, new Vector2(SmallInnerX, rowY), small, ButtonStyle.Leaf, InfoIcon)
             .OnClick(menu.Credits);
         // it comes up with the end of the logo, as the logo's info
         credits.Object.SetActive(false);
@@ -246,13 +367,12 @@ public static class TitleScene
     {
         var o = SceneKit.Panel(world, name, parent, at, size);
         themed.ImagesWhite.Add(o.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(size.X, size.Y, size.Y * ButtonKit.CornerShare)));
-        const float ring = 5f;
-        themed.ImagesBlack.Add(SceneKit.Image(world, "frame", o, Vector2.Zero, size + new Vector2(2f * ring),
-            ButtonKit.Outline(size.X, size.Y, size.Y * ButtonKit.CornerShare, ring), Color.White));
-        var display = SceneKit.Text(world, "text", o, Vector2.Zero, size - new Vector2(50f, 0f), "", 56f, role: null);
+        themed.ImagesBlack.Add(SceneKit.Image(world, "frame", o, Vector2.Zero, size + new Vector2(2f * FieldRing),
+            ButtonKit.Outline(size.X, size.Y, size.Y * ButtonKit.CornerShare, FieldRing), Color.White));
+        var display = SceneKit.Text(world, "text", o, Vector2.Zero, size - FieldTextInset, "", FieldTextSize, role: null);
         themed.MoreTexts.Add(display);
-        var placeholder = SceneKit.Text(world, "placeholder", o, Vector2.Zero, size - new Vector2(50f, 0f), "• • •", 48f);
-        placeholder.Object.Get<ThemeFollower>()!.alpha = 0.35f;
+        var placeholder = SceneKit.Text(world, "placeholder", o, Vector2.Zero, size - FieldTextInset, "• • •", PlaceholderSize);
+        placeholder.Object.Get<ThemeFollower>()!.alpha = PlaceholderAlpha;
         var field = o.Add<UiInputField>(f =>
         {
             f.CharacterLimit = NicknameLimit;
@@ -277,31 +397,31 @@ public static class TitleScene
             s.gameCamera = camera;
         });
         var icons = new List<UiImage>();
-        (panel.bgmButton, panel.bgmON, panel.bgmOFF) = Row("music", -125f, Icons.Music, panel.BGM);
-        (panel.sfxButton, panel.sfxON, panel.sfxOFF) = Row("sound", -260f, Icons.Sound, panel.SFX);
-        (panel.darkModeButton, panel.darkModeON, panel.darkModeOFF) = Row("darkMode", -395f, Icons.DarkMode, panel.DarkMode);
+        (panel.bgmButton, panel.bgmON, panel.bgmOFF) = Row("music", MusicRowY, Icons.Music, panel.BGM);
+        (panel.sfxButton, panel.sfxON, panel.sfxOFF) = Row("sound", SoundRowY, Icons.Sound, panel.SFX);
+        (panel.darkModeButton, panel.darkModeON, panel.darkModeOFF) = Row("darkMode", DarkModeRowY, Icons.DarkMode, panel.DarkMode);
         panel.HUDElementsImageBlack = icons.ToArray();
 
-        var languageButton = ButtonKit.Button(world, "languageButton", page, new Vector2(0f, -545f), new Vector2(560f, 130f), 0,
-            caption: "Language", fontSize: 54f).OnClick(menu.Language);
+        var languageButton = ButtonKit.Button(world, "languageButton", page, LanguageButtonAt, LanguageButtonSize, ButtonStyle.Coral,
+            caption: "Language", fontSize: LanguageButtonTextSize).OnClick(menu.Language);
         menu.languageButtonText = languageButton.Caption;
 
-        var inSettings = SceneKit.Panel(world, "inputNameInSettings", page, new Vector2(0f, -695f), new Vector2(560f, 130f));
-        var field = NicknameField(world, "nicknameField", inSettings, Vector2.Zero, new Vector2(560f, 120f), themed);
+        var inSettings = SceneKit.Panel(world, "inputNameInSettings", page, SettingsFieldAt, SettingsFieldBox);
+        var field = NicknameField(world, "nicknameField", inSettings, Vector2.Zero, SettingsFieldSize, themed);
         menu.playerNickname = field.Field;
         menu.nickname = field.Display;
         menu.inputNameInSettings = inSettings;
 
-        ButtonKit.Button(world, "back", page, new Vector2(0f, -840f), new Vector2(240f, 110f), 9, Icons.Back).OnClick(back);
+        ButtonKit.Button(world, "back", page, SettingsBackAt, SettingsBackSize, ButtonStyle.Outline, Icons.Back).OnClick(back);
         page.SetActive(false);
 
         (SceneObject Row, SceneObject On, SceneObject Off) Row(string name, float y, Sprite icon, Action<int> set)
         {
-            var row = SceneKit.Panel(world, name, page, new Vector2(0f, y), new Vector2(760f, 130f));
-            icons.Add(SceneKit.Image(world, "icon", row, new Vector2(-200f, 0f), new Vector2(110f), icon, Color.White));
-            var size = new Vector2(250f, 108f);
-            var on = ButtonKit.Button(world, name + "ON", row, new Vector2(150f, 0f), size, 3, Icons.Check).OnClick(() => set(0));
-            var off = ButtonKit.Button(world, name + "OFF", row, new Vector2(150f, 0f), size, 9, Icons.Cross).OnClick(() => set(1));
+            var row = SceneKit.Panel(world, name, page, new Vector2(0f, y), SettingsRowSize);
+            icons.Add(SceneKit.Image(world, "icon", row, SettingsIconAt, SettingsIconSize, icon, Color.White));
+            var size = SwitchSize;
+            var on = ButtonKit.Button(world, name + "ON", row, SwitchAt, size, ButtonStyle.Leaf, Icons.Check).OnClick(() => set(0));
+            var off = ButtonKit.Button(world, name + "OFF", row, SwitchAt, size, ButtonStyle.Outline, Icons.Cross).OnClick(() => set(1));
             return (row, on.Object, off.Object);
         }
     }
@@ -310,13 +430,13 @@ public static class TitleScene
 
     private static void QuitPage(World world, SceneObject root, _scr_tittleScreenMenu menu, Themed themed, Action back)
     {
-        var page = SceneKit.Panel(world, "guitGame", root, new Vector2(0f, -360f), new Vector2(980f, 560f));
-        themed.ImagesWhite.Add(page.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(980f, 560f, CardCorner)));
-        themed.ImagesBlack.Add(Frame(world, page, new Vector2(980f, 560f)));
-        themed.Texts[_scr_tittleScreenMenu.QuitQuestion] = SceneKit.Text(world, "question", page, new Vector2(0f, 130f),
-            new Vector2(940f, 80f), "", 48f, role: null);
-        ButtonKit.Button(world, "confirm", page, new Vector2(-160f, -90f), new Vector2(260f, 170f), 0, Icons.Check).OnClick(menu.Quit);
-        ButtonKit.Button(world, "cancel", page, new Vector2(160f, -90f), new Vector2(260f, 170f), 3, Icons.Cross).OnClick(back);
+        var page = SceneKit.Panel(world, "guitGame", root, QuitCardAt, QuitCardSize);
+        themed.ImagesWhite.Add(page.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(QuitCardSize.X, QuitCardSize.Y, CardCorner)));
+        themed.ImagesBlack.Add(Frame(world, page, QuitCardSize));
+        themed.Texts[_scr_tittleScreenMenu.QuitQuestion] = SceneKit.Text(world, "question", page, QuestionAt,
+            QuestionBox, "", QuestionSize, role: null);
+        ButtonKit.Button(world, "confirm", page, QuitYesAt, QuitAnswerSize, ButtonStyle.Coral, Icons.Check).OnClick(menu.Quit);
+        ButtonKit.Button(world, "cancel", page, QuitNoAt, QuitAnswerSize, ButtonStyle.Leaf, Icons.Cross).OnClick(back);
         menu.guitGame = page;
         page.SetActive(false);
     }
@@ -324,17 +444,17 @@ public static class TitleScene
     private static void LanguagePage(World world, SceneObject root, _scr_tittleScreenMenu menu, Themed themed)
     {
         var page = SceneKit.Panel(world, "language", root, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
-        themed.Texts[_scr_tittleScreenMenu.SelectLanguage] = SceneKit.Text(world, "title", page, new Vector2(0f, 640f),
-            new Vector2(1000f, 90f), "", 62f, role: null);
-        int[] styles = [0, 1, 2, 3, 4, 8];
+        themed.Texts[_scr_tittleScreenMenu.SelectLanguage] = SceneKit.Text(world, "title", page, LanguageTitleAt,
+            LanguageTitleBox, "", LanguageTitleSize, role: null);
+        int[] styles = LanguageStyles;
         for (int i = 0; i < Languages.Length; i++)
         {
             var (name, index) = Languages[i];
-            ButtonKit.Button(world, "language" + index, page, new Vector2(0f, 470f - i * 150f), new Vector2(620f, 124f),
-                styles[i], caption: name, fontSize: 56f).OnClick(() => menu.SetLanguage(index));
+            ButtonKit.Button(world, "language" + index, page, new Vector2(0f, FirstLanguageY - i * LanguagePitch), LanguageSize,
+                styles[i], caption: name, fontSize: LanguageNameSize).OnClick(() => menu.SetLanguage(index));
         }
-        menu.backButtonLanguage = ButtonKit.Button(world, "backButtonLanguage", page, new Vector2(0f, -560f),
-            new Vector2(240f, 120f), 9, Icons.Back).OnClick(menu.BackFromLanguage).Object;
+        menu.backButtonLanguage = ButtonKit.Button(world, "backButtonLanguage", page, LanguageBackAt,
+            BackSize, ButtonStyle.Outline, Icons.Back).OnClick(menu.BackFromLanguage).Object;
         menu.language = page;
         page.SetActive(false);
     }
@@ -342,8 +462,9 @@ public static class TitleScene
     private static void CreditsPage(World world, SceneObject root, _scr_tittleScreenMenu menu, Themed themed, Action back)
     {
         var page = SceneKit.Panel(world, "credits", root, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
-        themed.Texts[19] = Line(19, 780f, "Kavdun", 120f);
-        themed.Texts[3] = Line(3, 670f, Studio, 44f);
+        themed.Texts[19] = Line(19, CreditsNameY, "Kavdun", CreditsNameSize);
+        themed.Texts[3] = Line(3, CreditsStudioY, Studio, CreditsStudioSize);
+        // each role's line, the gap to the next one following how many names stand under it
         (int Element, float Y)[] roles =
         [
             (_scr_tittleScreenMenu.GameDesign, 510f), (_scr_tittleScreenMenu.MusicAndSound, 300f),
@@ -351,19 +472,19 @@ public static class TitleScene
         ];
         foreach (var (element, y) in roles)
         {
-            themed.Texts[element] = Line(element, y, "", 50f);
+            themed.Texts[element] = Line(element, y, "", RoleSize);
             int n = 0;
             foreach (var (under, name) in Team)
                 if (under > element && under < element + 3 && !roles.Any(r => r.Element == under))
-                    themed.Texts[under] = Line(under, y - 62f - 52f * n++, name, 42f);
+                    themed.Texts[under] = Line(under, y - FirstNameDrop - NamePitch * n++, name, NameSize);
         }
-        themed.Texts[4] = Line(4, -470f, "© 2026", 36f);
-        ButtonKit.Button(world, "back", page, new Vector2(0f, -760f), new Vector2(240f, 120f), 9, Icons.Back).OnClick(back);
+        themed.Texts[4] = Line(4, CopyrightY, "© 2026", CopyrightSize);
+        ButtonKit.Button(world, "back", page, CreditsBackAt, BackSize, ButtonStyle.Outline, Icons.Back).OnClick(back);
         menu.credits = page;
         page.SetActive(false);
 
         UiText Line(int element, float y, string text, float font) =>
-            SceneKit.Text(world, "text" + element, page, new Vector2(0f, y), new Vector2(1000f, font * 1.3f), text, font, role: null);
+            SceneKit.Text(world, "text" + element, page, new Vector2(0f, y), new Vector2(CreditsLineWidth, font * CreditsLineHeight), text, font, role: null);
     }
 
     // ---------- the ranking ----------
@@ -375,21 +496,21 @@ public static class TitleScene
     private static void RankPage(World world, SceneObject root, _scr_tittleScreenMenu menu, Themed themed, Action back)
     {
         var page = SceneKit.Panel(world, "rank", root, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
-        var cardSize = new Vector2(980f, 1500f);
-        var card = SceneKit.Panel(world, "card", page, new Vector2(0f, 40f), cardSize);
+        var cardSize = RankCardSize;
+        var card = SceneKit.Panel(world, "card", page, RankCardAt, cardSize);
         themed.ImagesWhite.Add(card.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(cardSize.X, cardSize.Y, CardCorner)));
         themed.ImagesBlack.Add(Frame(world, card, cardSize));
-        themed.ImagesBlack.Add(SceneKit.Image(world, "trophy", card, new Vector2(0f, 640f), new Vector2(120f), Icons.Ranking, Color.White));
+        themed.ImagesBlack.Add(SceneKit.Image(world, "trophy", card, RankTrophyAt, RankTrophySize, Icons.Ranking, Color.White));
 
-        const float rowHeight = 110f, viewHeight = 9 * rowHeight;
-        var view = new Vector2(0f, -40f);
-        var track = SceneKit.Panel(world, "scroll", card, new Vector2(440f, view.Y), new Vector2(34f, viewHeight));
-        themed.ImagesBlack.Add(SceneKit.Image(world, "rail", track, Vector2.Zero, new Vector2(6f, viewHeight), Handle, Color.White));
-        var handle = SceneKit.Image(world, "handle", track, Vector2.Zero, new Vector2(34f, 100f), Handle, PaletteData.Leaf);
+        const float rowHeight = RankRow.Height, viewHeight = RowsInView * rowHeight;
+        var view = RankViewAt;
+        var track = SceneKit.Panel(world, "scroll", card, new Vector2(ScrollX, view.Y), new Vector2(ScrollWidth, viewHeight));
+        themed.ImagesBlack.Add(SceneKit.Image(world, "rail", track, Vector2.Zero, new Vector2(RailWidth, viewHeight), Handle, Color.White));
+        var handle = SceneKit.Image(world, "handle", track, Vector2.Zero, new Vector2(ScrollWidth, HandleStartHeight), Handle, PaletteData.Leaf);
         var scroll = track.Add<UiScrollbar>(s => s.Handle = handle.Object.Get<UiRect>());
         menu.scroll = scroll;
 
-        var players = SceneKit.Panel(world, "players", card, new Vector2(-20f, view.Y), new Vector2(860f, viewHeight));
+        var players = SceneKit.Panel(world, "players", card, new Vector2(RowsX, view.Y), new Vector2(RankRow.Width, viewHeight));
         players.Add<RankingScroll>(r =>
         {
             r.scroll = scroll;
@@ -398,15 +519,15 @@ public static class TitleScene
             r.viewHeight = viewHeight;
         });
 
-        Loader(world, card, new Vector2(0f, view.Y + 65f), themed, "loading");
+        Loader(world, card, new Vector2(0f, view.Y + RankLoaderRise), themed, "loading");
 
-        var error = SceneKit.Panel(world, "error", card, new Vector2(0f, view.Y), new Vector2(940f, 260f));
-        themed.ImagesBlack.Add(SceneKit.Image(world, "icon", error, new Vector2(0f, 60f), new Vector2(110f), Icons.Cross, Color.White));
-        themed.Texts[_scr_tittleScreenMenu.RankingError] = SceneKit.Text(world, "notice", error, new Vector2(0f, -60f),
-            new Vector2(940f, 60f), "", 32f, role: null);
+        var error = SceneKit.Panel(world, "error", card, new Vector2(0f, view.Y), ErrorBox);
+        themed.ImagesBlack.Add(SceneKit.Image(world, "icon", error, ErrorIconAt, ErrorIconSize, Icons.Cross, Color.White));
+        themed.Texts[_scr_tittleScreenMenu.RankingError] = SceneKit.Text(world, "notice", error, ErrorNoticeAt,
+            ErrorNoticeBox, "", ErrorNoticeSize, role: null);
         error.SetActive(false);
 
-        ButtonKit.Button(world, "back", page, new Vector2(0f, -820f), new Vector2(240f, 120f), 9, Icons.Back).OnClick(back);
+        ButtonKit.Button(world, "back", page, RankBackAt, BackSize, ButtonStyle.Outline, Icons.Back).OnClick(back);
         menu.rank = page;
         page.SetActive(false);
     }
@@ -417,13 +538,14 @@ public static class TitleScene
     /// </summary>
     public static SceneObject Loader(World world, SceneObject? parent, Vector2 at, Themed? themed, string name)
     {
-        var o = SceneKit.Panel(world, name, parent, at, new Vector2(200f, 300f));
+        var o = SceneKit.Panel(world, name, parent, at, LoaderBox);
         var shapes = ShapeSprites.Create();
-        var square = SceneKit.Image(world, "square", o, new Vector2(0f, 0f), new Vector2(76f), shapes[0], Color.White);
-        var triangle = SceneKit.Image(world, "triangle", o, new Vector2(0f, -100f), new Vector2(76f), shapes[2], Color.White);
-        var circle = SceneKit.Image(world, "circle", o, new Vector2(0f, -200f), new Vector2(76f), shapes[1], Color.White);
-        var cover1 = SceneKit.Image(world, "cover1", o, new Vector2(0f, 95f), new Vector2(220f, 170f), Sprite.Square, Color.White);
-        var cover2 = SceneKit.Image(world, "cover2", o, new Vector2(0f, -225f), new Vector2(220f, 170f), Sprite.Square, Color.White);
+        var shapeSize = new Vector2(LoaderShapeSize);
+        var square = SceneKit.Image(world, "square", o, new Vector2(0f, 0f), shapeSize, shapes[0], Color.White);
+        var triangle = SceneKit.Image(world, "triangle", o, new Vector2(0f, -LoaderShapePitch), shapeSize, shapes[2], Color.White);
+        var circle = SceneKit.Image(world, "circle", o, new Vector2(0f, -2f * LoaderShapePitch), shapeSize, shapes[1], Color.White);
+        var cover1 = SceneKit.Image(world, "cover1", o, new Vector2(0f, UpperCoverY), CoverSize, Sprite.Square, Color.White);
+        var cover2 = SceneKit.Image(world, "cover2", o, new Vector2(0f, LowerCoverY), CoverSize, Sprite.Square, Color.White);
         // the loader colours its covers only when it starts; on the title they follow a later change of theme too,
         // or the ranking would show two pale boxes on a dark card
         themed?.ImagesWhite.Add(cover1);
@@ -442,7 +564,7 @@ public static class TitleScene
     /// <summary>The studio's line along the foot of the screen; the language list has no room for it.</summary>
     private static SceneObject Footer(World world, SceneObject root, Themed themed)
     {
-        var text = SceneKit.Text(world, "orvane", root, new Vector2(0f, -925f), new Vector2(1000f, 50f), Studio, 30f, role: null);
+        var text = SceneKit.Text(world, "orvane", root, FooterAt, FooterBox, Studio, FooterSize, role: null);
         themed.MoreTexts.Add(text);
         return text.Object;
     }
@@ -450,8 +572,7 @@ public static class TitleScene
     /// <summary>A thin outline in the theme foreground round a card.</summary>
     private static UiImage Frame(World world, SceneObject card, Vector2 size)
     {
-        const float ring = 6f;
-        return SceneKit.Image(world, "frame", card, Vector2.Zero, size + new Vector2(2f * ring),
-            ButtonKit.Outline(size.X, size.Y, CardCorner, ring), Color.White);
+        return SceneKit.Image(world, "frame", card, Vector2.Zero, size + new Vector2(2f * CardRing),
+            ButtonKit.Outline(size.X, size.Y, CardCorner, CardRing), Color.White);
     }
 }
