@@ -5,8 +5,9 @@ public static class WindowLayout
 {
     public const int PreferredWidth = 540;
     public const int PreferredHeight = 960;
-    public const int MinWidth = 180;
-    public const int MinHeight = 320;
+    // a third of the canvas: the smallest caption the screens write (30 canvas pixels) is still 10 pixels high
+    public const int MinWidth = 360;
+    public const int MinHeight = 640;
     /// <summary>Share of the monitor the window may take, leaving room for title bar and task bar.</summary>
     public const float MonitorShare = 0.9f;
 

@@ -50,7 +50,7 @@ public sealed class CommandLineTests
 
     public static TheoryData<string[], (string, string)[], string> Invalid => new()
     {
-        { ["--width", "12"], [], "--width 12: must be from 180" },
+        { ["--width", "12"], [], "--width 12: must be from 360" },
         { ["--height"], [], "--height needs a value" },
         { ["--seed", "1.5"], [], "not a whole number" },
         { ["--fullscreen=maybe"], [], "not one of 1/0" },
