@@ -127,7 +127,8 @@ public static class MatchScene
     private static readonly Vector2 PauseBoxSize = new(980f, 1080f);
     // the title on every page of the box
     private static readonly Vector2 PausedTitleAt = new(0f, 400f), PausedTitleBox = new(920f, 120f);
-    private const float PausedTitleSize = 92f;
+    // one heading size for the two cards of the match
+    private const float PausedTitleSize = GameOverTitleSize;
     // resume first and biggest, the press most pauses end with; quit last, furthest from it
     private static readonly Vector2 ResumeAt = new(0f, 150f), ResumeSize = new(560f, 190f);
     private static readonly Vector2 PauseSettingsAt = new(0f, -70f), PauseQuitAt = new(0f, -270f), PauseMenuButtonSize = new(560f, 150f);

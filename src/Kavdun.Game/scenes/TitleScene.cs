@@ -402,7 +402,8 @@ public static class TitleScene
         (panel.darkModeButton, panel.darkModeON, panel.darkModeOFF) = Row("darkMode", DarkModeRowY, Icons.DarkMode, panel.DarkMode);
         panel.HUDElementsImageBlack = icons.ToArray();
 
-        var languageButton = ButtonKit.Button(world, "languageButton", page, LanguageButtonAt, LanguageButtonSize, ButtonStyle.Coral,
+        // rose, not coral: coral is the colour of the ways out (quit, no), and this one leads further in
+        var languageButton = ButtonKit.Button(world, "languageButton", page, LanguageButtonAt, LanguageButtonSize, ButtonStyle.Rose,
             caption: "Language", fontSize: LanguageButtonTextSize).OnClick(menu.Language);
         menu.languageButtonText = languageButton.Caption;
 
