@@ -147,7 +147,11 @@ public sealed class Physics2D
         for (int i = 0; i < sweepCount; i++)
             if (!sweep[i].Object.IsDestroyed) sweep[k++] = sweep[i];
         Array.Clear(sweep, k, sweepCount - k);
+        bool removed = k < sweepCount;
         sweepCount = k;
+        // a pair with one side still alive waits for its ended report; one between two removed objects would only
+        // keep them (and a whole unloaded scene with them) reachable until the next step
+        if (removed) pairs.DropBetweenDestroyed();
     }
 
     internal void Step(float dt)
@@ -237,6 +241,7 @@ public sealed class Physics2D
             Report(a, b, ended: true);
             Report(b, a, ended: true);
         }
+        previous.Clear();
     }
 
     /// <summary>
@@ -256,6 +261,9 @@ public sealed class Physics2D
 
         public void Clear()
         {
+            // let go of the colliders too: a table that still held them would keep removed objects, and a whole
+            // unloaded scene with them, reachable
+            Array.Clear(found, 0, Count);
             Count = 0;
             if (++generation == int.MaxValue)
             {
@@ -296,11 +304,34 @@ public sealed class Physics2D
             found[Count++] = (a, b);
         }
 
-        private void Grow()
+        public void DropBetweenDestroyed()
         {
-            keys = new long[keys.Length * 2];
-            stamps = new int[stamps.Length * 2];
-            int mask = keys.Length - 1;
+            int k = 0;
+            for (int n = 0; n < Count; n++)
+            {
+                var (a, b) = found[n];
+                if (a.Object.IsDestroyed && b.Object.IsDestroyed) continue;
+                order[k] = order[n];
+                found[k++] = found[n];
+            }
+            if (k == Count) return;
+            Array.Clear(found, k, Count - k);
+            Count = k;
+            Rehash(keys.Length);
+        }
+
+        private void Grow() => Rehash(keys.Length * 2);
+
+        private void Rehash(int size)
+        {
+            generation = 1;
+            if (size == keys.Length) Array.Clear(stamps);
+            else
+            {
+                keys = new long[size];
+                stamps = new int[size];
+            }
+            int mask = size - 1;
             for (int n = 0; n < Count; n++)
             {
                 int i = Slot(order[n], mask);
