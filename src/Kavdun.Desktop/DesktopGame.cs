@@ -23,6 +23,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
     private int capturesLeft;
     private long captureAtRender = -1;
     private long renders;
+    private long presented;
     private bool captured;
     private bool jumped;
     private long matchStartedAt = -1;
@@ -83,9 +84,11 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         int seed = settings.Seed ?? Random.Shared.Next();
         log.Write($"kavdun: starting, seed {seed}, preferences {settings.PrefsPath}" +
                   (settings.Leaderboard != null ? $", leaderboard {settings.Leaderboard}" : ""));
-        // the font is tried in a process of its own while the rest starts up
+        // the font is tried in a process of its own, and its glyphs rasterised on a worker, while the window
+        // opens; only their texture needs the window
         using var fontCheck = new FontCheck(log);
         if ((settings.FontPath ?? FontLocator.WellKnownPaths().FirstOrDefault(File.Exists)) is { } fontPath) fontCheck.Begin(fontPath);
+        var fontBeingMade = Task.Run(() => GameFont.Prepare(settings.FontPath, vet: fontCheck.Problem));
         KavdunGame.WarmUp();
         RaylibLog.Attach(log);
 
@@ -100,11 +103,13 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             SizeFromLastRun = !sizeAsked && saved != null,
             Position = saved is { } at ? (at.X, at.Y) : null,
             Fullscreen = settings.Fullscreen,
+            // a tour's pictures are for looking at, so their edges stay smooth wherever they are taken
+            Multisample = settings.TourFolder != null ? true : null,
         }, log);
         window.SetIcon(KavdunGame.IconSprite, KavdunGame.IconColor);
         trace.Write($"start seed={seed}");
 
-        using var font = GameFont.Load(settings.FontPath, log, vet: fontCheck.Problem);
+        using var font = fontBeingMade.GetAwaiter().GetResult().Finish(log);
         var missing = font.MissingCodepoints(GameCodepoints.All);
         trace.Write($"font builtin={(font.IsBuiltIn ? "true" : "false")} glyphs={font.GlyphCount} missing={GameCodepoints.Describe(missing)}" +
                     (font.Path != null ? $" path={font.Path}" : ""));
@@ -113,7 +118,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         trace.Write($"audio ready={(audio.IsReady ? "true" : "false")} status={audio.Status}");
 
         raylibRenderer = new RaylibRenderer(font, log);
-        var renderer = new CountingRenderer(raylibRenderer, OnRender);
+        var renderer = new CountingRenderer(raylibRenderer, OnRender, OnPresented);
         var platform = new Platform
         {
             Renderer = renderer,
@@ -171,6 +176,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         if (tour == null) WindowPlacementFile.Save(placementPath, window.Placement, log);
         trace.Write($"quit frame={w.FrameCount} fixedSteps={w.FixedStepCount} reason={quitReason}");
         log.Write($"kavdun: quit ({quitReason}) after {w.FrameCount} frames");
+        if (settings.Stats) Console.Out.WriteLine($"stats quit frames={w.FrameCount} peak-kb={PeakMemoryKb()}");
         if (capturesLeft > 0)
         {
             Console.Error.WriteLine($"kavdun: the scene {settings.CaptureScene} was never shown, so nothing was captured");
@@ -210,6 +216,24 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         foreach (var line in shownTexts) trace.Write($"text frame={w.FrameCount} {line}");
         lastTexts.Clear();
         lastTexts.AddRange(shownTexts);
+    }
+
+    private void OnPresented()
+    {
+        if (presented++ == 0 && settings.Stats) Console.Out.WriteLine("stats first-frame");
+    }
+
+    /// <summary>The most memory the process has held at once, in KiB; -1 where the system does not say.</summary>
+    private static long PeakMemoryKb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return -1;
     }
 
     private void OnSignal(PosixSignalContext context)
@@ -285,7 +309,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         RewardedAdsButton.IOSUnitId = settings.AdsRewardedIOS;
     }
 
-    private sealed class CountingRenderer(IRenderer inner, Action<DrawList> rendered) : IRenderer
+    private sealed class CountingRenderer(IRenderer inner, Action<DrawList> rendered, Action presented) : IRenderer
     {
         public void Render(DrawList list)
         {
@@ -293,6 +317,10 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             rendered(list);
         }
 
-        public void Present() => inner.Present();
+        public void Present()
+        {
+            inner.Present();
+            presented();
+        }
     }
 }

@@ -40,6 +40,8 @@ public sealed record DesktopSettings
     public int EndMatchAfter { get; init; }
     /// <summary>Development: every this many frames, a trace line with the positions of the pieces; 0: never.</summary>
     public int TracePiecesEvery { get; init; }
+    /// <summary>Development: a line on standard output once the first frame is on screen, and the peak memory at quit.</summary>
+    public bool Stats { get; init; }
     /// <summary>The web page that goes with a shared result.</summary>
     public string ShareLink { get; init; } = Kavdun.Game._scr_gameOver.DefaultStudioPage;
     /// <summary>Development: which calls of the advertising stand-in fail.</summary>
@@ -107,6 +109,8 @@ public sealed record DesktopSettings
             (s, v) => Int(v, 0, int.MaxValue, out var n) is { } e ? (s, e) : (s with { EndMatchAfter = n }, null)),
         new("--trace-pieces", "KAVDUN_TRACE_PIECES", "FRAMES", "0 (never)", "development: with --trace, every this many frames a line with each piece's position and state",
             (s, v) => Int(v, 0, int.MaxValue, out var n) is { } e ? (s, e) : (s with { TracePiecesEvery = n }, null)),
+        new("--stats", "KAVDUN_STATS", null, "off", "development: print \"stats first-frame\" to standard output as soon as the first frame is shown, and the frames and peak memory at quit",
+            (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { Stats = b }, null)),
         new("--share-link", "KAVDUN_SHARE_LINK", "URL", Kavdun.Game._scr_gameOver.DefaultStudioPage, "the web page offered with a shared result",
             (s, v) => Url(v) is { } e ? (s, e) : (s with { ShareLink = v }, null)),
         new("--ads-fail", "KAVDUN_ADS_FAIL", "load|show|none", "none", "development: make the advert stand-in fail its loads or its shows",

@@ -17,6 +17,9 @@ public sealed record WindowOptions
     /// <summary>Where the window stood last time (its top left corner on the desktop); null: centred. A corner on
     /// no monitor (one that has since been unplugged) is ignored.</summary>
     public (int X, int Y)? Position { get; init; }
+    /// <summary>Edges smoothed by multisampling. Null: on, unless GL draws in software here, where multisampling
+    /// alone takes most of a frame at full size and four times the picture's memory.</summary>
+    public bool? Multisample { get; init; }
 }
 
 /// <summary>The window's place on the desktop and its size, in screen coordinates.</summary>
@@ -34,11 +37,13 @@ public sealed unsafe class DesktopWindow : IDisposable
     {
         this.log = log;
         if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
+        Multisampled = options.Multisample ?? !DrawsInSoftware();
         // hidden until sized, so it does not flash up at a size the monitor cannot hold. Raylib stops the frame
         // loop inside its event polling while the window is minimised unless told to keep running; stopped, the
         // game would never see the minimise to pause the match, nor a quit asked for meanwhile.
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow |
-                          ConfigFlags.AlwaysRunWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
+        if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(WindowLayout.PreferredWidth, WindowLayout.PreferredHeight, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         // raylib closes on Escape unless told otherwise; the game uses Escape to go back
@@ -65,7 +70,8 @@ public sealed unsafe class DesktopWindow : IDisposable
         }
         windowed = new WindowPlacement(x, y, w, h);
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
-        log.Write($"window: {w}x{h} at {x},{y} on a {mw}x{mh} monitor");
+        log.Write($"window: {w}x{h} at {x},{y} on a {mw}x{mh} monitor" +
+                  (Multisampled ? "" : options.Multisample == false ? ", no multisampling" : ", no multisampling (GL draws in software here)"));
         if (options.Fullscreen) ToggleFullscreen();
     }
 
@@ -98,6 +104,51 @@ public sealed unsafe class DesktopWindow : IDisposable
             NativeLibrary.Free(x11);
         }
     }
+
+    /// <summary>
+    /// Whether GL will draw on the processor: asked for, or an X server without direct rendering (a virtual
+    /// display, a remote session), where Mesa falls back to its software rasteriser. Decided before the window
+    /// opens, since a window's multisampling cannot change afterwards.
+    /// </summary>
+    public static bool DrawsInSoftware()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE")?.Trim().ToLowerInvariant() is "1" or "true" or "yes") return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close) ||
+                !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)) return false;
+            var connection = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (connection == 0) return false;
+            try
+            {
+                // Mesa's drivers render directly through DRI3 or DRI2; NVIDIA's through its own extension
+                foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX" })
+                {
+                    var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                    int opcode, firstEvent, firstError;
+                    fixed (byte* n = bytes)
+                        if (((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(connection, n, &opcode, &firstEvent, &firstError) != 0)
+                            return false;
+                }
+                return true;
+            }
+            finally
+            {
+                ((delegate* unmanaged<nint, int>)close)(connection);
+            }
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
+    /// <summary>Whether the window's edges are multisampled (see <see cref="WindowOptions.Multisample"/>).</summary>
+    public bool Multisampled { get; }
 
     public bool ShouldClose => RL.WindowShouldClose();
     public int RenderWidth => RL.GetRenderWidth();

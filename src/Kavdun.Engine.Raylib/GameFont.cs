@@ -80,39 +80,32 @@ public sealed unsafe class GameFont : IDisposable
     /// none does. Writes one line saying which. <paramref name="vet"/>, when given, is asked about a file that
     /// looks like a font before raylib reads it, and gives a reason not to use it, or null.
     /// </summary>
-    public static GameFont Load(string? preferredPath, IDevLog log, IReadOnlyList<string>? candidates = null, Func<string, string?>? vet = null)
+    public static GameFont Load(string? preferredPath, IDevLog log, IReadOnlyList<string>? candidates = null, Func<string, string?>? vet = null) =>
+        Prepare(preferredPath, candidates, vet).Finish(log);
+
+    /// <summary>
+    /// The slow half of <see cref="Load"/>: finds the font, reads it and rasterises every glyph into the atlas
+    /// picture and its mipmaps. It needs no window, so it can run on a worker while the window opens; <see cref="PreparedFont.Finish"/>
+    /// then makes the texture, on the thread that owns the window.
+    /// </summary>
+    public static PreparedFont Prepare(string? preferredPath, IReadOnlyList<string>? candidates = null, Func<string, string?>? vet = null)
     {
         IEnumerable<string> paths = preferredPath != null ? [preferredPath] : candidates ?? FontLocator.WellKnownPaths();
         var failures = new StringBuilder();
         foreach (var path in paths)
         {
             if (!File.Exists(path)) continue;
-            if (TryLoad(path, vet, out var font, out var why))
-            {
-                var loaded = new GameFont(font, path);
-                var missing = loaded.MissingCodepoints(GameCodepoints.All);
-                // a damaged file can load and still draw no plain letter at all, and then every text would vanish
-                if (missing.Exists(c => c is > 0x20 and <= 0x7E))
-                {
-                    loaded.Dispose();
-                    failures.Append($" {path}: it cannot draw plain ASCII text;");
-                    continue;
-                }
-                log.Write($"font: {path} ({loaded.GlyphCount} glyphs at {BaseSize} px; missing {GameCodepoints.Describe(missing)})");
-                return loaded;
-            }
+            if (TryRasterise(path, vet, out var prepared, out var why)) return prepared;
             failures.Append($" {path}: {why};");
         }
-        var builtIn = new GameFont(RL.GetFontDefault(), null);
         string reason = failures.Length > 0 ? "none of the fonts loaded:" + failures.ToString().TrimEnd(';')
             : preferredPath != null ? $"{preferredPath} does not exist" : "no TrueType font found in the usual places";
-        log.Write($"font: using raylib's built-in font, {reason}");
-        return builtIn;
+        return PreparedFont.None(reason);
     }
 
-    private static bool TryLoad(string path, Func<string, string?>? vet, out Font font, out string why)
+    private static bool TryRasterise(string path, Func<string, string?>? vet, out PreparedFont prepared, out string why)
     {
-        font = default;
+        prepared = null!;
         byte[] bytes;
         try
         {
@@ -130,32 +123,109 @@ public sealed unsafe class GameFont : IDisposable
             why = problem;
             return false;
         }
-        string type = System.IO.Path.GetExtension(path).ToLowerInvariant() is ".otf" ? ".otf" : ".ttf";
         int[] codepoints = GameCodepoints.All;
+        GlyphInfo* glyphs;
         fixed (byte* data = bytes)
         fixed (int* cps = codepoints)
+            glyphs = RL.LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null)
         {
-            var fileType = Encoding.ASCII.GetBytes(type + "\0");
-            fixed (byte* ft = fileType)
-                font = RL.LoadFontFromMemory((sbyte*)ft, data, bytes.Length, BaseSize, cps, codepoints.Length);
-        }
-        // On a file it cannot read raylib hands back its default font, whose atlas we must not free later.
-        var fallback = RL.GetFontDefault();
-        if (font.Texture.Id == 0 || font.Texture.Id == fallback.Texture.Id || font.GlyphCount == 0 || font.Glyphs == null)
-        {
-            if (font.Texture.Id != 0 && font.Texture.Id != fallback.Texture.Id) RL.UnloadFont(font);
-            font = default;
             why = "not a TrueType font raylib can read";
             return false;
         }
-        GiveBlankSpacesWidth(font);
-        // Text is mostly drawn smaller than the atlas; mipmaps keep it from shimmering there.
-        var texture = font.Texture;
-        RL.GenTextureMipmaps(ref texture);
-        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
+        Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // a damaged file can load and still draw no plain letter at all, and then every text would vanish
+        bool ascii = atlas.Data != null && recs != null && DrawsPlainAscii(glyphs, recs, codepoints);
+        if (!ascii)
+        {
+            if (atlas.Data != null) RL.UnloadImage(atlas);
+            if (recs != null) RL.MemFree(recs);
+            RL.UnloadFontData(glyphs, codepoints.Length);
+            why = atlas.Data == null || recs == null ? "its glyphs did not fit an atlas" : "it cannot draw plain ASCII text";
+            return false;
+        }
+        // Text is mostly drawn smaller than the atlas; mipmaps keep it from shimmering there. Made here, on the
+        // processor, rather than by the driver once the texture exists: a software driver takes a tenth of a
+        // second over them, and here they are off the window's thread.
+        RL.ImageMipmaps(&atlas);
+        prepared = new PreparedFont(path, glyphs, recs, codepoints.Length, atlas);
         why = "";
         return true;
+    }
+
+    private static bool DrawsPlainAscii(GlyphInfo* glyphs, Rectangle* recs, int[] codepoints)
+    {
+        for (int i = 0; i < codepoints.Length; i++)
+            if (codepoints[i] is > 0x20 and <= 0x7E && glyphs[i].AdvanceX <= 0 && recs[i].Width <= 0) return false;
+        return true;
+    }
+
+    /// <summary>Room around each glyph in the atlas, as raylib leaves for TrueType fonts, so that scaled and
+    /// mipmapped glyphs do not bleed into each other.</summary>
+    internal const int GlyphPadding = 4;
+
+    /// <summary>A font's glyphs and atlas picture before the atlas is a texture, or why there is no font file.</summary>
+    public sealed class PreparedFont
+    {
+        private readonly string? path;
+        private readonly GlyphInfo* glyphs;
+        private readonly Rectangle* recs;
+        private readonly int count;
+        private readonly Image atlas;
+        private readonly string reason;
+        private bool finished;
+
+        internal PreparedFont(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
+        {
+            this.path = path;
+            this.glyphs = glyphs;
+            this.recs = recs;
+            this.count = count;
+            this.atlas = atlas;
+            reason = "";
+        }
+
+        private PreparedFont(string reason) => this.reason = reason;
+
+        internal static PreparedFont None(string reason) => new(reason);
+
+        /// <summary>Makes the atlas a texture; needs the open window, on its thread. Writes one line saying which
+        /// font it is. Call once.</summary>
+        public GameFont Finish(IDevLog log)
+        {
+            if (finished) throw new InvalidOperationException("the font has been made already");
+            finished = true;
+            string why = reason;
+            if (path != null)
+            {
+                var texture = RL.LoadTextureFromImage(atlas);
+                RL.UnloadImage(atlas);
+                if (texture.Id != 0)
+                {
+                    var font = new Font
+                    {
+                        BaseSize = BaseSize,
+                        GlyphCount = count,
+                        GlyphPadding = GlyphPadding,
+                        Texture = texture,
+                        Recs = recs,
+                        Glyphs = glyphs,
+                    };
+                    GiveBlankSpacesWidth(font);
+                    RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+                    var loaded = new GameFont(font, path);
+                    var missing = loaded.MissingCodepoints(GameCodepoints.All);
+                    log.Write($"font: {path} ({loaded.GlyphCount} glyphs at {BaseSize} px; missing {GameCodepoints.Describe(missing)})");
+                    return loaded;
+                }
+                RL.MemFree(recs);
+                RL.UnloadFontData(glyphs, count);
+                why = $"none of the fonts loaded: {path}: its atlas could not be made a texture";
+            }
+            log.Write($"font: using raylib's built-in font, {why}");
+            return new GameFont(RL.GetFontDefault(), null);
+        }
     }
 
     /// <summary>

@@ -56,7 +56,10 @@ public sealed class RaylibInput : IInputSource
 
     private void PollKeys(InputState state)
     {
-        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        // a quick Alt+Enter can press Alt in one poll and Enter and both releases in the next: Alt let go in this
+        // poll was still held when its Enter came
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt) ||
+                   RL.IsKeyReleased(KeyboardKey.LeftAlt) || RL.IsKeyReleased(KeyboardKey.RightAlt);
         bool fullscreenAsked = false;
         int key;
         while ((key = RL.GetKeyPressed()) != 0)

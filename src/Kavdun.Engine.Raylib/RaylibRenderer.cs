@@ -20,20 +20,28 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly GameFont font;
     private readonly SpriteMeshCache meshes = new();
     private readonly int[] codepoints = new int[MaxCodepointsPerLine];
-    private readonly FramePacer pacer;
+    private readonly FramePacer? pacer;
     private bool drawing;
+    private DrawCounts counts;
 
-    public RaylibRenderer(GameFont font, IDevLog log)
+    /// <param name="paced">false: frames follow each other as fast as they are drawn, for measuring what a frame
+    /// costs; a player's window is always paced.</param>
+    public RaylibRenderer(GameFont font, IDevLog log, bool paced = true)
     {
         this.font = font;
-        pacer = new FramePacer(log);
+        if (paced) pacer = new FramePacer(log);
     }
 
     public GameFont Font => font;
     public SpriteMeshCache Meshes => meshes;
+    /// <summary>The frame rate the renderer holds itself to because vsync does nothing here; 0 while it does not.</summary>
+    public int FrameCap => pacer?.Cap ?? 0;
+    /// <summary>What the last frame drawn sent to raylib.</summary>
+    public DrawCounts LastFrame => counts;
 
     public void Render(DrawList list)
     {
+        counts = default;
         // nobody sees a minimised window, and drawing it costs as much as drawing a shown one
         if (RL.IsWindowMinimized()) return;
         RL.BeginDrawing();
@@ -94,7 +102,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (!drawing) RL.BeginDrawing();
         drawing = false;
         RL.EndDrawing();
-        pacer.FrameShown();
+        pacer?.FrameShown();
     }
 
     /// <summary>Space units to canvas units: the camera for world items, nothing for canvas items.</summary>
@@ -117,19 +125,22 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private void DrawSprite(Sprite sprite, Vector2 size, float rotation, Color tint, float m, float tx, float ty)
     {
-        var mesh = meshes.Get(sprite);
+        // the unit box's larger side on screen decides how finely its curves are cut
+        var mesh = meshes.Get(sprite, m * MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y)));
         float radians = rotation * (MathF.PI / 180f);
         float c = MathF.Cos(radians), s = MathF.Sin(radians);
         // unit box -> screen: scale by size, turn counter-clockwise, then y down
         float a11 = m * c * size.X, a12 = -m * s * size.Y;
         float a21 = -m * s * size.X, a22 = -m * c * size.Y;
-        EmitMesh(mesh, tint, a11, a12, a21, a22, tx, ty);
+        counts.Triangles += EmitMesh(mesh, tint, a11, a12, a21, a22, tx, ty) / 3;
     }
 
-    internal static void EmitMesh(SpriteMesh mesh, Color tint, float a11, float a12, float a21, float a22, float tx, float ty)
+    /// <summary>Sends the mesh's triangles; gives the number of vertices sent.</summary>
+    internal static int EmitMesh(SpriteMesh mesh, Color tint, float a11, float a12, float a21, float a22, float tx, float ty)
     {
         var vertices = mesh.Vertices;
         var parts = mesh.Parts;
+        int sent = 0;
         Rlgl.Begin(DrawMode.Triangles);
         for (int p = 0; p < parts.Length; p++)
         {
@@ -137,6 +148,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             var color = ToRl(part.Absolute ? part.Shade : part.Shade * tint);
             if (color.A == 0) continue;
             int end = part.First + part.Count;
+            sent += part.Count;
             for (int start = part.First; start < end; start += VertexChunk)
             {
                 int stop = Math.Min(end, start + VertexChunk);
@@ -150,9 +162,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
             }
         }
         Rlgl.End();
+        return sent;
     }
 
-    private static void FillRect(Vector2 topLeft, Vector2 size, Color color)
+    private void FillRect(Vector2 topLeft, Vector2 size, Color color)
     {
         var c = ToRl(color);
         if (c.A == 0) return;
@@ -163,6 +176,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.Vertex2f(x0, y0); Rlgl.Vertex2f(x0, y1); Rlgl.Vertex2f(x1, y1);
         Rlgl.Vertex2f(x0, y0); Rlgl.Vertex2f(x1, y1); Rlgl.Vertex2f(x1, y0);
         Rlgl.End();
+        counts.Triangles += 2;
     }
 
     /// <summary>
@@ -208,6 +222,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 };
                 fixed (int* cps = codepoints)
                     RL.DrawTextCodepoints(font.Font, cps, count, new Vector2(x, top + line * pixelSize), pixelSize, spacing, tint);
+                counts.Texts++;
+                counts.Glyphs += count;
             }
             line++;
             lineStart = lineEnd + 1;
@@ -272,31 +288,47 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private static byte ToByte(float v) => float.IsNaN(v) ? (byte)0 : (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }
 
+/// <summary>Triangles (sprites and fills) and text lines with their characters, as sent to raylib in one frame.</summary>
+public record struct DrawCounts(int Triangles, int Texts, int Glyphs);
+
 /// <summary>
 /// Keeps frames at the display's pace when vsync does nothing (some drivers and virtual displays ignore it), so the
-/// game neither burns a core nor runs frames so short that the clock's resolution shows.
+/// game neither burns a core nor runs frames so short that the clock's resolution shows. It looks at the frames in
+/// runs of 30 until one run is too quick to have waited for the display, since the first frames of a scene can be
+/// slow enough to pass for paced ones.
 /// </summary>
 internal sealed class FramePacer(IDevLog log)
 {
+    /// <summary>The first frames open the window and build the first scenes; they say nothing about the display.</summary>
+    private const int SettleFrames = 10;
     private const int SampleFrames = 30;
     private readonly Stopwatch clock = new();
+    private readonly double[] intervals = new double[SampleFrames];
     private int frames;
-    private bool decided;
+    private int sampled;
+
+    /// <summary>The rate frames are capped at; 0 while vsync looks to pace them.</summary>
+    public int Cap { get; private set; }
 
     public void FrameShown()
     {
-        if (decided) return;
-        if (frames == 0) clock.Restart();
-        frames++;
-        if (frames <= SampleFrames) return;
-        decided = true;
+        if (Cap > 0) return;
+        double seconds = clock.Elapsed.TotalSeconds;
+        clock.Restart();
+        if (++frames <= SettleFrames) return;
+        intervals[sampled++] = seconds;
+        if (sampled < SampleFrames) return;
+        sampled = 0;
         int rate = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
         // virtual displays report no rate at all
         if (rate < 30 || rate > 480) rate = 60;
-        double average = clock.Elapsed.TotalSeconds / SampleFrames;
+        // the middle frame of the run, so a few slow ones do not decide it
+        Array.Sort(intervals);
+        double typical = intervals[SampleFrames / 2];
         // paced frames take about one refresh; well under that, nothing is waiting for the display
-        if (average >= 0.6 / rate) return;
+        if (typical >= 0.6 / rate) return;
+        Cap = rate;
         RL.SetTargetFPS(rate);
-        log.Write($"display: vsync does not pace frames here ({average * 1000:0.0} ms a frame); capping at {rate} fps");
+        log.Write($"display: vsync does not pace frames here ({typical * 1000:0.0} ms a frame); capping at {rate} fps");
     }
 }

@@ -15,6 +15,9 @@ public sealed class SpriteMesh
     /// of the true curve, and the smaller ones the game draws are far under that.</summary>
     public const int CircleSegments = 96;
     public const int CornerSegments = 24;
+    /// <summary>How far a cut curve may stray from the true one, in pixels, in a mesh made for a size on screen.
+    /// Multisampling resolves a quarter of a pixel, so nothing finer shows.</summary>
+    public const float CurveTolerance = 0.25f;
 
     public Vector2[] Vertices { get; }
     public MeshPart[] Parts { get; }
@@ -25,8 +28,15 @@ public sealed class SpriteMesh
         Parts = parts;
     }
 
-    public static SpriteMesh Build(Sprite sprite)
+    /// <summary>The mesh fine enough for any size the game draws at.</summary>
+    public static SpriteMesh Build(Sprite sprite) => Build(sprite, float.PositiveInfinity);
+
+    /// <summary>The mesh for a sprite whose unit box spans <paramref name="pixelsPerUnit"/> pixels: each curve cut
+    /// in as few pieces as keep it within <see cref="CurveTolerance"/> of the true one, never more than the fine
+    /// mesh has. A piece on the board needs a third of the fine mesh's triangles.</summary>
+    public static SpriteMesh Build(Sprite sprite, float pixelsPerUnit)
     {
+        float scale = pixelsPerUnit;
         var vertices = new List<Vector2>(256);
         var parts = new List<MeshPart>(sprite.Parts.Count);
         foreach (var part in sprite.Parts)
@@ -35,13 +45,13 @@ public sealed class SpriteMesh
             switch (part)
             {
                 case CirclePart c:
-                    AddSector(vertices, c.Center, 0f, c.Radius, 0f, 360f);
+                    AddSector(vertices, c.Center, 0f, c.Radius, 0f, 360f, scale);
                     break;
                 case RingPart r:
-                    AddSector(vertices, r.Center, r.InnerRadius, r.OuterRadius, r.StartAngle, r.EndAngle);
+                    AddSector(vertices, r.Center, r.InnerRadius, r.OuterRadius, r.StartAngle, r.EndAngle, scale);
                     break;
                 case RoundedRectPart rr:
-                    AddRoundedRect(vertices, rr.Center, rr.Size, rr.Roundness, rr.Aspect);
+                    AddRoundedRect(vertices, rr.Center, rr.Size, rr.Roundness, rr.Aspect, scale);
                     break;
                 case PolygonPart p:
                     AddFan(vertices, p.Points);
@@ -57,13 +67,26 @@ public sealed class SpriteMesh
     }
 
     /// <summary>A filled sector when the inner radius is 0, a band of a ring otherwise.</summary>
-    private static void AddSector(List<Vector2> v, Vector2 center, float inner, float outer, float start, float end)
+    /// <summary>Segments of a full circle of <paramref name="radius"/> (unit box) that keep the cut within the
+    /// tolerance at <paramref name="scale"/> pixels per unit; a multiple of four, so quarters stay whole.</summary>
+    private static int SegmentsFor(float radius, float scale)
+    {
+        if (!float.IsFinite(scale)) return CircleSegments;
+        float pixels = radius * scale;
+        if (pixels <= CurveTolerance) return 8;
+        // a chord over an angle a strays r (1 - cos(a/2)) from its arc
+        double half = Math.Acos(1.0 - CurveTolerance / pixels);
+        int segments = (int)Math.Ceiling(Math.PI / half);
+        return Math.Clamp((segments + 3) / 4 * 4, 8, CircleSegments);
+    }
+
+    private static void AddSector(List<Vector2> v, Vector2 center, float inner, float outer, float start, float end, float scale)
     {
         if (outer < inner) (inner, outer) = (outer, inner);
         float sweep = end - start;
         if (outer <= 0f || sweep == 0f) return;
         if (MathF.Abs(sweep) > 360f) sweep = 360f * MathF.Sign(sweep);
-        int segments = Math.Max(4, (int)MathF.Ceiling(CircleSegments * MathF.Abs(sweep) / 360f));
+        int segments = Math.Max(4, (int)MathF.Ceiling(SegmentsFor(outer, scale) * MathF.Abs(sweep) / 360f));
         float a0 = start * (MathF.PI / 180f);
         float step = sweep * (MathF.PI / 180f) / segments;
         for (int i = 0; i < segments; i++)
@@ -88,7 +111,7 @@ public sealed class SpriteMesh
         }
     }
 
-    private static void AddRoundedRect(List<Vector2> v, Vector2 center, Vector2 size, float roundness, float aspect)
+    private static void AddRoundedRect(List<Vector2> v, Vector2 center, Vector2 size, float roundness, float aspect, float scale)
     {
         float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
         if (w <= 0f || h <= 0f) return;
@@ -108,7 +131,8 @@ public sealed class SpriteMesh
             v.Add(a); v.Add(c); v.Add(d);
             return;
         }
-        var outline = new Vector2[4 * (CornerSegments + 1)];
+        int cornerSegments = SegmentsFor(MathF.Max(r.X, r.Y), scale) / 4;
+        var outline = new Vector2[4 * (cornerSegments + 1)];
         int n = 0;
         Span<Vector2> corners =
         [
@@ -120,8 +144,8 @@ public sealed class SpriteMesh
         for (int corner = 0; corner < 4; corner++)
         {
             float a0 = corner * MathF.PI / 2f;
-            for (int i = 0; i <= CornerSegments; i++)
-                outline[n++] = center + corners[corner] + Direction(a0 + MathF.PI / 2f * i / CornerSegments) * r;
+            for (int i = 0; i <= cornerSegments; i++)
+                outline[n++] = center + corners[corner] + Direction(a0 + MathF.PI / 2f * i / cornerSegments) * r;
         }
         for (int i = 0; i < n; i++)
         {
@@ -155,24 +179,37 @@ public sealed class SpriteMesh
 }
 
 /// <summary>
-/// Meshes by sprite identity; a sprite is tessellated the first time it is drawn. A sprite the game lets go of
-/// takes its mesh with it, so sprites made on the fly cannot pile up here.
+/// Meshes by sprite identity and size on screen; a sprite is tessellated the first time it is drawn at a size. Sizes
+/// go in steps of a power of two, each mesh made for the top of its step, so a sprite that grows or shrinks builds
+/// only a few. A sprite the game lets go of takes its meshes with it, so sprites made on the fly cannot pile up here.
 /// </summary>
 public sealed class SpriteMeshCache
 {
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, SpriteMesh> meshes = new();
+    /// <summary>Steps of 1, 2, 4 … 2^(Steps-1) pixels per unit; beyond them, and for <see cref="Get(Sprite)"/>, the
+    /// fine mesh.</summary>
+    private const int Steps = 16;
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, SpriteMesh?[]> meshes = new();
 
     /// <summary>Meshes built so far.</summary>
     public int Built { get; private set; }
 
-    public SpriteMesh Get(Sprite sprite)
+    /// <summary>The fine mesh, good at any size.</summary>
+    public SpriteMesh Get(Sprite sprite) => Get(sprite, float.PositiveInfinity);
+
+    /// <summary>A mesh fine enough for the sprite's unit box spanning <paramref name="pixelsPerUnit"/> pixels.</summary>
+    public SpriteMesh Get(Sprite sprite, float pixelsPerUnit)
     {
-        if (!meshes.TryGetValue(sprite, out var mesh))
+        int step = pixelsPerUnit <= 1f ? 0 : pixelsPerUnit < 1 << (Steps - 1) ? (int)MathF.Ceiling(MathF.Log2(pixelsPerUnit)) : Steps;
+        if (!meshes.TryGetValue(sprite, out var sizes))
         {
-            mesh = SpriteMesh.Build(sprite);
-            meshes.Add(sprite, mesh);
-            Built++;
+            sizes = new SpriteMesh?[Steps + 1];
+            meshes.Add(sprite, sizes);
         }
+        if (sizes[step] is { } mesh) return mesh;
+        mesh = SpriteMesh.Build(sprite, step == Steps ? float.PositiveInfinity : 1 << step);
+        sizes[step] = mesh;
+        Built++;
         return mesh;
     }
 }

@@ -15,7 +15,7 @@ public sealed class DesktopWindowTests
         // no size asked: 540 x 960 does not fit 90% of a 1024-pixel screen, so the largest 9:16 that does
         { [], 518, 921 },
         // a landscape window: the canvas is a centred column with bars either side
-        { ["--width", "800", "--height", "600"], 800, 600 },
+        { ["--width", "1000", "--height", "700"], 1000, 700 },
         { ["--fullscreen"], XvfbServer.ScreenWidth, XvfbServer.ScreenHeight },
     };
 
