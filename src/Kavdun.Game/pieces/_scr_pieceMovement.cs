@@ -63,10 +63,13 @@ public sealed class _scr_pieceMovement : Behaviour
         var control = Controller;
         if (blockerD.IsAlive())
         {
-            // a support that falls faster than we do is not a support yet
+            // a support that falls faster than we do is not a support yet, nor is one that is not below us: the
+            // slot keeps a blocker that has moved up level with us or over us while the two still overlap, and
+            // landing on it would lift us over it, and it over us the next step, the two climbing for ever
             float vb = OwnerMovement(blockerD)?.body.Velocity.Y ?? 0f;
             float v = body.Velocity.Y;
-            if (vb >= v && Object.Position.Y - blockerD.Position.Y <= 1f) Land(control);
+            float drop = Object.Position.Y - blockerD.Position.Y;
+            if (vb >= v && drop > 0f && drop <= 1f) Land(control);
 
             if (Object.Position.Y == 4f && control != null && control.gameOver == 0) control.gameOver = 1;
         }

@@ -5,8 +5,9 @@ namespace Kavdun.Game.Tests.Pieces;
 
 /// <summary>
 /// What must hold on the board whatever the player does: no two resting pieces share a cell, every resting piece
-/// stands on a whole cell of the six columns, every blocker is on its piece's cell or on the cell the piece is
-/// moving to (for a falling piece, the row it is passing), and every blocker lives exactly as long as its piece.
+/// stands on a whole cell of the six columns, no higher than one over the top row, every blocker is on its piece's
+/// cell or on the cell the piece is moving to (for a falling piece, the row it is passing), and every blocker lives
+/// exactly as long as its piece.
 /// </summary>
 internal static class BoardInvariant
 {
@@ -58,9 +59,9 @@ internal static class BoardInvariant
             }
 
             if (b != p) faults.Add((m.ID, $"resting piece {m.ID} at {p} has its blocker at {b}"));
-            // a full column can stack above the top row while the game-over count runs, never below the floor
+            // a full column can stack one above the top row while the game-over count runs, never below the floor
             bool onBoard = p.X == MathF.Floor(p.X) && p.Y == MathF.Floor(p.Y) && p.X >= -3f && p.X <= 2f &&
-                           p.Y >= -5f && p.Z == 0f;
+                           p.Y >= -5f && p.Y <= 5f && p.Z == 0f;
             if (!onBoard) faults.Add((m.ID, $"resting piece {m.ID} is off the grid at {p}"));
             if (resting.TryGetValue((p.X, p.Y), out var other))
                 faults.Add((m.ID, $"pieces {other.Get<_scr_pieceMovement>()!.ID} and {m.ID} both rest on {p}"));
