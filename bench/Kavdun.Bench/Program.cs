@@ -58,6 +58,7 @@ public static class Program
                               $"(ratio {perCollider / perColliderAt10.Value:F2} of 10 colliders), {seconds * 1e9 / field.Pairs,5:F0} ns per pair, " +
                               $"{bytes:F1} bytes allocated per step");
         }
+        Server.ServerBench.Run();
         WindowFigures.Print(args);
         return 0;
     }

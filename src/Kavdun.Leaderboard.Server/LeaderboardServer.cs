@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
 
 namespace Kavdun.Leaderboard.Server;
@@ -11,6 +12,9 @@ namespace Kavdun.Leaderboard.Server;
 /// <summary>The web service: the leaderboard's rules over HTTP and JSON, on Kestrel.</summary>
 public static class LeaderboardServer
 {
+    /// <summary>Mapped only with <see cref="ServerSettings.BareEndpoint"/>.</summary>
+    public const string BarePath = "/bare";
+
     public static async Task<ILeaderboardStore> OpenStoreAsync(string store) =>
         store.StartsWith("redis:", StringComparison.Ordinal)
             ? await RedisStore.ConnectAsync(store["redis:".Length..])
@@ -50,6 +54,7 @@ public static class LeaderboardServer
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().Wait());
+        app.Use(CloseAfterUnreadBody);
         app.UseRateLimiter();
 
         app.MapGet(Wire.HealthPath, async (HttpContext c) =>
@@ -65,6 +70,16 @@ public static class LeaderboardServer
             }
         });
 
+        if (settings.BareEndpoint)
+        {
+            // the same pipeline as a submit or a list, body read and JSON written, with no store behind it
+            app.MapMethods(BarePath, [HttpMethods.Get, HttpMethods.Post], Task<IResult> (HttpContext c) => Handle(c, async () =>
+            {
+                if (HttpMethods.IsPost(c.Request.Method)) await ReadBody<Wire.SubmitRequest>(c);
+                return Results.Json(new Wire.Answer(true), Wire.Json);
+            }));
+        }
+
         app.MapPost(Wire.SessionsPath, Task<IResult> (HttpContext c) => Handle(c, async () =>
         {
             var body = await ReadBody<Wire.SessionRequest>(c);
@@ -75,11 +90,11 @@ public static class LeaderboardServer
         app.MapPost("/v1/leaderboards/{id}/scores", (HttpContext c, string id) => Handle(c, async () =>
         {
             // the session comes first: without one, nothing about the body is worth an answer
-            await service.InstallOf(BearerToken(c), c.RequestAborted);
+            string install = await service.InstallOf(BearerToken(c), c.RequestAborted);
             int board = LeaderboardId(id);
             var body = await ReadBody<Wire.SubmitRequest>(c);
             if (body.Score is not { } score) throw Bad("the body needs a score");
-            await service.SubmitScoreAsync(BearerToken(c)!, board, body.MemberId!, score, c.RequestAborted);
+            await service.SubmitForInstallAsync(install, board, body.MemberId!, score, c.RequestAborted);
             return Results.Json(new Wire.Answer(true), Wire.Json);
         }));
 
@@ -130,7 +145,17 @@ public static class LeaderboardServer
         {
             return Error(e.StatusCode, $"the body is larger than {Wire.MaxBodyBytes} bytes");
         }
-        catch (Exception e) when (!c.RequestAborted.IsCancellationRequested)
+        catch (BadHttpRequestException e)
+        {
+            // Kestrel could not read the request: a body cut short, a broken chunk, one sent too slowly
+            return Error(e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest, "the request could not be read: " + e.Message);
+        }
+        catch (Exception) when (c.RequestAborted.IsCancellationRequested)
+        {
+            // the client has gone: nobody to answer, and nothing wrong with the service
+            return Results.Empty;
+        }
+        catch (Exception e)
         {
             c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
                 .LogError("request failed in the store: {Kind}", e.GetType().Name);
@@ -146,12 +171,31 @@ public static class LeaderboardServer
         return c.Response.WriteAsJsonAsync(new Wire.ErrorAnswer(false, message), Wire.Json);
     }
 
+    private static readonly object BodyRead = new();
+
+    /// <summary>
+    /// A refusal sent before the body was read leaves the rest of the body on the connection. Kestrel drops such a
+    /// connection once the answer is out when the rest is too large to skip, and a client that was not told would
+    /// send its next request into a closed socket; so such an answer says that the connection ends with it.
+    /// </summary>
+    private static Task CloseAfterUnreadBody(HttpContext c, RequestDelegate next)
+    {
+        if (c.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody == true)
+            c.Response.OnStarting(() =>
+            {
+                if (c.Response.StatusCode >= 400 && !c.Items.ContainsKey(BodyRead)) c.Response.Headers.Connection = "close";
+                return Task.CompletedTask;
+            });
+        return next(c);
+    }
+
     private static async Task<T> ReadBody<T>(HttpContext c) where T : class
     {
         if (c.Request.ContentLength > Wire.MaxBodyBytes)
             throw new LeaderboardException(Refusal.TooLarge, $"the body is larger than {Wire.MaxBodyBytes} bytes");
         using var buffer = new MemoryStream();
         await c.Request.Body.CopyToAsync(buffer, c.RequestAborted);
+        c.Items[BodyRead] = true;
         if (buffer.Length > Wire.MaxBodyBytes)
             throw new LeaderboardException(Refusal.TooLarge, $"the body is larger than {Wire.MaxBodyBytes} bytes");
         try

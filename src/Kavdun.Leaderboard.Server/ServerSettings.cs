@@ -15,6 +15,9 @@ public sealed record ServerSettings
     public int PerAddress { get; init; } = 120;
     /// <summary>Submits a minute within one session.</summary>
     public int PerSession { get; init; } = 20;
+    /// <summary>Serves <see cref="LeaderboardServer.BarePath"/>, an answer that touches no store, for measuring the
+    /// server's own cost beside the stores'. Set in code only: no flag or variable reaches it.</summary>
+    public bool BareEndpoint { get; init; }
 
     /// <summary>The leaderboard the game asks for unless told otherwise.</summary>
     public const int DefaultLeaderboard = 1;

@@ -6,10 +6,15 @@ using System.Text.Json;
 namespace Kavdun.Leaderboard;
 
 /// <summary>The game's side of the web service. A refusal comes back as the same <see cref="LeaderboardException"/>
-/// the local store would throw, with the server's own message; a network failure or a timeout as
-/// <see cref="Refusal.Unavailable"/>.</summary>
+/// the local store would throw, with the server's own message; a network failure, a timeout, or an answer that is
+/// not the service's (garbage, cut short, endless) as <see cref="Refusal.Unavailable"/>; nothing else, save the
+/// cancellation a caller asks for.</summary>
 public sealed class LeaderboardClient : ILeaderboard, IDisposable
 {
+    /// <summary>Answers past this are refused unread: a full top list is well under 64 KiB, and an answer that
+    /// never ends must not fill the game's memory before the timeout.</summary>
+    public const int MaxAnswerBytes = 1 << 20;
+
     private readonly HttpClient http;
 
     public LeaderboardClient(Uri baseAddress, TimeSpan timeout, HttpMessageHandler? handler = null)
@@ -17,6 +22,7 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
         http = handler != null ? new HttpClient(handler) : new HttpClient();
         http.BaseAddress = baseAddress;
         http.Timeout = timeout;
+        http.MaxResponseContentBufferSize = MaxAnswerBytes;
     }
 
     public async Task<Session> StartSessionAsync(string playerIdentifier, string installKey, CancellationToken cancel = default)
@@ -24,7 +30,7 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
         var answer = await Send<Wire.SessionAnswer>(() => new HttpRequestMessage(HttpMethod.Post, Wire.SessionsPath)
         {
             Content = JsonContent.Create(new Wire.SessionRequest(playerIdentifier, installKey), options: Wire.Json),
-        }, cancel);
+        }, a => a.Success && IsToken(a.Token), cancel);
         return new Session(answer.Token);
     }
 
@@ -32,6 +38,9 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
     {
         // JSON would carry half a surrogate pair as U+FFFD, and the service would keep a member id the game never sent
         if (memberId != null && !WellFormed(memberId)) throw new LeaderboardException(Refusal.BadRequest, "the nickname is not valid text");
+        // nothing else could go in the header; the service would refuse it anyway
+        if (!string.IsNullOrEmpty(sessionToken) && !IsToken(sessionToken))
+            throw new LeaderboardException(Refusal.NoSession, "the session token is not valid");
         await Send<Wire.Answer>(() =>
         {
             var request = new HttpRequestMessage(HttpMethod.Post, Wire.ScoresPath(leaderboardId))
@@ -40,16 +49,19 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
             };
             if (!string.IsNullOrEmpty(sessionToken)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", sessionToken);
             return request;
-        }, cancel);
+        }, a => a.Success, cancel);
     }
 
     public async Task<IReadOnlyList<RankedEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default)
     {
-        var answer = await Send<Wire.ScoresAnswer>(() => new HttpRequestMessage(HttpMethod.Get, $"{Wire.ScoresPath(leaderboardId)}?count={count}"), cancel);
+        var answer = await Send<Wire.ScoresAnswer>(() => new HttpRequestMessage(HttpMethod.Get, $"{Wire.ScoresPath(leaderboardId)}?count={count}"),
+            a => a.Success && a.Entries != null && a.Entries.All(e => e?.MemberId != null), cancel);
         return answer.Entries.Select(e => new RankedEntry(e.Rank, e.MemberId, e.Score)).ToList();
     }
 
-    private async Task<T> Send<T>(Func<HttpRequestMessage> build, CancellationToken cancel)
+    /// <summary>Sends a request and reads its answer, which <paramref name="valid"/> must accept: whatever the
+    /// address answers, the caller gets the answer or a <see cref="LeaderboardException"/>.</summary>
+    private async Task<T> Send<T>(Func<HttpRequestMessage> build, Func<T, bool> valid, CancellationToken cancel) where T : class
     {
         HttpResponseMessage response;
         try
@@ -63,19 +75,43 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
         }
         using (response)
         {
-            try
+            int status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
             {
-                if (response.IsSuccessStatusCode)
-                    return await response.Content.ReadFromJsonAsync<T>(Wire.Json, cancel) ?? throw new JsonException("empty answer");
-                string message = (await response.Content.ReadFromJsonAsync<Wire.ErrorAnswer>(Wire.Json, cancel))?.Error ?? "";
-                throw new LeaderboardException(RefusalOf(response.StatusCode), message.Length > 0 ? message : $"the leaderboard answered {(int)response.StatusCode}");
+                string message = Printable((await Read<Wire.ErrorAnswer>(response, cancel)).Answer?.Error);
+                throw new LeaderboardException(RefusalOf(response.StatusCode), message.Length == 0 ? $"the leaderboard answered {status}" : message);
             }
-            catch (Exception e) when (e is JsonException or NotSupportedException or HttpRequestException)
-            {
-                throw new LeaderboardException(Refusal.Unavailable, $"the leaderboard answered {(int)response.StatusCode} with a body it should not have", e);
-            }
+            var (answer, problem) = await Read<T>(response, cancel);
+            if (answer != null && valid(answer)) return answer;
+            throw new LeaderboardException(Refusal.Unavailable, $"the leaderboard answered {status} with a body it should not have", problem);
         }
     }
+
+    private static async Task<(T? Answer, Exception? Problem)> Read<T>(HttpResponseMessage response, CancellationToken cancel) where T : class
+    {
+        try
+        {
+            return (await response.Content.ReadFromJsonAsync<T>(Wire.Json, cancel), null);
+        }
+        // not JSON, not this JSON, or in a character set that cannot be read
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or HttpRequestException)
+        {
+            return (null, e);
+        }
+    }
+
+    /// <summary>The service's reason as one short line: it ends up in the game's log, whoever wrote it.</summary>
+    private static string Printable(string? reason)
+    {
+        if (string.IsNullOrWhiteSpace(reason)) return "";
+        var line = new string(reason.Take(200).Select(c => char.IsControl(c) ? ' ' : c).ToArray()).Trim();
+        return reason.Length > 200 ? line + "…" : line;
+    }
+
+    /// <summary>What a bearer token may hold (RFC 6750), at most as long as the service takes.</summary>
+    private static bool IsToken(string? token) =>
+        token is { Length: > 0 and <= Rules.MaxTokenLength } &&
+        token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~' or '+' or '/' or '=');
 
     private static bool WellFormed(string text)
     {

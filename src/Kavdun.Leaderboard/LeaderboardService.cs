@@ -16,9 +16,12 @@ public sealed class LeaderboardService(ILeaderboardStore store, IReadOnlySet<int
         return new Session(token);
     }
 
-    public async Task SubmitScoreAsync(string sessionToken, int leaderboardId, string memberId, int score, CancellationToken cancel = default)
+    public async Task SubmitScoreAsync(string sessionToken, int leaderboardId, string memberId, int score, CancellationToken cancel = default) =>
+        await SubmitForInstallAsync(await InstallOf(sessionToken, cancel), leaderboardId, memberId, score, cancel);
+
+    /// <summary>A submit for an install that <see cref="InstallOf"/> has already found behind its session.</summary>
+    public async Task SubmitForInstallAsync(string install, int leaderboardId, string memberId, int score, CancellationToken cancel = default)
     {
-        string install = await InstallOf(sessionToken, cancel);
         Rules.CheckLeaderboard(leaderboardId, leaderboards);
         Rules.CheckSubmit(memberId, score);
         if (await store.SubmitAsync(leaderboardId, memberId, install, score, cancel) == SubmitOutcome.NotOwner)

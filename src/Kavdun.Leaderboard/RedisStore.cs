@@ -7,7 +7,8 @@ namespace Kavdun.Leaderboard;
 /// Redis orders equal scores by member text, so the set's members are not the member ids themselves but
 /// "inverted sequence:member id": in the descending walk a top list takes, the smaller sequence, the earlier
 /// record, comes first. Two hashes beside the set give each member id its owner and its current set member.
-/// Durability is the server's: run it with appendonly yes and appendfsync everysec.
+/// A submit is answered once Redis has it, so a kill of the web service loses nothing it acknowledged. Past a
+/// crash of Redis itself, that needs appendonly yes with appendfsync always; everysec may lose the last second.
 /// </summary>
 public sealed class RedisStore : ILeaderboardStore
 {

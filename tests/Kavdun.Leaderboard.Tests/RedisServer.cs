@@ -8,22 +8,39 @@ namespace Kavdun.Leaderboard.Tests;
 /// production, and killed when the run ends.</summary>
 public sealed class RedisServer : IDisposable
 {
-    private readonly Process process;
+    private readonly string exe;
     private readonly string folder;
+    private readonly int port;
+    private readonly string appendFsync;
+    private Process process = null!;
 
     public string Endpoint { get; }
 
-    public RedisServer()
+    public RedisServer() : this("everysec")
     {
-        string? exe = FindOnPath("redis-server") ?? throw new InvalidOperationException(
+    }
+
+    private RedisServer(string appendFsync)
+    {
+        exe = FindOnPath("redis-server") ?? throw new InvalidOperationException(
             "redis-server is not installed, so the Redis store cannot be tested: install it (apt-get install redis-server) and run the tests again");
+        this.appendFsync = appendFsync;
         folder = Directory.CreateTempSubdirectory("kavdun-redis-").FullName;
-        int port = FreePort();
+        port = FreePort();
         Endpoint = $"127.0.0.1:{port}";
+        Start();
+    }
+
+    /// <summary>A server of its own whose append-only file is synced before each answer, so that what it
+    /// acknowledged outlives a kill of Redis itself.</summary>
+    public static RedisServer SyncingEveryWrite() => new("always");
+
+    private void Start()
+    {
         process = Process.Start(new ProcessStartInfo(exe)
         {
             ArgumentList = { "--port", port.ToString(), "--bind", "127.0.0.1", "--dir", folder, "--save", "",
-                "--appendonly", "yes", "--appendfsync", "everysec", "--daemonize", "no" },
+                "--appendonly", "yes", "--appendfsync", appendFsync, "--daemonize", "no" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         })!;
@@ -40,15 +57,31 @@ public sealed class RedisServer : IDisposable
         }
     }
 
+    /// <summary>SIGKILL, as a crash would end it, then the same server again on the same port and folder, which
+    /// reads back its append-only file.</summary>
+    public void KillAndRestart()
+    {
+        process.Kill();
+        process.WaitForExit();
+        process.Dispose();
+        Start();
+    }
+
+    /// <summary>True once the server answers a PING, which it does not while it still loads its file.</summary>
     private static bool Answers(int port)
     {
         try
         {
             using var probe = new TcpClient();
             probe.Connect(IPAddress.Loopback, port);
-            return true;
+            probe.ReceiveTimeout = 2000;
+            var stream = probe.GetStream();
+            stream.Write("PING\r\n"u8);
+            var answer = new byte[64];
+            int n = stream.Read(answer);
+            return n >= 5 && answer.AsSpan(0, 5).SequenceEqual("+PONG"u8);
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or IOException)
         {
             return false;
         }

@@ -1,0 +1,82 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+
+namespace Kavdun.Leaderboard.Tests;
+
+/// <summary>The service as a process of its own: the built executable run with dotnet, as it runs in production,
+/// so that a test can kill it as a crash would. Its port stays the same across restarts.</summary>
+public sealed class ServerProcess : IDisposable
+{
+    private static readonly string Dll = Path.Combine(AppContext.BaseDirectory, "Kavdun.Leaderboard.Server.dll");
+    private readonly int port = RedisServer.FreePort();
+    private readonly string store;
+    private readonly ConcurrentQueue<string> output = new();
+    private Process? process;
+
+    public Uri Address { get; }
+    public string Store => store;
+
+    /// <param name="store">as the --store setting takes it</param>
+    public ServerProcess(string store)
+    {
+        this.store = store;
+        Address = new Uri($"http://127.0.0.1:{port}");
+    }
+
+    /// <summary>Starts the process and waits until it answers its health check.</summary>
+    public async Task StartAsync()
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            ArgumentList = { Dll, "--listen", Address.ToString().TrimEnd('/'), "--store", store, "--leaderboards", "1,2",
+                // every client of a test comes from one address
+                "--rate-per-address", "1000000000", "--rate-per-session", "1000000000" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => Keep(e.Data);
+        process.ErrorDataReceived += (_, e) => Keep(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        using var probe = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(2) };
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            if (process.HasExited) throw new InvalidOperationException($"the service exited with {process.ExitCode}:\n{Log}");
+            try
+            {
+                if ((await probe.GetAsync(Wire.HealthPath)).StatusCode == HttpStatusCode.OK) return;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+            }
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"the service did not come up:\n{Log}");
+            await Task.Delay(50);
+        }
+    }
+
+    /// <summary>SIGKILL: no shutdown, no flush, no goodbye.</summary>
+    public void Kill()
+    {
+        if (process == null) return;
+        try { process.Kill(); } catch (InvalidOperationException) { }   // it had exited already
+        process.WaitForExit();
+        process.Dispose();
+        process = null;
+    }
+
+    /// <summary>The last lines the service wrote, for a failure's message.</summary>
+    public string Log => string.Join('\n', output);
+
+    private void Keep(string? line)
+    {
+        if (line == null) return;
+        output.Enqueue(line);
+        while (output.Count > 50) output.TryDequeue(out _);
+    }
+
+    public void Dispose() => Kill();
+}
