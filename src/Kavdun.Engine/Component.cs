@@ -28,20 +28,22 @@ public abstract class Behaviour : Component
     internal bool startQueued;
     // whether the type has a frame or fixed-step callback at all: the loops that run every behaviour each frame and
     // each step skip the ones that would only make an empty call
-    internal readonly bool hasFrame, hasFixedStep;
+    // (and the physics step skips the ones that hear no overlaps)
+    internal readonly bool hasFrame, hasFixedStep, hasOverlap, hasOverlapEnded;
 
-    protected Behaviour() => (hasFrame, hasFixedStep) = Callbacks.Of(GetType());
+    protected Behaviour() => (hasFrame, hasFixedStep, hasOverlap, hasOverlapEnded) = Callbacks.Of(GetType());
 
     private static class Callbacks
     {
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool, bool)> Known = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool, bool, bool, bool)> Known = new();
 
-        public static (bool Frame, bool FixedStep) Of(Type type) => Known.GetOrAdd(type, static t =>
-            (Overrides(t, nameof(OnFrame)), Overrides(t, nameof(OnFixedStep))));
+        public static (bool Frame, bool FixedStep, bool Overlap, bool OverlapEnded) Of(Type type) => Known.GetOrAdd(type, static t =>
+            (Overrides(t, nameof(OnFrame), Type.EmptyTypes), Overrides(t, nameof(OnFixedStep), Type.EmptyTypes),
+             Overrides(t, nameof(OnOverlap), [typeof(Collider2D)]), Overrides(t, nameof(OnOverlapEnded), [typeof(Collider2D)])));
 
-        private static bool Overrides(Type t, string name) =>
+        private static bool Overrides(Type t, string name, Type[] parameters) =>
             t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
-                Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
+                parameters)!.DeclaringType != typeof(Behaviour);
     }
 
     protected virtual void OnAwake() { }

@@ -345,13 +345,13 @@ public sealed class Physics2D
     private static void Report(Collider2D self, Collider2D other, bool ended)
     {
         var obj = self.Object;
-        if (!obj.IsAlive() || !obj.ActiveInHierarchy) return;
+        if (!obj.hearsOverlaps || !obj.IsAlive() || !obj.ActiveInHierarchy) return;
         var behaviours = obj.behaviours;
         if (behaviours == null) return;
         for (int i = 0; i < behaviours.Count; i++)
         {
             var beh = behaviours[i];
-            if (!beh.Enabled || !beh.started) continue;
+            if (!(ended ? beh.hasOverlapEnded : beh.hasOverlap) || !beh.Enabled || !beh.started) continue;
             if (ended) beh.CallOverlapEnded(other);
             else beh.CallOverlap(other);
             if (!obj.IsAlive()) return;

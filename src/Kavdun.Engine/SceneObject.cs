@@ -18,6 +18,8 @@ public sealed class SceneObject
     // (made when the first one comes: most objects have none of one kind or the other)
     internal List<Behaviour>? behaviours;
     internal List<Component>? drawables;
+    // whether any behaviour here has an overlap callback: the physics step reports nothing to an object without one
+    internal bool hearsOverlaps;
     private string name;
     private string tag = "";
     private bool activeSelf = true;
@@ -230,7 +232,11 @@ public sealed class SceneObject
         c.Object = this;
         components.Add(c);
         if (c is UiRect r) rect = r;
-        else if (c is Behaviour b) (behaviours ??= new(2)).Add(b);
+        else if (c is Behaviour b)
+        {
+            (behaviours ??= new(2)).Add(b);
+            if (b.hasOverlap || b.hasOverlapEnded) hearsOverlaps = true;
+        }
         else if (c is SpriteRenderer or UiImage or UiText) (drawables ??= new(1)).Add(c);
         world?.OnComponentAdded(c);
     }
