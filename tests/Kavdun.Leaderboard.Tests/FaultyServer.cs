@@ -189,8 +189,10 @@ public sealed class FaultyServer : IDisposable
     /// <summary>Lets a <see cref="Fault.Slow"/> server answer now what it holds and whatever comes later.</summary>
     public void Release() => released.TrySetResult();
 
+    // one request a connection, and said so: a client that kept the connection for its next request would race
+    // this server's closing it, and fail for a reason no test here is about
     private static string Ok(string body) =>
-        $"HTTP/1.1 200 OK\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\n\r\n{body}";
+        $"HTTP/1.1 200 OK\r\nContent-Type: application/json; charset=utf-8\r\nConnection: close\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\n\r\n{body}";
 
     private Task Send(Socket socket, string text) => socket.SendAsync(Encoding.Latin1.GetBytes(text), SocketFlags.None, closing.Token).AsTask();
 
