@@ -50,7 +50,7 @@ public sealed class FontCheck(IDevLog log) : IDisposable
             return check.ExitCode switch
             {
                 0 => null,
-                1 => "raylib found no glyphs in it",
+                1 => "raylib could not make the game's glyphs of it",
                 var code => $"reading it crashed (exit code {code})",
             };
         }

@@ -190,6 +190,15 @@ public sealed unsafe class GameFont : IDisposable
 
         internal static PreparedFont None(string reason) => new(reason);
 
+        internal void CutOutEveryGlyphAndRelease()
+        {
+            finished = true;
+            for (int i = 0; i < count; i++) RL.UnloadImage(RL.ImageFromImage(atlas, recs[i]));
+            RL.UnloadImage(atlas);
+            RL.MemFree(recs);
+            RL.UnloadFontData(glyphs, count);
+        }
+
         /// <summary>Makes the atlas a texture; needs the open window, on its thread. Writes one line saying which
         /// font it is. Call once.</summary>
         public GameFont Finish(IDevLog log)
@@ -229,32 +238,17 @@ public sealed unsafe class GameFont : IDisposable
     }
 
     /// <summary>
-    /// Reads the glyphs the game needs from a font file and packs them into an atlas picture, as loading does but
-    /// with no window; true when that gave glyphs. Raylib's TrueType reader trusts every offset and count inside
-    /// the tables, so a damaged file can crash or stall the process that calls this: call it in a process of its
-    /// own.
+    /// Does with a font file all that loading does before the window is needed (reads the glyphs the game needs,
+    /// packs them into an atlas, makes its mipmaps), then cuts every glyph back out of the atlas, where a glyph that
+    /// did not fit would read past it; true when all of that went through. Raylib's TrueType reader trusts every
+    /// offset and count inside the tables, so a damaged file can crash or stall the process that calls this: call
+    /// it in a process of its own.
     /// </summary>
     public static bool Rasterises(string path)
     {
-        var bytes = File.ReadAllBytes(path);
-        if (FontFile.Problem(bytes) != null) return false;
-        int[] codepoints = GameCodepoints.All;
-        fixed (byte* data = bytes)
-        fixed (int* cps = codepoints)
-        {
-            var glyphs = RL.LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Default);
-            if (glyphs == null) return false;
-            Rectangle* recs = null;
-            // the padding raylib's own loading packs with
-            var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, 4, 0);
-            bool drawn = atlas.Data != null && atlas.Width > 0 && recs != null;
-            // and each glyph's picture is cut back out of the atlas, where a glyph that did not fit reads past it
-            for (int i = 0; drawn && i < codepoints.Length; i++) RL.UnloadImage(RL.ImageFromImage(atlas, recs[i]));
-            RL.UnloadImage(atlas);
-            if (recs != null) RL.MemFree(recs);
-            RL.UnloadFontData(glyphs, codepoints.Length);
-            return drawn;
-        }
+        if (!TryRasterise(path, vet: null, out var prepared, out _)) return false;
+        prepared.CutOutEveryGlyphAndRelease();
+        return true;
     }
 
     /// <summary>
