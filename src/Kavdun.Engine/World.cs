@@ -269,9 +269,8 @@ public sealed class World
 
     private void WakeTree(SceneObject o)
     {
-        if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.components)
-            if (c is Behaviour b) QueueWake(b);
+        if (!o.ActiveInHierarchy || o.behaviours is not { } behaviours) return;
+        for (int i = 0; i < behaviours.Count; i++) QueueWake(behaviours[i]);
     }
 
     private void QueueWake(Behaviour b)
@@ -309,13 +308,13 @@ public sealed class World
 
     private void ActivateTree(SceneObject x)
     {
-        if (!x.ActiveInHierarchy) return;
-        foreach (var c in x.components)
-            if (c is Behaviour b)
-            {
-                if (!b.awoken) QueueWake(b);
-                else if (!b.started) QueueStart(b);
-            }
+        if (!x.ActiveInHierarchy || x.behaviours is not { } behaviours) return;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.awoken) QueueWake(b);
+            else if (!b.started) QueueStart(b);
+        }
     }
 
     private readonly Action<SceneObject> register, wakeTree, markDestroyed, callDestroyed, activateTree;
@@ -501,8 +500,9 @@ public sealed class World
 
     private void CallDestroyed(SceneObject o)
     {
-        foreach (var c in o.components)
-            if (c is Behaviour { awoken: true } b) b.CallDestroyed();
+        if (o.behaviours is not { } behaviours) return;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i].awoken) behaviours[i].CallDestroyed();
     }
 
     internal sealed class Routine(Behaviour owner, IEnumerator body)
