@@ -117,7 +117,8 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         using var audio = new RaylibAudio(log);
         trace.Write($"audio ready={(audio.IsReady ? "true" : "false")} status={audio.Status}");
 
-        raylibRenderer = new RaylibRenderer(font, log);
+        // a tour reports, with each picture, any character drawn without a glyph
+        raylibRenderer = new RaylibRenderer(font, log) { TrackMissingGlyphs = settings.TourFolder != null };
         var renderer = new CountingRenderer(raylibRenderer, OnRender, OnPresented);
         var platform = new Platform
         {

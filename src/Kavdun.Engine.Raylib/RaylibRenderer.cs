@@ -212,7 +212,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             int count = Decode(text.AsSpan(lineStart, lineEnd - lineStart));
             if (count > 0)
             {
-                NoteMissing(count);
+                if (TrackMissingGlyphs) NoteMissing(count);
                 float width = MeasureCodepoints(count, pixelSize, spacing);
                 float x = align switch
                 {
@@ -236,8 +236,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    /// <summary>Every character drawn so far that the font had no picture for, so raylib drew its stand-in; a
-    /// test or the tour reads it to prove a screen legible. Empty when every text came out whole.</summary>
+    /// <summary>Whether to note the characters drawn without a glyph; off in play, where nobody reads them.</summary>
+    public bool TrackMissingGlyphs { get; set; }
+
+    /// <summary>Every character drawn, while <see cref="TrackMissingGlyphs"/> is on, that the font had no picture
+    /// for, so raylib drew its stand-in; the tour reads it to prove a screen legible. Empty when every text came
+    /// out whole.</summary>
     public IReadOnlySet<int> MissingGlyphsDrawn => missingDrawn;
     private readonly HashSet<int> missingDrawn = new();
 
