@@ -8,7 +8,7 @@ public static class Rules
 {
     public const string PlayerIdentifier = "Player";
     public const int MaxCount = 100;
-    /// <summary>Counted in characters as a reader sees them (Unicode scalar values), after the five digits.</summary>
+    /// <summary>Counted in characters as a reader sees them (Unicode scalar values), after the player number.</summary>
     public const int MaxNicknameLength = 16;
     public const int MinInstallKeyLength = 16;
     public const int MaxInstallKeyLength = 128;
@@ -39,15 +39,34 @@ public static class Rules
         if (count < 1 || count > MaxCount) throw Bad($"the count must be from 1 to {MaxCount}");
     }
 
-    /// <summary>Null when the member id is five digits followed by a nickname the ranking can show.</summary>
+    /// <summary>
+    /// The player number an install draws once and puts in front of its nickname. The game draws it with
+    /// an upper bound that is never reached, so 99999 is no install's number; and the number always has five
+    /// digits, so the nickname begins at the sixth character even when it begins with a digit itself.
+    /// </summary>
+    public const int MinPlayerNumber = 10000;
+    public const int MaxPlayerNumber = 99998;
+    public const int PlayerNumberLength = 5;
+
+    /// <summary>Null when the member id is a player number followed by a nickname the ranking can show.</summary>
     public static string? MemberIdProblem(string? memberId)
     {
-        const string shape = "the member id must be five digits followed by a nickname of at most 16 characters";
-        if (memberId is null || memberId.Length < 5) return shape;
-        for (int i = 0; i < 5; i++)
+        string shape = $"the member id must be a player number from {MinPlayerNumber} to {MaxPlayerNumber} " +
+                       $"followed by a nickname of at most {MaxNicknameLength} characters";
+        if (memberId is null || memberId.Length < PlayerNumberLength) return shape;
+        int number = 0;
+        for (int i = 0; i < PlayerNumberLength; i++)
+        {
             if (memberId[i] is < '0' or > '9') return shape;
+            number = number * 10 + (memberId[i] - '0');
+        }
+        // no install sends such a number: a record under it could only be made up, and would sit in the ranking
+        // as a player nobody is
+        if (number is < MinPlayerNumber or > MaxPlayerNumber)
+            return $"the member id starts with the player number {memberId[..PlayerNumberLength]}, " +
+                   $"but a player number is from {MinPlayerNumber} to {MaxPlayerNumber}";
         int length = 0;
-        for (int i = 5; i < memberId.Length; i++)
+        for (int i = PlayerNumberLength; i < memberId.Length; i++)
         {
             if (!Rune.TryGetRuneAt(memberId, i, out var rune)) return "the nickname is not valid text";
             if (Rune.IsControl(rune) || rune.Value is 0x2028 or 0x2029) return "the nickname must not hold control characters";

@@ -64,12 +64,12 @@ public abstract class LeaderboardContract : IAsyncLifetime
     {
         var token = await Install();
         // submitted in an order that is neither the text's order nor its reverse
-        string[] members = ["55555max", "99999zed", "10000abe"];
+        string[] members = ["55555max", "99998zed", "10000abe"];
         foreach (var m in members) await Lb.SubmitScoreAsync(token, Board, m, 40);
-        // raising a record to a tie puts it behind those who were there before
-        await Lb.SubmitScoreAsync(token, Board, "00001aaa", 10);
-        await Lb.SubmitScoreAsync(token, Board, "00001aaa", 40);
-        Assert.Equal(["55555max", "99999zed", "10000abe", "00001aaa"], (await Top()).Select(e => e.Member));
+        // raising a record to a tie puts it behind those who were there before, though its text comes first
+        await Lb.SubmitScoreAsync(token, Board, "10000aaa", 10);
+        await Lb.SubmitScoreAsync(token, Board, "10000aaa", 40);
+        Assert.Equal(["55555max", "99998zed", "10000abe", "10000aaa"], (await Top()).Select(e => e.Member));
     }
 
     [Fact]
@@ -156,12 +156,43 @@ public abstract class LeaderboardContract : IAsyncLifetime
     [InlineData("12345")]                           // an empty nickname
     [InlineData("12345abcdefghijklmnop")]          // sixteen characters
     [InlineData("12345Zo\u00eb \u00f1and\u00fa😀😀😀😀😀😀😀")]  // sixteen as a reader counts them, 23 in UTF-16
-    [InlineData("0000012345")]                      // digits in the nickname too
+    [InlineData("1000012345")]                      // digits in the nickname too
     public async Task Member_ids_the_game_can_make_are_kept_as_sent(string member)
     {
         var token = await Install();
         await Lb.SubmitScoreAsync(token, Board, member, 0);
         Assert.Equal([(member, 0)], await Top());
+    }
+
+    /// <summary>Member ids at the edges of the player numbers an install draws, and whether the ranking keeps them.</summary>
+    public static TheoryData<string, bool> PlayerNumbers => new()
+    {
+        { "9999ana", false },    // four digits
+        { "09999ana", false },   // five digits, still below 10000
+        { "10000ana", true },
+        { "100000", true },      // the nickname "0": it may start with a digit
+        { "99998ana", true },
+        { "999981", true },
+        { "99999ana", false },   // the bound the draw never reaches
+        { "999990", false },     // a sixth digit is the nickname's, not a bigger number
+        { "nickname", false },   // no player number at all
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayerNumbers))]
+    public async Task Only_a_player_number_an_install_can_draw_is_kept(string member, bool kept)
+    {
+        var token = await Install();
+        if (kept)
+        {
+            await Lb.SubmitScoreAsync(token, Board, member, 7);
+            Assert.Equal([(member, 7)], await Top());
+            return;
+        }
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(token, Board, member, 7));
+        Assert.Equal(Refusal.BadRequest, e.Refusal);
+        Assert.Contains("from 10000 to 99998", e.Message);
+        Assert.Empty(await Top());
     }
 
     [Theory]

@@ -71,6 +71,22 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Theory]
+    [MemberData(nameof(LeaderboardContract.PlayerNumbers), MemberType = typeof(LeaderboardContract))]
+    public async Task A_member_id_without_a_player_number_an_install_can_draw_gets_400_and_stores_nothing(string member, bool kept)
+    {
+        var answer = await Http.SendAsync(Submit(await Token(), $"{{\"memberId\":\"{member}\",\"score\":7}}"));
+        if (kept)
+        {
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            var entries = (await Http.GetFromJsonAsync<JsonElement>("/v1/leaderboards/1/scores?count=100")).GetProperty("entries");
+            Assert.Equal(member, entries.EnumerateArray().Single().GetProperty("memberId").GetString());
+            return;
+        }
+        Assert.Contains("from 10000 to 99998", await Refused(answer, HttpStatusCode.BadRequest));
+        await AssertNothingStored();
+    }
+
+    [Theory]
     [InlineData("{}")]
     [InlineData("{\"player\":\"Player\"}")]
     [InlineData("{\"player\":\"Player\",\"installKey\":\"abcdefghijklmnopqrstuvwxyz\",\"extra\":1}")]

@@ -19,12 +19,12 @@ public sealed class SqliteStoreTests
         {
             c.Open();
             using var trigger = c.CreateCommand();
-            trigger.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON scores WHEN NEW.member = '99999bad' BEGIN SELECT RAISE(ABORT, 'refused'); END";
+            trigger.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON scores WHEN NEW.member = '99998bad' BEGIN SELECT RAISE(ABORT, 'refused'); END";
             trigger.ExecuteNonQuery();
         }
 
         await using var store = new SqliteStore(path);
-        var writes = SubmitMany(store, 300, i => i == 150 ? "99999bad" : $"{10000 + i}");
+        var writes = SubmitMany(store, 300, i => i == 150 ? "99998bad" : $"{10000 + i}");
         await Assert.ThrowsAsync<SqliteException>(() => writes[150]);
         for (int i = 0; i < writes.Length; i++)
             if (i != 150) Assert.Equal(SubmitOutcome.Stored, await writes[i]);
