@@ -37,6 +37,11 @@ public sealed class _scr_next : Behaviour
     public int tutorial;
     public AudioClip dangerAlert = null!;
 
+    // the pieces dealt when a stop was let go for want of a chain; that stop then waits no more
+    private int stopLetGo = -1;
+    private readonly List<SceneObject> stopPieces = new();
+    private readonly int[] stopCounts = new int[10];
+
     private static Color[] Palette => _scr_startUp.Palette;
 
     private _scr_gameControl? Controller => World.Find("_obj_gameControl")?.Get<_scr_gameControl>();
@@ -81,7 +86,15 @@ public sealed class _scr_next : Behaviour
             return;
         }
 
-        if (control != null && AtTutorialStop(control))
+        bool waiting = control != null && AtTutorialStop(control) && control.totalPieces != stopLetGo;
+        if (waiting && !ChainPossible())
+        {
+            // the stop waits for a chain, and none can be made any more (pieces gone, or taken apart): rather than
+            // wait for ever it lets go, as if the level had been reached, and the level stays where it is
+            stopLetGo = control!.totalPieces;
+            waiting = false;
+        }
+        if (waiting)
         {
             if (tutorial < 240)
             {
@@ -103,6 +116,24 @@ public sealed class _scr_next : Behaviour
         nextHUD.SetActive(danger >= 1);
         if (next <= 100f) return;
         Release(control);
+    }
+
+    /// <summary>Whether a chain can still come of the board as it is: something clears already, or some colour has
+    /// three ordinary pieces on it.</summary>
+    private bool ChainPossible()
+    {
+        World.FindAllWithTag("_tag_piece", stopPieces);
+        Array.Clear(stopCounts);
+        var palette = Palette;
+        foreach (var piece in stopPieces)
+        {
+            if (piece.Get<_scr_pieceChain>() is { clear: not 0f }) return true;
+            var face = piece.Get<_scr_pieceSprite>();
+            if (face == null || !face.IsOrdinary) continue;
+            int slot = Array.IndexOf(palette, face.FaceColor);
+            if (slot >= 0 && ++stopCounts[slot] >= 3) return true;
+        }
+        return false;
     }
 
     // after the 3rd, 8th and 12th piece the match waits until the player has learnt to join a chain
@@ -162,7 +193,10 @@ public sealed class _scr_next : Behaviour
         if (next > -100f && next < 100f && FloorExists(World) && World.TimeScale == 1f)
         {
             marker.Enabled = true;
-            marker.Color = marker.Color.WithAlpha((next + 100f) / 600f);
+            // a rock is dealt in slot 7, which the dark theme takes for its background: its marker takes the
+            // theme's foreground instead, and so reads on either background
+            var tint = nextColor == palette[7] || nextColor == palette[6] ? palette[7 - _scr_startUp.darkMode] : marker.Color;
+            marker.Color = tint.WithAlpha((next + 100f) / 600f);
         }
         else marker.Enabled = false;
     }

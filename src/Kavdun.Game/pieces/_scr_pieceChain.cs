@@ -45,17 +45,27 @@ public sealed class _scr_pieceChain : Behaviour
         if (!movement.blockerD.IsAlive()) return;
 
         int count = 0;
+        foundWith = null;
+        Array.Clear(counted);
         Look(movement.blockerU, ref count);
         Look(movement.blockerD, ref count);
         Look(movement.blockerR, ref count);
         Look(movement.blockerL, ref count);
         if (count >= 2) clear = 1f;
+        // once found, the piece goes with the pieces it was found beside: a held one is not carried off, and one
+        // that was carried on this step before its chain looked is set back beside them
+        if (clear != 0f && foundWith.IsAlive()) movement.HoldForClear(CellBeside(foundWith.Position));
     }
+
+    // the first neighbour this step's look matched, and the distinct ones it counted
+    private SceneObject? foundWith;
+    private readonly _scr_pieceMovement?[] counted = new _scr_pieceMovement?[4];
 
     private void Look(SceneObject? slot, ref int count)
     {
         var neighbour = Qualifying(slot);
         if (neighbour == null || !Matches(neighbour)) return;
+        foundWith ??= slot;
         var chain = neighbour.Object.Get<_scr_pieceChain>()!;
         if (chain.clear > 0f)
         {
@@ -65,9 +75,34 @@ public sealed class _scr_pieceChain : Behaviour
         else
         {
             principal = true;
-            count++;
+            // a slot keeps a blocker for as long as the two overlap, so one neighbour that has moved round the
+            // piece can sit in two slots at once; it is still one partner
+            if (Array.IndexOf(counted, neighbour) < 0) counted[count++] = neighbour;
         }
     }
+
+    /// <summary>Of the four cells beside a neighbour's blocker, the one nearest this piece: where it was seen
+    /// beside it. Nearest, not the slot's side, because a slot may still hold a neighbour that has since gone
+    /// round to another side.</summary>
+    private Vector3 CellBeside(Vector3 b)
+    {
+        var p = Object.Position;
+        Vector3 best = default;
+        float bestDistance = float.MaxValue;
+        foreach (var (dx, dy) in Sides)
+        {
+            var cell = new Vector3(b.X + dx, b.Y + dy, 0f);
+            float d = MathF.Abs(cell.X - p.X) + MathF.Abs(cell.Y - p.Y);
+            if (d < bestDistance)
+            {
+                best = cell;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    private static readonly (float, float)[] Sides = [(0f, 1f), (0f, -1f), (1f, 0f), (-1f, 0f)];
 
     /// <summary>The neighbour behind a slot when both it and this piece are at rest and it is not held.</summary>
     private _scr_pieceMovement? Qualifying(SceneObject? slot)

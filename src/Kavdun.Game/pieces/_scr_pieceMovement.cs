@@ -111,6 +111,13 @@ public sealed class _scr_pieceMovement : Behaviour
     private void DraggedStep()
     {
         body.GravityScale = 0f;
+        if (chain.clear != 0f)
+        {
+            // its chain has been found: it stays with its partners until the frame lets go of it
+            Object.Position = blocker!.Position;
+            body.Velocity = Vector2.Zero;
+            return;
+        }
         var p = Object.Position;
         var b = blocker!.Position;
         if (p.X != b.X || p.Y != b.Y) MoveToBlocker();
@@ -153,6 +160,23 @@ public sealed class _scr_pieceMovement : Behaviour
         }
     }
 
+    /// <summary>
+    /// The chain has found this piece on <paramref name="cell"/>: it stays there, and so does its blocker, so the
+    /// partners it was matched with still see it and go with it. A held piece may already have been steered on in
+    /// the same step (the chain saw the neighbours it had before it moved).
+    /// </summary>
+    internal void HoldForClear(Vector3 cell)
+    {
+        blocker!.Position = cell;
+        Object.Position = cell;
+        body.Velocity = Vector2.Zero;
+        body.GravityScale = 0f;
+    }
+
+    /// <summary>Something rests on the piece: its up slot holds a blocker that is still above it. The slot keeps a
+    /// blocker for as long as the two overlap, also one that has since come level with the piece or below it.</summary>
+    internal bool Covered => blockerU.IsAlive() && blockerU.Position.Y > Object.Position.Y;
+
     // ---------- frame ----------
 
     protected override void OnFrame()
@@ -175,7 +199,7 @@ public sealed class _scr_pieceMovement : Behaviour
         if (drag || !input.PointerPressed) return;
         if (chain.clear != 0f || face.IsRock || !floor || gameOver > 117) return;
         // held between a piece above and a support below: it would have nowhere to go
-        if (blockerU.IsAlive() && blockerD.IsAlive()) return;
+        if (Covered && blockerD.IsAlive()) return;
 
         var next = World.Find("_obj_next")?.Get<_scr_next>();
         if (next != null) next.playerActivity = 0;
@@ -186,8 +210,38 @@ public sealed class _scr_pieceMovement : Behaviour
         // has already gone by, and the piece would hang on the pointer until the next one
         if (p.X >= pointer.X - 0.5f && p.X <= pointer.X + 0.5f && p.Y >= pointer.Y - 0.5f && p.Y <= pointer.Y + 0.5f &&
             !input.PointerReleased)
-            drag = true;
+            TakePress(MathF.Max(MathF.Abs(p.X - pointer.X), MathF.Abs(p.Y - pointer.Y)));
     }
+
+    /// <summary>
+    /// One press picks up one piece. A press on the line between two cells, or on two pieces falling close
+    /// together, reaches both; the nearer one takes it (the first to ask, when they are as near), and a piece that
+    /// took it earlier in the frame gives it back.
+    /// </summary>
+    private void TakePress(float distance)
+    {
+        var press = Presses.GetOrCreateValue(World);
+        if (press.Frame == World.FrameCount && press.Holder.TryGetTarget(out var holder) && holder.Object.IsAlive())
+        {
+            if (press.Distance <= distance) return;
+            holder.drag = false;
+        }
+        press.Frame = World.FrameCount;
+        press.Holder.SetTarget(this);
+        press.Distance = distance;
+        drag = true;
+    }
+
+    private sealed class Press
+    {
+        public long Frame = -1;
+        // weakly: the world outlives the scene, and the last piece pressed must not keep it alive
+        public readonly WeakReference<_scr_pieceMovement> Holder = new(null!);
+        public float Distance;
+    }
+
+    // per world, as tests run several at once
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Press> Presses = new();
 
     protected override void OnDestroyed()
     {
@@ -270,6 +324,16 @@ public sealed class _scr_pieceMovement : Behaviour
         var before = blocker!.Position;
         var p = Object.Position;
         float x = p.X, y = p.Y;
+        if (y != MathF.Floor(y))
+        {
+            // held between two rows (set down there by a piece it stood on): its side slots fill only on a row, so a
+            // sideways step from here would pass through whatever stands beside it. It goes onto the row it is passing first, or the one above when a piece stands on that.
+            float row = MathF.Floor(y);
+            if (blockerD.IsAlive() && blockerD.Position.Y >= row) row = blockerD.Position.Y + 1f;
+            blocker.Position = new Vector3(x, row, 0f);
+            if (blocker.Position != before) PlaySound(move, 1f);
+            return;
+        }
         float dx = MathF.Abs(px - x), dy = MathF.Abs(py - y);
 
         if (dx > dy)

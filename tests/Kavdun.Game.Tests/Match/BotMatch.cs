@@ -65,10 +65,8 @@ internal sealed class BotMatch
         $"{Passing.Count} faults lasting one step";
 
     /// <summary>
-    /// The match waits at a tutorial stop with no colour left that has three pieces on the board. A sideways drag
-    /// can start a clear on the cell it is leaving: the piece then goes on to its blocker's cell and clears alone,
-    /// away from the partners that started it. Past such a stop no chain can be made, and the rules let the match
-    /// wait for ever; a player leaves it from the pause popup.
+    /// The match waits at a tutorial stop with no colour left that has three pieces on the board: past such a stop
+    /// no chain can be made. The stop lets go of such a board, so this never lasts; a match that sees it fails.
     /// </summary>
     public bool DeadEnd { get; private set; }
 
@@ -193,7 +191,9 @@ internal sealed class BotMatch
         {
             var m = p.Get<_scr_pieceMovement>()!;
             var colour = Colour(p);
-            if (m.drag || m.blockerU.IsAlive() || p.Get<_scr_pieceChain>()!.clear != 0f || Rock(colour)) continue;
+            // covered: something rests on it (its up slot may still hold a blocker that is no longer above it)
+            bool covered = m.blockerU.IsAlive() && m.blockerU.Position.Y > p.Position.Y;
+            if (m.drag || covered || p.Get<_scr_pieceChain>()!.clear != 0f || Rock(colour)) continue;
             // the piece just let go of is left to land: picked up again and again on its way down it never would
             if (p == dropped && !Resting(p)) continue;
             // a piece in the top row is given up on: from a count of 118 on it would leave the hand anyway
@@ -233,8 +233,7 @@ internal sealed class BotMatch
         var best = moves.Where(mv => mv.Clears).ToList();
         if (best.Count == 0) best = moves;
         // a tutorial stop waits for a chain; if none is to be had, dig one out, and when even that has long been in
-        // vain take a pair apart to make three (the third may be a piece that cannot be picked up: one with its
-        // support below and a blocker still in its slot above)
+        // vain take a pair apart to make three
         if (best.Count == 0 && dispenser.tutorial > 100) best = digs;
         if (best.Count == 0 && dispenser.tutorial > 100 && Steps - stuckSince > 600) best = splits;
         if (best.Count > 0 || dispenser.tutorial == 0) stuckSince = Steps;

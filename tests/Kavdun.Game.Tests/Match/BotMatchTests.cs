@@ -16,10 +16,8 @@ public class BotMatchTests(ITestOutputHelper output)
     /// <summary>
     /// A fault may show for one step and must be gone the next (see <see cref="BoardInvariant.Watch"/>). The ones the
     /// rules make are written to the output: every new piece has its blocker where it was made until its first step;
-    /// a held piece that lets go half way to the next column leaves itself, and the piece resting on it, half a cell
-    /// off until the next column snap; and a piece held between two rows (one press picks up two pieces falling close
-    /// together, and the lower one sets the upper one down where it stands) is let go of there, so it or its blocker
-    /// stays between the rows until its next step sets it on one.
+    /// and a held piece that lets go half way to the next column leaves itself, and the piece resting on it, half a
+    /// cell off until the next column snap.
     /// </summary>
     [Fact]
     public void Bot_matches_run_from_the_first_drop_to_the_game_over_panel_with_a_sound_board()

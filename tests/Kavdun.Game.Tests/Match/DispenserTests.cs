@@ -136,6 +136,30 @@ public class DispenserTests
         Assert.True(d.nextHUD.ActiveSelf);
     }
 
+    /// <summary>A rock is dealt in slot 7, the dark theme's background; its marker takes the theme's foreground,
+    /// so it reads in both themes, and in the light theme it is as it was.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_rock_s_marker_shows_in_the_theme_s_foreground(int darkMode)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("darkMode", darkMode);
+        var host = MatchHost.Start(prefs: prefs);
+        host.Step();
+        var d = host.Dispenser();
+        var palette = _scr_startUp.Palette;
+        var marker = d.NEXT.Get<SpriteRenderer>()!;
+        d.nextColor = palette[7];
+        marker.Color = palette[7];
+        d.next = -40f;
+        host.Step();
+
+        Assert.Equal(palette[7 - darkMode] with { A = 0f }, marker.Color with { A = 0f });
+        Assert.NotEqual(palette[6 + darkMode] with { A = 0f }, marker.Color with { A = 0f });
+        Assert.Equal(62f / 600f, marker.Color.A, 1e-6f);
+    }
+
     [Fact]
     public void The_marker_fades_in_while_the_timer_climbs_and_hides_while_paused()
     {
@@ -181,22 +205,23 @@ public class TutorialStopTests
         var host = MatchHost.Start();
         var c = host.Control();
         var d = host.Dispenser();
-        while (d.pieceID < 3) host.StepSwept(1);
+        var three = host.ThreeApart();
+        while (d.pieceID < 3) host.StepSwept(1, keep: three);
         Assert.Equal(4, c.totalPieces);
 
         var tutorial = d.tutorialOBJ;
-        host.StepSwept(238);
+        host.StepSwept(238, keep: three);
         Assert.Equal(-100f, d.next);
         Assert.False(tutorial.ActiveSelf);
-        host.StepSwept(1);
+        host.StepSwept(1, keep: three);
         Assert.True(tutorial.ActiveSelf);
         Assert.Equal(239, d.tutorial);
-        host.StepSwept(2000);
+        host.StepSwept(2000, keep: three);
         Assert.Equal(3, d.pieceID);
         Assert.True(tutorial.ActiveSelf);
 
         c.addScore = 6;
-        var after = host.StepSwept(150);
+        var after = host.StepSwept(150, keep: three);
         Assert.Equal(2, c.level);
         Assert.False(tutorial.ActiveSelf);
         Assert.Equal(0, d.tutorial);
@@ -214,6 +239,7 @@ public class TutorialStopTests
     public void The_stops_hold_only_at_their_own_piece_and_level(int totalPieces, int level, bool holds)
     {
         var host = MatchHost.Start();
+        host.ThreeApart();
         host.Step();
         var c = host.Control();
         var d = host.Dispenser();
@@ -222,5 +248,39 @@ public class TutorialStopTests
         c.totalPieces = totalPieces;
         host.Step();
         Assert.Equal(holds ? 0f : c.dropRange, d.next);
+    }
+
+    public static TheoryData<string, int[], bool> Boards => new()
+    {
+        // the palette slots of the pieces on the board at the stop (set apart, so none of them clears), and
+        // whether the first of them is clearing
+        { "three of one colour", [0, 0, 0], false },
+        { "two of each of two colours and a stone", [0, 0, 1, 1, 5], false },
+        { "nothing", [], false },
+        { "two of a colour, one of them clearing", [0, 0], true },
+    };
+
+    /// <summary>A stop waits for a chain. Once no colour has three pieces left on the board and nothing clears, no
+    /// chain can come, and the stop lets go as it does when the level is reached; the level stays.</summary>
+    [Theory]
+    [MemberData(nameof(Boards))]
+    public void A_stop_that_no_chain_can_pass_lets_go_and_the_level_stays(string board, int[] slots, bool clearing)
+    {
+        var host = MatchHost.Start();
+        var c = host.Control();
+        var d = host.Dispenser();
+        var three = host.ThreeApart();
+        while (d.pieceID < 3) host.StepSwept(1, keep: three);
+        host.StepSwept(10, keep: three);
+        Assert.Equal(3, d.pieceID);
+
+        host.SweepBoard();
+        var kept = slots.Select((slot, i) => host.PutPiece(-3f + 2 * (i % 3), -5f + i / 3, slot)).ToList();
+        if (clearing) kept[0].Get<_scr_pieceChain>()!.clear = -1000f;
+        bool waits = board.StartsWith("three") || clearing;
+        var released = host.StepSwept(120, keep: kept);
+        Assert.True(waits ? released.Count == 0 : released.Count == 1, $"{board}: released at {string.Join(", ", released)}");
+        Assert.Equal(waits, d.tutorial > 0);
+        Assert.Equal(1, c.level);
     }
 }

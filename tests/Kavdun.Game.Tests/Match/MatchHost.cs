@@ -21,15 +21,33 @@ internal static class MatchHost
 
     public static SceneObject[] Pieces(this HeadlessHost host) => host.World.FindAllWithTag("_tag_piece");
 
-    /// <summary>Takes every piece off the board, so nothing lands, clears or overflows.</summary>
-    public static void SweepBoard(this HeadlessHost host)
+    /// <summary>Takes every piece off the board but the ones kept, so nothing lands, clears or overflows.</summary>
+    public static void SweepBoard(this HeadlessHost host, IReadOnlyCollection<SceneObject>? keep = null)
     {
-        foreach (var p in host.Pieces()) host.World.Destroy(p);
+        foreach (var p in host.Pieces())
+            if (keep == null || !keep.Contains(p)) host.World.Destroy(p);
     }
 
-    /// <summary>Steps with the board swept after each step; returns the step numbers (1-based) at which a piece
-    /// was released.</summary>
-    public static List<int> StepSwept(this HeadlessHost host, int steps, Action? beforeEach = null)
+    /// <summary>Three pieces of the first colour on the bottom row, set apart: they never clear, and while they are
+    /// there a chain can still be made, so a tutorial stop waits for it.</summary>
+    public static SceneObject[] ThreeApart(this HeadlessHost host) =>
+        [host.PutPiece(-3f, -5f, 0), host.PutPiece(-1f, -5f, 0), host.PutPiece(1f, -5f, 0)];
+
+    /// <summary>A piece made as the dispenser makes one.</summary>
+    public static SceneObject PutPiece(this HeadlessHost host, float x, float y, int slot, int shape = 0)
+    {
+        var piece = host.World.Instantiate(PieceTemplates.Piece, new System.Numerics.Vector3(x, y, 0f));
+        piece.Get<_scr_pieceMovement>()!.ID = 1000 + host.Pieces().Length;
+        var face = piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
+        face.Color = _scr_startUp.Palette[slot];
+        face.Sprite = _scr_startUp.Shapes[shape];
+        return piece;
+    }
+
+    /// <summary>Steps with the board swept after each step (but for the pieces kept); returns the step numbers
+    /// (1-based) at which a piece was released.</summary>
+    public static List<int> StepSwept(this HeadlessHost host, int steps, Action? beforeEach = null,
+        IReadOnlyCollection<SceneObject>? keep = null)
     {
         var releases = new List<int>();
         var dispenser = host.Dispenser();
@@ -39,7 +57,7 @@ internal static class MatchHost
             int before = dispenser.pieceID;
             host.Step();
             if (dispenser.pieceID != before) releases.Add(i);
-            host.SweepBoard();
+            host.SweepBoard(keep);
         }
         return releases;
     }

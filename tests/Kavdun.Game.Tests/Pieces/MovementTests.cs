@@ -139,32 +139,32 @@ public class MovementTests
         Assert.Equal(2, board.Ears.Count(Sounds.hit));
     }
 
-    /// <summary>
-    /// Two pieces falling close together in one column are both within reach of one press, so both are picked up.
-    /// The lower one, finding the upper one's blocker above it, lets go at once and sets the upper one down on its
-    /// blocker; carried sideways from there, that one must not keep the speed it fell with.
-    /// </summary>
-    [Fact]
-    public void A_piece_picked_up_together_with_the_one_below_it_is_carried_along_its_row_and_does_not_slide_away()
+    public static TheoryData<string, float[], float, float> PressesOnTwo => new()
+    {
+        // two pieces as x, y pairs, and where the press lands
+        { "on the line between two cells", [0f, -5f, 1f, -5f], 0.5f, -5f },
+        { "on the line between a piece and the one on it", [0f, -5f, 0f, -4f], 0f, -4.5f },
+        { "between two falling close together", [0f, 0.5f, 0f, 1.4f], 0f, 0.9f },
+    };
+
+    /// <summary>A press reaches every piece within half a cell of it, ends included, so it can reach two; it picks up
+    /// one, the nearer (the first to see it when both are as near).</summary>
+    [Theory]
+    [MemberData(nameof(PressesOnTwo))]
+    public void One_press_picks_up_one_piece(string where, float[] cells, float x, float y)
     {
         var board = new Board();
-        var lower = board.Put(0f, 0.5f);
-        var upper = board.Put(0f, 1.4f);
-        Move(upper).body.Velocity = new Vector2(0f, -5f);
+        var a = board.Put(cells[0], cells[1]);
+        var b = board.Put(cells[2], cells[3]);
+        if (cells[1] > -5f) Move(b).body.Velocity = new Vector2(0f, -5f);
         board.Step();
-        board.Press(new Vector2(0f, 0.9f));
-        Assert.True(Move(lower).drag && Move(upper).drag);
-
-        board.PointAt(new Vector2(2f, 1f));
+        board.Press(new Vector2(x, y));
+        Assert.True(Move(a).drag ^ Move(b).drag, where);
         for (int i = 0; i < 8; i++)
         {
             board.Step();
             BoardInvariant.Holds(board.World);
         }
-        Assert.False(Move(lower).drag);
-        Assert.True(Move(upper).drag);
-        Assert.Equal(new Vector2(2f, 1f), Cell(upper));
-        Assert.Equal(upper.Position, board.BlockerOf(upper).Position);
     }
 
     /// <summary>Two pieces on one cell: the newer (larger number) makes way one cell up; equal numbers leave both.</summary>

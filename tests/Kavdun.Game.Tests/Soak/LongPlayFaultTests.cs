@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kavdun.Engine;
 using Kavdun.Game;
@@ -28,6 +29,112 @@ public class LongPlayFaultTests
 
         Assert.Equal((-5f, -4f), (lower.Position.Y, upper.Position.Y));
         Assert.True(board.AtRest(lower) && board.AtRest(upper));
+    }
+
+    /// <summary>
+    /// A held piece dragged down into the gap between two of its colour starts a clear there, and the finger,
+    /// already on its way, pulls it up on the next step. It clears with both, where it was found, and is not
+    /// carried off to clear alone while they wait for a partner that has gone.
+    /// </summary>
+    [Fact]
+    public void A_piece_found_by_a_chain_while_held_stays_and_clears_with_its_partners()
+    {
+        var board = new Board();
+        var left = board.Put(-1f, -5f);
+        var right = board.Put(1f, -5f);
+        var held = board.Put(-1f, -4f);
+        board.Settle();
+
+        board.Grab(held);
+        board.PointAt(new Vector2(0f, -4f));
+        StepUntil(board, () => Cell(held) == new Vector2(0f, -4f));
+        board.PointAt(new Vector2(0f, -5f));
+        StepUntil(board, () => board.BlockerOf(held).Position.Y == -5f);
+        // the step after it reaches the gap the finger is already pulling up
+        board.Step();
+        board.PointAt(new Vector2(0f, -3f));
+        board.Step(2);
+        Assert.Equal(new Vector2(0f, -5f), Cell(held));
+
+        board.Step(120);
+        Assert.False(left.IsAlive() || right.IsAlive() || held.IsAlive(), "all three clear");
+    }
+
+    /// <summary>
+    /// A slot keeps a blocker as long as the two overlap, so one neighbour that has gone round a piece (a piece
+    /// falling past another in its column) can sit in two of its slots at once. It is one partner, not two.
+    /// </summary>
+    [Fact]
+    public void One_neighbour_in_two_slots_is_one_partner()
+    {
+        var board = new Board();
+        var lower = board.Put(0f, -5f);
+        var upper = board.Put(0f, -4f);
+        board.Settle();
+
+        Move(lower).blockerD = board.BlockerOf(upper);
+        board.Step(80);
+        Assert.True(lower.IsAlive() && upper.IsAlive(), "two alone never clear");
+    }
+
+    public static TheoryData<string, bool> UpSlots => new()
+    {
+        // what the up slot holds; whether the piece, on the floor, can be picked up
+        { "the blocker of a piece resting on it", false },
+        { "the blocker of the piece beside it", true },
+        { "the floor's blocker under it", true },
+    };
+
+    /// <summary>A supported piece with nothing on it can be picked up, whatever its up slot still holds: the slot
+    /// keeps a blocker for as long as the two overlap, also one that has come level with the piece or below it.</summary>
+    [Theory]
+    [MemberData(nameof(UpSlots))]
+    public void A_piece_is_covered_only_by_a_blocker_above_it(string held, bool picked)
+    {
+        var board = new Board();
+        var piece = board.Put(0f, -5f);
+        var beside = board.Put(1f, -5f, slot: 1);
+        if (held.Contains("resting")) board.Put(0f, -4f, slot: 2);
+        board.Settle();
+        if (held.Contains("beside")) Move(piece).blockerU = board.BlockerOf(beside);
+        if (held.Contains("floor")) Move(piece).blockerU = Move(piece).blockerD;
+
+        board.Grab(piece);
+        Assert.Equal(picked, Move(piece).drag);
+    }
+
+    /// <summary>
+    /// A held piece between two rows (set down there by the piece it stood on, which was let go mid-fall) has its
+    /// side slots empty, as they fill only on a row. Pulled sideways, it settles onto a row first, and then meets
+    /// the piece beside it instead of passing through it.
+    /// </summary>
+    [Fact]
+    public void A_held_piece_between_two_rows_does_not_pass_sideways_through_a_neighbour()
+    {
+        var board = new Board();
+        var piece = board.Put(0f, -5f);
+        board.Put(1f, -5f, slot: 1);
+        board.Put(1f, -4f, slot: 2);
+        board.Settle();
+
+        board.Grab(piece);
+        var between = new Vector3(0f, -4.5f, 0f);
+        piece.Position = between;
+        board.BlockerOf(piece).Position = between;
+        board.PointAt(new Vector2(2.5f, -4.5f));
+        for (int i = 0; i < 20; i++)
+        {
+            board.Step();
+            Assert.True(piece.Position.X < 0.5f, $"step {i}: at {piece.Position}, inside the column beside it");
+        }
+        Assert.True(Move(piece).drag);
+        Assert.Equal(new Vector2(0f, -5f), Cell(piece));
+    }
+
+    private static void StepUntil(Board board, Func<bool> done)
+    {
+        for (int i = 0; i < 20 && !done(); i++) board.Step();
+        Assert.True(done());
     }
 
     /// <summary>The last overlaps of a scene left in the middle of play (the pause's quit, with pieces on the board)

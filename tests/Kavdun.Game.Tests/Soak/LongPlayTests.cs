@@ -13,7 +13,7 @@ namespace Kavdun.Game.Tests.Soak;
 /// <summary>
 /// Long play in one run of the game: match after match played by the bot, each reached the way a player reaches
 /// it (the title's play button, or play-again on the game-over panel) and each left from its game-over panel,
-/// again or back to the title, or, when it waits for ever at a tutorial stop, from the pause popup. Every board
+/// again or back to the title. Every board
 /// rule holds at every step, and no scene load leaves anything behind: each match and each visit of the title
 /// starts with the same objects alive as the first, every object of the scenes left behind is collected, and the
 /// managed heap does not climb from match to match.
@@ -120,9 +120,8 @@ public class LongPlayTests(ITestOutputHelper output)
                 {
                     throw new Exception($"match {i} (seed {seed}, finger rests at step {playing})", e);
                 }
-                bool again = i < count - 1 && dice.Next(2) == 0 && Figures[i].Over;
-                if (Figures[i].Over) Leave(again);
-                else LeaveFromThePause();
+                bool again = i < count - 1 && dice.Next(2) == 0;
+                Leave(again);
                 if (!again)
                 {
                     CheckCollected($"title after match {i}");
@@ -143,8 +142,9 @@ public class LongPlayTests(ITestOutputHelper output)
                 faultKinds[kind] = faultKinds.GetValueOrDefault(kind) + 1;
             }
             faults += match.Passing.Count;
-            Assert.True(match.Over || match.DeadEnd, "no game over: " + match.State());
-            if (match.Over) Assert.Empty(host.Pieces());
+            Assert.False(match.DeadEnd, "waits at a tutorial stop that no chain can pass: " + match.State());
+            Assert.True(match.Over, "no game over: " + match.State());
+            Assert.Empty(host.Pieces());
             return new Played(index, seed, match.Steps, match.Dealt, match.Cleared, match.Drags, match.Level,
                 match.Score, match.Over, match.DeadEnd);
         }
@@ -173,19 +173,6 @@ public class LongPlayTests(ITestOutputHelper output)
             host.Tap(options.Child(again ? "playAgain" : "quit"));
             Assert.Equal(again ? KavdunGame.GameplayScene : KavdunGame.TitleScene, host.World.CurrentSceneName);
             Assert.False(control.IsAlive());
-        }
-
-        /// <summary>A match that waits for ever, left the way a player leaves it: pause, quit, and yes.</summary>
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private void LeaveFromThePause()
-        {
-            var pause = host.Pause();
-            Track(host.World);
-            host.Tap(host.Control().pauseButton);
-            host.Tap(pause.mainMenu.Child("quit"));
-            host.Tap(pause.quitGame.Child("confirm"));
-            Assert.Equal(KavdunGame.TitleScene, host.World.CurrentSceneName);
-            Assert.Equal(1f, host.World.TimeScale);
         }
 
         /// <summary>Right after a load: every object of the scenes left behind has been collected.</summary>
@@ -296,7 +283,7 @@ public class LongPlayTests(ITestOutputHelper output)
                          $"reached 5 in {played.Count(f => f.Level >= 5)}, 13 in {played.Count(f => f.Level >= 13)}, " +
                          $"34 in {played.Count(f => f.Level >= 34)}; best score {played.Max(f => f.Score)}";
             var deadEnds = played.Where(f => f.DeadEnd).ToList();
-            yield return $"{deadEnds.Count} left from the pause at a tutorial stop with no chain to be had" +
+            yield return $"{deadEnds.Count} ended at a tutorial stop with no chain to be had" +
                          string.Concat(deadEnds.Take(5).Select(f => $"; match {f.Index} (seed {f.Seed}) at level {f.Level}")) +
                          (deadEnds.Count > 5 ? "; ..." : "");
             yield return $"faults lasting one step: {faults}";
