@@ -87,7 +87,7 @@ public sealed class _scr_next : Behaviour
         }
 
         bool waiting = control != null && AtTutorialStop(control) && control.totalPieces != stopLetGo;
-        if (waiting && !ChainPossible())
+        if (waiting && !StopCanStillPass(control!))
         {
             // the stop waits for a chain, and none can be made any more (pieces gone, or taken apart): rather than
             // wait for ever it lets go, as if the level had been reached, and the level stays where it is
@@ -118,10 +118,12 @@ public sealed class _scr_next : Behaviour
         Release(control);
     }
 
-    /// <summary>Whether a chain can still come of the board as it is: something clears already, or some colour has
-    /// three ordinary pieces on it.</summary>
-    private bool ChainPossible()
+    /// <summary>Whether the level that ends a stop can still come: the shown score is still climbing or has reached
+    /// a level that the controller has yet to count, something clears, or some colour has three ordinary pieces on
+    /// the board for a chain.</summary>
+    private bool StopCanStillPass(_scr_gameControl control)
     {
+        if (control.score < control.addScore || control.toNextLevel <= control.score) return true;
         World.FindAllWithTag("_tag_piece", stopPieces);
         Array.Clear(stopCounts);
         var palette = Palette;

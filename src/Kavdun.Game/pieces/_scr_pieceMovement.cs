@@ -135,11 +135,14 @@ public sealed class _scr_pieceMovement : Behaviour
             // something came to rest on us, or we were steered under another piece: let go here
             body.Velocity = Vector2.Zero;
             var q = Object.Position;
-            blockerU.Position = new Vector3(q.X, q.Y + 1f, 0f);
+            var above = blockerU.Get<_scr_blocker>()?.owner;
+            // a piece that clears stays where its chain found it, beside its partners, even when we were steered
+            // under it half way to the next column
+            bool aboveStays = above.IsAlive() && above.Get<_scr_pieceChain>() is { clear: not 0f };
+            if (!aboveStays) blockerU.Position = new Vector3(q.X, q.Y + 1f, 0f);
             blocker.Position = new Vector3(q.X, blockerU.Position.Y - 1f, 0f);
             Object.Position = blocker.Position;
-            var above = blockerU.Get<_scr_blocker>()?.owner;
-            if (above.IsAlive()) above.Position = blockerU.Position;
+            if (above.IsAlive() && !aboveStays) above.Position = blockerU.Position;
             drag = false;
         }
 

@@ -25,6 +25,7 @@ internal sealed class BotMatch
     private readonly long firstStep;
     private SceneObject? dropped;
     private long stuckSince;
+    private long noChainSince;
     private long lastStep;
     private int piecesBefore;
 
@@ -86,7 +87,10 @@ internal sealed class BotMatch
         // the match goes on to the panel's result, and a little past it for the board to empty
         while (control.gameOver < 371 && Steps < MaxSteps)
         {
-            if (dispenser.tutorial >= 240 && NoChainLeft())
+            // the stop lets go once the last clear's points are in; a board still without a chain well after
+            // that is the stop waiting for ever
+            if (dispenser.tutorial < 240 || !NoChainLeft()) noChainSince = Steps;
+            if (Steps - noChainSince > 300)
             {
                 Level = control.level;
                 DeadEnd = true;

@@ -250,21 +250,25 @@ public class TutorialStopTests
         Assert.Equal(holds ? 0f : c.dropRange, d.next);
     }
 
-    public static TheoryData<string, int[], bool> Boards => new()
+    public static TheoryData<string, int[], string, bool> Boards => new()
     {
-        // the palette slots of the pieces on the board at the stop (set apart, so none of them clears), and
-        // whether the first of them is clearing
-        { "three of one colour", [0, 0, 0], false },
-        { "two of each of two colours and a stone", [0, 0, 1, 1, 5], false },
-        { "nothing", [], false },
-        { "two of a colour, one of them clearing", [0, 0], true },
+        // the palette slots of the pieces on the board at the stop (set apart, so none of them clears), what else
+        // is going on, and whether the stop still waits
+        { "three of one colour", [0, 0, 0], "", true },
+        { "two of each of two colours and a stone", [0, 0, 1, 1, 5], "", false },
+        { "nothing", [], "", false },
+        { "two of a colour", [0, 0], "one of them clearing", true },
+        { "two of a colour", [0, 0], "the last clear's points still coming in", true },
+        { "two of a colour", [0, 0], "the points in, the level not yet counted", true },
     };
 
-    /// <summary>A stop waits for a chain. Once no colour has three pieces left on the board and nothing clears, no
-    /// chain can come, and the stop lets go as it does when the level is reached; the level stays.</summary>
+    /// <summary>A stop waits for a chain. Once no colour has three pieces left on the board, nothing clears and the
+    /// last points are in and counted, no chain can come, and the stop lets go as it does when the level is
+    /// reached; the level stays.</summary>
     [Theory]
     [MemberData(nameof(Boards))]
-    public void A_stop_that_no_chain_can_pass_lets_go_and_the_level_stays(string board, int[] slots, bool clearing)
+    public void A_stop_that_no_chain_can_pass_lets_go_and_the_level_stays(string board, int[] slots, string meanwhile,
+        bool waits)
     {
         var host = MatchHost.Start();
         var c = host.Control();
@@ -276,10 +280,21 @@ public class TutorialStopTests
 
         host.SweepBoard();
         var kept = slots.Select((slot, i) => host.PutPiece(-3f + 2 * (i % 3), -5f + i / 3, slot)).ToList();
-        if (clearing) kept[0].Get<_scr_pieceChain>()!.clear = -1000f;
-        bool waits = board.StartsWith("three") || clearing;
-        var released = host.StepSwept(120, keep: kept);
-        Assert.True(waits ? released.Count == 0 : released.Count == 1, $"{board}: released at {string.Join(", ", released)}");
+        if (meanwhile.Contains("clearing")) kept[0].Get<_scr_pieceChain>()!.clear = -1000f;
+        if (meanwhile.Contains("counted"))
+        {
+            // the controller counts levels in its own step, which may come after the dispenser's
+            c.Enabled = false;
+            (c.score, c.addScore, c.toNextLevel) = (5, 5, 5f);
+        }
+        var released = new List<int>();
+        for (int i = 0; i < 120; i++)
+        {
+            // held where it stands, or the level would come and end the stop the usual way
+            if (meanwhile.Contains("coming")) (c.score, c.addScore) = (1, 5);
+            released.AddRange(host.StepSwept(1, keep: kept));
+        }
+        Assert.True(waits ? released.Count == 0 : released.Count == 1, $"{board}, {meanwhile}: released {released.Count}");
         Assert.Equal(waits, d.tutorial > 0);
         Assert.Equal(1, c.level);
     }

@@ -131,6 +131,38 @@ public class LongPlayFaultTests
         Assert.Equal(new Vector2(0f, -5f), Cell(piece));
     }
 
+    /// <summary>
+    /// A held piece steered into the cell under a piece that clears lets go there, and used to set that piece on
+    /// top of itself, wherever it was, half way to the next column included. A clearing piece is held on its
+    /// blocker, not snapped to a column, so it stayed off the grid for the rest of its clear.
+    /// </summary>
+    [Fact]
+    public void A_piece_that_clears_stays_where_it_is_when_a_held_piece_comes_under_it()
+    {
+        var board = new Board();
+        board.Put(0f, -5f, slot: 2);
+        var gone = board.Put(0f, -4f, slot: 3);
+        var clearing = board.Put(0f, -3f, slot: 4);
+        board.Put(1f, -5f, slot: 2);
+        var held = board.Put(1f, -4f, slot: 1);
+        board.Settle();
+        board.World.Destroy(gone);
+        Chain(clearing).clear = -40f;
+        board.Step();
+
+        board.Grab(held);
+        board.PointAt(new Vector2(0f, -4f));
+        StepUntil(board, () => Cell(held) == new Vector2(0f, -4f));
+        // and straight back, before it has felt the piece above it
+        board.PointAt(new Vector2(1f, -4f));
+        for (int i = 0; i < 5; i++)
+        {
+            board.Step();
+            Assert.Equal(new Vector2(0f, -3f), Cell(clearing));
+            Assert.Equal(clearing.Position, board.BlockerOf(clearing).Position);
+        }
+    }
+
     private static void StepUntil(Board board, Func<bool> done)
     {
         for (int i = 0; i < 20 && !done(); i++) board.Step();
