@@ -48,6 +48,9 @@ internal sealed class ClumsyMatch
     public bool Stalled { get; private set; }
     public int Level => control.level;
 
+    /// <summary>Runs after every fixed step.</summary>
+    public Action<World>? Stepped { get; set; }
+
     public string State() =>
         $"seed {Seed}, step {Steps}, level {control.level}, score {control.addScore}, {control.totalPieces} dealt, " +
         $"tutorial {dispenser.tutorial}; pieces: " +
@@ -96,6 +99,7 @@ internal sealed class ClumsyMatch
         {
             Host.Step();
             watch.After(Host.World, (int)Steps);
+            Stepped?.Invoke(Host.World);
             if (dispenser.pieceID != lastDealt || ChainPossible() || control.gameOver != 0)
             {
                 lastDealt = dispenser.pieceID;

@@ -1,0 +1,114 @@
+using System.Security.Cryptography;
+using System.Runtime.InteropServices;
+using Kavdun.Engine;
+using Kavdun.Game;
+using Kavdun.Game.Tests.Match;
+using Kavdun.Game.Tests.Soak;
+using Xunit.Abstractions;
+
+namespace Kavdun.Game.Tests.Golden;
+
+/// <summary>
+/// What the game makes, pinned to the sample and to the step: every synthesised clip, and the board after every
+/// fixed step of a few whole matches played by the bots. A change that means to keep the game as it is (a
+/// refactor, a speed-up) must leave these as they are; a change that means to alter a sound or a rule updates
+/// the figures here, and says so.
+/// </summary>
+public class GoldenTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Every_clip_is_the_same_to_the_sample()
+    {
+        var expected = new Dictionary<string, string>
+        {
+            { "music", "5699C0AAA4994130" },
+            { "hit", "14155DB2D1378D4F" },
+            { "gray", "3596FB3AC48B3BEF" },
+            { "black", "FCA83E15FCD7C47B" },
+            { "move", "48F51EFE7DAA4C75" },
+            { "destroyPiece", "D792B86CB00C68DF" },
+            { "chainPiece", "065CD5F0773F12C9" },
+            { "click", "B4F07354234C4E68" },
+            { "levelUp", "CBC4485610122953" },
+            { "kavdunComplete", "77C1A2F18F20605A" },
+            { "dangerAlert", "EE021F1AE267F7E9" },
+            { "K", "2C21B9C0BA953315" },
+            { "A", "7588165A454E0498" },
+            { "V", "D9DF650F20434E7F" },
+            { "D", "AAC73B17A6A8DA57" },
+            { "U", "4704715F90070196" },
+            { "N", "6443DCE4CBE297A9" },
+        };
+        var actual = KavdunGame.Sounds.All.ToDictionary(c => c.Name, Hash);
+        foreach (var (name, hash) in actual) output.WriteLine($"{{ \"{name}\", \"{hash}\" }},");
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void Bot_matches_are_the_same_to_the_step()
+    {
+        var expected = new Dictionary<string, string>
+        {
+            // the steps a match ran, and the digest of its board after each of them
+            { "careful 1", "10991 steps A1938AE8664A1DC6" },
+            { "clumsy 1", "12001 steps B33CD53FB56E3EF5" },
+            { "careful 2", "10789 steps CF1961E698218A33" },
+            { "clumsy 2", "12003 steps 2C5B15829D90AF51" },
+        };
+        var actual = new Dictionary<string, string>();
+        foreach (int seed in new[] { 1, 2 })
+        {
+            var board = new BoardDigest();
+            var careful = new BotMatch(seed) { Stepped = board.Add };
+            careful.Play();
+            actual[$"careful {seed}"] = $"{careful.Steps} steps {board.Hex}";
+
+            var clumsy = new ClumsyMatch(seed);
+            var clumsyBoard = new BoardDigest();
+            clumsy.Stepped = clumsyBoard.Add;
+            clumsy.Play();
+            actual[$"clumsy {seed}"] = $"{clumsy.Steps} steps {clumsyBoard.Hex}";
+        }
+        foreach (var (name, value) in actual) output.WriteLine($"{{ \"{name}\", \"{value}\" }},");
+        Assert.Equal(expected, actual);
+    }
+
+    private static string Hash(AudioClip clip) =>
+        Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(clip.Samples.AsSpan())))[..16];
+
+    /// <summary>A running hash of every piece's number, kind of motion and exact position, clearing count and
+    /// hold, after each step, and of the match's score, level and counters.</summary>
+    private sealed class BoardDigest
+    {
+        private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        private readonly List<float> values = new();
+
+        public void Add(World world)
+        {
+            values.Clear();
+            var pieces = world.FindAllWithTag("_tag_piece");
+            foreach (var p in pieces.OrderBy(p => p.Get<_scr_pieceMovement>()!.ID))
+            {
+                var m = p.Get<_scr_pieceMovement>()!;
+                values.Add(m.ID);
+                values.Add(p.Position.X);
+                values.Add(p.Position.Y);
+                values.Add(m.body.Velocity.Y);
+                values.Add(p.Get<_scr_pieceChain>()!.clear);
+                values.Add(m.drag ? 1 : 0);
+            }
+            var control = world.Find("_obj_gameControl")?.Get<_scr_gameControl>();
+            if (control != null)
+            {
+                values.Add(control.addScore);
+                values.Add(control.level);
+                values.Add(control.gameOver);
+            }
+            var next = world.Find("_obj_next")?.Get<_scr_next>();
+            if (next != null) values.Add(next.next);
+            hash.AppendData(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(values)));
+        }
+
+        public string Hex => Convert.ToHexString(hash.GetCurrentHash())[..16];
+    }
+}
