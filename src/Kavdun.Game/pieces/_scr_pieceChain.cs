@@ -52,9 +52,9 @@ public sealed class _scr_pieceChain : Behaviour
         Look(movement.blockerR, ref count);
         Look(movement.blockerL, ref count);
         if (count >= 2) clear = 1f;
-        // once found, the piece goes with the pieces it was found beside: a held one is not carried off, and one
-        // that was carried on this step before its chain looked is set back beside them
-        if (clear != 0f && foundWith.IsAlive()) movement.HoldForClear(CellBeside(foundWith.Position));
+        // once found, a held piece goes with the pieces it was found beside: it is not carried off, and one that
+        // was carried on (or let go) this step before its chain looked is set back beside them
+        if (clear != 0f && movement.HeldThisStep && foundWith.IsAlive()) movement.HoldForClear(CellBeside(foundWith.Position));
     }
 
     // the first neighbour this step's look matched, and the distinct ones it counted
@@ -65,7 +65,10 @@ public sealed class _scr_pieceChain : Behaviour
     {
         var neighbour = Qualifying(slot);
         if (neighbour == null || !Matches(neighbour)) return;
-        foundWith ??= slot;
+        // where the piece was found is told by a neighbour on a whole cell: one whose blocker was set down half
+        // way this step (by a piece let go under it) tells nothing
+        var b = slot!.Position;
+        if (foundWith == null && b.X == MathF.Floor(b.X) && b.Y == MathF.Floor(b.Y)) foundWith = slot;
         var chain = neighbour.Object.Get<_scr_pieceChain>()!;
         if (chain.clear > 0f)
         {

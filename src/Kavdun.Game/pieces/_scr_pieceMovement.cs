@@ -45,9 +45,19 @@ public sealed class _scr_pieceMovement : Behaviour
 
     protected override void OnFixedStep()
     {
-        if (drag) DraggedStep();
+        if (drag)
+        {
+            heldStep = World.FixedStepCount;
+            DraggedStep();
+        }
         else FreeStep();
     }
+
+    // the fixed step in which the piece was last held; a drag can end within the step (let go under a piece)
+    private long heldStep = -1;
+
+    /// <summary>Held now, or at the start of this fixed step.</summary>
+    internal bool HeldThisStep => drag || heldStep == World.FixedStepCount;
 
     private void FreeStep()
     {
