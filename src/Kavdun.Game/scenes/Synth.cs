@@ -45,14 +45,7 @@ internal static partial class Synth
     {
         var x = phase - Vector.Floor(phase + new Vector<float>(0.5f));
         var t = new Vector<float>(6.2831853f) * (new Vector<float>(0.25f) - Vector.Abs(x));
-        var u = t * t;
-        var c = new Vector<float>(-1f / 3628800f);
-        c = c * u + new Vector<float>(1f / 40320f);
-        c = c * u + new Vector<float>(-1f / 720f);
-        c = c * u + new Vector<float>(1f / 24f);
-        c = c * u + new Vector<float>(-0.5f);
-        c = c * u + Vector<float>.One;
-        return Vector.ConditionalSelect(Vector.LessThan(x, Vector<float>.Zero), -c, c);
+        return ReducedSine(x, t * t);
     }
 
     /// <summary>sin and cos of 2π·phase together, sharing one range reduction.</summary>
@@ -62,20 +55,30 @@ internal static partial class Synth
         var x = phase - Vector.Floor(phase + new Vector<float>(0.5f));
         var t = new Vector<float>(6.2831853f) * (new Vector<float>(0.25f) - Vector.Abs(x));
         var u = t * t;
-        var c = new Vector<float>(-1f / 3628800f);
-        c = c * u + new Vector<float>(1f / 40320f);
-        c = c * u + new Vector<float>(-1f / 720f);
-        c = c * u + new Vector<float>(1f / 24f);
-        c = c * u + new Vector<float>(-0.5f);
-        c = c * u + Vector<float>.One;
         var s = new Vector<float>(-1f / 39916800f);
         s = s * u + new Vector<float>(1f / 362880f);
         s = s * u + new Vector<float>(-1f / 5040f);
         s = s * u + new Vector<float>(1f / 120f);
         s = s * u + new Vector<float>(-1f / 6f);
         s = s * u + Vector<float>.One;
-        sin = Vector.ConditionalSelect(Vector.LessThan(x, Vector<float>.Zero), -c, c);
+        sin = ReducedSine(x, u);
         cos = s * t;   // 2π|x| = π/2 − t, and cosine is even
+    }
+
+    /// <summary>
+    /// The vector sine once the phase is reduced: <paramref name="x"/> in -0.5..0.5 and <paramref name="u"/> the
+    /// square of the angle the scalar <see cref="Sine(float)"/> calls t, whose cosine is the sine's magnitude.
+    /// </summary>
+    [MethodImpl(Inline)]
+    static Vector<float> ReducedSine(Vector<float> x, Vector<float> u)
+    {
+        var c = new Vector<float>(-1f / 3628800f);
+        c = c * u + new Vector<float>(1f / 40320f);
+        c = c * u + new Vector<float>(-1f / 720f);
+        c = c * u + new Vector<float>(1f / 24f);
+        c = c * u + new Vector<float>(-0.5f);
+        c = c * u + Vector<float>.One;
+        return Vector.ConditionalSelect(Vector.LessThan(x, Vector<float>.Zero), -c, c);
     }
 
     /// <summary><see cref="SoftSquare(float, float)"/> for a vector of phases.</summary>
