@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Microsoft.Extensions.Configuration.CommandLine;
+using Microsoft.Extensions.Options;
 
 namespace Kavdun.Leaderboard.Server;
 
@@ -22,58 +24,63 @@ public sealed record ServerSettings
     /// <summary>The leaderboard the game asks for unless told otherwise.</summary>
     public const int DefaultLeaderboard = 1;
 
-    private sealed record Setting(string Flag, string Variable, string ValueName, string Default, string Help,
-        Func<ServerSettings, string, (ServerSettings, string?)> Apply);
+    private static readonly ServerSettings Defaults = new();
+
+    /// <param name="Key">its name in the configuration, which is also its property in <see cref="Given"/></param>
+    /// <param name="Default">its default as text, read off <see cref="Defaults"/> so that code and command line agree</param>
+    /// <param name="Problem">what is wrong with a value, or null when it will do</param>
+    private sealed record Setting(string Key, string Flag, string Variable, string ValueName, Func<ServerSettings, string> Default,
+        string Help, Func<string, string?> Problem);
 
     private static readonly Setting[] All =
     [
-        new("--listen", "KAVDUN_LB_LISTEN", "URL", "http://127.0.0.1:5080", "address to listen on (put a TLS proxy in front before opening it to the world)",
-            (s, v) => Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? (s with { Listen = v }, null) : (s, "not an http:// or https:// address")),
-        new("--store", "KAVDUN_LB_STORE", "STORE", "sqlite:leaderboard.db", "where records live: sqlite:PATH (one file) or redis:HOST:PORT",
-            (s, v) => StoreProblem(v) is { } e ? (s, e) : (s with { Store = v }, null)),
-        new("--leaderboards", "KAVDUN_LB_LEADERBOARDS", "IDS", DefaultLeaderboard.ToString(CultureInfo.InvariantCulture), "comma-separated positive leaderboard ids that are served; any other is refused",
-            (s, v) => Ids(v, out var ids) is { } e ? (s, e) : (s with { Leaderboards = ids }, null)),
-        new("--rate-per-address", "KAVDUN_LB_RATE_PER_ADDRESS", "N", "120", "requests a minute allowed from one client address",
-            (s, v) => Positive(v, out var n) is { } e ? (s, e) : (s with { PerAddress = n }, null)),
-        new("--rate-per-session", "KAVDUN_LB_RATE_PER_SESSION", "N", "20", "score submits a minute allowed within one session",
-            (s, v) => Positive(v, out var n) is { } e ? (s, e) : (s with { PerSession = n }, null)),
+        new(nameof(Given.Listen), "--listen", "KAVDUN_LB_LISTEN", "URL", s => s.Listen, "address to listen on (put a TLS proxy in front before opening it to the world)",
+            v => Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? null : "not an http:// or https:// address"),
+        new(nameof(Given.Store), "--store", "KAVDUN_LB_STORE", "STORE", s => s.Store, "where records live: sqlite:PATH (one file) or redis:HOST:PORT",
+            StoreProblem),
+        new(nameof(Given.Leaderboards), "--leaderboards", "KAVDUN_LB_LEADERBOARDS", "IDS", s => string.Join(',', s.Leaderboards.Order()), "comma-separated positive leaderboard ids that are served; any other is refused",
+            v => Ids(v, out _)),
+        new(nameof(Given.PerAddress), "--rate-per-address", "KAVDUN_LB_RATE_PER_ADDRESS", "N", s => Text(s.PerAddress), "requests a minute allowed from one client address",
+            v => Positive(v, out _)),
+        new(nameof(Given.PerSession), "--rate-per-session", "KAVDUN_LB_RATE_PER_SESSION", "N", s => Text(s.PerSession), "score submits a minute allowed within one session",
+            v => Positive(v, out _)),
     ];
 
     public abstract record Outcome;
     public sealed record Run(ServerSettings Settings) : Outcome;
     public sealed record ShowHelp : Outcome;
+    /// <param name="Message">one line for each thing wrong</param>
     public sealed record Invalid(string Message) : Outcome;
 
+    /// <summary>Reads the settings through the configuration, the command line over the environment over the defaults,
+    /// and checks them all before the service opens a store or a port. Help is shown only when nothing is wrong, so
+    /// that asking for it is no way past a mistake.</summary>
     public static Outcome Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
-        var s = new ServerSettings();
-        foreach (var setting in All)
+        var given = new List<string[]>();
+        if (CommandLineProblem(args, given, out bool help) is { } problem) return new Invalid("kavdun-leaderboard: " + problem);
+
+        var sources = new ConfigurationBuilder()
+            .AddInMemoryCollection(All.Select(s => KeyValuePair.Create(s.Key, (string?)s.Default(Defaults))))
+            .Add(new Variables(environment));
+        // a source for each flag given, the last on top: a flag given twice still has its first value checked
+        var flags = All.ToDictionary(s => s.Flag, s => s.Key);
+        foreach (var flag in given) sources.AddCommandLine(flag, flags);
+        var configuration = sources.Build();
+        var services = new ServiceCollection();
+        services.AddSingleton<IValidateOptions<Given>>(new Check(configuration));
+        services.AddOptions<Given>().Bind(configuration).ValidateOnStart();
+        using var provider = services.BuildServiceProvider();
+        try
         {
-            if (environment(setting.Variable) is not { Length: > 0 } value) continue;
-            var (next, error) = setting.Apply(s, value);
-            if (error != null) return new Invalid($"kavdun-leaderboard: {setting.Variable}={value}: {error}");
-            s = next;
+            // what a host runs as it starts; the service runs it before it has one, as the settings say what to build
+            provider.GetRequiredService<IStartupValidator>().Validate();
         }
-        for (int i = 0; i < args.Count; i++)
+        catch (OptionsValidationException e)
         {
-            string arg = args[i];
-            if (arg is "--help" or "-h" or "-?") return new ShowHelp();
-            string flag = arg;
-            string? value = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) (flag, value) = (arg[..eq], arg[(eq + 1)..]);
-            var setting = All.FirstOrDefault(x => x.Flag == flag);
-            if (setting == null) return new Invalid($"kavdun-leaderboard: unknown option {flag} (see --help)");
-            if (value == null)
-            {
-                if (i + 1 >= args.Count) return new Invalid($"kavdun-leaderboard: {flag} needs a value ({setting.ValueName})");
-                value = args[++i];
-            }
-            var (next, error) = setting.Apply(s, value);
-            if (error != null) return new Invalid($"kavdun-leaderboard: {flag} {value}: {error}");
-            s = next;
+            return new Invalid(string.Join('\n', e.Failures.Select(f => "kavdun-leaderboard: " + f)));
         }
-        return new Run(s);
+        return help ? new ShowHelp() : new Run(provider.GetRequiredService<IOptions<Given>>().Value.Read());
     }
 
     public static string HelpText()
@@ -89,13 +96,94 @@ public sealed record ServerSettings
         {
             sb.Append("  ").Append(s.Flag).Append(' ').AppendLine(s.ValueName);
             sb.Append("      ").AppendLine(s.Help);
-            sb.Append("      env ").Append(s.Variable).Append(", default: ").AppendLine(s.Default);
+            sb.Append("      env ").Append(s.Variable).Append(", default: ").AppendLine(s.Default(Defaults));
         }
         sb.AppendLine("  --help");
         sb.AppendLine("      show this and quit");
         sb.AppendLine();
         sb.AppendLine("Endpoints: POST /v1/sessions, POST and GET /v1/leaderboards/{id}/scores, GET /health.");
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The configuration's command-line reader takes whatever follows a flag as its value (<c>--store --port 80</c>
+    /// would store at "--port"), lets through a flag it does not know, drops a flag left without a value, and reads
+    /// --help as a flag wanting one. So the shape is checked first: every argument is a request for help, or a flag
+    /// spelled exactly as --help lists it with its value after "=" or in the next argument. <paramref name="given"/>
+    /// gets each flag with its value, in order, as the arguments that gave them.
+    /// </summary>
+    private static string? CommandLineProblem(IReadOnlyList<string> args, List<string[]> given, out bool help)
+    {
+        help = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg is "--help" or "-h" or "-?")
+            {
+                help = true;
+                continue;
+            }
+            int eq = arg.IndexOf('=');
+            string flag = eq > 2 && arg.StartsWith("--", StringComparison.Ordinal) ? arg[..eq] : arg;
+            var setting = Array.Find(All, s => s.Flag == flag);
+            if (setting == null) return $"unknown option {flag} (see --help)";
+            if (flag.Length < arg.Length)
+                given.Add([arg]);
+            else if (i + 1 == args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                return $"{flag} needs a value ({setting.ValueName})";
+            else
+                given.Add([arg, args[++i]]);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The settings' variables by their exact names. Not the configuration's own environment reader: that one
+    /// matches the prefix in any case, takes a variable set to nothing as an empty value where a shell's
+    /// <c>KAVDUN_LB_STORE=</c> has always meant the default, and reads only this process's environment.
+    /// </summary>
+    private sealed class Variables(Func<string, string?> environment) : ConfigurationProvider, IConfigurationSource
+    {
+        public IConfigurationProvider Build(IConfigurationBuilder builder) => this;
+
+        public override void Load()
+        {
+            foreach (var s in All)
+                if (environment(s.Variable) is { Length: > 0 } value) Data[s.Key] = value;
+        }
+    }
+
+    /// <summary>Checks each value where it was given, so that a refusal names the flag or variable to mend. A
+    /// variable under a flag is checked too: a broken one would otherwise lie in wait for the day the flag is dropped.</summary>
+    private sealed class Check(IConfigurationRoot configuration) : IValidateOptions<Given>
+    {
+        public ValidateOptionsResult Validate(string? name, Given options)
+        {
+            var failures = new List<string>();
+            foreach (var source in configuration.Providers.Where(p => p is Variables or CommandLineConfigurationProvider))
+                foreach (var s in All)
+                    if (source.TryGet(s.Key, out var value) && s.Problem(value ?? "") is { } problem)
+                        failures.Add(source is Variables ? $"{s.Variable}={value}: {problem}" : $"{s.Flag} {value}: {problem}");
+            return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
+        }
+    }
+
+    /// <summary>The settings as the configuration holds them: text, until <see cref="Check"/> has passed it.</summary>
+    private sealed class Given
+    {
+        public string Listen { get; set; } = "";
+        public string Store { get; set; } = "";
+        public string Leaderboards { get; set; } = "";
+        public string PerAddress { get; set; } = "";
+        public string PerSession { get; set; } = "";
+
+        public ServerSettings Read()
+        {
+            Ids(Leaderboards, out var ids);
+            Positive(PerAddress, out int perAddress);
+            Positive(PerSession, out int perSession);
+            return new ServerSettings { Listen = Listen, Store = Store, Leaderboards = ids, PerAddress = perAddress, PerSession = perSession };
+        }
     }
 
     private static string? StoreProblem(string v)
@@ -125,4 +213,6 @@ public sealed record ServerSettings
 
     private static string? Positive(string v, out int n) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n > 0 ? null : "must be a whole number above 0";
+
+    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
