@@ -140,12 +140,12 @@ public sealed class _scr_pieceMovement : Behaviour
             MoveBlocker();
         }
 
-        if (blockerU.IsAlive())
+        if (Covered)
         {
             // something came to rest on us, or we were steered under another piece: let go here
             body.Velocity = Vector2.Zero;
             var q = Object.Position;
-            var above = blockerU.Get<_scr_blocker>()?.owner;
+            var above = blockerU!.Get<_scr_blocker>()?.owner;
             // a piece that clears stays where its chain found it, beside its partners, even when we were steered
             // under it half way to the next column
             bool aboveStays = above.IsAlive() && above.Get<_scr_pieceChain>() is { clear: not 0f };
@@ -156,10 +156,10 @@ public sealed class _scr_pieceMovement : Behaviour
             drag = false;
         }
 
-        if (blockerD.IsAlive())
+        if (Below is { } down)
         {
             // a piece we are standing on that has lost its own support is pulled down out from under us
-            var below = OwnerMovement(blockerD);
+            var below = OwnerMovement(down);
             if (below != null && !below.blockerD.IsAlive()) below.body.Velocity = new Vector2(0f, -(dragSpd / 2));
             return;
         }
@@ -188,7 +188,14 @@ public sealed class _scr_pieceMovement : Behaviour
 
     /// <summary>Something rests on the piece: its up slot holds a blocker that is still above it. The slot keeps a
     /// blocker for as long as the two overlap, also one that has since come level with the piece or below it.</summary>
-    internal bool Covered => blockerU.IsAlive() && blockerU.Position.Y > Object.Position.Y;
+    internal bool Covered => Above != null;
+
+    /// <summary>The up slot's blocker while it is above the piece, and the down slot's while it is below: a slot
+    /// keeps its blocker as long as the two overlap, also once it has come level or gone round to the other side,
+    /// and a hand steering the piece goes by where its neighbours are, not by where they were.</summary>
+    private SceneObject? Above => blockerU.IsAlive() && blockerU.Position.Y > Object.Position.Y ? blockerU : null;
+
+    private SceneObject? Below => blockerD.IsAlive() && blockerD.Position.Y < Object.Position.Y ? blockerD : null;
 
     // ---------- frame ----------
 
@@ -342,7 +349,7 @@ public sealed class _scr_pieceMovement : Behaviour
             // held between two rows (set down there by a piece it stood on): its side slots fill only on a row, so a
             // sideways step from here would pass through whatever stands beside it. It goes onto the row it is passing first, or the one above when a piece stands on that.
             float row = MathF.Floor(y);
-            if (blockerD.IsAlive() && blockerD.Position.Y >= row) row = blockerD.Position.Y + 1f;
+            if (Below is { } down && down.Position.Y >= row) row = down.Position.Y + 1f;
             blocker.Position = new Vector3(x, row, 0f);
             if (blocker.Position != before) PlaySound(move, 1f);
             return;
@@ -377,19 +384,21 @@ public sealed class _scr_pieceMovement : Behaviour
             else if (y < py)
             {
                 // row 3 is as high as a hand may lift a piece
-                if (!blockerU.IsAlive() && y < 3f) Step(new Vector3(x, y + 1f, 0f), new Vector3(x, y + 0.5f, 0f));
+                var up = Above;
+                if (up == null && y < 3f) Step(new Vector3(x, y + 1f, 0f), new Vector3(x, y + 0.5f, 0f));
                 else
                 {
-                    blocker.Position = new Vector3(x, blockerU.IsAlive() ? blockerU.Position.Y - 1f : 3f, 0f);
+                    blocker.Position = new Vector3(x, up != null ? up.Position.Y - 1f : 3f, 0f);
                     HorizontalAssist(x, y, px);
                 }
             }
             else
             {
-                if (!blockerD.IsAlive()) Step(new Vector3(x, y - 1f, 0f), new Vector3(x, y - 0.5f, 0f));
+                var down = Below;
+                if (down == null) Step(new Vector3(x, y - 1f, 0f), new Vector3(x, y - 0.5f, 0f));
                 else
                 {
-                    blocker.Position = new Vector3(x, blockerD.Position.Y + 1f, 0f);
+                    blocker.Position = new Vector3(x, down.Position.Y + 1f, 0f);
                     HorizontalAssist(x, y, px);
                 }
             }
@@ -408,8 +417,8 @@ public sealed class _scr_pieceMovement : Behaviour
     // blocked along the pull: if the finger is well off the other way, slide round the obstacle
     private void VerticalAssist(float x, float y, float py)
     {
-        if (y < py - 1f && !blockerU.IsAlive() && y < 3f) blocker!.Position = new Vector3(x, y + 1f, 0f);
-        else if (y > py + 1f && !blockerD.IsAlive()) blocker!.Position = new Vector3(x, y - 1f, 0f);
+        if (y < py - 1f && Above == null && y < 3f) blocker!.Position = new Vector3(x, y + 1f, 0f);
+        else if (y > py + 1f && Below == null) blocker!.Position = new Vector3(x, y - 1f, 0f);
     }
 
     private void HorizontalAssist(float x, float y, float px)

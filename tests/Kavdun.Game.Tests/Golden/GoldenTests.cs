@@ -51,7 +51,7 @@ public class GoldenTests(ITestOutputHelper output)
         {
             // the steps a match ran, and the digest of its board after each of them
             { "careful 1", "10991 steps A1938AE8664A1DC6" },
-            { "clumsy 1", "12001 steps B33CD53FB56E3EF5" },
+            { "clumsy 1", "12002 steps DC20D6FD49F3FDD2" },
             { "careful 2", "10789 steps CF1961E698218A33" },
             { "clumsy 2", "12003 steps 2C5B15829D90AF51" },
         };
