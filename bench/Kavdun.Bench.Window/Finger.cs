@@ -15,7 +15,7 @@ public sealed class Finger : IInputSource
     private readonly Random random;
     private readonly List<SceneObject> pieces = new();
     private readonly Dictionary<(int, int), SceneObject> resting = new();
-    private readonly int[] height = new int[6];
+    private readonly int[] height = new int[Board.Columns];
     private IEnumerator<int>? hand;
     private int waiting;
     private Vector2 position;
@@ -54,8 +54,8 @@ public sealed class Finger : IInputSource
     {
         while (true)
         {
-            var control = world!.Find("_obj_gameControl")?.Get<_scr_gameControl>();
-            if (control == null || control.gameOver != 0 || world.TimeScale != 1f || Choose() is not { } move)
+            var control = world!.Find(ObjectNames.GameControl)?.Get<_scr_gameControl>();
+            if (control == null || control.gameOver != MatchTiming.NotOver || world.TimeScale != 1f || Choose() is not { } move)
             {
                 yield return random.Next(3, 8);
                 continue;
@@ -109,15 +109,15 @@ public sealed class Finger : IInputSource
     private (SceneObject, List<Vector2>)? Choose()
     {
         var w = world!;
-        w.FindAllWithTag("_tag_piece", pieces);
-        Array.Fill(height, -6);
+        w.FindAllWithTag(Tags.Piece, pieces);
+        Array.Fill(height, Board.FloorRow);
         resting.Clear();
         foreach (var p in pieces)
         {
             if (!Resting(p)) continue;
             var (x, y) = ((int)p.Position.X, (int)p.Position.Y);
             resting[(x, y)] = p;
-            height[x + 3] = Math.Max(height[x + 3], y);
+            height[x - Board.FirstColumn] = Math.Max(height[x - Board.FirstColumn], y);
         }
 
         var chains = new List<(SceneObject, List<Vector2>)>();
@@ -127,23 +127,23 @@ public sealed class Finger : IInputSource
         {
             var m = p.Get<_scr_pieceMovement>()!;
             var colour = Colour(p);
-            if (m.drag || m.blockerU.IsAlive() || p.Get<_scr_pieceChain>()!.clear != 0f || Rock(colour)) continue;
+            if (m.drag || m.blockerU.IsAlive() || p.Get<_scr_pieceChain>()!.clear != 0f || PieceKinds.Of(colour) == PieceKind.Rock) continue;
             // a piece in the top row is given up on: the game takes it out of the hand near the end anyway
-            if (p.Position.Y > 3.9f) continue;
+            if (p.Position.Y > Board.TopRow - 0.1f) continue;
             int px = (int)MathF.Round(p.Position.X), py = (int)MathF.Floor(p.Position.Y);
             bool Same(int x, int y) => resting.TryGetValue((x, y), out var n) && n != p && Colour(n) == colour;
             // a piece that already has a partner of its colour stays with it, or the finger would shuffle pairs
             bool paired = Resting(p) && (Same(px - 1, py) || Same(px + 1, py) || Same(px, py - 1));
             bool covers = Resting(p) && resting.TryGetValue((px, py - 1), out var under) && Ordinary(Colour(under));
-            for (int tx = -3; tx <= 2; tx++)
+            for (int tx = Board.FirstColumn; tx <= Board.LastColumn; tx++)
             {
                 if (tx == px) continue;
-                int landing = height[tx + 3] + 1;
+                int landing = height[tx - Board.FirstColumn] + 1;
                 // carried along a row above every column on the way, no higher than a hand lifts
-                int row = Math.Min(py, 3);
+                int row = Math.Min(py, Board.HighestHeldRow);
                 for (int x = Math.Min(px, tx); x <= Math.Max(px, tx); x++)
-                    if (x != px) row = Math.Max(row, height[x + 3] + 1);
-                if (row > 3) continue;
+                    if (x != px) row = Math.Max(row, height[x - Board.FirstColumn] + 1);
+                if (row > Board.HighestHeldRow) continue;
                 var route = new List<Vector2>();
                 for (int y = py + 1; y <= row; y++) route.Add(new Vector2(px, y));
                 for (int x = px; x != tx;) route.Add(new Vector2(x += Math.Sign(tx - px), row));
@@ -166,7 +166,7 @@ public sealed class Finger : IInputSource
             }
         }
         var best = chains.Count > 0 ? chains : pairs;
-        if (best.Count == 0 && w.Find("_obj_next")?.Get<_scr_next>() is { tutorial: > 100 }) best = digs;
+        if (best.Count == 0 && w.Find(ObjectNames.Next)?.Get<_scr_next>() is { tutorial: > 100 }) best = digs;
         return best.Count == 0 ? null : best[random.Next(best.Count)];
     }
 
@@ -178,9 +178,7 @@ public sealed class Finger : IInputSource
 
     private static Color Colour(SceneObject p) => p.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!.Color;
 
-    private static bool Ordinary(Color c) => c != _scr_startUp.Palette[5] && !Rock(c);
-
-    private static bool Rock(Color c) => c == _scr_startUp.Palette[6] || c == _scr_startUp.Palette[7];
+    private static bool Ordinary(Color c) => PieceKinds.Of(c) == PieceKind.Ordinary;
 
     private static Vector2 Cell(SceneObject o) => new(o.Position.X, o.Position.Y);
 }

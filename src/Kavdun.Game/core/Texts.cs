@@ -219,7 +219,7 @@ public static class Texts
         en: "Something went wrong. Please try again.",
         es: "Algo salió mal. Inténtalo de nuevo.");
 
-    // the match controller's own two lines, kept here with the rest so the font check sees them too
+    // the match controller's two lines: the warning when the rocks are due and the offer to continue a lost match
     public static readonly LocalisedText DangerWarning = new(
         fr: "FAIRE ATTENTION!",
         de: "IN ACHT NEHMEN!",

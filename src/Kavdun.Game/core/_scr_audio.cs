@@ -25,7 +25,7 @@ public sealed class _scr_audio : Behaviour
     public void PlaySFX(AudioClip _sfx, float _pitch)
     {
         if (_scr_startUp.sfx != 1) return;
-        World.FindAllWithTag("_tag_sfx", sfxs);
+        World.FindAllWithTag(Tags.Sfx, sfxs);
         for (int i = 0; i < sfxs.Count; i++)
         {
             var source = sfxs[i].Get<_scr_sfx>()?.audio;

@@ -19,6 +19,8 @@ public sealed class _scr_logo : Behaviour
     public int anima;
     public float lineScale = 1.55f;
 
+    private SceneLink<Component>? principalLink;
+
     // the order the pieces come in: a little out of line reads as thrown in by hand, not typeset
     private static readonly int[] StartStep = [4, 1, 5, 10, 3, 8, 2, 9, 7, 6];
 
@@ -85,7 +87,7 @@ public sealed class _scr_logo : Behaviour
         }
 
         // once shown, the info stays: it is part of the finished logo, not of the page that let it appear
-        if (n >= 150 && World.Find("principal") != null) info.SetActive(true);
+        if (n >= 150 && (principalLink ??= new(this, ObjectNames.Principal)).Object != null) info.SetActive(true);
         if (n < 150) info.SetActive(false);
     }
 

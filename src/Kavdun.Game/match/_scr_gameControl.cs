@@ -39,29 +39,38 @@ public sealed class _scr_gameControl : Behaviour
     public AudioClip levelUp = null!;
     public AudioClip kavdunComplete = null!;
 
-    // by language index: French, German, Portuguese, Italian, English, Spanish
-    private static readonly string[] DangerWarning =
-        ["FAIRE ATTENTION!", "IN ACHT NEHMEN!", "CUIDADO!", "ATTENZIONE!", "BEWARE!", "TENER CUIDADO!"];
-
-    private static readonly string[] ContinueOffer =
-    [
-        "Regardez une vidéo pour continuer ce match !",
-        "Sehen Sie sich ein Video an, um dieses Spiel fortzusetzen!",
-        "Assista a um vídeo para continuar esta partida!",
-        "Guarda un video per continuare questa partita!",
-        "Watch a video to continue this match!",
-        "¡Mira un video para continuar este partido!",
-    ];
+    private SceneLink<_scr_next>? dispenserLink;
+    private SceneLink<_scr_HUD>? hudLink;
+    private SceneLink<Component>? floorLink;
+    private SceneLink<_scr_audio>? audioLink;
 
     public void CameraShake(float _power) => cameraShake = _power;
 
-    public void Reward() => rewardClearPieces = 1;
+    public void Reward() => rewardClearPieces = MatchTiming.ClearOutStarts;
 
     public void Quit()
     {
-        gameOver = 120;
+        gameOver = MatchTiming.Quit;
         reward.SetActive(false);
     }
+
+    /// <summary>A piece has come to rest in the top row: the end starts counting, unless it already is.</summary>
+    public void StartGameOver()
+    {
+        if (gameOver == MatchTiming.NotOver) gameOver = MatchTiming.CountStarts;
+    }
+
+    /// <summary>Something clears: the end is called off, however far it had been counted.</summary>
+    public void CancelGameOver() => gameOver = MatchTiming.NotOver;
+
+    /// <summary>The end is near enough that no piece may be held any more.</summary>
+    public bool HoldReleases => gameOver > MatchTiming.LastHold;
+
+    /// <summary>The end is settled: every piece falls at full speed.</summary>
+    public bool IsEnding => gameOver > MatchTiming.OfferDeclined;
+
+    /// <summary>The bonus word has been shown long enough: everything on the board goes.</summary>
+    public bool WordClearsBoard => kavdunFull == MatchTiming.WordClearsBoard;
 
     protected override void OnStart()
     {
@@ -72,29 +81,29 @@ public sealed class _scr_gameControl : Behaviour
         toNextLevel = 6f;
         toNextLevelBase = 6f;
         // the language cannot change during a match, so the offer's wording is settled once
-        if (Localised(ContinueOffer) is { } offer) watchReward.Text = offer;
+        if (Texts.ContinueOffer.In(_scr_startUp.LAnguage) is { } offer) watchReward.Text = offer;
     }
 
     protected override void OnFixedStep()
     {
-        var dispenser = World.Find("_obj_next")?.Get<_scr_next>();
+        var dispenser = Dispenser;
 
         ShakeCamera();
         if (level == 1) _scr_startUp.extended = false;
-        if (rewardClearPieces >= 1) ClearOutForContinue(dispenser);
+        if (rewardClearPieces >= MatchTiming.ClearOutStarts) ClearOutForContinue(dispenser);
         SetDifficulty(dispenser);
         ChaseScore();
         if (toNextLevel <= score) LevelUp(dispenser);
         OpenColours(dispenser);
         BonusWord(dispenser);
         DangerCounter(dispenser);
-        if (gameOver >= 1) GameOverSequence(dispenser);
+        if (gameOver >= MatchTiming.CountStarts) GameOverSequence(dispenser);
     }
 
     private void ShakeCamera()
     {
         float u = World.Random.Range(-0.25f, 0.25f);
-        gameCamera.Position = new Vector3(-0.5f, 0.25f * u * cameraShake, -10f);
+        gameCamera.Position = new Vector3(Board.MiddleX, 0.25f * u * cameraShake, -10f);
         if (cameraShake > 0f) cameraShake -= cameraShake / 5f;
     }
 
@@ -102,26 +111,27 @@ public sealed class _scr_gameControl : Behaviour
     {
         reward.SetActive(false);
         pauseButton.SetActive(true);
-        if (dispenser != null) dispenser.next = -200f;
+        dispenser?.HoldBackForNewRun();
         rewardClearPieces++;
 
-        // the bottom five rows go one by one, ten steps apart, so the player sees the board sink
-        World.FindAllWithTag("_tag_piece", piecesInGame);
+        // the bottom rows go one by one, so the player sees the board sink
+        World.FindAllWithTag(Tags.Piece, piecesInGame);
         foreach (var piece in piecesInGame)
-        {
-            float y = piece.Position.Y;
-            if ((y == -5f && rewardClearPieces > 10) || (y == -4f && rewardClearPieces > 20) ||
-                (y == -3f && rewardClearPieces > 30) || (y == -2f && rewardClearPieces > 40) ||
-                (y == -1f && rewardClearPieces > 50))
-                World.Destroy(piece);
-        }
+            if (ClearedOut(piece.Position.Y)) World.Destroy(piece);
 
-        if (rewardClearPieces > 60)
+        if (rewardClearPieces > MatchTiming.ClearOutEnds)
         {
             rewardClearPieces = 0;
-            gameOver = 0;
+            gameOver = MatchTiming.NotOver;
             _scr_startUp.extended = true;
         }
+    }
+
+    private bool ClearedOut(float y)
+    {
+        for (int row = 0; row < MatchTiming.ClearOutRows; row++)
+            if (y == Board.BottomRow + row) return rewardClearPieces > (row + 1) * MatchTiming.ClearOutRowSteps;
+        return false;
     }
 
     private void SetDifficulty(_scr_next? dispenser)
@@ -147,9 +157,9 @@ public sealed class _scr_gameControl : Behaviour
         if (toNextLevel == 13f) toNextLevel = 12f;
         else if (toNextLevel == 20f) toNextLevel = 18f;
         level++;
-        if (level >= 5 && dispenser != null) dispenser.dropDanger = 30;
-        var hud = World.Find("_obj_HUD")?.Get<_scr_HUD>();
-        if (hud != null) hud.levelUPBlink = 60;
+        if (level >= 5) dispenser?.StartRockRows();
+        var hud = Hud;
+        if (hud != null) hud.levelUPBlink = MatchTiming.LevelUpBlink;
         PlaySound(levelUp);
     }
 
@@ -176,11 +186,11 @@ public sealed class _scr_gameControl : Behaviour
         }
 
         // nothing new falls while the board clears itself
-        if (dispenser != null) dispenser.next = 0f;
+        dispenser?.HoldAtPreview();
         kavdunFull++;
         if (kavdunFull == 1) PlaySound(kavdunComplete);
 
-        if (kavdunFull < 80)
+        if (kavdunFull < MatchTiming.WordStopsBlinking)
         {
             kavdunBlink++;
             if (kavdunBlink == 5) kavdunBlink = 0;
@@ -192,7 +202,7 @@ public sealed class _scr_gameControl : Behaviour
             ShowAllLetters(false);
         }
 
-        if (kavdunFull > 180)
+        if (kavdunFull > MatchTiming.WordEnds)
         {
             Array.Clear(kavdun);
             kavdunFull = 0;
@@ -213,7 +223,7 @@ public sealed class _scr_gameControl : Behaviour
     private void DangerCounter(_scr_next? dispenser)
     {
         int d = dispenser?.danger ?? int.MaxValue;
-        if (d <= 5 && World.Find("_obj_floor") != null)
+        if (d <= MatchTiming.DangerShown && Floor.Object != null)
         {
             dangerBlink += 0.125f;
             // the closer the rocks, the faster the counter blinks
@@ -228,7 +238,7 @@ public sealed class _scr_gameControl : Behaviour
             else
             {
                 dangerCounter.FontSize = 100f;
-                if (Localised(DangerWarning) is { } warning) dangerCounter.Text = warning;
+                if (Texts.DangerWarning.In(_scr_startUp.LAnguage) is { } warning) dangerCounter.Text = warning;
             }
         }
         else
@@ -240,12 +250,12 @@ public sealed class _scr_gameControl : Behaviour
 
     private void GameOverSequence(_scr_next? dispenser)
     {
-        if (dispenser != null) dispenser.next = -100f;
+        dispenser?.HoldBack();
 
-        if (gameOver <= 370)
+        if (gameOver <= MatchTiming.Result)
         {
             // the continue offer is declined on the player's behalf: the match ends after its countdown
-            if (gameOver == 119)
+            if (gameOver == MatchTiming.OfferDeclined)
             {
                 _scr_startUp.extended = true;
                 Quit();
@@ -253,23 +263,23 @@ public sealed class _scr_gameControl : Behaviour
             else gameOver++;
         }
 
-        if (gameOver <= 120)
+        if (gameOver <= MatchTiming.Quit)
         {
-            World.FindAllWithTag("_tag_piece", piecesInGame);
+            World.FindAllWithTag(Tags.Piece, piecesInGame);
             stopGameOver = true;
             foreach (var piece in piecesInGame)
             {
                 var m = piece.Get<_scr_pieceMovement>();
-                if (m != null && piece.Position.Y == 4f && !m.drag && m.blockerD.IsAlive()) stopGameOver = false;
+                if (m != null && piece.Position.Y == Board.TopRow && !m.drag && m.blockerD.IsAlive()) stopGameOver = false;
             }
-            if (stopGameOver) gameOver = 0;
+            if (stopGameOver) gameOver = MatchTiming.NotOver;
             return;
         }
 
         var panel = gameOverOBJ.Get<UiRect>()!;
-        if (gameOver == 121)
+        if (gameOver == MatchTiming.PanelRises)
         {
-            World.Destroy(World.Find("_obj_floor"));
+            World.Destroy(Floor.Object);
             pauseButton.SetActive(false);
             gameOverOBJ.SetActive(true);
             gameOverOptions.SetActive(false);
@@ -278,7 +288,7 @@ public sealed class _scr_gameControl : Behaviour
 
         if (panel.AnchoredPosition.Y < 0f) panel.AnchoredPosition = new Vector2(0f, panel.AnchoredPosition.Y + 8f);
 
-        if (gameOver == 370)
+        if (gameOver == MatchTiming.Result)
         {
             gameOverOptions.SetActive(true);
             if (score >= 1)
@@ -297,8 +307,11 @@ public sealed class _scr_gameControl : Behaviour
         }
     }
 
-    private void PlaySound(AudioClip clip) => World.Find("_obj_audio")?.Get<_scr_audio>()?.PlaySFX(clip, 1f);
+    private _scr_next? Dispenser => (dispenserLink ??= new(this, ObjectNames.Next)).Get();
 
-    private static string? Localised(string[] wordings) =>
-        _scr_startUp.LAnguage is >= 0 and <= 5 ? wordings[_scr_startUp.LAnguage] : null;
+    private _scr_HUD? Hud => (hudLink ??= new(this, ObjectNames.HUD)).Get();
+
+    private SceneLink<Component> Floor => floorLink ??= new(this, ObjectNames.Floor);
+
+    private void PlaySound(AudioClip clip) => (audioLink ??= new(this, ObjectNames.Audio)).Get()?.PlaySFX(clip, 1f);
 }

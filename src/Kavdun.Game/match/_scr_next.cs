@@ -31,8 +31,8 @@ public sealed class _scr_next : Behaviour
     public int[] colorList = new int[6];
     public int stonesNRocks;
     public int columnToDrop;
-    public int[] columns = new int[6];
-    public int[] columnDrops = new int[6];
+    public int[] columns = new int[Board.Columns];
+    public int[] columnDrops = new int[Board.Columns];
     public List<SceneObject> piecesInGame = new();
     public int tutorial;
     public AudioClip dangerAlert = null!;
@@ -42,11 +42,29 @@ public sealed class _scr_next : Behaviour
     private readonly List<SceneObject> stopPieces = new();
     private readonly int[] stopCounts = new int[10];
 
+    private SceneLink<_scr_gameControl>? controlLink;
+    private SceneLink<Component>? floorLink;
+    private SceneLink<_scr_audio>? audioLink;
+
     private static Color[] Palette => _scr_startUp.Palette;
 
-    private _scr_gameControl? Controller => World.Find("_obj_gameControl")?.Get<_scr_gameControl>();
+    private _scr_gameControl? Controller => (controlLink ??= new(this, ObjectNames.GameControl)).Get();
 
-    private static bool FloorExists(World world) => world.Find("_obj_floor") != null;
+    private bool FloorExists => (floorLink ??= new(this, ObjectNames.Floor)).Object != null;
+
+    private void PlaySound(AudioClip clip) => (audioLink ??= new(this, ObjectNames.Audio)).Get()?.PlaySFX(clip, 1f);
+
+    /// <summary>Nothing drops for a while: the timer goes back to where a release leaves it.</summary>
+    public void HoldBack() => next = MatchTiming.NextRestarts;
+
+    /// <summary>The longer wait a new match starts with, for a match that goes on after the clear-out.</summary>
+    public void HoldBackForNewRun() => next = MatchTiming.NextNewRun;
+
+    /// <summary>The preview shows, and nothing drops.</summary>
+    public void HoldAtPreview() => next = MatchTiming.NextShown;
+
+    /// <summary>From now on a row of rocks comes every <see cref="MatchTiming.RockRowEvery"/> pieces.</summary>
+    public void StartRockRows() => dropDanger = MatchTiming.RockRowEvery;
 
     protected override void OnStart()
     {
@@ -59,10 +77,10 @@ public sealed class _scr_next : Behaviour
 
     private void SetANewRun()
     {
-        dropDanger = 999;
-        danger = 50;
+        dropDanger = MatchTiming.RockRowsOff;
+        danger = MatchTiming.FirstRockRow;
         stonesNRocks = 0;
-        next = -200f;
+        next = MatchTiming.NextNewRun;
         nextHUD.SetActive(false);
         Array.Clear(colorDrop);
         Array.Clear(shapeDrop);
@@ -73,16 +91,16 @@ public sealed class _scr_next : Behaviour
     {
         var control = Controller;
         playerActivity++;
-        if (next >= 0f) nextHUD.SetActive(true);
+        if (next >= MatchTiming.NextShown) nextHUD.SetActive(true);
 
         // right after a release the preview stands higher and settles as the timer climbs
         var preview = nextHUD.Get<UiRect>()!;
-        float y = next < -75f ? 510f + MathF.Min(200f, (-75f - next) * 5f) : 510f;
+        float y = next < MatchTiming.PreviewSettles ? 510f + MathF.Min(200f, (MatchTiming.PreviewSettles - next) * 5f) : 510f;
         preview.AnchoredPosition = new Vector2(columnToDrop * 120 + 60, y);
 
-        if (!FloorExists(World))
+        if (!FloorExists)
         {
-            next = -100f;
+            HoldBack();
             return;
         }
 
@@ -96,13 +114,13 @@ public sealed class _scr_next : Behaviour
         }
         if (waiting)
         {
-            if (tutorial < 240)
+            if (tutorial < MatchTiming.StopWaitFull)
             {
                 tutorial++;
-                if (tutorial == 239)
+                if (tutorial == MatchTiming.HintAppears)
                 {
                     tutorialOBJ.SetActive(true);
-                    tutorialOBJ.Get<_scr_tutorial>()!.Animation = 0;
+                    tutorialOBJ.Get<_scr_tutorial>()!.StartOver();
                 }
             }
         }
@@ -114,7 +132,7 @@ public sealed class _scr_next : Behaviour
         }
 
         nextHUD.SetActive(danger >= 1);
-        if (next <= 100f) return;
+        if (next <= MatchTiming.NextReleases) return;
         Release(control);
     }
 
@@ -124,14 +142,14 @@ public sealed class _scr_next : Behaviour
     private bool StopCanStillPass(_scr_gameControl control)
     {
         if (control.score < control.addScore || control.toNextLevel <= control.score) return true;
-        World.FindAllWithTag("_tag_piece", stopPieces);
+        World.FindAllWithTag(Tags.Piece, stopPieces);
         Array.Clear(stopCounts);
         var palette = Palette;
         foreach (var piece in stopPieces)
         {
             if (piece.Get<_scr_pieceChain>() is { clear: not 0f }) return true;
             var face = piece.Get<_scr_pieceSprite>();
-            if (face == null || !face.IsOrdinary) continue;
+            if (face == null || face.Kind != PieceKind.Ordinary) continue;
             int slot = Array.IndexOf(palette, face.FaceColor);
             if (slot >= 0 && ++stopCounts[slot] >= 3) return true;
         }
@@ -152,18 +170,19 @@ public sealed class _scr_next : Behaviour
 
         if (danger <= 0)
         {
-            for (int x = -3; x <= 2; x++) CreatePiece(new Vector3(x, 4.5f, 0f), Palette[7], _scr_startUp.Shapes[4]);
+            for (int x = Board.FirstColumn; x <= Board.LastColumn; x++)
+                CreatePiece(new Vector3(x, Board.RockRowHeight, 0f), Palette[PieceKinds.RockSlot], _scr_startUp.Shapes[4]);
             danger = dropDanger;
         }
         else
         {
-            CreatePiece(new Vector3(columnToDrop, 4.25f, 0f), nextColor, nextShape);
-            if (dropDanger <= 100) danger--;
-            if (danger == 0) World.Find("_obj_audio")?.Get<_scr_audio>()?.PlaySFX(dangerAlert, 1f);
+            CreatePiece(new Vector3(columnToDrop, Board.SpawnHeight, 0f), nextColor, nextShape);
+            if (dropDanger <= MatchTiming.RockRowsOnUpTo) danger--;
+            if (danger == 0) PlaySound(dangerAlert);
             if (danger > dropDanger) danger = dropDanger;
         }
 
-        next = -100f;
+        HoldBack();
         nextHUD.SetActive(false);
         // a breath before the rocks come, and again after them
         if (danger == 0 || danger == dropDanger)
@@ -187,34 +206,34 @@ public sealed class _scr_next : Behaviour
     protected override void OnFrame()
     {
         var palette = Palette;
-        if (nextColor == palette[7] || nextColor == palette[6])
-            nextHUD.Get<UiImage>()!.Color = palette[7 - _scr_startUp.darkMode];
+        bool rockNext = PieceKinds.Of(nextColor) == PieceKind.Rock;
+        if (rockNext) nextHUD.Get<UiImage>()!.Color = palette[7 - _scr_startUp.darkMode];
 
         // the marker fades in up to a third while the timer climbs; never while paused or after the match
         var marker = NEXT.Get<SpriteRenderer>()!;
-        if (next > -100f && next < 100f && FloorExists(World) && World.TimeScale == 1f)
+        if (next > MatchTiming.NextRestarts && next < MatchTiming.NextReleases && FloorExists && World.TimeScale == 1f)
         {
             marker.Enabled = true;
             // a rock is dealt in slot 7, which the dark theme takes for its background: its marker takes the
             // theme's foreground instead, and so reads on either background
-            var tint = nextColor == palette[7] || nextColor == palette[6] ? palette[7 - _scr_startUp.darkMode] : marker.Color;
-            marker.Color = tint.WithAlpha((next + 100f) / 600f);
+            var tint = rockNext ? palette[7 - _scr_startUp.darkMode] : marker.Color;
+            marker.Color = tint.WithAlpha((next - MatchTiming.NextRestarts) / 600f);
         }
         else marker.Enabled = false;
     }
 
-    /// <summary>Each column's height: the y of its topmost resting piece, −6 when it has none.</summary>
+    /// <summary>Each column's height: the y of its topmost resting piece, the floor's row when it has none.</summary>
     public void SetColumnHeight()
     {
-        Array.Fill(columns, -6);
-        World.FindAllWithTag("_tag_piece", piecesInGame);
+        Array.Fill(columns, Board.FloorRow);
+        World.FindAllWithTag(Tags.Piece, piecesInGame);
         foreach (var piece in piecesInGame)
         {
             var m = piece.Get<_scr_pieceMovement>();
             if (m == null || m.drag || !m.blockerD.IsAlive() || m.blockerU.IsAlive()) continue;
             var p = piece.Position;
-            for (int c = 0; c < 6; c++)
-                if (p.X == c - 3) columns[c] = (int)p.Y;
+            for (int c = 0; c < Board.Columns; c++)
+                if (p.X == c + Board.FirstColumn) columns[c] = (int)p.Y;
         }
     }
 
@@ -224,8 +243,8 @@ public sealed class _scr_next : Behaviour
         var shapes = _scr_startUp.Shapes;
         var control = Controller;
 
-        ChooseColumn(palette);
-        NEXT.Position = new Vector3(columnToDrop, 4f, 5f);
+        ChooseColumn();
+        NEXT.Position = new Vector3(columnToDrop, Board.TopRow, 5f);
 
         int a = World.Random.Range(0, 100);
         int b = World.Random.Range(0, 100);
@@ -244,12 +263,12 @@ public sealed class _scr_next : Behaviour
             stonesNRocks++;
             if (stone >= b)
             {
-                nextColor = palette[5];
+                nextColor = palette[PieceKinds.StoneSlot];
                 nextShape = shapes[3];
             }
             else
             {
-                nextColor = palette[7];
+                nextColor = palette[PieceKinds.RockSlot];
                 nextShape = shapes[4];
             }
         }
@@ -267,7 +286,7 @@ public sealed class _scr_next : Behaviour
         preview.Sprite = nextShape;
         preview.Color = nextColor;
         NEXT.Get<SpriteRenderer>()!.Color = nextColor;
-        if (nextColor == palette[7] || nextColor == palette[6]) preview.Color = palette[7 - _scr_startUp.darkMode];
+        if (PieceKinds.Of(nextColor) == PieceKind.Rock) preview.Color = palette[7 - _scr_startUp.darkMode];
     }
 
     private static readonly int[] OpeningSlots = [0, 0, 0, 0, 1, 1, 0, 1, 5, 5, 5, 0, 7];
@@ -276,7 +295,7 @@ public sealed class _scr_next : Behaviour
     // the scripted rock is dealt in the theme foreground, like every rock the player sees
     private static int OpeningSlot(int dealt) => dealt == 12 ? 7 - _scr_startUp.darkMode : OpeningSlots[dealt];
 
-    private void ChooseColumn(Color[] palette)
+    private void ChooseColumn()
     {
         // an idle player gets every piece in the middle, so an unattended board fills up in one column
         if (playerActivity >= 900)
@@ -292,37 +311,37 @@ public sealed class _scr_next : Behaviour
         int r = World.Random.Range(0, 100);
         if (r <= 70)
         {
-            for (int i = 0; i < 6; i++)
-                for (int j = 0; j < 6; j++)
-                    if (i != j && h[j] <= h[i]) columnToDrop = j - 3;
+            for (int i = 0; i < Board.Columns; i++)
+                for (int j = 0; j < Board.Columns; j++)
+                    if (i != j && h[j] <= h[i]) columnToDrop = j + Board.FirstColumn;
         }
 
         if (!h.All(static height => height >= 3))
         {
-            bool rockBefore = nextColor == palette[7] || nextColor == palette[6];
+            bool rockBefore = PieceKinds.Of(nextColor) == PieceKind.Rock;
             // When every low column has just had two pieces in a row, the limit on repeats gives way, since
             // a piece on a nearly full column hurts more than a third piece in a row; when not even the heights
             // leave a column (all at 2 or more behind a rock), the drawn column stands, as it does on a full board.
             bool repeatLimit = AnyAcceptable(h, rockBefore, true);
             if (repeatLimit || AnyAcceptable(h, rockBefore, false))
-                while (!Acceptable(h, columnToDrop + 3, rockBefore, repeatLimit)) columnToDrop = DrawColumn();
+                while (!Acceptable(h, columnToDrop - Board.FirstColumn, rockBefore, repeatLimit)) columnToDrop = DrawColumn();
         }
 
-        int c = columnToDrop + 3;
+        int c = columnToDrop - Board.FirstColumn;
         columnDrops[c]++;
-        for (int k = 0; k < 6; k++)
+        for (int k = 0; k < Board.Columns; k++)
             if (k != c) columnDrops[k] = 0;
     }
 
     // the outer columns come a hair less often than the inner ones
-    private int DrawColumn() => (int)MathF.Round(World.Random.Range(-3.49f, 2.49f));
+    private int DrawColumn() => (int)MathF.Round(World.Random.Range(Board.FirstColumn - 0.49f, Board.LastColumn + 0.49f));
 
     private bool Acceptable(int[] h, int c, bool rockBefore, bool repeatLimit) =>
         (h[c] < 2 || (h[c] == 2 && !rockBefore)) && (!repeatLimit || columnDrops[c] < 2);
 
     private bool AnyAcceptable(int[] h, bool rockBefore, bool repeatLimit)
     {
-        for (int c = 0; c < 6; c++)
+        for (int c = 0; c < Board.Columns; c++)
             if (Acceptable(h, c, rockBefore, repeatLimit)) return true;
         return false;
     }

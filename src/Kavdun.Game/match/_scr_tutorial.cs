@@ -15,6 +15,11 @@ public sealed class _scr_tutorial : Behaviour
     public SceneObject piece2 = null!;
     public SceneObject piece3 = null!;
 
+    private SceneLink<_scr_gameControl>? controlLink;
+
+    /// <summary>The loop starts from its beginning: the pieces slide in again.</summary>
+    public void StartOver() => Animation = 0;
+
     private IEnumerable<SpriteRenderer> Sprites()
     {
         yield return piece1.Get<SpriteRenderer>()!;
@@ -57,7 +62,7 @@ public sealed class _scr_tutorial : Behaviour
             lit = Animation >= 5;
         }
 
-        int level = World.Find("_obj_gameControl")?.Get<_scr_gameControl>()?.level ?? 1;
+        int level = (controlLink ??= new(this, ObjectNames.GameControl)).Get()?.level ?? 1;
         // past the last stop the hint has nothing left to teach
         bool shown = lit && level <= 3 && Animation <= 89;
         foreach (var s in Sprites()) s.Enabled = shown;

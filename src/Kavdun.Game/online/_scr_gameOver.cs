@@ -18,10 +18,14 @@ public sealed class _scr_gameOver : Behaviour
     public float newHighScoreJump;
     public string? shareText;
 
+    private SceneLink<_scr_gameControl>? controlLink;
+
+    private _scr_gameControl? Controller => (controlLink ??= new(this, ObjectNames.GameControl)).Get();
+
     protected override void OnFrame()
     {
         highScore.Enabled = true;
-        var control = World.Find("_obj_gameControl")?.Get<_scr_gameControl>();
+        var control = Controller;
         if (control != null) actualScore.Text = Texts.Number(control.score);
 
         int language = _scr_startUp.LAnguage;
@@ -42,7 +46,7 @@ public sealed class _scr_gameOver : Behaviour
 
     public void Share()
     {
-        var control = World.Find("_obj_gameControl")?.Get<_scr_gameControl>();
+        var control = Controller;
         if (control != null) shareText = Texts.ShareBoast(_scr_startUp.LAnguage, control.score) ?? shareText;
         StartRoutine(TakeScreenshotAndShare());
     }

@@ -25,6 +25,7 @@ public sealed class _scr_leaderboard : Behaviour, IScoreList
     private const int NumberLength = 5;
 
     private bool toldOffline;
+    private SceneLink<_scr_tittleScreenMenu>? menuLink;
 
     protected override void OnStart()
     {
@@ -57,7 +58,7 @@ public sealed class _scr_leaderboard : Behaviour, IScoreList
     {
         if (done is < 1 or > 3) return;
         // the new rows take a few frames to settle in their container; until they have, keep the list at its top
-        var menu = World.Find("_obj_mainMenu")?.Get<_scr_tittleScreenMenu>();
+        var menu = (menuLink ??= new(this, ObjectNames.MainMenu)).Get();
         if (menu?.scroll != null) menu.scroll.Value = 1f;
         SetActive(loading, false);
         done++;
@@ -94,7 +95,7 @@ public sealed class _scr_leaderboard : Behaviour, IScoreList
         string own = MemberId();
         // the page may have been put away while the list was on its way, and a hidden container is not found by
         // name; the rows still belong in it, ready for the next opening of the page
-        var players = FindEvenHidden("players");
+        var players = FindEvenHidden(ObjectNames.Players);
         var at = Object.Position;
         for (int i = 0; i < entries.Count; i++)
         {

@@ -25,6 +25,13 @@ public sealed class _scr_pieceChain : Behaviour
     private _scr_pieceMovement movement = null!;
     private _scr_pieceSprite face = null!;
 
+    // found on first use: a piece can go before its own start has run
+    private SceneLink<_scr_gameControl>? controlLink;
+    private SceneLink<_scr_next>? dispenserLink;
+    private SceneLink<_scr_tutorial>? tutorialLink;
+    private SceneLink<Component>? floorLink;
+    private SceneLink<_scr_audio>? audioLink;
+
     protected override void OnStart()
     {
         movement = Object.Get<_scr_pieceMovement>()!;
@@ -41,7 +48,7 @@ public sealed class _scr_pieceChain : Behaviour
     {
         var control = Controller;
         // the whole word is in: everything on the board goes, stones and rocks too
-        if (control != null && control.kavdunFull == 60) clear = 1f;
+        if (control is { WordClearsBoard: true }) clear = 1f;
         if (!movement.blockerD.IsAlive()) return;
 
         int count = 0;
@@ -123,9 +130,9 @@ public sealed class _scr_pieceChain : Behaviour
     private bool Matches(_scr_pieceMovement neighbour)
     {
         var theirs = neighbour.Object.Get<_scr_pieceSprite>()!;
-        if (face.IsOrdinary) return theirs.FaceColor == face.FaceColor;
+        if (face.Kind == PieceKind.Ordinary) return theirs.FaceColor == face.FaceColor;
         // stones and rocks never start anything: they only go along with an ordinary piece that already clears
-        return neighbour.Object.Get<_scr_pieceChain>()!.clear > 0f && theirs.IsOrdinary;
+        return neighbour.Object.Get<_scr_pieceChain>()!.clear > 0f && theirs.Kind == PieceKind.Ordinary;
     }
 
     private void Clearing()
@@ -138,10 +145,9 @@ public sealed class _scr_pieceChain : Behaviour
             playSFX = true;
         }
         // the board holds still while anything clears: nothing drops, the hint starts over, no game over
-        if (next != null) next.next = -100f;
-        var tutorial = World.Find("_obj_tutorial")?.Get<_scr_tutorial>();
-        if (tutorial != null) tutorial.Animation = 0;
-        if (control != null) control.gameOver = 0;
+        next?.HoldBack();
+        (tutorialLink ??= new(this, ObjectNames.Tutorial)).Get()?.StartOver();
+        control?.CancelGameOver();
 
         clear += 1f;
         float c = clear;
@@ -178,7 +184,7 @@ public sealed class _scr_pieceChain : Behaviour
 
         // pieces of one shape cleared since the drop pay extra, but only once there are two of them
         int b = 0;
-        if (face.IsOrdinary && next != null)
+        if (face.Kind == PieceKind.Ordinary && next != null)
             for (int i = 0; i < 3; i++)
                 if (next.shapeBonus[i] >= 2) b += next.shapeBonus[i];
         if (control != null) control.addScore += combo * (b + 1);
@@ -193,7 +199,7 @@ public sealed class _scr_pieceChain : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (World.Find("_obj_floor") == null || World.TimeScale != 1f) return;
+        if ((floorLink ??= new(this, ObjectNames.Floor)).Object == null || World.TimeScale != 1f) return;
         if (clear <= 0f || !principal) return;
         // the pop climbs with the cascade: an octave up by the thirty-first piece
         int k = Dispenser?.combo ?? 1;
@@ -201,9 +207,9 @@ public sealed class _scr_pieceChain : Behaviour
     }
 
     private void PlaySound(AudioClip clip, float pitch) =>
-        World.Find("_obj_audio")?.Get<_scr_audio>()?.PlaySFX(clip, pitch);
+        (audioLink ??= new(this, ObjectNames.Audio)).Get()?.PlaySFX(clip, pitch);
 
-    private _scr_gameControl? Controller => World.Find("_obj_gameControl")?.Get<_scr_gameControl>();
+    private _scr_gameControl? Controller => (controlLink ??= new(this, ObjectNames.GameControl)).Get();
 
-    private _scr_next? Dispenser => World.Find("_obj_next")?.Get<_scr_next>();
+    private _scr_next? Dispenser => (dispenserLink ??= new(this, ObjectNames.Next)).Get();
 }

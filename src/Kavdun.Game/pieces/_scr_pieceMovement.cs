@@ -31,6 +31,12 @@ public sealed class _scr_pieceMovement : Behaviour
     private _scr_pieceChain chain = null!;
     private _scr_pieceSprite face = null!;
 
+    // found on first use: a piece can go before its own start has run
+    private SceneLink<_scr_gameControl>? controlLink;
+    private SceneLink<_scr_next>? dispenserLink;
+    private SceneLink<Component>? floorLink;
+    private SceneLink<_scr_audio>? audioLink;
+
     protected override void OnStart()
     {
         chain = Object.Get<_scr_pieceChain>()!;
@@ -81,14 +87,14 @@ public sealed class _scr_pieceMovement : Behaviour
             float drop = Object.Position.Y - blockerD.Position.Y;
             if (vb >= v && drop > 0f && drop <= 1f) Land(control);
 
-            if (Object.Position.Y == 4f && control != null && control.gameOver == 0) control.gameOver = 1;
+            if (Object.Position.Y == Board.TopRow) control?.StartGameOver();
         }
         else
         {
             // only a real fall arms the landing sound: resting leaves the scale at 0, so the first step of a fall
             // does not count
             if (body.GravityScale > 0.5f) playSFX = true;
-            if (control != null) body.GravityScale = control.gameOver > 119 ? 1f : control.gravity;
+            if (control != null) body.GravityScale = control.IsEnding ? 1f : control.gravity;
         }
 
         var q = Object.Position;
@@ -99,12 +105,11 @@ public sealed class _scr_pieceMovement : Behaviour
     {
         if (playSFX)
         {
-            var palette = _scr_startUp.Palette;
-            var c = face.FaceColor;
+            var kind = face.Kind;
             AudioClip clip;
-            if (c == palette[6] || c == palette[7] || c == palette[5])
+            if (kind != PieceKind.Ordinary)
             {
-                clip = c == palette[5] ? gray : black;
+                clip = kind == PieceKind.Stone ? gray : black;
                 if (control != null) control.cameraShake = 1f;
             }
             else clip = hit;
@@ -165,11 +170,11 @@ public sealed class _scr_pieceMovement : Behaviour
         }
 
         var r = Object.Position;
-        if (r.Y == 4f)
+        if (r.Y == Board.TopRow)
         {
             // the top row is where the game is lost; a held piece cannot sit there
-            blocker.Position = new Vector3(r.X, 3f, 0f);
-            Object.Position = new Vector3(r.X, 3.5f, 0f);
+            blocker.Position = new Vector3(r.X, Board.HighestHeldRow, 0f);
+            Object.Position = new Vector3(r.X, Board.HighestHeldRow + 0.5f, 0f);
         }
     }
 
@@ -201,15 +206,15 @@ public sealed class _scr_pieceMovement : Behaviour
 
     protected override void OnFrame()
     {
-        if (Object.Position.Y < -10f) World.Destroy(Object);
+        if (Object.Position.Y < Board.FallOutDepth) World.Destroy(Object);
         if (World.TimeScale != 1f) return;
 
         var input = World.Input;
         var control = Controller;
-        bool floor = World.Find("_obj_floor") != null;
-        int gameOver = control?.gameOver ?? 0;
+        bool floor = FloorExists;
+        bool handsOff = control != null && control.HoldReleases;
 
-        if (drag && (input.PointerReleased || !floor || gameOver > 117 || chain.clear > 0f))
+        if (drag && (input.PointerReleased || !floor || handsOff || chain.clear > 0f))
         {
             Object.Position = blocker!.Position;
             drag = false;
@@ -217,11 +222,11 @@ public sealed class _scr_pieceMovement : Behaviour
         }
 
         if (drag || !input.PointerPressed) return;
-        if (chain.clear != 0f || face.IsRock || !floor || gameOver > 117) return;
+        if (chain.clear != 0f || face.Kind == PieceKind.Rock || !floor || handsOff) return;
         // held between a piece above and a support below: it would have nowhere to go
         if (Covered && blockerD.IsAlive()) return;
 
-        var next = World.Find("_obj_next")?.Get<_scr_next>();
+        var next = (dispenserLink ??= new(this, ObjectNames.Next)).Get();
         if (next != null) next.playerActivity = 0;
 
         if (!Pointer(out var pointer)) return;
@@ -265,7 +270,7 @@ public sealed class _scr_pieceMovement : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (World.Find("_obj_floor") != null && World.TimeScale == 1f && chain != null && chain.clear > 0f)
+        if (FloorExists && World.TimeScale == 1f && chain != null && chain.clear > 0f)
             PlaySound(destroyPiece, World.Random.Range(0.75f, 1.25f));
         World.Destroy(blocker);
     }
@@ -274,7 +279,7 @@ public sealed class _scr_pieceMovement : Behaviour
 
     protected override void OnOverlap(Collider2D other)
     {
-        if (!other.IsAlive() || other.Object.Tag != "_tag_blocker" || other.Object == blocker) return;
+        if (!other.IsAlive() || other.Object.Tag != Tags.Blocker || other.Object == blocker) return;
         var c = other.Object;
         var cp = c.Position;
         var p = Object.Position;
@@ -305,7 +310,7 @@ public sealed class _scr_pieceMovement : Behaviour
 
     protected override void OnOverlapEnded(Collider2D other)
     {
-        if (!other.IsAlive() || other.Object.Tag != "_tag_blocker") return;
+        if (!other.IsAlive() || other.Object.Tag != Tags.Blocker) return;
         var c = other.Object;
         if (blockerR == c) blockerR = null;
         if (blockerL == c) blockerL = null;
@@ -361,19 +366,19 @@ public sealed class _scr_pieceMovement : Behaviour
             if (x >= px - 0.5f && x <= px + 0.5f) blocker.Position = new Vector3(x, y, 0f);
             else if (x < px)
             {
-                if (!blockerR.IsAlive() && x < 2f) Step(new Vector3(x + 1f, y, 0f), new Vector3(x + 0.5f, y, 0f));
+                if (!blockerR.IsAlive() && x < Board.LastColumn) Step(new Vector3(x + 1f, y, 0f), new Vector3(x + 0.5f, y, 0f));
                 else
                 {
-                    blocker.Position = new Vector3(blockerR.IsAlive() ? blockerR.Position.X - 1f : 2f, y, 0f);
+                    blocker.Position = new Vector3(blockerR.IsAlive() ? blockerR.Position.X - 1f : Board.LastColumn, y, 0f);
                     VerticalAssist(x, y, py);
                 }
             }
             else
             {
-                if (!blockerL.IsAlive() && x > -3f) Step(new Vector3(x - 1f, y, 0f), new Vector3(x - 0.5f, y, 0f));
+                if (!blockerL.IsAlive() && x > Board.FirstColumn) Step(new Vector3(x - 1f, y, 0f), new Vector3(x - 0.5f, y, 0f));
                 else
                 {
-                    blocker.Position = new Vector3(blockerL.IsAlive() ? blockerL.Position.X + 1f : -3f, y, 0f);
+                    blocker.Position = new Vector3(blockerL.IsAlive() ? blockerL.Position.X + 1f : Board.FirstColumn, y, 0f);
                     VerticalAssist(x, y, py);
                 }
             }
@@ -383,12 +388,11 @@ public sealed class _scr_pieceMovement : Behaviour
             if (y >= py - 0.5f && y <= py + 0.5f) blocker.Position = new Vector3(x, y, 0f);
             else if (y < py)
             {
-                // row 3 is as high as a hand may lift a piece
                 var up = Above;
-                if (up == null && y < 3f) Step(new Vector3(x, y + 1f, 0f), new Vector3(x, y + 0.5f, 0f));
+                if (up == null && y < Board.HighestHeldRow) Step(new Vector3(x, y + 1f, 0f), new Vector3(x, y + 0.5f, 0f));
                 else
                 {
-                    blocker.Position = new Vector3(x, up != null ? up.Position.Y - 1f : 3f, 0f);
+                    blocker.Position = new Vector3(x, up != null ? up.Position.Y - 1f : Board.HighestHeldRow, 0f);
                     HorizontalAssist(x, y, px);
                 }
             }
@@ -417,14 +421,14 @@ public sealed class _scr_pieceMovement : Behaviour
     // blocked along the pull: if the finger is well off the other way, slide round the obstacle
     private void VerticalAssist(float x, float y, float py)
     {
-        if (y < py - 1f && Above == null && y < 3f) blocker!.Position = new Vector3(x, y + 1f, 0f);
+        if (y < py - 1f && Above == null && y < Board.HighestHeldRow) blocker!.Position = new Vector3(x, y + 1f, 0f);
         else if (y > py + 1f && Below == null) blocker!.Position = new Vector3(x, y - 1f, 0f);
     }
 
     private void HorizontalAssist(float x, float y, float px)
     {
-        if (x < px - 1f && !blockerR.IsAlive() && x < 2f) blocker!.Position = new Vector3(x + 1f, y, 0f);
-        else if (x > px + 1f && !blockerL.IsAlive() && x > -3f) blocker!.Position = new Vector3(x - 1f, y, 0f);
+        if (x < px - 1f && !blockerR.IsAlive() && x < Board.LastColumn) blocker!.Position = new Vector3(x + 1f, y, 0f);
+        else if (x > px + 1f && !blockerL.IsAlive() && x > Board.FirstColumn) blocker!.Position = new Vector3(x - 1f, y, 0f);
     }
 
     // ---------- helpers ----------
@@ -444,7 +448,9 @@ public sealed class _scr_pieceMovement : Behaviour
     }
 
     private void PlaySound(AudioClip clip, float pitch) =>
-        World.Find("_obj_audio")?.Get<_scr_audio>()?.PlaySFX(clip, pitch);
+        (audioLink ??= new(this, ObjectNames.Audio)).Get()?.PlaySFX(clip, pitch);
 
-    private _scr_gameControl? Controller => World.Find("_obj_gameControl")?.Get<_scr_gameControl>();
+    private _scr_gameControl? Controller => (controlLink ??= new(this, ObjectNames.GameControl)).Get();
+
+    private bool FloorExists => (floorLink ??= new(this, ObjectNames.Floor)).Object != null;
 }

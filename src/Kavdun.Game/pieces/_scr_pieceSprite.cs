@@ -23,26 +23,24 @@ public sealed class _scr_pieceSprite : Behaviour
 
     internal Sprite? Shape => Face.Sprite;
 
-    // both theme slots count: a rock redrawn for the dark theme is still a rock
-    internal bool IsRock => IsRockColour(FaceColor);
-
-    internal bool IsStone => FaceColor == _scr_startUp.Palette[5];
-
-    internal bool IsOrdinary => !IsStone && !IsRock;
-
-    internal static bool IsRockColour(Color c) => c == _scr_startUp.Palette[6] || c == _scr_startUp.Palette[7];
+    internal PieceKind Kind => PieceKinds.Of(FaceColor);
 
     // read before this behaviour's own start when a neighbour looks at a piece that is only just made
     private SpriteRenderer Face => face ??= sprite.Get<SpriteRenderer>()!;
+
+    // found on first use: a piece can go before its own start has run
+    private SceneLink<_scr_gameControl>? controlLink;
+    private SceneLink<Component>? floorLink;
+    private SceneLink<_scr_audio>? audioLink;
 
     protected override void OnStart()
     {
         var palette = _scr_startUp.Palette;
         var c = FaceColor;
-        if (c != palette[5] && c != palette[6] && c != palette[7])
+        if (Kind == PieceKind.Ordinary)
         {
             letter = World.Random.Range(0, 200);
-            var control = World.Find("_obj_gameControl")?.Get<_scr_gameControl>();
+            var control = Controller;
             // letters only come once the player knows how chains work
             if (control != null && control.level >= 4)
             {
@@ -68,16 +66,20 @@ public sealed class _scr_pieceSprite : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (World.Find("_obj_floor") == null || World.TimeScale != 1f) return;
+        if ((floorLink ??= new(this, ObjectNames.Floor)).Object == null || World.TimeScale != 1f) return;
         var chain = Object.Get<_scr_pieceChain>();
         if (chain == null || chain.clear <= 0f) return;
         int index = LetterIndex(letter);
         if (index < 0) return;
-        var control = World.Find("_obj_gameControl")?.Get<_scr_gameControl>();
+        var control = Controller;
         if (control != null) control.kavdun[index] = true;
         var clip = index switch { 0 => K, 1 => A, 2 => V, 3 => D, 4 => U, _ => N };
-        World.Find("_obj_audio")?.Get<_scr_audio>()?.PlaySFX(clip, 1f);
+        PlaySound(clip);
     }
+
+    private _scr_gameControl? Controller => (controlLink ??= new(this, ObjectNames.GameControl)).Get();
+
+    private void PlaySound(AudioClip clip) => (audioLink ??= new(this, ObjectNames.Audio)).Get()?.PlaySFX(clip, 1f);
 
     /// <summary>Which letter a roll carries: K is a little likelier than the others, most rolls carry none.</summary>
     internal static int LetterIndex(float roll)

@@ -38,15 +38,15 @@ public static class MatchScene
 
     // ---- the board ----
     // the well sits far behind everything, centred on the six columns and ten rows, a tenth of a cell wider all round
-    private static readonly Vector3 WellAt = new(-0.5f, -0.5f, 20f);
-    private static readonly Vector3 WellScale = new(6.2f, 10.2f, 1f);
+    private static readonly Vector3 WellAt = new(Board.MiddleX, Board.MiddleY, 20f);
+    private static readonly Vector3 WellScale = new(Board.Columns + 0.2f, Board.Rows + 0.2f, 1f);
     // barely rounded: a place on the screen, not a button
     private const float WellRoundness = 0.04f;
     // faint enough to vanish behind the pieces, enough to show the board when it is empty
     private const float WellAlpha = 0.06f;
     // the floor line just under the bottom row's faces, in front of the well and a hair narrower than it
-    private static readonly Vector3 FloorLineAt = new(-0.5f, -5.56f, 19f);
-    private const float FloorLineLength = 6.1f, FloorLineThickness = 0.07f;
+    private static readonly Vector3 FloorLineAt = new(Board.MiddleX, Board.BottomRow - 0.56f, 19f);
+    private const float FloorLineLength = Board.Columns + 0.1f, FloorLineThickness = 0.07f;
 
     // ---- the bonus word, across the top ----
     // level with the pause button, above the space where pieces enter
@@ -86,7 +86,7 @@ public static class MatchScene
     private static readonly Vector2 NextCaptionAt = new(0f, 90f), NextCaptionBox = new(240f, 50f);
     private const float NextCaptionSize = 40f;
     // the rules' row and depth of the column marker; the dispenser sets its column
-    private static readonly Vector3 MarkerAt = new(0f, 4f, 5f);
+    private static readonly Vector3 MarkerAt = new(0f, Board.TopRow, 5f);
 
     // ---- the continue offer ----
     // a card smaller than the game-over panel: it only asks one question

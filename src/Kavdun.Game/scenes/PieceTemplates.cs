@@ -62,10 +62,6 @@ public static class PieceTemplates
     private static readonly Vector3 ComboNumberAt = new(0.15f, 0f, -1f);
     private const float ComboNumberSize = 0.7f;
 
-    // the rules' floor: a blocker under each of the six columns, in the row below the bottom one
-    private const int FirstColumn = -3, LastColumn = 2;
-    private const float FloorY = -6f;
-
     public static readonly Template Blocker = new("_pref_blocker", () =>
     {
         var o = new SceneObject("_pref_blocker") { Tag = "_tag_blocker" };
@@ -203,11 +199,11 @@ public static class PieceTemplates
     public static SceneObject Floor(World world)
     {
         var floor = new SceneObject("_obj_floor");
-        for (int x = FirstColumn; x <= LastColumn; x++)
+        for (int x = Board.FirstColumn; x <= Board.LastColumn; x++)
         {
             var b = Blocker.Build();
             b.Name = "_obj_floorBlocker";
-            b.LocalPosition = new Vector3(x, FloorY, 0f);
+            b.LocalPosition = new Vector3(x, Board.FloorRow, 0f);
             b.Get<_scr_blocker>()!.owner = floor;
             b.SetParent(floor);
         }

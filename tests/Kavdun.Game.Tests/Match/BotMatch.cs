@@ -85,11 +85,11 @@ internal sealed class BotMatch
     public void Play()
     {
         // the match goes on to the panel's result, and a little past it for the board to empty
-        while (control.gameOver < 371 && Steps < MaxSteps)
+        while (control.gameOver < MatchTiming.Finished && Steps < MaxSteps)
         {
             // the stop lets go once the last clear's points are in; a board still without a chain well after
             // that is the stop waiting for ever
-            if (dispenser.tutorial < 240 || !NoChainLeft()) noChainSince = Steps;
+            if (dispenser.tutorial < MatchTiming.StopWaitFull || !NoChainLeft()) noChainSince = Steps;
             if (Steps - noChainSince > 300)
             {
                 Level = control.level;
@@ -97,11 +97,11 @@ internal sealed class BotMatch
                 return;
             }
             bool playing = Steps < playingSteps || control.level <= 3;
-            if (control.gameOver == 0 && playing && Choose() is { } move) Drag(move);
+            if (control.gameOver == MatchTiming.NotOver && playing && Choose() is { } move) Drag(move);
             else Wait(finger.Next(3, 8));
         }
         Level = control.level;
-        Over = control.gameOver >= 121 && Host.Find("_obj_floor") == null;
+        Over = control.gameOver >= MatchTiming.PanelRises && Host.Find(ObjectNames.Floor) == null;
         Wait(120);
     }
 
@@ -159,8 +159,8 @@ internal sealed class BotMatch
             foreach (var f in faults) Passing.Add($"step {Steps}: {f.Fault}");
             watch.After(world, (int)Steps);
 
-            int pieces = world.FindAllWithTag("_tag_piece").Length;
-            if (pieces < piecesBefore && control.gameOver < 121) Cleared += piecesBefore - pieces;
+            int pieces = world.FindAllWithTag(Tags.Piece).Length;
+            if (pieces < piecesBefore && control.gameOver < MatchTiming.PanelRises) Cleared += piecesBefore - pieces;
             piecesBefore = pieces;
             Stepped?.Invoke(world);
         }
@@ -177,15 +177,15 @@ internal sealed class BotMatch
     private Move? Choose()
     {
         var pieces = Host.Pieces();
-        var height = new int[6];
-        Array.Fill(height, -6);
+        var height = new int[Board.Columns];
+        Array.Fill(height, Board.FloorRow);
         var resting = new Dictionary<(int, int), SceneObject>();
         foreach (var p in pieces)
         {
             if (!Resting(p)) continue;
             var (x, y) = ((int)p.Position.X, (int)p.Position.Y);
             resting[(x, y)] = p;
-            height[x + 3] = Math.Max(height[x + 3], y);
+            height[x - Board.FirstColumn] = Math.Max(height[x - Board.FirstColumn], y);
         }
 
         var moves = new List<Move>();
@@ -197,26 +197,26 @@ internal sealed class BotMatch
             var colour = Colour(p);
             // covered: something rests on it (its up slot may still hold a blocker that is no longer above it)
             bool covered = m.blockerU.IsAlive() && m.blockerU.Position.Y > p.Position.Y;
-            if (m.drag || covered || p.Get<_scr_pieceChain>()!.clear != 0f || Rock(colour)) continue;
+            if (m.drag || covered || p.Get<_scr_pieceChain>()!.clear != 0f || PieceKinds.Of(colour) == PieceKind.Rock) continue;
             // the piece just let go of is left to land: picked up again and again on its way down it never would
             if (p == dropped && !Resting(p)) continue;
             // a piece in the top row is given up on: from a count of 118 on it would leave the hand anyway
-            if (p.Position.Y > 3.9f) continue;
+            if (p.Position.Y > Board.TopRow - 0.1f) continue;
             int px = (int)MathF.Round(p.Position.X), py = (int)MathF.Floor(p.Position.Y);
             bool Next(int x, int y) => resting.TryGetValue((x, y), out var n) && n != p && Colour(n) == colour;
             // a piece that already has a partner of its colour is left with it, or the finger would shuffle pairs
             bool paired = Resting(p) && (Next(px - 1, py) || Next(px + 1, py) || Next(px, py - 1));
             // uncovering is only worth it when there is a piece of a colour underneath
             bool covers = Resting(p) && resting.Any(r => r.Key.Item1 == px && r.Key.Item2 < py && Ordinary(Colour(r.Value)));
-            for (int tx = -3; tx <= 2; tx++)
+            for (int tx = Board.FirstColumn; tx <= Board.LastColumn; tx++)
             {
                 if (tx == px) continue;
-                int landing = height[tx + 3] + 1;
+                int landing = height[tx - Board.FirstColumn] + 1;
                 // carried along a row above every column on the way, no higher than a hand lifts
-                int row = Math.Min(py, 3);
+                int row = Math.Min(py, Board.HighestHeldRow);
                 for (int x = Math.Min(px, tx); x <= Math.Max(px, tx); x++)
-                    if (x != px) row = Math.Max(row, height[x + 3] + 1);
-                if (row > 3) continue;
+                    if (x != px) row = Math.Max(row, height[x - Board.FirstColumn] + 1);
+                if (row > Board.HighestHeldRow) continue;
                 var route = new List<Vector2>();
                 for (int y = py + 1; y <= row; y++) route.Add(new Vector2(px, y));
                 for (int x = px; x != tx;) route.Add(new Vector2(x += Math.Sign(tx - px), row));
@@ -252,9 +252,7 @@ internal sealed class BotMatch
 
     private static Color Colour(SceneObject p) => p.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!.Color;
 
-    private static bool Ordinary(Color c) => c != _scr_startUp.Palette[5] && !Rock(c);
-
-    private static bool Rock(Color c) => c == _scr_startUp.Palette[6] || c == _scr_startUp.Palette[7];
+    private static bool Ordinary(Color c) => PieceKinds.Of(c) == PieceKind.Ordinary;
 
     private static Vector2 Cell(SceneObject o) => new(o.Position.X, o.Position.Y);
 }

@@ -3,6 +3,9 @@ using Kavdun.Game;
 
 namespace Kavdun.Game.Tests.Pieces;
 
+// the fixture of this folder is called Board too
+using GameBoard = Kavdun.Game.Board;
+
 /// <summary>
 /// What must hold on the board whatever the player does: no two resting pieces share a cell, every resting piece
 /// stands on a whole cell of the six columns, no higher than one over the top row, every blocker is on its piece's
@@ -14,9 +17,9 @@ internal static class BoardInvariant
     public static List<(int Piece, string Fault)> Violations(World world)
     {
         var faults = new List<(int, string)>();
-        var pieces = world.FindAllWithTag("_tag_piece");
-        var blockers = world.FindAllWithTag("_tag_blocker")
-            .Where(b => b.Get<_scr_blocker>()!.owner?.Name != "_obj_floor").ToList();
+        var pieces = world.FindAllWithTag(Tags.Piece);
+        var blockers = world.FindAllWithTag(Tags.Blocker)
+            .Where(b => b.Get<_scr_blocker>()!.owner?.Name != ObjectNames.Floor).ToList();
 
         foreach (var b in blockers)
         {
@@ -53,15 +56,16 @@ internal static class BoardInvariant
             if (!atRest)
             {
                 // falling: the blocker rides in the piece's column on the row it is passing
-                if (p.Y >= -10f && (!wholeBlocker || b.X != p.X || MathF.Abs(b.Y - p.Y) >= 1.5f))
+                if (p.Y >= GameBoard.FallOutDepth && (!wholeBlocker || b.X != p.X || MathF.Abs(b.Y - p.Y) >= 1.5f))
                     faults.Add((m.ID, $"falling piece {m.ID} at {p} has its blocker at {b}"));
                 continue;
             }
 
             if (b != p) faults.Add((m.ID, $"resting piece {m.ID} at {p} has its blocker at {b}"));
             // a full column can stack one above the top row while the game-over count runs, never below the floor
-            bool onBoard = p.X == MathF.Floor(p.X) && p.Y == MathF.Floor(p.Y) && p.X >= -3f && p.X <= 2f &&
-                           p.Y >= -5f && p.Y <= 5f && p.Z == 0f;
+            bool onBoard = p.X == MathF.Floor(p.X) && p.Y == MathF.Floor(p.Y) &&
+                           p.X >= GameBoard.FirstColumn && p.X <= GameBoard.LastColumn &&
+                           p.Y >= GameBoard.BottomRow && p.Y <= GameBoard.TopRow + 1 && p.Z == 0f;
             if (!onBoard) faults.Add((m.ID, $"resting piece {m.ID} is off the grid at {p}"));
             if (resting.TryGetValue((p.X, p.Y), out var other))
                 faults.Add((m.ID, $"pieces {other.Get<_scr_pieceMovement>()!.ID} and {m.ID} both rest on {p}"));

@@ -58,12 +58,12 @@ internal sealed class ClumsyMatch
 
     public void Play()
     {
-        while (control.gameOver < 371 && Steps < MaxSteps && !Stalled)
+        while (control.gameOver < MatchTiming.Finished && Steps < MaxSteps && !Stalled)
         {
-            if (control.gameOver == 0) Fumble();
+            if (control.gameOver == MatchTiming.NotOver) Fumble();
             Step(finger.Next(2, 9));
         }
-        Over = control.gameOver >= 121 && Host.Find("_obj_floor") == null;
+        Over = control.gameOver >= MatchTiming.PanelRises && Host.Find(ObjectNames.Floor) == null;
     }
 
     private void Fumble()
@@ -100,7 +100,7 @@ internal sealed class ClumsyMatch
             Host.Step();
             watch.After(Host.World, (int)Steps);
             Stepped?.Invoke(Host.World);
-            if (dispenser.pieceID != lastDealt || ChainPossible() || control.gameOver != 0)
+            if (dispenser.pieceID != lastDealt || ChainPossible() || control.gameOver != MatchTiming.NotOver)
             {
                 lastDealt = dispenser.pieceID;
                 quietSince = Steps;
@@ -118,6 +118,5 @@ internal sealed class ClumsyMatch
 
     private static Color Colour(SceneObject p) => p.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!.Color;
 
-    private static bool Ordinary(Color c) =>
-        c != _scr_startUp.Palette[5] && c != _scr_startUp.Palette[6] && c != _scr_startUp.Palette[7];
+    private static bool Ordinary(Color c) => PieceKinds.Of(c) == PieceKind.Ordinary;
 }

@@ -7,6 +7,9 @@ using static Kavdun.Game.Tests.Pieces.Board;
 
 namespace Kavdun.Game.Tests.Soak;
 
+// the pieces' fixture, not the game's geometry of the same name
+using Board = Kavdun.Game.Tests.Pieces.Board;
+
 /// <summary>What long play turned up, each in a small fixture.</summary>
 public class LongPlayFaultTests
 {
