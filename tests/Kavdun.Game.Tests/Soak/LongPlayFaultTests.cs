@@ -107,6 +107,26 @@ public class LongPlayFaultTests
     }
 
     /// <summary>
+    /// Once a piece whose up slot still holds the blocker under it can be picked up, the hand steers it by where
+    /// its neighbours are: pulled up, it goes up, instead of being put one under that blocker, below the floor.
+    /// </summary>
+    [Fact]
+    public void A_held_piece_is_steered_by_where_its_neighbours_are_not_by_the_slot_they_were_seen_in()
+    {
+        var board = new Board();
+        var under = board.Put(0f, -5f, slot: 1);
+        var piece = board.Put(0f, -4f);
+        board.Settle();
+        Move(piece).blockerU = board.BlockerOf(under);
+
+        board.Grab(piece);
+        board.PointAt(new Vector2(0f, -1f));
+        board.Step(6);
+        Assert.Equal(new Vector2(0f, -1f), Cell(piece));
+        BoardInvariant.Holds(board.World);
+    }
+
+    /// <summary>
     /// A held piece between two rows (set down there by the piece it stood on, which was let go mid-fall) has its
     /// side slots empty, as they fill only on a row. Pulled sideways, it settles onto a row first, and then meets
     /// the piece beside it instead of passing through it.
