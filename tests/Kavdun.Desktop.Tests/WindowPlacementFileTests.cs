@@ -1,6 +1,8 @@
 using Kavdun.Desktop;
+using Kavdun.Engine;
+using Kavdun.Engine.Raylib;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 public sealed class WindowPlacementFileTests
 {

@@ -1,7 +1,8 @@
 using Kavdun.Desktop;
+using Kavdun.Engine;
 using Kavdun.Game;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 /// <summary>The desktop's share sheet and advert stand-in, run headless: what they write and how they answer.</summary>
 public sealed class DesktopServicesTests

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Kavdun.Engine.Raylib.Tests.Support;
+using Kavdun.Desktop.Tests.Support;
 using Kavdun.Game;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 /// <summary>A piece held with the real pointer when another program takes the focus.</summary>
 public sealed class DragFocusLossTests

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Kavdun.Engine.Raylib.Tests.Support;
+using Kavdun.Engine;
 using Kavdun.Game;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 /// <summary>A player's first evening with the game, in the real program and window: real clicks, real keys.</summary>
 public sealed class TitleWindowTests
@@ -114,7 +114,7 @@ public sealed class TitleWindowTests
     {
         var path = Path.Combine(run.Folder, name);
         Tools.Run(import, display, "-window", window.ToString(CultureInfo.InvariantCulture), "png24:" + path);
-        var image = Png.Decode(File.ReadAllBytes(path));
+        var image = PngDecoder.Decode(File.ReadAllBytes(path));
         Assert.Equal((W, H), (image.Width, image.Height));
         return image;
     }

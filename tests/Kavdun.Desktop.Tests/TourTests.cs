@@ -1,7 +1,7 @@
 using Kavdun.Desktop;
-using Kavdun.Engine.Raylib.Tests.Support;
+using Kavdun.Engine;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 /// <summary>The tour: every screen played through by the program itself and saved as a picture.</summary>
 public sealed class TourTests
@@ -34,7 +34,7 @@ public sealed class TourTests
         foreach (var line in run.TraceOf("tour").Where(l => l.StartsWith("tour picture ", StringComparison.Ordinal)))
         {
             var path = GameRun.Field(line, "path");
-            var image = Png.Decode(File.ReadAllBytes(path));
+            var image = PngDecoder.Decode(File.ReadAllBytes(path));
             Assert.Equal((Width, Height), (image.Width, image.Height));
             var letterbox = ParseHex(GameRun.Field(line, "letterbox"));
             var (spill, colours) = Outside(image, letterbox);

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 
-namespace Kavdun.Engine.Raylib.Tests.Support;
+namespace Kavdun.Desktop.Tests.Support;
 
 public sealed record TracedPiece(int Id, float X, float Y, string State);
 

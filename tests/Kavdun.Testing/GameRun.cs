@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Kavdun.Engine.Raylib.Tests.Support;
+namespace Kavdun.Testing;
 
 /// <summary>
 /// The built program run as a player would start it, in a folder of its own: its preferences, cache, state and
@@ -28,7 +28,7 @@ public sealed class GameRun : IDisposable
     public Process Start(string? display, params string[] args)
     {
         if (!File.Exists(ProgramPath)) throw new FileNotFoundException("the program was not built next to the tests", ProgramPath);
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(ChildProcess.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -37,16 +37,7 @@ public sealed class GameRun : IDisposable
         };
         psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var key in psi.Environment.Keys.ToArray())
-            if (key.StartsWith("KAVDUN_", StringComparison.Ordinal)) psi.Environment.Remove(key);
-        psi.Environment["HOME"] = Home;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Folder, "config");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(Folder, "cache");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Folder, "data");
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
-        if (display != null) psi.Environment["DISPLAY"] = display;
-        else psi.Environment.Remove("DISPLAY");
+        ChildProcess.KeepApart(psi, Folder, display, Home);
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
@@ -112,15 +103,6 @@ public sealed class GameRun : IDisposable
         var m = Regex.Match(line, $@"(?:^| ){Regex.Escape(key)}=(.*?)(?= \w+=|$)");
         if (!m.Success) throw new Xunit.Sdk.XunitException($"no {key}= in trace line: {line}");
         return m.Groups[1].Value;
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 
     public void Dispose()

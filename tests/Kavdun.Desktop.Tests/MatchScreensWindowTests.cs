@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Kavdun.Engine.Raylib.Tests.Support;
+using Kavdun.Engine;
 using Kavdun.Game;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 /// <summary>The match's pause popup and game-over panel played with a real pointer in a real window.</summary>
 public sealed class MatchScreensWindowTests
@@ -157,7 +157,7 @@ public sealed class MatchScreensWindowTests
         {
             var file = Path.Combine(run.Folder, $"shot-{Guid.NewGuid():N}.png");
             Tools.Run(Tools.Require("import", "imagemagick"), display, "-window", id, "-depth", "8", "png24:" + file);
-            return new Shot(Png.Decode(File.ReadAllBytes(file)));
+            return new Shot(PngDecoder.Decode(File.ReadAllBytes(file)));
         }
 
         public void Close() => X11.RequestClose(display, ulong.Parse(id, CultureInfo.InvariantCulture));

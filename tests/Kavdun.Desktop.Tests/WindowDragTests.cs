@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
-using Kavdun.Engine.Raylib.Tests.Support;
+using Kavdun.Engine;
 using Kavdun.Game;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 /// <summary>A piece dragged across the board with the real pointer of a real window, as a player's hand does it.</summary>
 public sealed class WindowDragTests

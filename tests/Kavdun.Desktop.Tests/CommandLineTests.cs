@@ -1,7 +1,7 @@
 using Kavdun.Desktop;
-using Kavdun.Engine.Raylib.Tests.Support;
+using Kavdun.Engine;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 public sealed class CommandLineTests
 {

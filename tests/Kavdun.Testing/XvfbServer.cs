@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Kavdun.Engine.Raylib.Tests.Support;
+namespace Kavdun.Testing;
 
 /// <summary>
-/// A private X server for one test: its own display number, so windows of tests running side by side never stack
-/// on each other, and nothing touches the display of whoever runs the tests.
+/// A private X server for one test or one run of the window figures: its own display number, so windows of tests
+/// running side by side never stack on each other, and nothing touches the display of whoever runs them.
 /// </summary>
 public sealed class XvfbServer : IDisposable
 {
@@ -24,10 +24,10 @@ public sealed class XvfbServer : IDisposable
         Number = number;
     }
 
-    public static XvfbServer Start()
+    /// <summary>Starts Xvfb with one screen of the given size, by default the one the window tests measure against.</summary>
+    public static XvfbServer Start(int width = ScreenWidth, int height = ScreenHeight)
     {
-        string xvfb = Tools.Find("Xvfb")
-            ?? throw new InvalidOperationException("Xvfb is not installed; the window tests need it (apt-get install xvfb)");
+        string xvfb = Tools.Require("Xvfb", "xvfb");
         for (int attempt = 0; attempt < 20; attempt++)
         {
             int n = FreeDisplay();
@@ -37,7 +37,7 @@ public sealed class XvfbServer : IDisposable
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { ":" + n, "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-noreset" })
+            foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
                 psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.BeginErrorReadLine();
@@ -101,56 +101,5 @@ public sealed class XvfbServer : IDisposable
         {
             process.Dispose();
         }
-    }
-}
-
-public static class Tools
-{
-    /// <summary>The id of the game's window on the display, waiting for it to appear (xdotool fails while no
-    /// window matches yet).</summary>
-    public static ulong FindGameWindow(string xdotool, string display, int seconds = 15)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
-        {
-            try
-            {
-                var ids = Run(xdotool, display, "search", "--name", "^Kavdun$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-                if (ids.Length > 0) return ulong.Parse(ids[0].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            }
-            catch (InvalidOperationException) when (DateTime.UtcNow < until)
-            {
-            }
-            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("the game's window never appeared");
-            Thread.Sleep(50);
-        }
-    }
-
-    public static string? Find(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var path = Path.Combine(dir, name);
-            if (File.Exists(path)) return path;
-        }
-        return null;
-    }
-
-    public static string Require(string name, string package) =>
-        Find(name) ?? throw new InvalidOperationException($"{name} is not installed; the window tests need it (apt-get install {package})");
-
-    /// <summary>Runs a small tool to the end and gives its standard output.</summary>
-    public static string Run(string tool, string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(15000)) { p.Kill(); throw new TimeoutException($"{tool} {string.Join(' ', args)} did not finish"); }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} {string.Join(' ', args)} failed: {stderr.Result.Trim()}");
-        return stdout.Result;
     }
 }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kavdun.Engine.Raylib.Tests.Support;
+namespace Kavdun.Testing;
 
 /// <summary>
 /// Another program on a test's private display beside the game: a window manager, or a window that takes the
@@ -52,12 +52,7 @@ public sealed class DisplayProgram : IDisposable
     {
         var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment["HOME"] = folder;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "cache");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
+        ChildProcess.KeepApart(psi, folder, display);
         var p = Process.Start(psi)!;
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();

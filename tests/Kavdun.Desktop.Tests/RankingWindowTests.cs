@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Security.Cryptography;
-using Kavdun.Engine.Raylib.Tests.Support;
+using Kavdun.Engine;
 using Kavdun.Game;
 using Kavdun.Leaderboard;
 using Kavdun.Leaderboard.Server;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 /// <summary>The ranking page of the real program, filled by the real leaderboard service on loopback.</summary>
 public sealed class RankingWindowTests

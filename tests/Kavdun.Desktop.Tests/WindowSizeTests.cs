@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Kavdun.Engine.Raylib.Tests.Support;
+using Kavdun.Engine;
 using Kavdun.Game;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 /// <summary>The window made tiny, made larger than the screen and resized over and over during a match.</summary>
 public sealed class WindowSizeTests
@@ -43,7 +43,7 @@ public sealed class WindowSizeTests
             {
                 var file = Path.Combine(run.Folder, $"{w}x{h}.png");
                 Tools.Run(import, x.Display, "-window", "root", "-depth", "8", "png24:" + file);
-                seen = Measure(Png.Decode(File.ReadAllBytes(file)), w, h);
+                seen = Measure(PngDecoder.Decode(File.ReadAllBytes(file)), w, h);
                 if (Close(seen, edges) || DateTime.UtcNow > until) break;
                 Thread.Sleep(50);
             }

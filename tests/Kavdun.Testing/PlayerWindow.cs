@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
+using Kavdun.Engine;
 
-namespace Kavdun.Engine.Raylib.Tests.Support;
+namespace Kavdun.Testing;
 
 /// <summary>
 /// The game's window on a private display, handled as a player's hand does it: every press is held over several
@@ -88,7 +88,7 @@ public sealed class PlayerWindow
     {
         var file = Path.Combine(run.Folder, name + ".png");
         Tools.Run(import, display, "-window", id, "-depth", "8", "png24:" + file);
-        return Png.Decode(File.ReadAllBytes(file));
+        return PngDecoder.Decode(File.ReadAllBytes(file));
     }
 
     /// <summary>Takes pictures until one shows what is looked for, or the time is up; gives the last one either way,
@@ -134,57 +134,4 @@ public sealed class PlayerWindow
     private string WaitForRelease(int before) =>
         trace.WaitFor(lines => lines.Where(l => l.StartsWith("pointer released ", StringComparison.Ordinal)).Skip(before).FirstOrDefault(),
             TimeSpan.FromSeconds(10), "the game to see the release");
-}
-
-/// <summary>
-/// The program's trace read as it grows: only the new bytes are read on each look, so a long run's trace costs
-/// no more to follow at its end than at its start.
-/// </summary>
-public sealed class TraceTail(GameRun run, Func<bool> hasExited)
-{
-    private readonly List<string> lines = new();
-    private long offset;
-
-    public IReadOnlyList<string> Lines
-    {
-        get
-        {
-            Refresh();
-            return lines;
-        }
-    }
-
-    private void Refresh()
-    {
-        if (!File.Exists(run.TracePath)) return;
-        using var s = new FileStream(run.TracePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        if (s.Length <= offset) return;
-        s.Seek(offset, SeekOrigin.Begin);
-        var buffer = new byte[s.Length - offset];
-        int read = s.Read(buffer, 0, buffer.Length);
-        // a line cut in the middle of a character waits for the rest of it, so only whole lines are decoded
-        int end = Array.LastIndexOf(buffer, (byte)'\n', read - 1);
-        if (end < 0) return;
-        offset += end + 1;
-        foreach (var line in Encoding.UTF8.GetString(buffer, 0, end).Split('\n'))
-            if (line.Length > 0) lines.Add(line);
-    }
-
-    /// <summary>Looks at the trace until the probe finds something; fails with the end of the trace when the time
-    /// runs out or the game quits.</summary>
-    public T WaitFor<T>(Func<IReadOnlyList<string>, T?> probe, TimeSpan timeout, string what) where T : class
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (true)
-        {
-            var found = probe(Lines);
-            if (found != null) return found;
-            if (hasExited() || DateTime.UtcNow > until)
-            {
-                var tail = lines.Where(l => !l.StartsWith("text ", StringComparison.Ordinal) && !l.EndsWith(" at=", StringComparison.Ordinal)).TakeLast(40);
-                throw new Xunit.Sdk.XunitException($"waited in vain for {what}; the trace ends:\n{string.Join('\n', tail)}\nstderr:\n{run.Stderr}");
-            }
-            Thread.Sleep(30);
-        }
-    }
 }

@@ -2,8 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using Kavdun.Desktop;
 using Kavdun.Engine;
+using Kavdun.Leaderboard;
+using Kavdun.Leaderboard.Tests;
 
-namespace Kavdun.Leaderboard.Tests;
+namespace Kavdun.Desktop.Tests;
 
 /// <summary>The game's leaderboard service on the desktop, driven by the engine's own frame loop.</summary>
 public sealed class DesktopLeaderboardTests : IDisposable

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Kavdun.Engine.Raylib.Tests.Support;
+using Kavdun.Engine;
 using Kavdun.Game;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 /// <summary>Sharing a result from the game-over panel in a real window: the picture on disk and the clipboard.</summary>
 public sealed class ShareWindowTests
@@ -49,7 +49,7 @@ public sealed class ShareWindowTests
         var file = Path.Combine(run.Folder, "cache", "kavdun", "shared img.png");
         var bytes = File.ReadAllBytes(file);
         Assert.Equal(2, bytes[25]);
-        var picture = Png.Decode(bytes);
+        var picture = PngDecoder.Decode(bytes);
         Assert.Equal((Width, Height), (picture.Width, picture.Height));
         // the panel as it stood under the press, its card and its three buttons, with no sheet over it yet
         AssertNear(PaletteData.Paper, Average(picture, PanelCard), "the panel's card");
@@ -105,7 +105,7 @@ public sealed class ShareWindowTests
     {
         var file = Path.Combine(run.Folder, $"shot-{Guid.NewGuid():N}.png");
         Tools.Run(Tools.Require("import", "imagemagick"), display, "-window", id, "-depth", "8", "png24:" + file);
-        return Png.Decode(File.ReadAllBytes(file));
+        return PngDecoder.Decode(File.ReadAllBytes(file));
     }
 
     private static (float R, float G, float B) Average(RgbImage image, Vector2 canvas, int half = 5)

@@ -2,10 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Kavdun.Engine.Raylib.Tests.Support;
 using Kavdun.Game;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 /// <summary>The window as a desktop player expects it: where they left it, paused when they look away, and closed
 /// cleanly with nothing lost.</summary>

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Kavdun.Leaderboard.Tests;
+namespace Kavdun.Testing;
 
-/// <summary>A real redis-server for this test run: a free port, a temporary folder, the append-only file on as in
-/// production, and killed when the run ends.</summary>
+/// <summary>A real redis-server for a test run or the bench: a free port, a temporary folder, the append-only file
+/// on as in production, and killed when the run ends.</summary>
 public sealed class RedisServer : IDisposable
 {
     private readonly string exe;
@@ -15,6 +15,9 @@ public sealed class RedisServer : IDisposable
     private Process process = null!;
 
     public string Endpoint { get; }
+    public string Persistence => $"appendonly yes, appendfsync {appendFsync}";
+
+    public static bool Installed => Tools.Find("redis-server") != null;
 
     public RedisServer() : this("everysec")
     {
@@ -22,7 +25,7 @@ public sealed class RedisServer : IDisposable
 
     private RedisServer(string appendFsync)
     {
-        exe = FindOnPath("redis-server") ?? throw new InvalidOperationException(
+        exe = Tools.Find("redis-server") ?? throw new InvalidOperationException(
             "redis-server is not installed, so the Redis store cannot be tested: install it (apt-get install redis-server) and run the tests again");
         this.appendFsync = appendFsync;
         folder = Directory.CreateTempSubdirectory("kavdun-redis-").FullName;
@@ -52,7 +55,12 @@ public sealed class RedisServer : IDisposable
         while (!Answers(port))
         {
             if (process.HasExited || DateTime.UtcNow > deadline)
-                throw new InvalidOperationException($"redis-server did not start on port {port} (exit code {(process.HasExited ? process.ExitCode : "none, still running")})");
+            {
+                var why = $"redis-server did not start on port {port} (exit code {(process.HasExited ? process.ExitCode : "none, still running")})";
+                // no one disposes a server that never started, so one still hanging on goes now
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
+                throw new InvalidOperationException(why);
+            }
             Thread.Sleep(50);
         }
     }
@@ -96,20 +104,10 @@ public sealed class RedisServer : IDisposable
         return port;
     }
 
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
     public void Dispose()
     {
         try { process.Kill(entireProcessTree: true); process.WaitForExit(5000); } catch (InvalidOperationException) { }
         process.Dispose();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class RedisCollection : ICollectionFixture<RedisServer>
-{
-    public const string Name = "redis";
 }

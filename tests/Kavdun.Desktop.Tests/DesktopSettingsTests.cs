@@ -1,7 +1,7 @@
 using Kavdun.Desktop;
 using Kavdun.Engine;
 
-namespace Kavdun.Leaderboard.Tests;
+namespace Kavdun.Desktop.Tests;
 
 public sealed class DesktopSettingsTests
 {

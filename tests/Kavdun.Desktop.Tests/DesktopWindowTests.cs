@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Kavdun.Engine.Raylib.Tests.Support;
+using Kavdun.Engine;
 using Kavdun.Game;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 /// <summary>The real program in a real window on a private X server.</summary>
 public sealed class DesktopWindowTests
@@ -45,7 +45,7 @@ public sealed class DesktopWindowTests
         Assert.Equal("capture", GameRun.Field(Assert.Single(run.TraceOf("quit")), "reason"));
 
         var capture = Assert.Single(run.TraceOf("capture"));
-        var image = Png.Decode(File.ReadAllBytes(shot));
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot));
         Assert.Equal((expectW, expectH), (image.Width, image.Height));
         Assert.Equal($"{expectW}x{expectH}", GameRun.Field(capture, "width") + "x" + GameRun.Field(capture, "height"));
 

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
-using Kavdun.Engine.Raylib.Tests.Support;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 public sealed class FontLoadingTests
 {

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Kavdun.Engine.Raylib.Tests.Support;
+using Kavdun.Desktop.Tests.Support;
 using Kavdun.Game;
 
-namespace Kavdun.Engine.Raylib.Tests;
+namespace Kavdun.Desktop.Tests;
 
 /// <summary>The game on a machine with neither a sound card nor a font it can use.</summary>
 public sealed class BareMachineTests
