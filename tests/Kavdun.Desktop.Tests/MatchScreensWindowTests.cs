@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Kavdun.Engine;
 using Kavdun.Game;
@@ -33,34 +32,33 @@ public sealed class MatchScreensWindowTests
     [Fact]
     public void ARealClickPausesDarkModeOnTheSettingsPageTurnsTheBoardAndTheHudDarkAndAClickResumes()
     {
-        var xdotool = Tools.Require("xdotool", "xdotool");
         using var x = XvfbServer.Start();
         using var run = new GameRun();
-        run.Start(x.Display, "--trace", run.TracePath, "--width", $"{Width}", "--height", $"{Height}", "--seed", "3",
+        var game = run.Start(x.Display, "--trace", run.TracePath, "--width", $"{Width}", "--height", $"{Height}", "--seed", "3",
             "--scene", Match, "--max-frames", "100000");
         run.WaitForTrace($"^scene name={Match} ");
-        var window = new GameWindow(xdotool, x.Display, run);
+        var window = new PlayerWindow(x.Display, run, new TraceTail(run, () => game.HasExited), Width, Height);
         Thread.Sleep(1000);
 
-        var running = window.Shot();
-        AssertNear(Paper, running.Average(Margin), "the board's background in the light theme");
+        var running = window.Shot("running");
+        AssertNear(Paper, window.Average(running, Margin), "the board's background in the light theme");
         AssertStrip(running, Paper, Ink, "in the light theme");
 
-        window.Click(PauseButton);
-        var paused = window.Shot();
-        AssertNear(Dimmed(Paper), paused.Average(Margin), "the board dimmed behind the popup");
+        Click(window, PauseButton);
+        var paused = window.Shot("paused");
+        AssertNear(Dimmed(Paper), window.Average(paused, Margin), "the board dimmed behind the popup");
 
-        window.Click(SettingsButton);
-        window.Click(DarkModeSwitch);
-        var dark = window.Shot();
-        AssertNear(Dimmed(Ink), dark.Average(Margin), "the board's background behind the popup after dark mode");
+        Click(window, SettingsButton);
+        Click(window, DarkModeSwitch);
+        var dark = window.Shot("dark");
+        AssertNear(Dimmed(Ink), window.Average(dark, Margin), "the board's background behind the popup after dark mode");
         AssertStrip(dark, Dimmed(Ink), Dimmed(Paper), "in the dark theme behind the popup");
         Assert.Matches("\"darkMode\"\\s*:\\s*1", File.ReadAllText(Path.Combine(run.Folder, "config", "kavdun", "prefs.json")));
 
         // the pause button ends the pause from any page
-        window.Click(PauseButton);
-        var resumed = window.Shot();
-        AssertNear(Ink, resumed.Average(Margin), "the board's background in the dark theme");
+        Click(window, PauseButton);
+        var resumed = window.Shot("resumed");
+        AssertNear(Ink, window.Average(resumed, Margin), "the board's background in the dark theme");
         AssertStrip(resumed, Ink, Paper, "in the dark theme");
 
         window.Close();
@@ -70,26 +68,25 @@ public sealed class MatchScreensWindowTests
     [Fact]
     public void AMatchThatEndsShowsItsPanelAndARealClickOnPlayAgainStartsTheNextOne()
     {
-        var xdotool = Tools.Require("xdotool", "xdotool");
         using var x = XvfbServer.Start();
         using var run = new GameRun();
-        run.Start(x.Display, "--trace", run.TracePath, "--width", $"{Width}", "--height", $"{Height}", "--seed", "3",
+        var game = run.Start(x.Display, "--trace", run.TracePath, "--width", $"{Width}", "--height", $"{Height}", "--seed", "3",
             "--scene", Match, "--end-match-after", "150", "--max-frames", "100000");
         run.WaitForTrace($"^scene name={Match} ");
-        var window = new GameWindow(xdotool, x.Display, run);
+        var window = new PlayerWindow(x.Display, run, new TraceTail(run, () => game.HasExited), Width, Height);
         run.WaitForTrace("^match ended ");
 
         // the panel rises for 165 steps and shows its buttons 250 steps after the end: about five seconds
         var until = DateTime.UtcNow.AddSeconds(20);
         while (true)
         {
-            var shot = window.Shot();
-            if (Distance(PaletteData.Sky, shot.Average(PlayAgainFill, 3)) < 12f) break;
+            var shot = window.Shot("panel");
+            if (Distance(PaletteData.Sky, window.Average(shot, PlayAgainFill, 3)) < 12f) break;
             if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("the play-again button never showed");
             Thread.Sleep(250);
         }
 
-        window.Click(PlayAgainButton);
+        Click(window, PlayAgainButton);
         var until2 = DateTime.UtcNow.AddSeconds(10);
         while (run.TraceOf("scene").Count(l => GameRun.Field(l, "name") == Match) < 2)
         {
@@ -98,17 +95,17 @@ public sealed class MatchScreensWindowTests
         }
         Thread.Sleep(500);
         // a fresh match: no panel over the board, the light theme's background beside it
-        AssertNear(Paper, window.Shot().Average(Margin), "the new match's background");
+        AssertNear(Paper, window.Average(window.Shot("next"), Margin), "the new match's background");
 
         window.Close();
         Assert.Equal(0, run.WaitForExit());
     }
 
     /// <summary>The strip under the board is mostly its background, with the score and its caption drawn on it.</summary>
-    private static void AssertStrip(Shot shot, Color background, Color text, string when)
+    private static void AssertStrip(RgbImage shot, Color background, Color text, string when)
     {
-        int all = shot.Count(ScoreStrip, background, float.MaxValue);
-        int back = shot.Count(ScoreStrip, background), ink = shot.Count(ScoreStrip, text);
+        int all = Count(shot, ScoreStrip, background, float.MaxValue);
+        int back = Count(shot, ScoreStrip, background), ink = Count(shot, ScoreStrip, text);
         Assert.True(back > all * 6 / 10, $"the strip under the board should be mostly its background {when}: {back} of {all}");
         Assert.True(ink > 100, $"the score and its caption should be drawn {when}: {ink} pixels");
     }
@@ -119,80 +116,25 @@ public sealed class MatchScreensWindowTests
     private static void AssertNear(Color expected, (float R, float G, float B) seen, string what) =>
         Assert.True(Distance(expected, seen) < 4f, $"{what}: saw {seen}, expected {expected}");
 
-    /// <summary>The game's window on the private display: real clicks, and pictures taken from the outside.</summary>
-    private sealed class GameWindow
+    /// <summary>A real click, then time enough for a page to finish sliding in (20 frames).</summary>
+    private static void Click(PlayerWindow window, Vector2 canvas)
     {
-        private readonly string xdotool, display, id;
-        private readonly GameRun run;
-
-        public GameWindow(string xdotool, string display, GameRun run)
-        {
-            this.xdotool = xdotool;
-            this.display = display;
-            this.run = run;
-            id = Tools.FindGameWindow(xdotool, display).ToString(CultureInfo.InvariantCulture);
-        }
-
-        /// <summary>Down, held over several frames as a finger is, and up; a click shorter than a frame is lost.</summary>
-        public void Click(Vector2 canvas)
-        {
-            int releases = run.TraceOf("pointer").Count(l => l.StartsWith("pointer released ", StringComparison.Ordinal));
-            var p = View.CanvasToScreen(canvas);
-            Tools.Run(xdotool, display, "mousemove", "--window", id, ((int)p.X).ToString(CultureInfo.InvariantCulture),
-                ((int)p.Y).ToString(CultureInfo.InvariantCulture));
-            Tools.Run(xdotool, display, "mousedown", "1");
-            Thread.Sleep(100);
-            Tools.Run(xdotool, display, "mouseup", "1");
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (run.TraceOf("pointer").Count(l => l.StartsWith("pointer released ", StringComparison.Ordinal)) == releases)
-            {
-                if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("the game never saw the click");
-                Thread.Sleep(20);
-            }
-            // long enough for a page to finish sliding in (20 frames)
-            Thread.Sleep(600);
-        }
-
-        public Shot Shot()
-        {
-            var file = Path.Combine(run.Folder, $"shot-{Guid.NewGuid():N}.png");
-            Tools.Run(Tools.Require("import", "imagemagick"), display, "-window", id, "-depth", "8", "png24:" + file);
-            return new Shot(PngDecoder.Decode(File.ReadAllBytes(file)));
-        }
-
-        public void Close() => X11.RequestClose(display, ulong.Parse(id, CultureInfo.InvariantCulture));
+        window.Click(canvas);
+        Thread.Sleep(600);
     }
 
-    private sealed class Shot(RgbImage image)
+    /// <summary>Pixels of a canvas box within a few steps of a colour.</summary>
+    private static int Count(RgbImage image, (Vector2 Min, Vector2 Max) box, Color colour, float tolerance = 6f)
     {
-        public (float R, float G, float B) Average(Vector2 canvas, int half = 5)
+        var a = View.CanvasToScreen(new Vector2(box.Min.X, box.Max.Y));
+        var b = View.CanvasToScreen(new Vector2(box.Max.X, box.Min.Y));
+        int n = 0;
+        for (int y = (int)a.Y; y < (int)b.Y; y++)
+        for (int x = (int)a.X; x < (int)b.X; x++)
         {
-            var c = View.CanvasToScreen(canvas);
-            float r = 0, g = 0, b = 0;
-            int n = 0;
-            for (int y = (int)c.Y - half; y <= (int)c.Y + half; y++)
-            for (int x = (int)c.X - half; x <= (int)c.X + half; x++)
-            {
-                var p = image[x, y];
-                r += p.R; g += p.G; b += p.B;
-                n++;
-            }
-            return (r / n, g / n, b / n);
+            var p = image[x, y];
+            if (Distance(colour, (p.R, p.G, p.B)) <= tolerance) n++;
         }
-
-        /// <summary>Pixels of a canvas box within a few steps of a colour.</summary>
-        public int Count((Vector2 Min, Vector2 Max) box, Color colour, float tolerance = 6f)
-        {
-            var a = View.CanvasToScreen(new Vector2(box.Min.X, box.Max.Y));
-            var b = View.CanvasToScreen(new Vector2(box.Max.X, box.Min.Y));
-            int n = 0;
-            for (int y = (int)a.Y; y < (int)b.Y; y++)
-            for (int x = (int)a.X; x < (int)b.X; x++)
-            {
-                var p = image[x, y];
-                if (Distance(colour, (p.R, p.G, p.B)) <= tolerance) n++;
-            }
-            return n;
-        }
+        return n;
     }
 }

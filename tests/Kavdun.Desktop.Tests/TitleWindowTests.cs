@@ -15,43 +15,42 @@ public sealed class TitleWindowTests
     public void AFirstStartPicksALanguageTakesANicknameAndGreetsThePlayerAfterAMatch()
     {
         var xdotool = Tools.Require("xdotool", "xdotool");
-        var import = Tools.Require("import", "imagemagick");
         using var x = XvfbServer.Start();
         using var run = new GameRun();
         var prefs = Path.Combine(run.Folder, "prefs.json");
         Assert.False(File.Exists(prefs));
-        run.Start(x.Display, "--trace", run.TracePath, "--trace-texts", "--prefs", prefs, "--seed", "11",
+        var game = run.Start(x.Display, "--trace", run.TracePath, "--trace-texts", "--prefs", prefs, "--seed", "11",
             "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture),
             "--max-frames", "100000");
 
         WaitForText(run, "Select your language:", Title, 1);
-        ulong window = Tools.FindGameWindow(xdotool, x.Display);
+        var window = new PlayerWindow(x.Display, run, new TraceTail(run, () => game.HasExited), W, H);
         Thread.Sleep(300);
-        var languagePage = Shot(import, x.Display, window, run, "language.png");
+        var languagePage = Shot(window, "language");
 
-        Click(xdotool, x.Display, window, new Vector2(0f, 470f)); // Deutsch, the first of the list
+        Click(window, new Vector2(0f, 470f)); // Deutsch, the first of the list
         WaitForText(run, "Trage deinen Spitznamen ein:", Title, 1);
 
-        Click(xdotool, x.Display, window, new Vector2(-80f, -300f)); // the nickname field
+        Click(window, new Vector2(-80f, -300f)); // the nickname field
         Tools.Run(xdotool, x.Display, "type", "--delay", "60", "Mika");
         Tools.Run(xdotool, x.Display, "key", "Return");
         WaitForText(run, "Hallo Mika!", Title, 1);
 
-        Click(xdotool, x.Display, window, new Vector2(0f, -300f)); // play
+        Click(window, new Vector2(0f, -300f)); // play
         run.WaitForTrace($"^scene name={KavdunGame.GameplayScene} ");
         Thread.Sleep(600);
 
         // back through the pause popup: pause, quit, yes
-        Click(xdotool, x.Display, window, new Vector2(440f, 862f));
+        Click(window, new Vector2(440f, 862f));
         Thread.Sleep(300);
-        Click(xdotool, x.Display, window, new Vector2(0f, -270f));
+        Click(window, new Vector2(0f, -270f));
         Thread.Sleep(700);
-        Click(xdotool, x.Display, window, new Vector2(-160f, -120f));
+        Click(window, new Vector2(-160f, -120f));
 
         var greeting = WaitForText(run, "Hallo Mika!", Title, 2);
         Thread.Sleep(400);
-        var mainPage = Shot(import, x.Display, window, run, "greeting.png");
-        X11.RequestClose(x.Display, window);
+        var mainPage = Shot(window, "greeting");
+        window.Close();
         Assert.Equal(0, run.WaitForExit());
 
         // the greeting heads the screen, and the screen did change from the language list to the main page
@@ -98,27 +97,19 @@ public sealed class TitleWindowTests
         }
     }
 
-    /// <summary>A press held over several frames, as a player's tap is: a click shorter than a frame is lost.</summary>
-    private static void Click(string xdotool, string display, ulong window, Vector2 canvas)
+    /// <summary>A tap, then a moment for the page it opens to settle.</summary>
+    private static void Click(PlayerWindow window, Vector2 canvas)
     {
-        var p = new CanvasViewport(W, H).CanvasToScreen(canvas);
-        Tools.Run(xdotool, display, "mousemove", "--window", window.ToString(CultureInfo.InvariantCulture),
-            ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
-        Tools.Run(xdotool, display, "mousedown", "1");
-        Thread.Sleep(100);
-        Tools.Run(xdotool, display, "mouseup", "1");
+        window.Click(canvas);
         Thread.Sleep(150);
     }
 
-    private static RgbImage Shot(string import, string display, ulong window, GameRun run, string name)
+    private static RgbImage Shot(PlayerWindow window, string name)
     {
-        var path = Path.Combine(run.Folder, name);
-        Tools.Run(import, display, "-window", window.ToString(CultureInfo.InvariantCulture), "png24:" + path);
-        var image = PngDecoder.Decode(File.ReadAllBytes(path));
+        var image = window.Shot(name);
         Assert.Equal((W, H), (image.Width, image.Height));
         return image;
     }
-
 
     private static float Number(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 }

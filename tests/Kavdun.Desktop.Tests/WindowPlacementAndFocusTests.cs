@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -56,7 +55,6 @@ public sealed class WindowPlacementAndFocusTests
     public void FocusGoingToAnotherWindowDuringAMatchPausesItThroughThePausePopup()
     {
         var xdotool = Tools.Require("xdotool", "xdotool");
-        var xmessage = Tools.Require("xmessage", "x11-utils");
         using var x = XvfbServer.Start();
         using var run = new GameRun();
         run.Start(x.Display, "--trace", run.TracePath, "--trace-texts", "--width", "540", "--height", "960", "--seed", "3",
@@ -68,27 +66,15 @@ public sealed class WindowPlacementAndFocusTests
         Assert.DoesNotContain(run.Trace(), l => l.EndsWith(" value=Game paused", StringComparison.Ordinal));
 
         // another program's window takes the focus, as a click on it would
-        var psi = new ProcessStartInfo(xmessage) { UseShellExecute = false, RedirectStandardError = true };
-        psi.ArgumentList.Add("-title");
-        psi.ArgumentList.Add("other");
-        psi.ArgumentList.Add("another program");
-        psi.Environment["DISPLAY"] = x.Display;
-        using var other = Process.Start(psi)!;
-        try
+        using (var other = DisplayProgram.OtherWindow(x.Display, Path.Combine(run.Folder, "other")))
         {
-            string otherId = "";
-            WaitFor(() => TrySearch(xdotool, x.Display, "^other$", out otherId), "the other window");
-            Tools.Run(xdotool, x.Display, "windowfocus", "--sync", otherId);
+            Tools.Run(xdotool, x.Display, "windowfocus", "--sync", other.WindowId);
             run.WaitForTrace(@"^text frame=\d+ .* value=Game paused$");
             Thread.Sleep(300);
             // it stays paused: the screen as last traced still shows the popup
             var trace = run.Trace();
             var last = GameRun.Field(trace.Last(l => l.StartsWith("texts ", StringComparison.Ordinal)), "frame");
             Assert.Contains(trace, l => l.StartsWith($"text frame={last} ", StringComparison.Ordinal) && l.EndsWith(" value=Game paused", StringComparison.Ordinal));
-        }
-        finally
-        {
-            if (!other.HasExited) other.Kill();
         }
         X11.RequestClose(x.Display, ulong.Parse(id, CultureInfo.InvariantCulture));
         Assert.Equal(0, run.WaitForExit());
@@ -115,29 +101,8 @@ public sealed class WindowPlacementAndFocusTests
         return (int.Parse(at.Groups[1].Value), int.Parse(at.Groups[2].Value), int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value));
     }
 
-    private static string WindowId(string xdotool, string display)
-    {
-        string id = "";
-        WaitFor(() => TrySearch(xdotool, display, "^Kavdun$", out id), "the game's window");
-        return id;
-    }
-
-    private static bool TrySearch(string xdotool, string display, string name, out string id)
-    {
-        id = "";
-        try
-        {
-            var ids = Tools.Run(xdotool, display, "search", "--name", name).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (ids.Length == 0) return false;
-            id = ids[0].Trim();
-            return true;
-        }
-        catch (InvalidOperationException)
-        {
-            // xdotool fails while no window matches yet
-            return false;
-        }
-    }
+    private static string WindowId(string xdotool, string display) =>
+        Tools.FindGameWindow(xdotool, display).ToString(CultureInfo.InvariantCulture);
 
     private static void WaitFor(Func<bool> done, string what)
     {
