@@ -5,6 +5,7 @@ using System.Net.Http.Json;
 using System.Text;
 using Kavdun.Leaderboard;
 using Kavdun.Leaderboard.Server;
+using Kavdun.Testing;
 using Microsoft.AspNetCore.Builder;
 
 namespace Kavdun.Bench.Server;
@@ -34,9 +35,12 @@ public static class ServerBench
         {
             await MeasureStore("SQLite", "sqlite:" + Path.Combine(folder, "leaderboard.db"), target: true);
 
-            using var redis = BenchRedis.TryStart(Path.Combine(folder, "redis"));
-            if (redis == null) Console.WriteLine("  Redis: skipped, redis-server is not installed");
-            else await MeasureStore($"Redis ({redis.Persistence})", "redis:" + redis.Endpoint, target: false);
+            if (!RedisServer.Installed) Console.WriteLine("  Redis: skipped, redis-server is not installed");
+            else
+            {
+                using var redis = RedisServer.SyncingEveryWrite();
+                await MeasureStore($"Redis ({redis.Persistence})", "redis:" + redis.Endpoint, target: false);
+            }
         }
         finally
         {

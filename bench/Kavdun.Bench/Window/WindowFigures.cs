@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kavdun.Testing;
 
 namespace Kavdun.Bench;
 
@@ -29,10 +30,19 @@ public static class WindowFigures
             Console.WriteLine("  window figures skipped: the sources (Kavdun.sln) are not above this program");
             return;
         }
-        var (server, why) = XServer.Start(ScreenWidth, ScreenHeight);
-        if (server == null)
+        if (!OperatingSystem.IsLinux())
         {
-            Console.WriteLine($"  window figures skipped: {why}");
+            Console.WriteLine("  window figures skipped: the window figures run under Xvfb, which needs Linux");
+            return;
+        }
+        XvfbServer server;
+        try
+        {
+            server = XvfbServer.Start(ScreenWidth, ScreenHeight);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.WriteLine($"  window figures skipped: {e.Message}");
             return;
         }
         var home = Directory.CreateTempSubdirectory("kavdun-winbench-").FullName;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Kavdun.Testing;
 
 namespace Kavdun.Bench;
 
@@ -40,15 +41,7 @@ public sealed class WindowProcess(string display, string home)
             WorkingDirectory = home,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var key in psi.Environment.Keys.ToArray())
-            if (key.StartsWith("KAVDUN_", StringComparison.Ordinal)) psi.Environment.Remove(key);
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment["HOME"] = home;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        ChildProcess.KeepApart(psi, home, display);
 
         var lines = new List<string>();
         var error = new StringBuilder();

@@ -19,7 +19,7 @@ public static partial class Services
         {
             var img = Sample(7, 3);
 
-            var back = Png.Decode(Png.EncodeRgb24(img));
+            var back = PngDecoder.Decode(Png.EncodeRgb24(img));
 
             Assert.Equal((7, 3), (back.Width, back.Height));
             Assert.Equal(img.Pixels, back.Pixels);
@@ -35,7 +35,7 @@ public static partial class Services
             Png.WriteRgb24(img, path);
             Png.WriteRgb24(img, path);
 
-            Assert.Equal(img.Pixels, Png.Decode(File.ReadAllBytes(path)).Pixels);
+            Assert.Equal(img.Pixels, PngDecoder.Decode(File.ReadAllBytes(path)).Pixels);
             Assert.Equal(["a.png"], Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
         }
 
@@ -58,7 +58,7 @@ public static partial class Services
             }
 
             var png = Build(colourType, width, height, Filter(samples, width * channels, channels), idatParts: 3);
-            var img = Png.Decode(png);
+            var img = PngDecoder.Decode(png);
 
             for (int p = 0; p < width * height; p++)
             {
@@ -100,7 +100,7 @@ public static partial class Services
         [Theory]
         [MemberData(nameof(BrokenNames))]
         public void Rejects_damaged_or_unsupported_files(string name) =>
-            Assert.Throws<InvalidDataException>(() => Png.Decode(Broken[name]));
+            Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(Broken[name]));
 
         /// <summary>Applies filters 0 to 4 to successive rows, as the PNG format defines them on the raw bytes.</summary>
         private static byte[] Filter(byte[] samples, int stride, int bpp)

@@ -104,7 +104,7 @@ public static partial class Services
 
             public static Worker Start(string path)
             {
-                var psi = new ProcessStartInfo(DotnetHost())
+                var psi = new ProcessStartInfo(ChildProcess.DotnetHost())
                 {
                     RedirectStandardOutput = true,
                     RedirectStandardError = true,
@@ -150,15 +150,6 @@ public static partial class Services
             }
 
             private string Stderr { get { lock (stderr) return stderr.ToString(); } }
-
-            private static string DotnetHost()
-            {
-                var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-                if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-                var self = Environment.ProcessPath;
-                if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-                return "dotnet";
-            }
 
             public void Dispose()
             {

@@ -95,7 +95,7 @@ public sealed class ResultSharingTests : IDisposable
         var bytes = File.ReadAllBytes(SharedFile);
         // colour type 2: red, green and blue, no alpha
         Assert.Equal(2, bytes[25]);
-        var image = Png.Decode(bytes);
+        var image = PngDecoder.Decode(bytes);
         Assert.Equal((360, 640), (image.Width, image.Height));
         Assert.Equal(screen.LastImage!.Pixels, image.Pixels);
     }
@@ -114,7 +114,7 @@ public sealed class ResultSharingTests : IDisposable
         Assert.Equal(2, sheet.Requests.Count);
         Assert.All(sheet.Requests, r => Assert.Equal(SharedFile, r.Files[0].Path));
         Assert.Equal(["shared img.png"], Directory.GetFiles(cache).Select(Path.GetFileName));
-        Assert.Equal(screen.LastImage!.Pixels, Png.Decode(File.ReadAllBytes(SharedFile)).Pixels);
+        Assert.Equal(screen.LastImage!.Pixels, PngDecoder.Decode(File.ReadAllBytes(SharedFile)).Pixels);
         Assert.Equal(2, screen.Captures);
     }
 

@@ -1,0 +1,96 @@
+using Kavdun.Desktop;
+using Kavdun.Engine;
+
+namespace Kavdun.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    private static readonly UserFolders Folders = new("/cfg/kavdun", "/cache/kavdun", "/data/kavdun", "/state/kavdun");
+
+    private static DesktopSettings.Outcome Parse(string[] args, params (string Name, string Value)[] env)
+    {
+        var vars = env.ToDictionary(e => e.Name, e => e.Value);
+        return DesktopSettings.Parse(args, n => vars.GetValueOrDefault(n), Folders);
+    }
+
+    [Fact]
+    public void HelpListsEverySettingWithItsVariableAndDefaultAndExitsZero()
+    {
+        using var run = new GameRun();
+        Assert.Equal(0, run.Run(null, "--help"));
+        var help = run.Stdout;
+        var folders = UserFolders.For(System.Runtime.InteropServices.OSPlatform.Linux,
+            n => Path.Combine(run.Folder, n switch
+            {
+                "XDG_CONFIG_HOME" => "config", "XDG_CACHE_HOME" => "cache", "XDG_DATA_HOME" => "data", "XDG_STATE_HOME" => "state", _ => "none",
+            }), Path.Combine(run.Folder, "home"));
+        foreach (var s in DesktopSettings.All(folders))
+        {
+            Assert.Contains(s.Flag, help);
+            Assert.Contains($"env {s.Variable}, default: {s.Default}", help);
+        }
+        Assert.Contains(Path.Combine(run.Folder, "config", "kavdun", "prefs.json"), help);
+        Assert.Equal("", run.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--width", "wide")]
+    [InlineData("--max-frames", "-1")]
+    [InlineData("--no-such-option", null)]
+    public void ABadValueStopsWithOneLineAndExitCodeTwo(string flag, string? value)
+    {
+        using var run = new GameRun();
+        string[] args = value == null ? [flag] : [flag, value];
+        Assert.Equal(2, run.Run(null, args));
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("kavdun: ", line);
+        Assert.Contains(flag, line);
+    }
+
+    public static TheoryData<string[], (string, string)[], string> Invalid => new()
+    {
+        { ["--width", "12"], [], "--width 12: must be from 360" },
+        { ["--height"], [], "--height needs a value" },
+        { ["--seed", "1.5"], [], "not a whole number" },
+        { ["--fullscreen=maybe"], [], "not one of 1/0" },
+        { [], [("KAVDUN_MAX_FRAMES", "lots")], "KAVDUN_MAX_FRAMES=lots" },
+        { ["--font", "/no/such/font.ttf"], [], "no such file" },
+        { ["--leaderboard", "ftp://example.org/"], [], "not an http:// or https:// address" },
+        { ["--capture", "a.png"], [], "--capture-scene and --capture go together" },
+        { ["--exit-after-capture"], [], "--exit-after-capture needs" },
+        { ["--prefs", "/"], [], "is a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Invalid))]
+    public void BadSettingsAreRejectedWithTheReason(string[] args, (string, string)[] env, string expected)
+    {
+        var bad = Assert.IsType<DesktopSettings.Invalid>(Parse(args, env));
+        Assert.Contains(expected, bad.Message);
+        Assert.DoesNotContain('\n', bad.Message);
+    }
+
+    [Fact]
+    public void TheCommandLineWinsOverTheEnvironmentWhichWinsOverTheDefault()
+    {
+        var run = Assert.IsType<DesktopSettings.Run>(Parse(
+            ["--width", "600", "--fullscreen", "--seed=-3", "--leaderboard", "https://scores.example/"],
+            ("KAVDUN_WIDTH", "700"), ("KAVDUN_HEIGHT", "800"), ("KAVDUN_VERBOSE", "yes"), ("KAVDUN_FULLSCREEN", "0")));
+        var s = run.Settings;
+        Assert.Equal((600, 800), (s.Width, s.Height));
+        Assert.True(s.Fullscreen);
+        Assert.True(s.Verbose);
+        Assert.Equal(-3, s.Seed);
+        Assert.Equal("https://scores.example/", s.Leaderboard);
+        Assert.Equal(Path.Combine(Folders.Config, "prefs.json"), s.PrefsPath);
+        Assert.Null(Assert.IsType<DesktopSettings.Run>(Parse([])).Settings.Seed);
+    }
+
+    [Fact]
+    public void ASwitchCanBeTurnedOffOnTheCommandLineOverItsVariable()
+    {
+        var run = Assert.IsType<DesktopSettings.Run>(Parse(["--reset=false"], ("KAVDUN_RESET", "1")));
+        Assert.False(run.Settings.Reset);
+    }
+}

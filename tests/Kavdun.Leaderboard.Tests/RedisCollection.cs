@@ -1,0 +1,7 @@
+namespace Kavdun.Leaderboard.Tests;
+
+[CollectionDefinition(Name)]
+public sealed class RedisCollection : ICollectionFixture<RedisServer>
+{
+    public const string Name = "redis";
+}
