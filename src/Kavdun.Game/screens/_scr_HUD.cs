@@ -39,6 +39,12 @@ public sealed class _scr_HUD : Behaviour, IThemed
     public const int BestLevel = 17;
     public const int TextCount = 18;
 
+    private static readonly (int Place, LocalisedText Wording)[] Wordings =
+    [
+        (NextCaption, Texts.Next), (LevelCaption, Texts.Level), (ScoreCaption, Texts.Score),
+        (PausedTitle, Texts.GamePaused), (QuitWarning, Texts.ProgressWillBeLost), (GameOverTitle, Texts.GameOver),
+    ];
+
     // the floor is asked only whether it is there: it goes at the end of the match
     private readonly SceneLink<Component> floor;
     private readonly SceneLink<_scr_gameControl> control;
@@ -79,12 +85,7 @@ public sealed class _scr_HUD : Behaviour, IThemed
 
         int language = _scr_startUp.LAnguage;
         if (!Texts.Speaks(language)) return;
-        Texts.Write(Caption(NextCaption), Texts.Next.In(language));
-        Texts.Write(Caption(LevelCaption), Texts.Level.In(language));
-        Texts.Write(Caption(ScoreCaption), Texts.Score.In(language));
-        Texts.Write(Caption(PausedTitle), Texts.GamePaused.In(language));
-        Texts.Write(Caption(QuitWarning), Texts.ProgressWillBeLost.In(language));
-        Texts.Write(Caption(GameOverTitle), Texts.GameOver.In(language));
+        foreach (var (place, wording) in Wordings) Texts.Write(Caption(place), wording.In(language));
     }
 
     // a list too short for a caption leaves that caption unwritten instead of stopping the match

@@ -60,6 +60,15 @@ public sealed class _scr_tittleScreenMenu : Behaviour, IThemed
 
     private static readonly int[] CreditRoles = [GameDesign, MusicAndSound, Programmer, UxUi, ArtDirection];
 
+    // the texts with fixed words; the greeting is made up from the player's nickname and best score
+    private static readonly (int Place, LocalisedText Wording)[] Wordings =
+    [
+        (QuitQuestion, Texts.WantToEndTheGame), (SelectLanguage, Texts.SelectYourLanguage),
+        (GameDesign, Texts.GameDesign), (MusicAndSound, Texts.MusicAndSound), (Programmer, Texts.Programmer),
+        (UxUi, Texts.UxUi), (ArtDirection, Texts.ArtDirection), (EnterNickname, Texts.EnterYourNickname),
+        (RankingError, Texts.SomethingWentWrong),
+    ];
+
     private readonly SceneLink<_scr_logo> logoAnimation;
     // the ranking is asked through what it offers the title, whichever behaviour of the object offers it
     private readonly SceneLink<Component> leaderboard;
@@ -115,8 +124,7 @@ public sealed class _scr_tittleScreenMenu : Behaviour, IThemed
 
         int lang = _scr_startUp.LAnguage;
         if (!Texts.Speaks(lang)) return;
-        Texts.Write(Element(QuitQuestion), Texts.WantToEndTheGame.In(lang));
-        Texts.Write(Element(SelectLanguage), Texts.SelectYourLanguage.In(lang));
+        foreach (var (place, wording) in Wordings) Texts.Write(Element(place), wording.In(lang));
         Texts.Write(languageButtonText, Texts.Language.In(lang));
 
         // the greeting with a best score uses the nickname already taken, so typing does not shake it
@@ -124,14 +132,6 @@ public sealed class _scr_tittleScreenMenu : Behaviour, IThemed
             Texts.Write(Element(Greeting), Texts.GreetingWithBestScore(lang, _scr_startUp.playerName, _scr_startUp.highScore));
         else if (!IsBlank(_scr_startUp.playerName) && !playerNicknameInTittleScreen.IsFocused)
             Texts.Write(Element(Greeting), Texts.ShortGreeting(lang, _scr_startUp.playerName));
-
-        Texts.Write(Element(GameDesign), Texts.GameDesign.In(lang));
-        Texts.Write(Element(MusicAndSound), Texts.MusicAndSound.In(lang));
-        Texts.Write(Element(Programmer), Texts.Programmer.In(lang));
-        Texts.Write(Element(UxUi), Texts.UxUi.In(lang));
-        Texts.Write(Element(ArtDirection), Texts.ArtDirection.In(lang));
-        Texts.Write(Element(EnterNickname), Texts.EnterYourNickname.In(lang));
-        Texts.Write(Element(RankingError), Texts.SomethingWentWrong.In(lang));
     }
 
     /// <summary>
