@@ -135,7 +135,7 @@ public sealed class DesktopAdvertising(World world, IDevLog log, Action<string> 
             c.post = Post;
             c.trace = trace;
         });
-        ButtonKit.Button(world, "close", root, new Vector2(400f, 820f), new Vector2(160f), 9, Icons.Cross).OnClick(advert.Close);
+        ButtonKit.Button(world, "close", root, new Vector2(400f, 820f), new Vector2(160f), ButtonStyle.Outline, Icons.Cross).OnClick(advert.Close);
         return root;
     }
 

@@ -192,7 +192,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
     {
         if (matchStartedAt < 0 || w.FixedStepCount - matchStartedAt < settings.EndMatchAfter) return;
         matchStartedAt = -1;
-        var control = w.Find("_obj_gameControl")?.Get<_scr_gameControl>();
+        var control = w.Find(ObjectNames.GameControl)?.Get<_scr_gameControl>();
         if (control == null || control.gameOver != 0) return;
         control.Quit();
         trace.Write($"match ended frame={w.FrameCount} fixedSteps={w.FixedStepCount}");

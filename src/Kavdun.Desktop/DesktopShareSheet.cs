@@ -68,22 +68,21 @@ public sealed class DesktopShareSheet(World world, IClipboard clipboard, string 
         root.Add<UiImage>(i => i.Color = new Color(0f, 0f, 0f, 0.5f));
         var sheet = root.Add<SheetBehaviour>(b => b.request = request);
 
+        // a card like the game's own, but no screen's lists hold it: its face and outline follow the theme by themselves
         var card = SceneKit.Panel(world, "card", root, Vector2.Zero, CardSize);
-        card.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(CardSize.X, CardSize.Y, 44f));
-        card.Add<ThemeFollower>(f => f.role = ThemeRole.Background);
-        var frame = SceneKit.Image(world, "frame", card, Vector2.Zero, CardSize + new Vector2(12f),
-            ButtonKit.Outline(CardSize.X, CardSize.Y, 44f, 6f), Color.White);
-        frame.Object.Add<ThemeFollower>(f => f.role = ThemeRole.Foreground);
+        var face = CardKit.Face(card, CardSize);
+        var frame = CardKit.Frame(world, card, CardSize);
+        Theme.Follow(face, ThemeRole.Background);
+        Theme.Follow(frame, ThemeRole.Foreground);
 
         SceneKit.Text(world, "subject", card, new Vector2(0f, 470f), new Vector2(900f, 110f), request.Subject, 90f);
         SceneKit.Text(world, "text", card, new Vector2(0f, 360f), new Vector2(900f, 60f), request.Text, 32f);
-        SceneKit.Text(world, "link", card, new Vector2(0f, 300f), new Vector2(900f, 50f), request.Link, 32f)
-            .Object.Get<ThemeFollower>()!.alpha = 0.7f;
+        SceneKit.Text(world, "link", card, new Vector2(0f, 300f), new Vector2(900f, 50f), request.Link, 32f, alpha: 0.7f);
 
-        Button("copy", 150f, 3, CopyCaption, () => Choose(sheet, Copy, () => CopyText(request, Say)));
-        Button("save", -10f, 1, SaveCaption, () => Choose(sheet, Save, () => SavePicture(picture, Say)));
-        Button("open", -170f, 4, OpenCaption, () => Choose(sheet, Open, () => OpenPicture(picture, Say)));
-        Button("cancel", -400f, 9, CancelCaption, () =>
+        Button("copy", 150f, ButtonStyle.Leaf, CopyCaption, () => Choose(sheet, Copy, () => CopyText(request, Say)));
+        Button("save", -10f, ButtonStyle.Sky, SaveCaption, () => Choose(sheet, Save, () => SavePicture(picture, Say)));
+        Button("open", -170f, ButtonStyle.Plum, OpenCaption, () => Choose(sheet, Open, () => OpenPicture(picture, Say)));
+        Button("cancel", -400f, ButtonStyle.Outline, CancelCaption, () =>
         {
             if (!sheet.Close()) return;
             trace("share choice=cancel");
@@ -194,12 +193,12 @@ public sealed class DesktopShareSheet(World world, IClipboard clipboard, string 
     private void Notice(string line)
     {
         var plate = SceneKit.Panel(world, "_obj_shareNotice", null, new Vector2(0f, -700f), new Vector2(1020f, 110f));
-        plate.Add<UiImage>(i =>
+        var face = plate.Add<UiImage>(i =>
         {
-            i.Sprite = ButtonKit.Fill(1020f, 110f, 36f);
+            i.Sprite = ButtonKit.Fill(1020f, 110f, CardKit.PlateCorner);
             i.BlocksPointer = false;
         });
-        plate.Add<ThemeFollower>(f => f.role = ThemeRole.Foreground);
+        Theme.Follow(face, ThemeRole.Foreground);
         var text = SceneKit.Text(world, "line", plate, Vector2.Zero, new Vector2(980f, 100f), line, 30f, ThemeRole.Background);
         plate.Add<NoticeBehaviour>();
         trace("share notice value=" + text.Text);

@@ -44,7 +44,7 @@ public static class BootScene
 
     public static void Build(World world, GameOptions options)
     {
-        SceneKit.MainCamera(world);
+        var camera = SceneKit.MainCamera(world, themed: false);
         OpeningLines(world);
 
         // the boot object slides up from below to the centre while the boot counts its steps
@@ -62,6 +62,9 @@ public static class BootScene
         for (int i = 0; i < 3; i++)
             SceneKit.Image(world, "shape" + i, boot, new Vector2((i - 1) * ShapePitch, ShapesY), new Vector2(ShapeSize), shapes[i], colours[i]);
         world.Spawn(boot);
+        // the boot object reads the theme and publishes the palette as it starts: the camera takes its background
+        // after that, in the same pass, so the first frame is already drawn on it
+        Theme.Follow(camera.Get<Camera>()!, ThemeRole.Background);
 
         // made after the boot object, whose start publishes the palette that the loader takes its colours from
         TitleScene.Loader(world, null, LoaderAt, null, "_obj_loading");

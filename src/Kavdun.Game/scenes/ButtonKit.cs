@@ -90,7 +90,8 @@ public static class ButtonKit
 
         // the kept marks of a style are scene data: pick whichever theme colour reads on that fill
         var palette = _scr_startUp.Palette.Length >= 10 ? _scr_startUp.Palette : PaletteData.Create();
-        var mark = markColor ?? (style is >= 0 and <= 8 && palette[style].Luminance > DarkMarkAbove ? palette[7] : palette[6]);
+        var mark = markColor ?? (style is >= 0 and <= 8 && palette[style].Luminance > DarkMarkAbove
+            ? palette[PaletteData.InkSlot] : palette[PaletteData.PaperSlot]);
 
         float pad = h * PadShare;
         float iconSize = MathF.Min(h * IconHeightShare, w * IconWidthShare);

@@ -9,9 +9,9 @@ namespace Kavdun.Game;
 /// pause button in the corner), the danger counter, the continue offer, the pause popup with its settings page and
 /// the game-over panel.
 ///
-/// Themes: every element drawn in a full theme colour is in one of the HUD's lists (or the settings page's), so the
-/// one recolouring that dark mode runs reaches all of them, shown or hidden. Only the faint ones (the well, the
-/// ghost letters, the danger counter) keep their own follower, which holds their softness. Buttons colour
+/// Themes: every element drawn in a full theme colour is in one of the HUD's lists (or the settings page's), which
+/// are painted at every change of theme, shown or hidden. Only the faint ones (the well, the ghost letters, the
+/// danger counter) and the camera follow the theme by themselves, each at its own softness. Buttons colour
 /// themselves. Canvas objects are drawn in the order they are made, so the popups come last, over everything.
 /// </summary>
 public static class MatchScene
@@ -27,10 +27,6 @@ public static class MatchScene
     public static readonly Sprite ColumnMarker = new("column marker",
         new RoundedRectPart { Size = new Vector2(0.9f), Roundness = 0.3f });
 
-    // every card's corners: those of the biggest buttons (0.22 of 200), so cards and buttons look of one family
-    private const float CardCorner = 44f;
-    // a touch under the outline of any button on a card, so the card's edge never outweighs its buttons
-    private const float CardRing = 6f;
     /// <summary>Darker than either theme colour, so the plate under the quit warning reads as a plate on both.</summary>
     private static readonly Color WarningPlate = Color.FromHex(0x15171C);
     /// <summary>A straight bar with round ends, for a box of that width over height.</summary>
@@ -134,8 +130,6 @@ public static class MatchScene
     private static readonly Vector2 PauseSettingsAt = new(0f, -70f), PauseQuitAt = new(0f, -270f), PauseMenuButtonSize = new(560f, 150f);
     // the warning on its plate across the box, with the two answers side by side under it, the safe one on the right
     private static readonly Vector2 WarningAt = new(0f, 170f), WarningPlateSize = new(940f, 130f), WarningBox = new(900f, 120f);
-    // a tighter corner than a card's, since the plate is only 130 tall
-    private const float WarningPlateCorner = 36f;
     private const float WarningSize = 50f;
     private static readonly Vector2 ConfirmQuitAt = new(-160f, -120f), KeepPlayingAt = new(160f, -120f), AnswerSize = new(270f, 170f);
     // the pause button in the top right corner, level with the word and a cell in size: one press away at any time
@@ -143,34 +137,22 @@ public static class MatchScene
 
     // ---- the pause popup's settings page ----
     // three rows 180 apart, each an icon on the left and its switch on the right
-    private const float MusicRowY = 200f, SoundRowY = 20f, DarkModeRowY = -160f;
-    private static readonly Vector2 SettingsRowSize = new(760f, 160f);
-    private static readonly Vector2 SettingsIconAt = new(-230f, 0f), SettingsIconSize = new(130f);
-    private static readonly Vector2 SwitchAt = new(170f, 0f), SwitchSize = new(280f, 140f);
+    private static readonly SettingsPageKit.Layout SettingsRows = new(
+        MusicY: 200f, SoundY: 20f, DarkModeY: -160f, RowSize: new Vector2(760f, 160f),
+        IconAt: new Vector2(-230f, 0f), IconSize: new Vector2(130f), SwitchAt: new Vector2(170f, 0f), SwitchSize: new Vector2(280f, 140f));
     // back under the rows, about a switch's size
     private static readonly Vector2 SettingsBackAt = new(0f, -360f), SettingsBackSize = new(300f, 140f);
-
-    /// <summary>What the HUD needs to know of the scene, gathered while it is built.</summary>
-    private sealed class Themed
-    {
-        public readonly UiText[] Texts = new UiText[18];
-        public readonly List<UiImage> ImagesBlack = new();
-        public readonly List<UiImage> ImagesWhite = new();
-        public readonly List<SpriteRenderer> SpritesBlack = new();
-        public readonly List<SpriteRenderer> SpritesWhite = new();
-    }
 
     public static void Build(World world)
     {
         var sounds = KavdunGame.Sounds;
-        var themed = new Themed();
+        var themed = new ThemedLists(_scr_HUD.TextCount);
         var camera = SceneKit.MainCamera(world);
         SceneKit.AudioService(world);
         BoardBackdrop(world, themed);
 
         var marks = LetterMarks(world, themed);
-        var danger = SceneKit.Text(world, "_obj_dangerCounter", null, DangerAt, DangerBox, "", DangerFontSize);
-        danger.Object.Get<ThemeFollower>()!.alpha = DangerAlpha;
+        var danger = SceneKit.Text(world, "_obj_dangerCounter", null, DangerAt, DangerBox, "", DangerFontSize, alpha: DangerAlpha);
         danger.Enabled = false;
 
         var (level, score) = Stats(world, themed);
@@ -182,7 +164,7 @@ public static class MatchScene
         var (gameOverPanel, options) = GameOverPanel(world, themed);
         var pause = PausePopup(world, themed, camera);
 
-        var control = new SceneObject("_obj_gameControl");
+        var control = new SceneObject(ObjectNames.GameControl);
         control.Add<_scr_gameControl>(c =>
         {
             c.gameCamera = camera;
@@ -198,7 +180,7 @@ public static class MatchScene
         });
         world.Spawn(control);
 
-        var next = new SceneObject("_obj_next");
+        var next = new SceneObject(ObjectNames.Next);
         next.Add<_scr_next>(n =>
         {
             n.piecePrefab = PieceTemplates.Piece;
@@ -209,14 +191,14 @@ public static class MatchScene
         });
         world.Spawn(next);
 
-        var hud = new SceneObject("_obj_HUD");
+        var hud = new SceneObject(ObjectNames.HUD);
         hud.Add<_scr_HUD>(h =>
         {
             h.score = score;
             h.level = level;
             h.warningText = danger;
             h.gameCamera = camera;
-            h.HUDElementsTextBlack = themed.Texts;
+            h.HUDElementsTextBlack = themed.Texts();
             h.HUDElementsImageBlack = themed.ImagesBlack.ToArray();
             h.HUDElementsImageWhite = themed.ImagesWhite.ToArray();
             h.HUDElementsSpriteWhite = themed.SpritesWhite.ToArray();
@@ -229,15 +211,11 @@ public static class MatchScene
 
     /// <summary>A faint well behind the six columns, so the board reads as a place even when it is empty, and a
     /// firm line under it where the floor holds the bottom row.</summary>
-    private static void BoardBackdrop(World world, Themed themed)
+    private static void BoardBackdrop(World world, ThemedLists themed)
     {
         var well = new SceneObject("board") { LocalPosition = WellAt, LocalScale = WellScale };
-        well.Add<SpriteRenderer>(r => r.Sprite = new Sprite("board well", new RoundedRectPart { Roundness = WellRoundness }));
-        well.Add<ThemeFollower>(f =>
-        {
-            f.role = ThemeRole.Foreground;
-            f.alpha = WellAlpha;
-        });
+        var wellSprite = well.Add<SpriteRenderer>(r => r.Sprite = new Sprite("board well", new RoundedRectPart { Roundness = WellRoundness }));
+        Theme.Follow(wellSprite, ThemeRole.Foreground, WellAlpha);
         world.Spawn(well);
 
         var line = new SceneObject("board floor line")
@@ -251,16 +229,15 @@ public static class MatchScene
 
     /// <summary>The six letters of the bonus word above the board, each shown once it is collected, over a faint
     /// copy of the whole word so the player knows what there is to collect.</summary>
-    private static SceneObject[] LetterMarks(World world, Themed themed)
+    private static SceneObject[] LetterMarks(World world, ThemedLists themed)
     {
         var marks = new SceneObject[6];
         for (int i = 0; i < 6; i++)
         {
             var at = new Vector2((i - 2.5f) * LetterPitch, LettersY);
-            var ghost = SceneKit.Text(world, "ghost" + Letters[i], null, at, LetterBox, Letters[i], LetterSize);
-            ghost.Object.Get<ThemeFollower>()!.alpha = GhostAlpha;
-            var text = SceneKit.Text(world, "_obj_kavdun" + Letters[i], null, at, LetterBox, Letters[i], LetterSize, role: null);
-            themed.Texts[5 + i] = text;
+            SceneKit.Text(world, "ghost" + Letters[i], null, at, LetterBox, Letters[i], LetterSize, alpha: GhostAlpha);
+            var text = themed.Place(_scr_HUD.FirstLetter + i,
+                SceneKit.Text(world, "_obj_kavdun" + Letters[i], null, at, LetterBox, Letters[i], LetterSize, role: null));
             marks[i] = text.Object;
             marks[i].SetActive(false);
         }
@@ -268,14 +245,12 @@ public static class MatchScene
     }
 
     /// <summary>Level and score in the strip under the board, each with its caption above it.</summary>
-    private static (UiText Level, UiText Score) Stats(World world, Themed themed)
+    private static (UiText Level, UiText Score) Stats(World world, ThemedLists themed)
     {
-        themed.Texts[_scr_HUD.LevelCaption] = Caption(world, "levelCaption", new Vector2(-StatsX, StatsCaptionY), "Level");
-        var level = Value(world, "level", new Vector2(-StatsX, StatsValueY), "1");
-        themed.Texts[2] = level;
-        themed.Texts[_scr_HUD.ScoreCaption] = Caption(world, "scoreCaption", new Vector2(StatsX, StatsCaptionY), "Score");
-        var score = Value(world, "score", new Vector2(StatsX, StatsValueY), "0");
-        themed.Texts[4] = score;
+        themed.Place(_scr_HUD.LevelCaption, Caption(world, "levelCaption", new Vector2(-StatsX, StatsCaptionY), "Level"));
+        var level = themed.Place(_scr_HUD.Level, Value(world, "level", new Vector2(-StatsX, StatsValueY), "1"));
+        themed.Place(_scr_HUD.ScoreCaption, Caption(world, "scoreCaption", new Vector2(StatsX, StatsCaptionY), "Score"));
+        var score = themed.Place(_scr_HUD.Score, Value(world, "score", new Vector2(StatsX, StatsValueY), "0"));
 
         var divider = SceneKit.Image(world, "statsDivider", null, new Vector2(0f, (StatsCaptionY + StatsValueY) / 2f),
             StatsDividerSize, Bar(StatsDividerSize.X / StatsDividerSize.Y), Color.White);
@@ -291,13 +266,13 @@ public static class MatchScene
 
     /// <summary>The next piece, shown where it will enter the board; the dispenser moves it over its column, and
     /// its caption rides along above it.</summary>
-    private static SceneObject Preview(World world, Themed themed)
+    private static SceneObject Preview(World world, ThemedLists themed)
     {
         // as big as a piece on the board, so it reads as the piece itself
         var image = SceneKit.Image(world, "_obj_nextHUD", null, PreviewAt,
             new Vector2(Cell * PieceTemplates.FaceScale), ShapeSprites.Square, Color.White);
-        themed.Texts[_scr_HUD.NextCaption] = SceneKit.Text(world, "nextCaption", image.Object, NextCaptionAt,
-            NextCaptionBox, "Next", NextCaptionSize, role: null);
+        themed.Place(_scr_HUD.NextCaption, SceneKit.Text(world, "nextCaption", image.Object, NextCaptionAt,
+            NextCaptionBox, "Next", NextCaptionSize, role: null));
         image.Object.SetActive(false);
         return image.Object;
     }
@@ -316,7 +291,7 @@ public static class MatchScene
     /// <summary>Three pieces in the first shapes of the opening, hidden until a tutorial stop has lasted a while.</summary>
     private static SceneObject TutorialHint(World world)
     {
-        var hint = new SceneObject("_obj_tutorial");
+        var hint = new SceneObject(ObjectNames.Tutorial);
         hint.SetActive(false);
         var pieces = new SceneObject[3];
         var faces = new[] { ShapeSprites.Square, ShapeSprites.Circle, ShapeSprites.Triangle };
@@ -345,15 +320,15 @@ public static class MatchScene
     }
 
     /// <summary>The continue offer: a card with its wording, hidden; the controller settles the wording.</summary>
-    private static (SceneObject Panel, UiText Wording) ContinueOffer(World world, Themed themed)
+    private static (SceneObject Panel, UiText Wording) ContinueOffer(World world, ThemedLists themed)
     {
         var panel = SceneKit.Panel(world, "_obj_reward", null, Vector2.Zero, OfferSize);
-        themed.ImagesWhite.Add(panel.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(OfferSize.X, OfferSize.Y, CardCorner)));
-        var wording = SceneKit.Text(world, "watchReward", panel, OfferWordingAt, OfferWordingBox, "", OfferWordingSize, role: null);
-        themed.Texts[11] = wording;
+        themed.ImagesWhite.Add(CardKit.Face(panel, OfferSize));
+        var wording = themed.Place(_scr_HUD.OfferWording,
+            SceneKit.Text(world, "watchReward", panel, OfferWordingAt, OfferWordingBox, "", OfferWordingSize, role: null));
         // the watch button carries the advert initialiser of the offer; it stays unpressable until a video has
         // loaded, and nothing loads one until an offer calls InitializeAds()
-        var watch = ButtonKit.Button(world, "_pref_button_reward", panel, WatchAt, WatchSize, ButtonStyle.Sky, Icons.Play);
+        var watch = ButtonKit.Button(world, ObjectNames.RewardButton, panel, WatchAt, WatchSize, ButtonStyle.Sky, Icons.Play);
         // unpressable from the start: the panel is hidden, so its controller wakes only when an offer shows it
         watch.Button.Interactable = false;
         var rewarded = watch.Object.Add<RewardedAdsButton>(r => r._showAdButton = watch.Button);
@@ -364,7 +339,7 @@ public static class MatchScene
 
     /// <summary>The panel that rises at the end of a match: the score, the best one and the new-best line, and its
     /// buttons, which the controller shows once the panel has arrived.</summary>
-    private static (SceneObject Panel, SceneObject Options) GameOverPanel(World world, Themed themed)
+    private static (SceneObject Panel, SceneObject Options) GameOverPanel(World world, ThemedLists themed)
     {
         var size = GameOverSize;
         var panel = SceneKit.Panel(world, "_obj_gameOver", null, Vector2.Zero, size);
@@ -372,21 +347,17 @@ public static class MatchScene
         // high enough to cover the next-piece preview that stays over the board, and leaves the level and score
         // in view below it
         panel.Get<UiRect>()!.Anchor = new Vector2(0.5f, 0.5f + GameOverRise / Canvas.Height);
-        themed.ImagesWhite.Add(panel.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(size.X, size.Y, CardCorner)));
-        themed.ImagesBlack.Add(Frame(world, panel, size));
+        CardKit.Card(world, panel, size, themed);
 
-        themed.Texts[_scr_HUD.GameOverTitle] = Line(panel, "title", GameOverTitleY, GameOverTitleHeight, "Game over", GameOverTitleSize);
-        var actualScore = Line(panel, "actualScore", FinalScoreY, FinalScoreHeight, "0", FinalScoreSize);
-        themed.Texts[15] = actualScore;
-        var highScore = Line(panel, "highScore", BestScoreY, BestScoreHeight, "", BestScoreSize);
-        themed.Texts[16] = highScore;
+        Line(_scr_HUD.GameOverTitle, "title", GameOverTitleY, GameOverTitleHeight, "Game over", GameOverTitleSize);
+        var actualScore = Line(_scr_HUD.FinalScore, "actualScore", FinalScoreY, FinalScoreHeight, "0", FinalScoreSize);
+        var highScore = Line(_scr_HUD.BestScore, "highScore", BestScoreY, BestScoreHeight, "", BestScoreSize);
         var newHighScore = SceneKit.Text(world, "newHighScore", panel, NewBestAt, NewBestBox, "", NewBestSize, role: null);
         // a warm colour of its own that stands out on both themes
         newHighScore.Color = PaletteData.Coral;
         // shown only once the controller has compared the score with the best one
         newHighScore.Enabled = false;
-        var highLevel = Line(panel, "highLevel", BestLevelY, BestLevelHeight, "", BestLevelSize);
-        themed.Texts[17] = highLevel;
+        var highLevel = Line(_scr_HUD.BestLevel, "highLevel", BestLevelY, BestLevelHeight, "", BestLevelSize);
 
         var options = SceneKit.Panel(world, "gameOverOptions", panel, GameOverOptionsAt, GameOverOptionsBox);
         var buttonSize = GameOverButtonSize;
@@ -410,8 +381,8 @@ public static class MatchScene
         panel.SetActive(false);
         return (panel, options);
 
-        UiText Line(SceneObject parent, string name, float y, float height, string text, float font) =>
-            SceneKit.Text(world, name, parent, new Vector2(0f, y), new Vector2(GameOverLineWidth, height), text, font, role: null);
+        UiText Line(int place, string name, float y, float height, string text, float font) => themed.Place(place,
+            SceneKit.Text(world, name, panel, new Vector2(0f, y), new Vector2(GameOverLineWidth, height), text, font, role: null));
     }
 
     /// <summary>
@@ -419,7 +390,7 @@ public static class MatchScene
     /// on top and can also end the pause. The box holds three pages: the main one, the quit confirmation and the
     /// settings; its title shows on all of them. Every button is an icon, so no page needs words of its own.
     /// </summary>
-    private static SceneObject PausePopup(World world, Themed themed, SceneObject camera)
+    private static SceneObject PausePopup(World world, ThemedLists themed, SceneObject camera)
     {
         var popup = SceneKit.Panel(world, "pausePopup", null, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
         // a dim that darkens both themes alike; it also keeps a press from reaching what lies under it
@@ -427,10 +398,9 @@ public static class MatchScene
 
         var boxSize = PauseBoxSize;
         var menu = SceneKit.Panel(world, "menu", popup, Vector2.Zero, boxSize);
-        themed.ImagesWhite.Add(menu.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(boxSize.X, boxSize.Y, CardCorner)));
-        themed.ImagesBlack.Add(Frame(world, menu, boxSize));
-        themed.Texts[_scr_HUD.PausedTitle] = SceneKit.Text(world, "title", menu, PausedTitleAt, PausedTitleBox,
-            "Game paused", PausedTitleSize, role: null);
+        CardKit.Card(world, menu, boxSize, themed);
+        themed.Place(_scr_HUD.PausedTitle, SceneKit.Text(world, "title", menu, PausedTitleAt, PausedTitleBox,
+            "Game paused", PausedTitleSize, role: null));
 
         var pause = new SceneObject("_obj_pause");
         var behaviour = pause.Add<_scr_pause>();
@@ -447,15 +417,18 @@ public static class MatchScene
         // the warning comes in the sun colour, which a light card would wash out: it sits on a dark plate of its
         // own in both themes
         SceneKit.Image(world, "warningPlate", quitGame, WarningAt, WarningPlateSize,
-            ButtonKit.Fill(WarningPlateSize.X, WarningPlateSize.Y, WarningPlateCorner), WarningPlate);
-        var warning = SceneKit.Text(world, "warning", quitGame, WarningAt, WarningBox, "", WarningSize, role: null);
-        themed.Texts[_scr_HUD.QuitWarning] = warning;
+            ButtonKit.Fill(WarningPlateSize.X, WarningPlateSize.Y, CardKit.PlateCorner), WarningPlate);
+        var warning = themed.Place(_scr_HUD.QuitWarning,
+            SceneKit.Text(world, "warning", quitGame, WarningAt, WarningBox, "", WarningSize, role: null));
         ButtonKit.Button(world, "confirm", quitGame, ConfirmQuitAt, AnswerSize, ButtonStyle.Coral, Icons.Check)
             .OnClick(behaviour.Quit);
         ButtonKit.Button(world, "back", quitGame, KeepPlayingAt, AnswerSize, ButtonStyle.Leaf, Icons.Back)
             .OnClick(behaviour.ContinueGame);
 
-        var settings = SettingsPage(world, menu, boxSize, camera, behaviour);
+        // the settings page: the three switches, and back to the main page under them
+        var settings = SettingsPageKit.Build(world, menu, boxSize, camera, SettingsRows).Object;
+        ButtonKit.Button(world, "back", settings, SettingsBackAt, SettingsBackSize, ButtonStyle.Outline, Icons.Back)
+            .OnClick(behaviour.ContinueGame);
 
         popup.SetActive(false);
         mainMenu.SetActive(false);
@@ -476,47 +449,5 @@ public static class MatchScene
         behaviour.playIcon = Icons.Play;
         world.Spawn(pause);
         return button.Object;
-    }
-
-    /// <summary>
-    /// The settings page: one row each for music, sound effects and dark mode, its icon on the left and its switch
-    /// on the right. A switch is two buttons in one place, the one for "on" (green, a tick) and the one for "off"
-    /// (an outline, a cross); the panel shows whichever is true, and a press sets the other state.
-    /// </summary>
-    private static SceneObject SettingsPage(World world, SceneObject menu, Vector2 boxSize, SceneObject camera, _scr_pause pause)
-    {
-        var page = SceneKit.Panel(world, "settings", menu, Vector2.Zero, boxSize);
-        // made first so the switches can be bound to it; it starts only when the page is first opened
-        var settings = page.Add<_scr_settings>(s =>
-        {
-            s.hit = KavdunGame.Sounds.click;
-            s.gameCamera = camera;
-        });
-        var icons = new List<UiImage>();
-
-        (settings.bgmButton, settings.bgmON, settings.bgmOFF) = Row("music", MusicRowY, Icons.Music, settings.BGM);
-        (settings.sfxButton, settings.sfxON, settings.sfxOFF) = Row("sound", SoundRowY, Icons.Sound, settings.SFX);
-        (settings.darkModeButton, settings.darkModeON, settings.darkModeOFF) = Row("darkMode", DarkModeRowY, Icons.DarkMode, settings.DarkMode);
-        settings.HUDElementsImageBlack = icons.ToArray();
-        ButtonKit.Button(world, "back", page, SettingsBackAt, SettingsBackSize, ButtonStyle.Outline, Icons.Back)
-            .OnClick(pause.ContinueGame);
-        return page;
-
-        (SceneObject Row, SceneObject On, SceneObject Off) Row(string name, float y, Sprite icon, Action<int> set)
-        {
-            var row = SceneKit.Panel(world, name, page, new Vector2(0f, y), SettingsRowSize);
-            icons.Add(SceneKit.Image(world, "icon", row, SettingsIconAt, SettingsIconSize, icon, Color.White));
-            var size = SwitchSize;
-            var on = ButtonKit.Button(world, name + "ON", row, SwitchAt, size, ButtonStyle.Leaf, Icons.Check).OnClick(() => set(0));
-            var off = ButtonKit.Button(world, name + "OFF", row, SwitchAt, size, ButtonStyle.Outline, Icons.Cross).OnClick(() => set(1));
-            return (row, on.Object, off.Object);
-        }
-    }
-
-    /// <summary>A thin outline in the theme foreground round a card, so it stands apart from the board.</summary>
-    private static UiImage Frame(World world, SceneObject card, Vector2 size)
-    {
-        return SceneKit.Image(world, "frame", card, Vector2.Zero, size + new Vector2(2f * CardRing),
-            ButtonKit.Outline(size.X, size.Y, CardCorner, CardRing), Color.White);
     }
 }

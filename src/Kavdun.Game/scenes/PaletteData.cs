@@ -30,5 +30,8 @@ public static class PaletteData
     // 9: no colour. Fully transparent, so a style-9 button shows only its outline and a stray piece shows nothing.
     public static readonly Color None = new(1f, 1f, 1f, 0f);
 
+    /// <summary>The slots of the theme pair: the light theme's background and foreground; the dark theme swaps them.</summary>
+    public const int PaperSlot = 6, InkSlot = 7;
+
     public static Color[] Create() => [Coral, Sky, Sun, Leaf, Plum, Stone, Paper, Ink, Rose, None];
 }

@@ -16,19 +16,21 @@ public static class SceneKit
     // the music at a bit over half the effects' level: it sits under the play, never over it
     private const float MusicVolume = 0.45f;
 
-    /// <summary>The board's camera: centred between the six columns, 16 units of height.</summary>
-    public static SceneObject MainCamera(World world)
+    /// <summary>The board's camera: centred between the six columns, 16 units of height, its background the
+    /// theme's. A scene that publishes the theme only once it starts leaves <paramref name="themed"/> off and has
+    /// the camera follow the theme after the object that publishes it.</summary>
+    public static SceneObject MainCamera(World world, bool themed = true)
     {
         var o = world.Create("Main Camera", BoardCameraAt);
-        o.Add<Camera>(c => c.HalfHeight = BoardHalfHeight);
-        o.Add<ThemeFollower>(t => t.role = ThemeRole.Background);
+        var camera = o.Add<Camera>(c => c.HalfHeight = BoardHalfHeight);
+        if (themed) Theme.Follow(camera, ThemeRole.Background);
         return o;
     }
 
     /// <summary>One-shot sound: a sound source that removes its object once it has played.</summary>
     public static readonly Template SfxTemplate = new("_pref_sfx", () =>
     {
-        var o = new SceneObject("_pref_sfx") { Tag = "_tag_sfx" };
+        var o = new SceneObject("_pref_sfx") { Tag = Tags.Sfx };
         var source = o.Add<SoundSource>(s => s.Volume = SfxVolume);
         o.Add<_scr_sfx>(s => s.audio = source);
         return o;
@@ -36,7 +38,7 @@ public static class SceneKit
 
     public static SceneObject AudioService(World world)
     {
-        var o = new SceneObject("_obj_audio");
+        var o = new SceneObject(ObjectNames.Audio);
         var music = o.Add<SoundSource>(s =>
         {
             s.Clip = KavdunGame.Sounds.music;
@@ -64,8 +66,10 @@ public static class SceneKit
         return world.Spawn(o);
     }
 
+    /// <summary>A text in the theme colour of <paramref name="role"/>, at <paramref name="alpha"/> of it; with no
+    /// role, a text that a screen's lists colour or that has a colour of its own.</summary>
     public static UiText Text(World world, string name, SceneObject? parent, Vector2 position, Vector2 size,
-        string text, float fontSize, ThemeRole? role = ThemeRole.Foreground)
+        string text, float fontSize, ThemeRole? role = ThemeRole.Foreground, float alpha = 1f)
     {
         var o = Panel(world, name, parent, position, size);
         var t = o.Add<UiText>(x =>
@@ -73,7 +77,7 @@ public static class SceneKit
             x.Text = text;
             x.FontSize = fontSize;
         });
-        if (role is { } r) o.Add<ThemeFollower>(f => f.role = r);
+        if (role is { } r) Theme.Follow(t, r, alpha);
         return t;
     }
 

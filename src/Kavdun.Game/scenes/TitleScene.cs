@@ -8,9 +8,9 @@ namespace Kavdun.Game;
 /// as a header above it, and the menu's pages below: the main page with the nickname entry or the play button and
 /// a row of small buttons, the settings, the language list, the credits, the ranking and the quit question.
 ///
-/// Every page is a child of "_obj_mainMenu", which carries the menu and is never hidden itself: the settings page
-/// finds the menu through it. Everything drawn in a full theme colour is in one of the menu's lists, so the one
-/// recolouring that dark mode asks for reaches it; buttons colour themselves.
+/// Every page is a child of "_obj_mainMenu", which carries the menu and is never hidden itself. Everything drawn
+/// in a full theme colour is in one of the menu's lists (or the settings page's), which are painted at every change
+/// of theme; the nickname's faint placeholder follows the theme by itself, and buttons colour themselves.
 /// </summary>
 public static class TitleScene
 {
@@ -45,10 +45,6 @@ public static class TitleScene
     private static readonly Vector3 StrokeScale = new(1.54f, 1.55f, 0f);
     private const float StrokeDegrees = 45f;
 
-    // every card's corners: those of the biggest buttons (0.22 of 200), so cards and buttons look of one family
-    private const float CardCorner = 44f;
-    // a touch under the outline of any button on a card, so the card's edge never outweighs its buttons
-    private const float CardRing = 6f;
     // the nickname field's outline, a little lighter than the card's: it is a box to type in, not a card
     private const float FieldRing = 5f;
     // a scroll handle and rail only a little rounded, so they read as parts of the list, not as buttons
@@ -70,14 +66,15 @@ public static class TitleScene
 
     private const string Studio = "Tallow Lane Games";
 
-    /// <summary>The team, by the element of the role each name sits under.</summary>
-    private static readonly (int Element, string Name)[] Team =
+    /// <summary>The team under each role, with the height of the role's line: the gap to the next role follows how
+    /// many names stand under it.</summary>
+    private static readonly (int Role, float Y, string[] People)[] Team =
     [
-        (6, "Mira Okonkwo"), (7, "Tomás Lindqvist"),
-        (9, "Inês Carvalho"), (10, "Jun-seo Park"),
-        (12, "Dario Venn"),
-        (14, "Hana Sato"),
-        (16, "Lea Brandt"), (17, "Omar Haddad"),
+        (_scr_tittleScreenMenu.GameDesign, 510f, ["Mira Okonkwo", "Tomás Lindqvist"]),
+        (_scr_tittleScreenMenu.MusicAndSound, 300f, ["Inês Carvalho", "Jun-seo Park"]),
+        (_scr_tittleScreenMenu.Programmer, 90f, ["Dario Venn"]),
+        (_scr_tittleScreenMenu.UxUi, -70f, ["Hana Sato"]),
+        (_scr_tittleScreenMenu.ArtDirection, -230f, ["Lea Brandt", "Omar Haddad"]),
     ];
 
     // ---- layout, in canvas units ----
@@ -109,10 +106,9 @@ public static class TitleScene
     private static readonly Vector2 FieldTextInset = new(50f, 0f);
 
     // settings page: the three switch rows under the logo, 135 apart, then the language and the nickname
-    private const float MusicRowY = -125f, SoundRowY = -260f, DarkModeRowY = -395f;
-    private static readonly Vector2 SettingsRowSize = new(760f, 130f);
-    private static readonly Vector2 SettingsIconAt = new(-200f, 0f), SettingsIconSize = new(110f);
-    private static readonly Vector2 SwitchAt = new(150f, 0f), SwitchSize = new(250f, 108f);
+    private static readonly SettingsPageKit.Layout SettingsRows = new(
+        MusicY: -125f, SoundY: -260f, DarkModeY: -395f, RowSize: new Vector2(760f, 130f),
+        IconAt: new Vector2(-200f, 0f), IconSize: new Vector2(110f), SwitchAt: new Vector2(150f, 0f), SwitchSize: new Vector2(250f, 108f));
     private static readonly Vector2 LanguageButtonAt = new(0f, -545f), LanguageButtonSize = new(560f, 130f);
     private const float LanguageButtonTextSize = 54f;
     // the nickname field as wide as the language button above it
@@ -175,32 +171,21 @@ public static class TitleScene
     private static readonly Vector2 CoverSize = new(220f, 170f);
     private const float UpperCoverY = 95f, LowerCoverY = -225f;
 
-    public sealed class Themed
-    {
-        public readonly UiText?[] Texts = new UiText?[21];
-        public readonly List<UiText> MoreTexts = new();
-        public readonly List<UiImage> ImagesBlack = new();
-        public readonly List<UiImage> ImagesWhite = new();
-        public readonly List<SpriteRenderer> SpritesBlack = new();
-
-        public UiText[] AllTexts() => Texts.Select(t => t!).Concat(MoreTexts).ToArray();
-    }
-
     public static void Build(World world)
     {
-        var themed = new Themed();
+        var themed = new ThemedLists(_scr_tittleScreenMenu.PlacedTexts);
         var camera = world.Create("Main Camera", CameraAt);
         camera.Add<Camera>(c => c.HalfHeight = CameraHalfHeight);
         SceneKit.AudioService(world);
 
         // the menu starts only once the whole scene is built, so its fields can be filled as the pages are made
-        var root = SceneKit.Panel(world, "_obj_mainMenu", null, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
+        var root = SceneKit.Panel(world, ObjectNames.MainMenu, null, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
         var menu = root.Add<_scr_tittleScreenMenu>();
         menu.gameCamera = camera;
 
         // the greeting heads every page but the language list and the credits
-        themed.Texts[_scr_tittleScreenMenu.Greeting] = SceneKit.Text(world, "greeting", root, GreetingAt,
-            GreetingBox, "", GreetingSize, role: null);
+        themed.Place(_scr_tittleScreenMenu.Greeting, SceneKit.Text(world, "greeting", root, GreetingAt,
+            GreetingBox, "", GreetingSize, role: null));
 
         Action back = () =>
         {
@@ -219,7 +204,7 @@ public static class TitleScene
 
         // the online client; its rows are made here and moved into the ranking page's list
         var card = menu.rank.FindChild("card")!;
-        SceneKit.Panel(world, "_obj_leaderboard", null, LeaderboardAt, LeaderboardBox)
+        SceneKit.Panel(world, ObjectNames.Leaderboard, null, LeaderboardAt, LeaderboardBox)
             .Add<_scr_leaderboard>(l =>
             {
                 l.ID = KavdunGame.LeaderboardId;
@@ -228,7 +213,7 @@ public static class TitleScene
                 l.error = card.FindChild("error")!;
             });
 
-        menu.HUDElementsTextBlack = themed.AllTexts();
+        menu.HUDElementsTextBlack = themed.Texts();
         menu.HUDElementsImageBlack = themed.ImagesBlack.ToArray();
         menu.HUDElementsImageWhite = themed.ImagesWhite.ToArray();
         menu.HUDElementsSpriteBlack = themed.SpritesBlack.ToArray();
@@ -241,9 +226,9 @@ public static class TitleScene
     /// K A · V D over · U N · ·. The four plain pieces are the ones that drop away. Each lettered piece wears its
     /// letter in the colour the match gives a letter on that colour (the rules' letter colours).
     /// </summary>
-    private static SceneObject Logo(World world, SceneObject info, Themed themed)
+    private static SceneObject Logo(World world, SceneObject info, ThemedLists themed)
     {
-        var logo = world.Create("_obj_logo");
+        var logo = world.Create(ObjectNames.Logo);
         var palette = PaletteData.Create();
         (string Letter, Sprite Face, int Slot, int Ink)[] pieces =
         [
@@ -313,15 +298,15 @@ public static class TitleScene
 
     // ---------- the main page ----------
 
-    private static void MainPage(World world, SceneObject root, _scr_tittleScreenMenu menu, Themed themed)
+    private static void MainPage(World world, SceneObject root, _scr_tittleScreenMenu menu, ThemedLists themed)
     {
         // "principal" lets the logo show its info: the credits button comes up only over the main page
-        var page = SceneKit.Panel(world, "principal", root, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
+        var page = SceneKit.Panel(world, ObjectNames.Principal, root, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
         menu.mainMenu = page;
 
         var entry = SceneKit.Panel(world, "inputName", page, EntryAt, EntryBox);
-        themed.Texts[_scr_tittleScreenMenu.EnterNickname] = SceneKit.Text(world, "label", entry, EntryLabelAt,
-            EntryLabelBox, "", EntryLabelSize, role: null);
+        themed.Place(_scr_tittleScreenMenu.EnterNickname, SceneKit.Text(world, "label", entry, EntryLabelAt,
+            EntryLabelBox, "", EntryLabelSize, role: null));
         var field = NicknameField(world, "nicknameField", entry, EntryFieldAt, EntryFieldSize, themed);
         menu.playerNicknameInTittleScreen = field.Field;
         menu.nicknameInTittleScreen = field.Display;
@@ -363,7 +348,7 @@ public static class TitleScene
 
     private sealed record FieldParts(UiInputField Field, UiText Display, UiText Placeholder);
 
-    private static FieldParts NicknameField(World world, string name, SceneObject parent, Vector2 at, Vector2 size, Themed themed)
+    private static FieldParts NicknameField(World world, string name, SceneObject parent, Vector2 at, Vector2 size, ThemedLists themed)
     {
         var o = SceneKit.Panel(world, name, parent, at, size);
         themed.ImagesWhite.Add(o.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(size.X, size.Y, size.Y * ButtonKit.CornerShare)));
@@ -371,8 +356,8 @@ public static class TitleScene
             ButtonKit.Outline(size.X, size.Y, size.Y * ButtonKit.CornerShare, FieldRing), Color.White));
         var display = SceneKit.Text(world, "text", o, Vector2.Zero, size - FieldTextInset, "", FieldTextSize, role: null);
         themed.MoreTexts.Add(display);
-        var placeholder = SceneKit.Text(world, "placeholder", o, Vector2.Zero, size - FieldTextInset, "• • •", PlaceholderSize);
-        placeholder.Object.Get<ThemeFollower>()!.alpha = PlaceholderAlpha;
+        var placeholder = SceneKit.Text(world, "placeholder", o, Vector2.Zero, size - FieldTextInset, "• • •", PlaceholderSize,
+            alpha: PlaceholderAlpha);
         var field = o.Add<UiInputField>(f =>
         {
             f.CharacterLimit = NicknameLimit;
@@ -386,21 +371,11 @@ public static class TitleScene
 
     /// <summary>The three switches as in the pause popup, then the way to the languages and the nickname field.
     /// The logo stays above it.</summary>
-    private static void SettingsPage(World world, SceneObject root, _scr_tittleScreenMenu menu, Themed themed,
+    private static void SettingsPage(World world, SceneObject root, _scr_tittleScreenMenu menu, ThemedLists themed,
         SceneObject camera, Action back)
     {
-        var page = SceneKit.Panel(world, "settings", root, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
+        var page = SettingsPageKit.Build(world, root, new Vector2(Canvas.Width, Canvas.Height), camera, SettingsRows).Object;
         menu.settings = page;
-        var panel = page.Add<_scr_settings>(s =>
-        {
-            s.hit = KavdunGame.Sounds.click;
-            s.gameCamera = camera;
-        });
-        var icons = new List<UiImage>();
-        (panel.bgmButton, panel.bgmON, panel.bgmOFF) = Row("music", MusicRowY, Icons.Music, panel.BGM);
-        (panel.sfxButton, panel.sfxON, panel.sfxOFF) = Row("sound", SoundRowY, Icons.Sound, panel.SFX);
-        (panel.darkModeButton, panel.darkModeON, panel.darkModeOFF) = Row("darkMode", DarkModeRowY, Icons.DarkMode, panel.DarkMode);
-        panel.HUDElementsImageBlack = icons.ToArray();
 
         // rose, not coral: coral is the colour of the ways out (quit, no), and this one leads further in
         var languageButton = ButtonKit.Button(world, "languageButton", page, LanguageButtonAt, LanguageButtonSize, ButtonStyle.Rose,
@@ -415,38 +390,27 @@ public static class TitleScene
 
         ButtonKit.Button(world, "back", page, SettingsBackAt, SettingsBackSize, ButtonStyle.Outline, Icons.Back).OnClick(back);
         page.SetActive(false);
-
-        (SceneObject Row, SceneObject On, SceneObject Off) Row(string name, float y, Sprite icon, Action<int> set)
-        {
-            var row = SceneKit.Panel(world, name, page, new Vector2(0f, y), SettingsRowSize);
-            icons.Add(SceneKit.Image(world, "icon", row, SettingsIconAt, SettingsIconSize, icon, Color.White));
-            var size = SwitchSize;
-            var on = ButtonKit.Button(world, name + "ON", row, SwitchAt, size, ButtonStyle.Leaf, Icons.Check).OnClick(() => set(0));
-            var off = ButtonKit.Button(world, name + "OFF", row, SwitchAt, size, ButtonStyle.Outline, Icons.Cross).OnClick(() => set(1));
-            return (row, on.Object, off.Object);
-        }
     }
 
     // ---------- quit, languages, credits ----------
 
-    private static void QuitPage(World world, SceneObject root, _scr_tittleScreenMenu menu, Themed themed, Action back)
+    private static void QuitPage(World world, SceneObject root, _scr_tittleScreenMenu menu, ThemedLists themed, Action back)
     {
         var page = SceneKit.Panel(world, "guitGame", root, QuitCardAt, QuitCardSize);
-        themed.ImagesWhite.Add(page.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(QuitCardSize.X, QuitCardSize.Y, CardCorner)));
-        themed.ImagesBlack.Add(Frame(world, page, QuitCardSize));
-        themed.Texts[_scr_tittleScreenMenu.QuitQuestion] = SceneKit.Text(world, "question", page, QuestionAt,
-            QuestionBox, "", QuestionSize, role: null);
+        CardKit.Card(world, page, QuitCardSize, themed);
+        themed.Place(_scr_tittleScreenMenu.QuitQuestion, SceneKit.Text(world, "question", page, QuestionAt,
+            QuestionBox, "", QuestionSize, role: null));
         ButtonKit.Button(world, "confirm", page, QuitYesAt, QuitAnswerSize, ButtonStyle.Coral, Icons.Check).OnClick(menu.Quit);
         ButtonKit.Button(world, "cancel", page, QuitNoAt, QuitAnswerSize, ButtonStyle.Leaf, Icons.Cross).OnClick(back);
         menu.guitGame = page;
         page.SetActive(false);
     }
 
-    private static void LanguagePage(World world, SceneObject root, _scr_tittleScreenMenu menu, Themed themed)
+    private static void LanguagePage(World world, SceneObject root, _scr_tittleScreenMenu menu, ThemedLists themed)
     {
         var page = SceneKit.Panel(world, "language", root, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
-        themed.Texts[_scr_tittleScreenMenu.SelectLanguage] = SceneKit.Text(world, "title", page, LanguageTitleAt,
-            LanguageTitleBox, "", LanguageTitleSize, role: null);
+        themed.Place(_scr_tittleScreenMenu.SelectLanguage, SceneKit.Text(world, "title", page, LanguageTitleAt,
+            LanguageTitleBox, "", LanguageTitleSize, role: null));
         int[] styles = LanguageStyles;
         for (int i = 0; i < Languages.Length; i++)
         {
@@ -460,32 +424,24 @@ public static class TitleScene
         page.SetActive(false);
     }
 
-    private static void CreditsPage(World world, SceneObject root, _scr_tittleScreenMenu menu, Themed themed, Action back)
+    private static void CreditsPage(World world, SceneObject root, _scr_tittleScreenMenu menu, ThemedLists themed, Action back)
     {
         var page = SceneKit.Panel(world, "credits", root, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
-        themed.Texts[19] = Line(19, CreditsNameY, "Kavdun", CreditsNameSize);
-        themed.Texts[3] = Line(3, CreditsStudioY, Studio, CreditsStudioSize);
-        // each role's line, the gap to the next one following how many names stand under it
-        (int Element, float Y)[] roles =
-        [
-            (_scr_tittleScreenMenu.GameDesign, 510f), (_scr_tittleScreenMenu.MusicAndSound, 300f),
-            (_scr_tittleScreenMenu.Programmer, 90f), (_scr_tittleScreenMenu.UxUi, -70f), (_scr_tittleScreenMenu.ArtDirection, -230f),
-        ];
-        foreach (var (element, y) in roles)
+        Line(_scr_tittleScreenMenu.CreditsTitle, CreditsNameY, "Kavdun", CreditsNameSize);
+        Line(_scr_tittleScreenMenu.StudioLine, CreditsStudioY, Studio, CreditsStudioSize);
+        foreach (var (role, y, people) in Team)
         {
-            themed.Texts[element] = Line(element, y, "", RoleSize);
-            int n = 0;
-            foreach (var (under, name) in Team)
-                if (under > element && under < element + 3 && !roles.Any(r => r.Element == under))
-                    themed.Texts[under] = Line(under, y - FirstNameDrop - NamePitch * n++, name, NameSize);
+            Line(role, y, "", RoleSize);
+            for (int n = 0; n < people.Length; n++)
+                Line(role + 1 + n, y - FirstNameDrop - NamePitch * n, people[n], NameSize);
         }
-        themed.Texts[4] = Line(4, CopyrightY, "© 2026", CopyrightSize);
+        Line(_scr_tittleScreenMenu.Copyright, CopyrightY, "© 2026", CopyrightSize);
         ButtonKit.Button(world, "back", page, CreditsBackAt, BackSize, ButtonStyle.Outline, Icons.Back).OnClick(back);
         menu.credits = page;
         page.SetActive(false);
 
-        UiText Line(int element, float y, string text, float font) =>
-            SceneKit.Text(world, "text" + element, page, new Vector2(0f, y), new Vector2(CreditsLineWidth, font * CreditsLineHeight), text, font, role: null);
+        void Line(int place, float y, string text, float font) => themed.Place(place, SceneKit.Text(world, "text" + place, page,
+            new Vector2(0f, y), new Vector2(CreditsLineWidth, font * CreditsLineHeight), text, font, role: null));
     }
 
     // ---------- the ranking ----------
@@ -494,13 +450,11 @@ public static class TitleScene
     /// A card with the list window, its scroll bar on the right, the loader and the error notice in the middle of
     /// the window. Rows go into "players"; the window shows nine of them.
     /// </summary>
-    private static void RankPage(World world, SceneObject root, _scr_tittleScreenMenu menu, Themed themed, Action back)
+    private static void RankPage(World world, SceneObject root, _scr_tittleScreenMenu menu, ThemedLists themed, Action back)
     {
         var page = SceneKit.Panel(world, "rank", root, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
-        var cardSize = RankCardSize;
-        var card = SceneKit.Panel(world, "card", page, RankCardAt, cardSize);
-        themed.ImagesWhite.Add(card.Add<UiImage>(i => i.Sprite = ButtonKit.Fill(cardSize.X, cardSize.Y, CardCorner)));
-        themed.ImagesBlack.Add(Frame(world, card, cardSize));
+        var card = SceneKit.Panel(world, "card", page, RankCardAt, RankCardSize);
+        CardKit.Card(world, card, RankCardSize, themed);
         themed.ImagesBlack.Add(SceneKit.Image(world, "trophy", card, RankTrophyAt, RankTrophySize, Icons.Ranking, Color.White));
 
         const float rowHeight = RankRow.Height, viewHeight = RowsInView * rowHeight;
@@ -511,7 +465,7 @@ public static class TitleScene
         var scroll = track.Add<UiScrollbar>(s => s.Handle = handle.Object.Get<UiRect>());
         menu.scroll = scroll;
 
-        var players = SceneKit.Panel(world, "players", card, new Vector2(RowsX, view.Y), new Vector2(RankRow.Width, viewHeight));
+        var players = SceneKit.Panel(world, ObjectNames.Players, card, new Vector2(RowsX, view.Y), new Vector2(RankRow.Width, viewHeight));
         players.Add<RankingScroll>(r =>
         {
             r.scroll = scroll;
@@ -524,8 +478,8 @@ public static class TitleScene
 
         var error = SceneKit.Panel(world, "error", card, new Vector2(0f, view.Y), ErrorBox);
         themed.ImagesBlack.Add(SceneKit.Image(world, "icon", error, ErrorIconAt, ErrorIconSize, Icons.Cross, Color.White));
-        themed.Texts[_scr_tittleScreenMenu.RankingError] = SceneKit.Text(world, "notice", error, ErrorNoticeAt,
-            ErrorNoticeBox, "", ErrorNoticeSize, role: null);
+        themed.Place(_scr_tittleScreenMenu.RankingError, SceneKit.Text(world, "notice", error, ErrorNoticeAt,
+            ErrorNoticeBox, "", ErrorNoticeSize, role: null));
         error.SetActive(false);
 
         ButtonKit.Button(world, "back", page, RankBackAt, BackSize, ButtonStyle.Outline, Icons.Back).OnClick(back);
@@ -537,7 +491,7 @@ public static class TitleScene
     /// The three shapes that drop through a window while something loads. The window is the gap between the two
     /// covers, which sit where a shape jumps back up, so the jump is never seen.
     /// </summary>
-    public static SceneObject Loader(World world, SceneObject? parent, Vector2 at, Themed? themed, string name)
+    public static SceneObject Loader(World world, SceneObject? parent, Vector2 at, ThemedLists? themed, string name)
     {
         var o = SceneKit.Panel(world, name, parent, at, LoaderBox);
         var shapes = ShapeSprites.Create();
@@ -563,17 +517,10 @@ public static class TitleScene
     }
 
     /// <summary>The studio's line along the foot of the screen; the language list has no room for it.</summary>
-    private static SceneObject Footer(World world, SceneObject root, Themed themed)
+    private static SceneObject Footer(World world, SceneObject root, ThemedLists themed)
     {
         var text = SceneKit.Text(world, "orvane", root, FooterAt, FooterBox, Studio, FooterSize, role: null);
         themed.MoreTexts.Add(text);
         return text.Object;
-    }
-
-    /// <summary>A thin outline in the theme foreground round a card.</summary>
-    private static UiImage Frame(World world, SceneObject card, Vector2 size)
-    {
-        return SceneKit.Image(world, "frame", card, Vector2.Zero, size + new Vector2(2f * CardRing),
-            ButtonKit.Outline(size.X, size.Y, CardCorner, CardRing), Color.White);
     }
 }

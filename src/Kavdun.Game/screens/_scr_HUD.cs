@@ -4,10 +4,10 @@ namespace Kavdun.Game;
 
 /// <summary>
 /// The frame round the board: score and level copied from the controller every drawn frame, the level blinking
-/// after a level-up, the captions in the player's language, and the match scene's lists of themed elements with
-/// the one recolouring that dark mode asks for.
+/// after a level-up, the captions in the player's language, and the match scene's lists of themed elements,
+/// painted when the match starts and again at every change of theme.
 /// </summary>
-public sealed class _scr_HUD : Behaviour
+public sealed class _scr_HUD : Behaviour, IThemed
 {
     public UiText score = null!;
     public UiText level = null!;
@@ -22,31 +22,51 @@ public sealed class _scr_HUD : Behaviour
     public int levelUPBlink;
     private int levelUPBlinkCount;
 
-    // where the captions sit in HUDElementsTextBlack; the other entries are themed texts without words of their own
+    // where each text sits in HUDElementsTextBlack; the captions and titles are written in the player's language
     public const int NextCaption = 0;
     public const int LevelCaption = 1;
+    public const int Level = 2;
     public const int ScoreCaption = 3;
+    public const int Score = 4;
+    /// <summary>The bonus word's six letters, one after the other from here.</summary>
+    public const int FirstLetter = 5;
+    public const int OfferWording = 11;
     public const int PausedTitle = 12;
     public const int QuitWarning = 13;
     public const int GameOverTitle = 14;
+    public const int FinalScore = 15;
+    public const int BestScore = 16;
+    public const int BestLevel = 17;
+    public const int TextCount = 18;
+
+    private static readonly (int Place, LocalisedText Wording)[] Wordings =
+    [
+        (NextCaption, Texts.Next), (LevelCaption, Texts.Level), (ScoreCaption, Texts.Score),
+        (PausedTitle, Texts.GamePaused), (QuitWarning, Texts.ProgressWillBeLost), (GameOverTitle, Texts.GameOver),
+    ];
+
+    // the floor is asked only whether it is there: it goes at the end of the match
+    private readonly SceneLink<Component> floor;
+    private readonly SceneLink<_scr_gameControl> control;
+
+    public _scr_HUD()
+    {
+        floor = new SceneLink<Component>(this, ObjectNames.Floor);
+        control = new SceneLink<_scr_gameControl>(this, ObjectNames.GameControl);
+    }
 
     protected override void OnStart() => SetHUDElementsColor();
 
-    public void SetHUDElementsColor()
-    {
-        if (!ThemeColours.Current(out var background, out var foreground)) return;
-        ThemeColours.Paint(gameCamera?.Get<Camera>(), background);
-        ThemeColours.Paint(HUDElementsTextBlack, foreground);
-        ThemeColours.Paint(HUDElementsImageBlack, foreground);
-        ThemeColours.Paint(HUDElementsImageWhite, background);
-        ThemeColours.Paint(HUDElementsSpriteWhite, background);
-        ThemeColours.Paint(HUDElementsSpriteBlack, foreground);
-    }
+    public void SetHUDElementsColor() => Theme.Paint(gameCamera,
+        ink: [.. HUDElementsTextBlack, .. HUDElementsImageBlack, .. HUDElementsSpriteBlack],
+        page: [.. HUDElementsImageWhite, .. HUDElementsSpriteWhite]);
+
+    void IThemed.ThemeChanged() => SetHUDElementsColor();
 
     protected override void OnFrame()
     {
         // counted in drawn frames; a pause or the end of the match holds the rest of the blink and shows the level
-        if (levelUPBlink >= 1 && World.TimeScale == 1f && World.Find("_obj_floor") != null)
+        if (levelUPBlink >= 1 && World.TimeScale == 1f && floor.Object != null)
         {
             levelUPBlink--;
             levelUPBlinkCount = levelUPBlinkCount + 1 >= 11 ? 0 : levelUPBlinkCount + 1;
@@ -57,21 +77,15 @@ public sealed class _scr_HUD : Behaviour
         if (Caption(LevelCaption) is { } caption) caption.Enabled = shown;
         level.Enabled = shown;
 
-        var control = World.Find("_obj_gameControl")?.Get<_scr_gameControl>();
-        if (control != null)
+        if (control.Get() is { } game)
         {
-            score.Text = Texts.Number(control.score);
-            level.Text = Texts.Number(control.level);
+            score.Text = Texts.Number(game.score);
+            level.Text = Texts.Number(game.level);
         }
 
         int language = _scr_startUp.LAnguage;
         if (!Texts.Speaks(language)) return;
-        Texts.Write(Caption(NextCaption), Texts.Next.In(language));
-        Texts.Write(Caption(LevelCaption), Texts.Level.In(language));
-        Texts.Write(Caption(ScoreCaption), Texts.Score.In(language));
-        Texts.Write(Caption(PausedTitle), Texts.GamePaused.In(language));
-        Texts.Write(Caption(QuitWarning), Texts.ProgressWillBeLost.In(language));
-        Texts.Write(Caption(GameOverTitle), Texts.GameOver.In(language));
+        foreach (var (place, wording) in Wordings) Texts.Write(Caption(place), wording.In(language));
     }
 
     // a list too short for a caption leaves that caption unwritten instead of stopping the match

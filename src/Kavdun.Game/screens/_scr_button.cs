@@ -18,6 +18,10 @@ public sealed class _scr_button : Behaviour
     public AudioClip hit = null!;
     public float scaling = 1f;
 
+    private readonly SceneLink<_scr_audio> audioService;
+
+    public _scr_button() => audioService = new SceneLink<_scr_audio>(this, ObjectNames.Audio);
+
     protected override void OnStart()
     {
         // once only: a fill never changes with the theme, it is the button's own colour
@@ -26,18 +30,18 @@ public sealed class _scr_button : Behaviour
 
     protected override void OnFrame()
     {
-        // slots 6 and 7 here are fixed, not the theme pair: these captions and icons sit on a fill that does not
+        // paper and ink here are fixed, not the theme pair: these captions and icons sit on a fill that does not
         // follow dark mode either
         switch (colorButton)
         {
-            case 0 or 8: Paint(text, Slot(7)); break;
-            case 1: Paint(text, Slot(6)); break;
+            case ButtonStyle.Coral or ButtonStyle.Rose: Paint(text, Slot(PaletteData.InkSlot)); break;
+            case ButtonStyle.Sky: Paint(text, Slot(PaletteData.PaperSlot)); break;
         }
         switch (colorButton)
         {
-            case 1 or 2 or 4: Paint(icon, Slot(6)); break;
-            case 0 or 3: Paint(icon, Slot(7)); break;
-            case 9:
+            case ButtonStyle.Sky or ButtonStyle.Sun or ButtonStyle.Plum: Paint(icon, Slot(PaletteData.PaperSlot)); break;
+            case ButtonStyle.Coral or ButtonStyle.Leaf: Paint(icon, Slot(PaletteData.InkSlot)); break;
+            case ButtonStyle.Outline:
                 // an unfilled button is only its outline and its marks, so all of them are the theme's
                 var fg = Foreground;
                 Paint(text, fg);
@@ -45,7 +49,7 @@ public sealed class _scr_button : Behaviour
                 Paint(borda, fg);
                 break;
         }
-        if (colorButton == 1) Pulse();
+        if (colorButton == ButtonStyle.Sky) Pulse();
         Paint(borda, Foreground);
     }
 
@@ -58,14 +62,11 @@ public sealed class _scr_button : Behaviour
         Object.LocalScale = new Vector3(s.X + (scaling - s.X) * 0.04f, s.Y + (scaling - s.Y) * 0.04f, 0f);
     }
 
-    public void ClickSFX()
-    {
-        // a button in a scene without the audio service (a tool, a test) simply clicks in silence
-        var audio = World.Find("_obj_audio")?.Get<_scr_audio>();
-        audio?.PlaySFX(hit, World.Random.Range(0.75f, 1.25f));
-    }
+    // a button in a scene without the audio service (a tool, a test) simply clicks in silence
+    public void ClickSFX() => audioService.Get()?.PlaySFX(hit, World.Random.Range(0.75f, 1.25f));
 
-    private static Color? Foreground => Slot(7 - _scr_startUp.darkMode);
+    // the theme foreground: ink in the light theme, paper in the dark one
+    private static Color? Foreground => Slot(PaletteData.InkSlot - _scr_startUp.darkMode);
 
     // a slot the palette does not have leaves the part in the colour it has, rather than stopping the screen
     private static Color? Slot(int slot)

@@ -5,9 +5,9 @@ namespace Kavdun.Game;
 /// <summary>
 /// Music, sound effects and dark mode, each switched on or off and saved before anything else happens, so the
 /// choice survives even a crash a moment later. The page exists on the title screen and in the pause popup; both
-/// show the same global switches. Dark mode also recolours the screen the page is open on.
+/// show the same global switches. Dark mode tells the whole scene that the theme has changed, this page among it.
 /// </summary>
-public sealed class _scr_settings : Behaviour
+public sealed class _scr_settings : Behaviour, IThemed
 {
     public SceneObject bgmButton = null!;
     public SceneObject sfxButton = null!;
@@ -25,6 +25,10 @@ public sealed class _scr_settings : Behaviour
     public UiImage[] HUDElementsImageWhite = [];
     public SceneObject gameCamera = null!;
 
+    private readonly SceneLink<_scr_audio> audioService;
+
+    public _scr_settings() => audioService = new SceneLink<_scr_audio>(this, ObjectNames.Audio);
+
     protected override void OnStart()
     {
         SetHUDElementsColor();
@@ -38,11 +42,7 @@ public sealed class _scr_settings : Behaviour
     {
         Save("darkMode", _active);
         _scr_startUp.darkMode = _active;
-
-        var hud = World.Find("_obj_HUD")?.Get<_scr_HUD>();
-        if (hud != null) hud.SetHUDElementsColor();
-        else World.Find("_obj_mainMenu")?.Get<IThemedScreen>()?.SetHUDElementsColor();
-        SetHUDElementsColor();
+        Theme.Changed(World);
         Show(darkModeON, darkModeOFF, _active == 1);
     }
 
@@ -50,7 +50,7 @@ public sealed class _scr_settings : Behaviour
     {
         Save("bgm", _active);
         _scr_startUp.bgm = _active;
-        var music = World.Find("_obj_audio")?.Get<_scr_audio>()?.audio;
+        var music = audioService.Get()?.audio;
         Show(bgmON, bgmOFF, _active == 1);
         // from the top of the tune, also when it was already playing: switching it on is heard as a fresh start
         if (_active == 1) music?.Play();
@@ -65,17 +65,12 @@ public sealed class _scr_settings : Behaviour
         Show(sfxON, sfxOFF, _active == 1);
     }
 
-    public void ClickSFX() =>
-        World.Find("_obj_audio")?.Get<_scr_audio>()?.PlaySFX(hit, World.Random.Range(0.75f, 1.25f));
+    public void ClickSFX() => audioService.Get()?.PlaySFX(hit, World.Random.Range(0.75f, 1.25f));
 
-    private void SetHUDElementsColor()
-    {
-        if (!ThemeColours.Current(out var background, out var foreground)) return;
-        ThemeColours.Paint(gameCamera?.Get<Camera>(), background);
-        ThemeColours.Paint(HUDElementsTextBlack, foreground);
-        ThemeColours.Paint(HUDElementsImageBlack, foreground);
-        ThemeColours.Paint(HUDElementsImageWhite, background);
-    }
+    private void SetHUDElementsColor() =>
+        Theme.Paint(gameCamera, ink: [.. HUDElementsTextBlack, .. HUDElementsImageBlack], page: HUDElementsImageWhite);
+
+    void IThemed.ThemeChanged() => SetHUDElementsColor();
 
     private void Save(string key, int value)
     {
@@ -89,13 +84,4 @@ public sealed class _scr_settings : Behaviour
         on?.SetActive(isOn);
         off?.SetActive(!isOn);
     }
-}
-
-/// <summary>
-/// A screen with lists of themed elements that the settings page recolours when dark mode changes outside a match:
-/// the title screen's menu carries it.
-/// </summary>
-public interface IThemedScreen
-{
-    void SetHUDElementsColor();
 }

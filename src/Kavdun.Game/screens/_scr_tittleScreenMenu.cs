@@ -5,9 +5,10 @@ namespace Kavdun.Game;
 /// <summary>
 /// The menu between matches: a set of pages shown and hidden by its buttons, the two nickname fields kept in
 /// step with the player's nickname, the nickname entry until there is a nickname and the start control after,
-/// and every text in the player's language, rewritten each frame so a new language shows at once.
+/// and every text in the player's language, rewritten each frame so a new language shows at once. Its lists of
+/// themed elements are painted when it starts and again at every change of theme.
 /// </summary>
-public sealed class _scr_tittleScreenMenu : Behaviour, IThemedScreen
+public sealed class _scr_tittleScreenMenu : Behaviour, IThemed
 {
     public SceneObject mainMenu = null!;
     public SceneObject settings = null!;
@@ -40,19 +41,43 @@ public sealed class _scr_tittleScreenMenu : Behaviour, IThemedScreen
     public bool inSettings;
     public UiScrollbar scroll = null!;
 
-    // where the texts with words of their own sit in HUDElementsTextBlack
+    // where each text sits in HUDElementsTextBlack; the credits' people sit right after the role they are listed under
     public const int QuitQuestion = 0;
     public const int SelectLanguage = 1;
     public const int Greeting = 2;
+    public const int StudioLine = 3;
+    public const int Copyright = 4;
     public const int GameDesign = 5;
     public const int MusicAndSound = 8;
     public const int Programmer = 11;
     public const int UxUi = 13;
     public const int ArtDirection = 15;
     public const int EnterNickname = 18;
+    public const int CreditsTitle = 19;
     public const int RankingError = 20;
+    /// <summary>The texts with a place of their own; the nickname fields' texts and the footer come after them.</summary>
+    public const int PlacedTexts = 21;
 
     private static readonly int[] CreditRoles = [GameDesign, MusicAndSound, Programmer, UxUi, ArtDirection];
+
+    // the texts with fixed words; the greeting is made up from the player's nickname and best score
+    private static readonly (int Place, LocalisedText Wording)[] Wordings =
+    [
+        (QuitQuestion, Texts.WantToEndTheGame), (SelectLanguage, Texts.SelectYourLanguage),
+        (GameDesign, Texts.GameDesign), (MusicAndSound, Texts.MusicAndSound), (Programmer, Texts.Programmer),
+        (UxUi, Texts.UxUi), (ArtDirection, Texts.ArtDirection), (EnterNickname, Texts.EnterYourNickname),
+        (RankingError, Texts.SomethingWentWrong),
+    ];
+
+    private readonly SceneLink<_scr_logo> logoAnimation;
+    // the ranking is asked through what it offers the title, whichever behaviour of the object offers it
+    private readonly SceneLink<Component> leaderboard;
+
+    public _scr_tittleScreenMenu()
+    {
+        logoAnimation = new SceneLink<_scr_logo>(this, ObjectNames.Logo);
+        leaderboard = new SceneLink<Component>(this, ObjectNames.Leaderboard);
+    }
 
     protected override void OnStart()
     {
@@ -82,15 +107,10 @@ public sealed class _scr_tittleScreenMenu : Behaviour, IThemedScreen
         prefs.Save();
     }
 
-    public void SetHUDElementsColor()
-    {
-        if (!ThemeColours.Current(out var background, out var foreground)) return;
-        ThemeColours.Paint(gameCamera?.Get<Camera>(), background);
-        ThemeColours.Paint(HUDElementsTextBlack, foreground);
-        ThemeColours.Paint(HUDElementsImageBlack, foreground);
-        ThemeColours.Paint(HUDElementsImageWhite, background);
-        ThemeColours.Paint(HUDElementsSpriteBlack, foreground);
-    }
+    public void SetHUDElementsColor() => Theme.Paint(gameCamera,
+        ink: [.. HUDElementsTextBlack, .. HUDElementsImageBlack, .. HUDElementsSpriteBlack], page: HUDElementsImageWhite);
+
+    void IThemed.ThemeChanged() => SetHUDElementsColor();
 
     protected override void OnFrame()
     {
@@ -104,8 +124,7 @@ public sealed class _scr_tittleScreenMenu : Behaviour, IThemedScreen
 
         int lang = _scr_startUp.LAnguage;
         if (!Texts.Speaks(lang)) return;
-        Texts.Write(Element(QuitQuestion), Texts.WantToEndTheGame.In(lang));
-        Texts.Write(Element(SelectLanguage), Texts.SelectYourLanguage.In(lang));
+        foreach (var (place, wording) in Wordings) Texts.Write(Element(place), wording.In(lang));
         Texts.Write(languageButtonText, Texts.Language.In(lang));
 
         // the greeting with a best score uses the nickname already taken, so typing does not shake it
@@ -113,14 +132,6 @@ public sealed class _scr_tittleScreenMenu : Behaviour, IThemedScreen
             Texts.Write(Element(Greeting), Texts.GreetingWithBestScore(lang, _scr_startUp.playerName, _scr_startUp.highScore));
         else if (!IsBlank(_scr_startUp.playerName) && !playerNicknameInTittleScreen.IsFocused)
             Texts.Write(Element(Greeting), Texts.ShortGreeting(lang, _scr_startUp.playerName));
-
-        Texts.Write(Element(GameDesign), Texts.GameDesign.In(lang));
-        Texts.Write(Element(MusicAndSound), Texts.MusicAndSound.In(lang));
-        Texts.Write(Element(Programmer), Texts.Programmer.In(lang));
-        Texts.Write(Element(UxUi), Texts.UxUi.In(lang));
-        Texts.Write(Element(ArtDirection), Texts.ArtDirection.In(lang));
-        Texts.Write(Element(EnterNickname), Texts.EnterYourNickname.In(lang));
-        Texts.Write(Element(RankingError), Texts.SomethingWentWrong.In(lang));
     }
 
     /// <summary>
@@ -213,8 +224,7 @@ public sealed class _scr_tittleScreenMenu : Behaviour, IThemedScreen
         mainMenu.SetActive(true);
         credits.SetActive(false);
         // before the logo has finished, its info is not there yet to lead to the credits
-        var animation = World.Find("_obj_logo")?.Get<_scr_logo>();
-        if (animation != null && animation.anima >= 150) creditsButton.SetActive(true);
+        if (logoAnimation.Get() is { anima: >= 150 }) creditsButton.SetActive(true);
         SetGreetingShown(true);
         rank.SetActive(false);
         inSettings = false;
@@ -254,7 +264,7 @@ public sealed class _scr_tittleScreenMenu : Behaviour, IThemedScreen
         // one list per visit: the ranking changes slowly and each request costs the player a wait
         if (!alreadyShowScores)
         {
-            World.Find("_obj_leaderboard")?.Get<IScoreList>()?.ShowScores();
+            leaderboard.Object?.Get<IScoreList>()?.ShowScores();
             alreadyShowScores = true;
         }
         scroll.Value = 1f;

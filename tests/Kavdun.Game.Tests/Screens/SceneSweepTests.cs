@@ -1,12 +1,14 @@
 using Kavdun.Engine;
 using Kavdun.Game;
 using Kavdun.Game.Tests.Match;
+using Kavdun.Game.Tests.Title;
 
 namespace Kavdun.Game.Tests.Screens;
 
 /// <summary>
-/// A change of theme or language looked for over every text, image, sprite and camera of the match scene, not a
-/// sample of them: one frame after the change nothing the player can see may still wear the old one.
+/// A change of theme or language looked for over every text, image, sprite and camera of the match scene (and, for
+/// the theme, of the title), not a sample of them: one frame after the change nothing the player can see may still
+/// wear the old one.
 /// </summary>
 public class SceneSweepTests
 {
@@ -152,6 +154,52 @@ public class SceneSweepTests
     }
 
     private static int DarkOf(HeadlessHost host) => host.World.Platform.Preferences.GetInt("darkMode", 0);
+
+    [Fact]
+    public void Dark_mode_switched_on_the_title_leaves_none_of_its_pages_in_the_light_theme()
+    {
+        // no nickname yet, so the main page shows the entry with its faint placeholder
+        var light = TitleHost.Start(TitleHost.Returning(""));
+        var dark = TitleHost.Start(TitleHost.Returning(""));
+        // past the logo's opening, so the credits can be reached
+        Both(t => t.Host.Step(160));
+        Both(t => t.Click(t.Menu.mainMenu, "settingsButton"));
+
+        _scr_startUp.darkMode = 0;
+        light.Host.Frame(2);
+        dark.Click(dark.Menu.settings.FindChild("darkMode")!, "darkModeOFF");
+        Assert.Equal(1, _scr_startUp.darkMode);
+        AssertDarkTwin(light.Host, dark.Host, LogoLetter);
+
+        // every page that was hidden at the switch is dark from its first frame
+        Func<TitleHost, SceneObject>[] route =
+        [
+            t => t.Menu.settings.FindChild("languageButton")!,
+            t => t.Menu.backButtonLanguage,
+            t => t.Menu.settings.FindChild("back")!,
+            t => t.Menu.creditsButton,
+            t => t.Menu.credits.FindChild("back")!,
+            t => t.Menu.mainMenu.FindChild("quitButton")!,
+            t => t.Menu.guitGame.FindChild("cancel")!,
+            t => t.Menu.rankButton,
+        ];
+        foreach (var button in route)
+        {
+            Both(t => t.Click(button(t)));
+            AssertDarkTwin(light.Host, dark.Host, LogoLetter);
+        }
+
+        void Both(Action<TitleHost> act)
+        {
+            _scr_startUp.darkMode = 0;
+            act(light);
+            _scr_startUp.darkMode = DarkOf(dark.Host);
+            act(dark);
+        }
+    }
+
+    /// <summary>The logo's letters wear the colour the match gives a letter on their piece's colour, whatever the theme.</summary>
+    private static bool LogoLetter(SceneObject o) => o.Name == "glyph" && Path(o).StartsWith(ObjectNames.Logo, StringComparison.Ordinal);
 
     [Fact]
     public void A_change_of_language_reaches_every_text_of_the_match_in_the_next_frame()
