@@ -129,11 +129,11 @@ public sealed class DesktopAdvertising(World world, IDevLog log, Action<string> 
         SceneKit.Text(world, "label", root, new Vector2(0f, 400f), new Vector2(1000f, 120f), "Advert", 90f, role: null).Color = PaletteData.Paper;
         var advert = root.Add<AdvertCard>(c =>
         {
-            c.unit = adUnitId;
-            c.listener = listener;
-            c.countdown = countdown;
-            c.post = Post;
-            c.trace = trace;
+            c.Unit = adUnitId;
+            c.Listener = listener;
+            c.Countdown = countdown;
+            c.Post = Post;
+            c.Trace = trace;
         });
         ButtonKit.Button(world, "close", root, new Vector2(400f, 820f), new Vector2(160f), ButtonStyle.Outline, Icons.Cross).OnClick(advert.Close);
         return root;
@@ -147,18 +147,18 @@ public sealed class DesktopAdvertising(World world, IDevLog log, Action<string> 
     /// <summary>Counts down on real time (the match may be paused under it) and reports how it was closed.</summary>
     private sealed class AdvertCard : Behaviour
     {
-        public string unit = "";
-        public IAdvertShowListener? listener;
-        public UiText? countdown;
-        public Action<Action> post = _ => { };
-        public Action<string> trace = _ => { };
+        public string Unit = "";
+        public IAdvertShowListener? Listener;
+        public UiText? Countdown;
+        public Action<Action> Post = _ => { };
+        public Action<string> Trace = _ => { };
         private float left = AdvertSeconds;
         private bool closed;
 
         protected override void OnFrame()
         {
             left = MathF.Max(0f, left - World.UnscaledDeltaTime);
-            if (countdown != null) countdown.Text = left > 0f ? ((int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture) : "0";
+            if (Countdown != null) Countdown.Text = left > 0f ? ((int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture) : "0";
         }
 
         public void Close()
@@ -166,18 +166,18 @@ public sealed class DesktopAdvertising(World world, IDevLog log, Action<string> 
             if (closed) return;
             closed = true;
             var completion = left > 0f ? AdvertCompletion.Skipped : AdvertCompletion.Completed;
-            trace($"ads closed unit={unit} completion={completion}");
+            Trace($"ads closed unit={Unit} completion={completion}");
             World.Destroy(Object);
-            var l = listener;
-            if (l != null) post(() => l.ShowCompleted(unit, completion));
+            var l = Listener;
+            if (l != null) Post(() => l.ShowCompleted(Unit, completion));
         }
 
         protected override void OnDestroyed()
         {
             // gone with its scene before it was closed: the player never saw it through
-            if (closed || listener is not { } l) return;
+            if (closed || Listener is not { } l) return;
             closed = true;
-            post(() => l.ShowCompleted(unit, AdvertCompletion.Unknown));
+            Post(() => l.ShowCompleted(Unit, AdvertCompletion.Unknown));
         }
     }
 }

@@ -66,7 +66,7 @@ public sealed class DesktopShareSheet(World world, IClipboard clipboard, string 
         var root = SceneKit.Panel(world, "_obj_shareSheet", null, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
         // the dim also keeps presses from reaching the panel's buttons under the card
         root.Add<UiImage>(i => i.Color = new Color(0f, 0f, 0f, 0.5f));
-        var sheet = root.Add<SheetBehaviour>(b => b.request = request);
+        var sheet = root.Add<SheetBehaviour>(b => b.Request = request);
 
         // a card like the game's own, but no screen's lists hold it: its face and outline follow the theme by themselves
         var card = SceneKit.Panel(world, "card", root, Vector2.Zero, CardSize);
@@ -100,7 +100,7 @@ public sealed class DesktopShareSheet(World world, IClipboard clipboard, string 
         if (!sheet.Close()) return;
         bool done = act();
         trace($"share choice={choice} done={(done ? "true" : "false")}");
-        sheet.request!.Answer(done ? ShareResult.Shared : ShareResult.NotShared, done ? choice : "");
+        sheet.Request!.Answer(done ? ShareResult.Shared : ShareResult.NotShared, done ? choice : "");
     }
 
     private bool CopyText(ShareRequest request, Func<LocalisedText, string> say)
@@ -207,7 +207,7 @@ public sealed class DesktopShareSheet(World world, IClipboard clipboard, string 
     /// <summary>Holds the request while the card is up; a card that goes with its scene still answers.</summary>
     private sealed class SheetBehaviour : Behaviour
     {
-        public ShareRequest? request;
+        public ShareRequest? Request;
         private bool closed;
 
         /// <summary>True the first time only: one choice per sheet, however fast the clicks come.</summary>
@@ -223,7 +223,7 @@ public sealed class DesktopShareSheet(World world, IClipboard clipboard, string 
         {
             if (closed) return;
             closed = true;
-            request?.Answer(ShareResult.NotShared, "");
+            Request?.Answer(ShareResult.NotShared, "");
         }
     }
 
