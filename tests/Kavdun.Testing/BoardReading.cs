@@ -13,7 +13,7 @@ public static class BoardReading
     /// <summary>A colour that chains with its own, where a stone's or a rock's never starts a chain.</summary>
     public static bool Ordinary(Color colour) => PieceKinds.Of(colour) == PieceKind.Ordinary;
 
-    /// <summary>Let go of, still, on its blocker and on a whole row.</summary>
+    /// <summary>Not held, not moving, standing on what is under it, on a whole row.</summary>
     public static bool Resting(SceneObject piece)
     {
         var m = piece.Get<_scr_pieceMovement>()!;
