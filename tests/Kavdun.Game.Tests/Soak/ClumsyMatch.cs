@@ -54,7 +54,7 @@ internal sealed class ClumsyMatch
     public string State() =>
         $"seed {Seed}, step {Steps}, level {control.level}, score {control.addScore}, {control.totalPieces} dealt, " +
         $"tutorial {dispenser.tutorial}; pieces: " +
-        string.Join(" ", Host.Pieces().Select(p => $"{MatchHost.Slot(Colour(p))}@{p.Position.X},{p.Position.Y}"));
+        string.Join(" ", Host.Pieces().Select(p => $"{MatchHost.Slot(BoardReading.Colour(p))}@{p.Position.X},{p.Position.Y}"));
 
     public void Play()
     {
@@ -100,7 +100,7 @@ internal sealed class ClumsyMatch
             Host.Step();
             watch.After(Host.World, (int)Steps);
             Stepped?.Invoke(Host.World);
-            if (dispenser.pieceID != lastDealt || ChainPossible() || control.gameOver != MatchTiming.NotOver)
+            if (dispenser.pieceID != lastDealt || BoardReading.ChainPossible(Host.Pieces()) || control.gameOver != MatchTiming.NotOver)
             {
                 lastDealt = dispenser.pieceID;
                 quietSince = Steps;
@@ -108,15 +108,4 @@ internal sealed class ClumsyMatch
             else if (Steps - quietSince >= StallSteps) Stalled = true;
         }
     }
-
-    private bool ChainPossible()
-    {
-        var pieces = Host.Pieces();
-        if (pieces.Any(p => p.Get<_scr_pieceChain>()!.clear != 0f)) return true;
-        return pieces.Select(Colour).Where(Ordinary).GroupBy(c => c).Any(g => g.Count() >= 3);
-    }
-
-    private static Color Colour(SceneObject p) => p.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!.Color;
-
-    private static bool Ordinary(Color c) => PieceKinds.Of(c) == PieceKind.Ordinary;
 }
