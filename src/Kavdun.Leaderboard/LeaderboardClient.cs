@@ -69,7 +69,9 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
             using var request = build();
             response = await http.SendAsync(request, cancel);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !cancel.IsCancellationRequested)
+        // a connection the service drops as it dies can surface as a bare socket or I/O error, not wrapped
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or System.Net.Sockets.SocketException &&
+                                  !cancel.IsCancellationRequested)
         {
             throw new LeaderboardException(Refusal.Unavailable, "the leaderboard could not be reached: " + e.Message, e);
         }
@@ -93,8 +95,9 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
         {
             return (await response.Content.ReadFromJsonAsync<T>(Wire.Json, cancel), null);
         }
-        // not JSON, not this JSON, or in a character set that cannot be read
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or HttpRequestException)
+        // not JSON, not this JSON, in a character set that cannot be read, or cut off as the service went
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or HttpRequestException or
+                                      IOException or System.Net.Sockets.SocketException)
         {
             return (null, e);
         }
