@@ -4,7 +4,8 @@ namespace Kavdun.Engine;
 
 /// <summary>
 /// The engine's loop with no window: a manual clock, a scripted pointer and keyboard, silent audio and an in-memory
-/// log and preference store. The same seed and the same inputs give the same run every time.
+/// log and preference store. The same seed and the same inputs give the same run every time: the seed is the
+/// world's, and the seeds the game asks of <see cref="Platform.Seeds"/> follow from it.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -23,6 +24,8 @@ public sealed class HeadlessHost
             Preferences = Preferences,
             Capture = new BlankCapture(input),
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), "kavdun-headless-" + Environment.ProcessId),
+            // the same host seed gives every match of the run the same seed
+            Seeds = new SeedSequence(seed),
         };
         World = new World(platform, seed);
     }
