@@ -128,6 +128,8 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             Log = log,
             Preferences = new JsonPreferenceStore(settings.PrefsPath, log),
             TemporaryCachePath = folders.Cache,
+            // each match its own seed: from the operating system in play, following the run's seed when one is given
+            Seeds = settings.Seed is { } given ? new SeedSequence(given) : SystemSeeds.Instance,
         };
         using var leaderboard = DesktopLeaderboard.Create(settings.Leaderboard, settings.LeaderboardId, folders, platform);
         platform.SetService<ILeaderboardService>(leaderboard);

@@ -39,6 +39,7 @@ public sealed class _scr_gameControl : Behaviour
     public AudioClip levelUp = null!;
     public AudioClip kavdunComplete = null!;
 
+    private Rng? shake;
     private SceneLink<_scr_next>? dispenserLink;
     private SceneLink<_scr_HUD>? hudLink;
     private SceneLink<Component>? floorLink;
@@ -102,7 +103,8 @@ public sealed class _scr_gameControl : Behaviour
 
     private void ShakeCamera()
     {
-        float u = World.Random.Range(-0.25f, 0.25f);
+        // a generator of its own: the shake only moves the picture, but the pointer is read through the camera
+        float u = (shake ??= MatchDice.Of(World).Shake).Range(-0.25f, 0.25f);
         gameCamera.Position = new Vector3(Board.MiddleX, 0.25f * u * cameraShake, -10f);
         if (cameraShake > 0f) cameraShake -= cameraShake / 5f;
     }
