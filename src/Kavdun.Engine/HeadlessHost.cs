@@ -106,6 +106,9 @@ public sealed class HeadlessHost
 
     public void PressKey(Key key) => input.QueueKey(key);
 
+    /// <summary>The next frame sees the window lose the focus, as when the player switches to another one.</summary>
+    public void LoseFocus() => input.QueueFocusLoss();
+
     /// <summary>Changes the size of the pretend screen (the canvas is letterboxed into it).</summary>
     public void Resize(int width, int height)
     {
@@ -126,7 +129,7 @@ public sealed class HeadlessHost
     {
         private readonly List<Key> keys = new();
         private readonly System.Text.StringBuilder text = new();
-        private bool press, release;
+        private bool press, release, focusLoss;
 
         public Vector2 Position;
         public bool Held;
@@ -136,6 +139,7 @@ public sealed class HeadlessHost
         public void QueueRelease() => release = true;
         public void QueueText(string s) => text.Append(s);
         public void QueueKey(Key k) => keys.Add(k);
+        public void QueueFocusLoss() => focusLoss = true;
 
         public void Poll(InputState state)
         {
@@ -145,7 +149,8 @@ public sealed class HeadlessHost
             if (press) { state.PointerPressed = true; Held = true; }
             if (release) { state.PointerReleased = true; Held = false; }
             state.PointerHeld = Held;
-            press = release = false;
+            state.FocusLost = focusLoss;
+            press = release = focusLoss = false;
             state.TypedText.Append(text);
             text.Clear();
             foreach (var k in keys) state.SetPressed(k);

@@ -200,7 +200,7 @@ public sealed class Replay
         for (int i = 0; i < count; i++) checksums[i] = r.UInt32("a checksum");
         int steps = r.Bounded("the step count", 0, MaxSteps);
         if (steps / interval != count)
-            throw new InvalidReplayException($"{count} checksums for {steps} steps; there is one every {interval} steps");
+            throw new InvalidReplayException($"{steps} steps have {steps / interval} checksums, one every {interval}; the file holds {count}");
         if (steps > (long)frameCount * Engine.World.MaxStepsPerFrame)
             throw new InvalidReplayException($"{steps} steps in {frameCount} frames; a frame runs at most {Engine.World.MaxStepsPerFrame}");
         uint final = r.UInt32("the final checksum");
@@ -209,7 +209,7 @@ public sealed class Replay
         int dealt = r.Bounded("the pieces dealt", 0, int.MaxValue);
         int ending = r.Bounded("the ending", 0, 1);
         if (r.Remaining != 0)
-            throw new InvalidReplayException($"{r.Remaining} bytes follow the last field");
+            throw new InvalidReplayException($"{r.Remaining} {(r.Remaining == 1 ? "byte follows" : "bytes follow")} the last field");
 
         var replay = new Replay(rules, seed, settings == 1, phase, cutOff, frameCount, frames, checksums, steps, final,
             score, level, dealt, (ReplayEnding)ending);

@@ -8,10 +8,13 @@ namespace Kavdun.Game.Tests.Replays;
 /// <summary>The bots' matches with a recorder on: the match as it was played, and its replay.</summary>
 internal static class RecordedMatches
 {
-    public static (BotMatch Match, Replay Replay) Careful(int seed, double hz = 60, int playingSteps = BotMatch.DefaultPlayingSteps)
+    public static (BotMatch Match, Replay Replay) Careful(int seed, double hz = 60, int playingSteps = BotMatch.DefaultPlayingSteps,
+        bool darkMode = false)
     {
         MatchRecorder? recorder = null;
-        var host = MatchHost.Start(seed, beforeLoad: h => recorder = new MatchRecorder(h.World));
+        var prefs = new MemoryPreferenceStore();
+        if (darkMode) prefs.SetInt("darkMode", 1);
+        var host = MatchHost.Start(seed, prefs, beforeLoad: h => recorder = new MatchRecorder(h.World));
         var match = new BotMatch(host, seed, playingSteps) { FrameSeconds = 1.0 / hz };
         match.Play();
         return (match, Taken(recorder!));
