@@ -95,4 +95,27 @@ public class DeterminismTests(ITestOutputHelper output)
         Assert.Same(audio, _scr_audio.instance);
         GC.KeepAlive(host);
     }
+
+    /// <summary>The fall speed is the one rule with a power in it, and the rules take it in double precision and
+    /// round it to float. That gives the same float on every machine as long as each exact power lies well away
+    /// from a point halfway between two floats, further than any double pow's error could reach: checked here for
+    /// every power the levels take.</summary>
+    [Fact]
+    public void Every_power_in_the_fall_speed_rounds_to_float_the_same_on_any_machine()
+    {
+        double closest = double.MaxValue;
+        foreach (float exponent in new[] { 1.4f, 1.29f })
+            for (int level = 1; level <= 100; level++)
+            {
+                double exact = Math.Pow(level, exponent);
+                float f = (float)exact;
+                float neighbour = exact >= f ? MathF.BitIncrement(f) : MathF.BitDecrement(f);
+                double halfway = ((double)f + neighbour) / 2;
+                // in units of the double's last place: a double pow is off by a few at most
+                double room = Math.Abs(halfway - exact) / (Math.BitIncrement(exact) - exact);
+                closest = Math.Min(closest, room);
+            }
+        output.WriteLine($"the closest power lies {closest:E2} of a double's last place from a float's halfway point");
+        Assert.True(closest > 1000, $"{closest}");
+    }
 }
