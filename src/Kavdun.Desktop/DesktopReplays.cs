@@ -11,17 +11,29 @@ namespace Kavdun.Desktop;
 /// matches go once a newer one is safe. Writing happens on a worker, one file after another, so the frame that ends
 /// a match does not wait for the disk; disposing waits for the last write.
 /// </summary>
-public sealed class DesktopReplays(string folder, IDevLog log, Action<string> trace) : IDisposable
+public sealed class DesktopReplays : IDisposable
 {
     public const int Kept = 20;
     public const string BestName = "best.kvr";
-    private const string Prefix = "match-", Extension = ".kvr";
+    private const string Prefix = "match-", Extension = ".kvr", StampFormat = "yyyyMMdd'-'HHmmss'-'fff";
 
+    private readonly IDevLog log;
+    private readonly Action<string> trace;
     private readonly Lock gate = new();
     private Task writing = Task.CompletedTask;
-    private string lastName = "";
+    private string lastStamp = "";
+    private int lastCount = -1;
 
-    public string Folder { get; } = folder;
+    public DesktopReplays(string folder, IDevLog log, Action<string> trace)
+    {
+        Folder = folder;
+        this.log = log;
+        this.trace = trace;
+        // the next name goes after the newest kept one, even if the clock has gone back since
+        if (Matches() is [.., var newest]) ReadName(Path.GetFileName(newest));
+    }
+
+    public string Folder { get; }
 
     /// <summary>Keeps a recorded match. Called on the main loop as the match ends.</summary>
     public void Add(Replay replay)
@@ -43,15 +55,30 @@ public sealed class DesktopReplays(string folder, IDevLog log, Action<string> tr
             ? Directory.EnumerateFiles(Folder, Prefix + "*" + Extension).Order(StringComparer.Ordinal).ToList()
             : [];
 
-    // names that sort in the order the matches ended; two in the same millisecond get a counter
+    // names that sort in the order the matches ended: the moment, and a count for matches that end in the same
+    // millisecond or while the clock stands behind the newest name
     private string NextName(DateTime utc)
     {
-        string stamp = utc.ToString("yyyyMMdd'-'HHmmss'-'fff", CultureInfo.InvariantCulture);
-        string name = Prefix + stamp + Extension;
-        for (int n = 1; string.CompareOrdinal(name, lastName) <= 0; n++)
-            name = Prefix + stamp + "-" + n.ToString("D3", CultureInfo.InvariantCulture) + Extension;
-        lastName = name;
-        return name;
+        string stamp = utc.ToString(StampFormat, CultureInfo.InvariantCulture);
+        if (string.CompareOrdinal(stamp, lastStamp) > 0)
+        {
+            lastStamp = stamp;
+            lastCount = 0;
+        }
+        else lastCount++;
+        return Prefix + lastStamp + "-" + lastCount.ToString("D6", CultureInfo.InvariantCulture) + Extension;
+    }
+
+    private void ReadName(string name)
+    {
+        int stampLength = StampFormat.Replace("'", "").Length;
+        if (name.Length != Prefix.Length + stampLength + 7 + Extension.Length) return;
+        string stamp = name.Substring(Prefix.Length, stampLength);
+        if (int.TryParse(name.AsSpan(Prefix.Length + stampLength + 1, 6), NumberStyles.None, CultureInfo.InvariantCulture, out int count))
+        {
+            lastStamp = stamp;
+            lastCount = count;
+        }
     }
 
     private void Save(Replay replay, string name)
