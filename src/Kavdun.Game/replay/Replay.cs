@@ -131,7 +131,7 @@ public sealed class Replay
         Put((uint)Level);
         Put((uint)Dealt);
         Put((uint)Ending);
-        Put32(Crc32.Of(buffer.AsSpan(0, n)));
+        Put32(Engine.Checksums.Crc32(buffer.AsSpan(0, n)));
         return buffer[..n];
     }
 
@@ -180,7 +180,7 @@ public sealed class Replay
         if (bytes.Length < SmallestFile)
             throw new InvalidReplayException($"the file is cut short: {bytes.Length} bytes, and a replay takes at least {SmallestFile}");
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]);
-        if (Crc32.Of(bytes[..^4]) != crc)
+        if (Engine.Checksums.Crc32(bytes[..^4]) != crc)
             throw new InvalidReplayException("the file is damaged: its contents do not match its CRC");
         // the CRC is not part of the fields
         r = new ByteReader(bytes[..^4], r.Position);

@@ -92,29 +92,3 @@ internal ref struct ByteReader
     public readonly InvalidReplayException Short(string field, int at) =>
         new($"the file is cut short: {field} at byte {at} runs past its end");
 }
-
-/// <summary>CRC-32 (the polynomial of zip and PNG), to tell a damaged file from a good one before anything in it
-/// is believed.</summary>
-internal static class Crc32
-{
-    private static readonly uint[] Table = BuildTable();
-
-    private static uint[] BuildTable()
-    {
-        var table = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[i] = c;
-        }
-        return table;
-    }
-
-    public static uint Of(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-}

@@ -141,15 +141,5 @@ internal sealed class ReplayBuilder
         to.AddRange(b.ToArray());
     }
 
-    /// <summary>CRC-32 as zip and PNG have it.</summary>
-    public static uint Crc(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte x in data)
-        {
-            c ^= x;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
-    }
+    public static uint Crc(ReadOnlySpan<byte> data) => Kavdun.Engine.Checksums.Crc32(data);
 }
