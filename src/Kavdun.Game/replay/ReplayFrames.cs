@@ -55,8 +55,8 @@ internal static class FrameRecord
 
     public static bool Storable(float v) => float.IsFinite(v) && MathF.Abs(v) <= Replay.MaxCoordinate;
 
-    /// <summary>After every frame the base moves an eighth of the way to its length (rounded toward it): it follows
-    /// the display's rate and settles in the middle of its jitter.</summary>
+    /// <summary>After every frame the base moves an eighth of the way to its length, the division truncating toward
+    /// zero: it follows the display's rate and settles in the middle of its jitter.</summary>
     public static int NextBase(int baseLength, int length) => baseLength + (length - baseLength) / 8;
 }
 
@@ -160,8 +160,7 @@ internal sealed class FrameEncoder(byte[] buffer, int limit)
             return;
         }
         Put(1);
-        BitConverter.TryWriteBytes(buffer.AsSpan(Bytes), v);
-        if (!BitConverter.IsLittleEndian) buffer.AsSpan(Bytes, 4).Reverse();
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(buffer.AsSpan(Bytes), v);
         Bytes += 4;
         bool on = FrameRecord.Axis.ToGrid(v, out int u);
         axis = new FrameRecord.Axis { Value = v, Units = u, OnGrid = on };
