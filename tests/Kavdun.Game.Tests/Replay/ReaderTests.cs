@@ -19,7 +19,7 @@ public class ReaderTests(ITestOutputHelper output)
     [Fact]
     public void A_file_written_by_hand_to_the_format_reads_back_frame_by_frame()
     {
-        var file = new ReplayBuilder { Seed = -5, Settings = 1, Phase = 19999, Steps = 100, Checksums = { 11, 22 }, Final = 33, Score = 6, Level = 2, Dealt = 4 }
+        var file = new ReplayBuilder { Seed = -5, Settings = 1, Phase = 19999, CutOff = 300, Steps = 100, Checksums = { 11, 22 }, Final = 33, Score = 6, Level = 2, Dealt = 4 }
             .Changes(Length | X | Y | Press | HeldSwitched, length: 16667, x: Step(-16 * 180), y: Exact(95.5001f))
             .Near(31)
             .Run(3)
@@ -30,8 +30,8 @@ public class ReaderTests(ITestOutputHelper output)
             .Build();
 
         var replay = Replay.Read(file);
-        Assert.Equal((-5, true, 19999, 20, 100, 33u, 6, 2, 4), (replay.Seed, replay.DarkMode, replay.StepPhaseMicros,
-            replay.FrameCount, replay.Steps, replay.FinalChecksum, replay.Score, replay.Level, replay.Dealt));
+        Assert.Equal((-5, true, 19999, 300, 20, 100, 33u, 6, 2, 4), (replay.Seed, replay.DarkMode, replay.StepPhaseMicros,
+            replay.CutOffSteps, replay.FrameCount, replay.Steps, replay.FinalChecksum, replay.Score, replay.Level, replay.Dealt));
         Assert.Equal([11u, 22u], replay.Checksums);
 
         var frames = new List<ReplayFrame>();
