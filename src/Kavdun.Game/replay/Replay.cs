@@ -182,7 +182,7 @@ public sealed class Replay
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]);
         if (Engine.Checksums.Crc32(bytes[..^4]) != crc)
             throw new InvalidReplayException("the file is damaged: its contents do not match its CRC");
-        // the CRC is not part of the fields
+        // the fields end where the CRC begins
         r = new ByteReader(bytes[..^4], r.Position);
 
         int rules = r.Bounded("the rules version", 1, int.MaxValue);
