@@ -26,7 +26,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
     private long presented;
     private bool captured;
     private bool jumped;
-    private long matchStartedAt = -1;
+    private MatchCutOff? cutOff;
     private string quitReason = "window";
     private volatile bool signalled;
     private DesktopTour? tour;
@@ -128,6 +128,8 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             Log = log,
             Preferences = new JsonPreferenceStore(settings.PrefsPath, log),
             TemporaryCachePath = folders.Cache,
+            // each match its own seed: from the operating system in play, following the run's seed when one is given
+            Seeds = settings.Seed is { } given ? new SeedSequence(given) : SystemSeeds.Instance,
         };
         using var leaderboard = DesktopLeaderboard.Create(settings.Leaderboard, settings.LeaderboardId, folders, platform);
         platform.SetService<ILeaderboardService>(leaderboard);
@@ -140,6 +142,11 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         WireSharingAndAdverts(w);
         KavdunGame.Register(w, new GameOptions { Reset = settings.Reset });
         w.SceneLoaded += OnSceneLoaded;
+        if (settings.EndMatchAfter > 0) cutOff = new MatchCutOff(w, settings.EndMatchAfter);
+        // every match is recorded, but a tour's: it plays by calling the game's operations, which no input replays
+        using var replays = settings.TourFolder == null ? new DesktopReplays(settings.ReplaysPath, log, trace.Write) : null;
+        var recorder = replays != null ? new MatchRecorder(w, settings.EndMatchAfter) : null;
+        if (recorder != null) recorder.Recorded += replays!.Add;
         w.LoadScene(KavdunGame.BootScene);
         capturesLeft = settings.CapturePath != null ? 1 : 0;
         if (settings.TourFolder != null) tour = new DesktopTour(w, settings.TourFolder, trace.Write);
@@ -163,7 +170,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
                 jumped = true;
                 w.LoadScene(settings.StartScene);
             }
-            if (settings.EndMatchAfter > 0) EndMatchIfDue(w);
+            if (cutOff?.BeforeFrame() == true) trace.Write($"match ended frame={w.FrameCount} fixedSteps={w.FixedStepCount}");
             if (tour != null && !tour.Advance()) { quitReason = "tour"; break; }
             if (w.FrameCount % 30 == 0) window.RememberPlacement();
             double now = clock.Elapsed.TotalSeconds;
@@ -174,6 +181,8 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             if (settings.TracePiecesEvery > 0 && w.FrameCount % settings.TracePiecesEvery == 0) trace.Write(PieceTrace.Line(w));
         }
 
+        // a match still going is kept as one that was left
+        recorder?.Finish();
         if (tour == null) WindowPlacementFile.Save(placementPath, window.Placement, log);
         trace.Write($"quit frame={w.FrameCount} fixedSteps={w.FixedStepCount} reason={quitReason}");
         log.Write($"kavdun: quit ({quitReason}) after {w.FrameCount} frames");
@@ -184,18 +193,6 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             return ExitCaptureMissed;
         }
         return ExitOk;
-    }
-
-    /// <summary>Development: ends a match through the controller's own <c>Quit()</c>, which is what a top row that
-    /// stayed full leads to, so the panel rises and everything after it runs as in play.</summary>
-    private void EndMatchIfDue(World w)
-    {
-        if (matchStartedAt < 0 || w.FixedStepCount - matchStartedAt < settings.EndMatchAfter) return;
-        matchStartedAt = -1;
-        var control = w.Find(ObjectNames.GameControl)?.Get<_scr_gameControl>();
-        if (control == null || control.gameOver != 0) return;
-        control.Quit();
-        trace.Write($"match ended frame={w.FrameCount} fixedSteps={w.FixedStepCount}");
     }
 
     private readonly List<string> shownTexts = new();
@@ -247,7 +244,6 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
     {
         var w = world!;
         trace.Write($"scene name={name} frame={w.FrameCount} fixedSteps={w.FixedStepCount}");
-        matchStartedAt = name == KavdunGame.GameplayScene ? w.FixedStepCount : -1;
         if (capturesLeft > 0 && captureAtRender < 0 && name == settings.CaptureScene)
             captureAtRender = renders + settings.CaptureDelayFrames + 1;
     }

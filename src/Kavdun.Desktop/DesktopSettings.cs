@@ -15,6 +15,10 @@ public sealed record DesktopSettings
     /// <summary>Null: a fresh random seed each run.</summary>
     public int? Seed { get; init; }
     public string PrefsPath { get; init; } = "";
+    /// <summary>Where every match is recorded: the last few, and the one behind the best score.</summary>
+    public string ReplaysPath { get; init; } = "";
+    /// <summary>A recorded match to re-play without a window instead of playing; null: the game is played.</summary>
+    public string? VerifyPath { get; init; }
     public bool Verbose { get; init; }
     public string? FontPath { get; init; }
     /// <summary>The leaderboard service's address; null: the ranking is kept in a file on this computer.</summary>
@@ -77,6 +81,10 @@ public sealed record DesktopSettings
             (s, v) => Int(v, int.MinValue, int.MaxValue, out var n) is { } e ? (s, e) : (s with { Seed = n }, null)),
         new("--prefs", "KAVDUN_PREFS", "PATH", Path.Combine(folders.Config, "prefs.json"), "the preferences file",
             (s, v) => FilePath(v, out var p) is { } e ? (s, e) : (s with { PrefsPath = p }, null)),
+        new("--replays", "KAVDUN_REPLAYS", "DIR", Path.Combine(folders.Data, "replays"), $"the folder every match is recorded in (the last {DesktopReplays.Kept}, and the best as {DesktopReplays.BestName})",
+            (s, v) => FolderPath(v, out var p) is { } e ? (s, e) : (s with { ReplaysPath = p }, null)),
+        new("--verify", "KAVDUN_VERIFY", "FILE", "none", "re-play a recorded match without a window, print whether it comes out as it was recorded, and quit (0 only when it does)",
+            (s, v) => ExistingFile(v, out var p) is { } e ? (s, e) : (s with { VerifyPath = p }, null)),
         new("--verbose", "KAVDUN_VERBOSE", null, "off", "copy the developer log to standard error (it is always in " + Path.Combine(folders.State, "kavdun.log") + ")",
             (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { Verbose = b }, null)),
         new("--font", "KAVDUN_FONT", "PATH", "a system font (DejaVu Sans, Noto Sans, Liberation Sans, FreeSans, Segoe UI, Arial)", "TrueType font for all text",
@@ -148,7 +156,11 @@ public sealed record DesktopSettings
     public static Outcome Parse(IReadOnlyList<string> args, Func<string, string?> environment, UserFolders folders)
     {
         var settings = All(folders);
-        var s = new DesktopSettings { PrefsPath = Path.Combine(folders.Config, "prefs.json") };
+        var s = new DesktopSettings
+        {
+            PrefsPath = Path.Combine(folders.Config, "prefs.json"),
+            ReplaysPath = Path.Combine(folders.Data, "replays"),
+        };
 
         foreach (var setting in settings)
         {
@@ -221,7 +233,8 @@ public sealed record DesktopSettings
         sb.AppendLine("  --help");
         sb.AppendLine("      show this and quit");
         sb.AppendLine();
-        sb.AppendLine("Exit codes: 0 done, 1 failed (no display, or an error), 2 bad option, 3 the scene to capture was never shown.");
+        sb.AppendLine("Exit codes: 0 done, 1 failed (no display, or an error), 2 bad option, 3 the scene to capture was never shown;");
+        sb.AppendLine("with --verify: 0 the match comes out as recorded, 4 it does not, 5 the file is no replay this game can read.");
         return sb.ToString();
     }
 

@@ -13,6 +13,8 @@ switch (DesktopSettings.Parse(args, Environment.GetEnvironmentVariable, folders)
     case DesktopSettings.Invalid bad:
         Console.Error.WriteLine(bad.Message);
         return 2;
+    case DesktopSettings.Run { Settings.VerifyPath: { } replay }:
+        return DesktopVerify.Run(replay, Console.Out, Console.Error);
     case DesktopSettings.Run run:
         return new DesktopGame(run.Settings, folders).Run();
     default:

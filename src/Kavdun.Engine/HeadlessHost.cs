@@ -4,7 +4,8 @@ namespace Kavdun.Engine;
 
 /// <summary>
 /// The engine's loop with no window: a manual clock, a scripted pointer and keyboard, silent audio and an in-memory
-/// log and preference store. The same seed and the same inputs give the same run every time.
+/// log and preference store. The same seed and the same inputs give the same run every time: the seed is the
+/// world's, and the seeds the game asks of <see cref="Platform.Seeds"/> follow from it.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -23,6 +24,8 @@ public sealed class HeadlessHost
             Preferences = Preferences,
             Capture = new BlankCapture(input),
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), "kavdun-headless-" + Environment.ProcessId),
+            // the same host seed gives every match of the run the same seed
+            Seeds = new SeedSequence(seed),
         };
         World = new World(platform, seed);
     }
@@ -103,6 +106,9 @@ public sealed class HeadlessHost
 
     public void PressKey(Key key) => input.QueueKey(key);
 
+    /// <summary>The next frame sees the window lose the focus, as when the player switches to another one.</summary>
+    public void LoseFocus() => input.QueueFocusLoss();
+
     /// <summary>Changes the size of the pretend screen (the canvas is letterboxed into it).</summary>
     public void Resize(int width, int height)
     {
@@ -123,7 +129,7 @@ public sealed class HeadlessHost
     {
         private readonly List<Key> keys = new();
         private readonly System.Text.StringBuilder text = new();
-        private bool press, release;
+        private bool press, release, focusLoss;
 
         public Vector2 Position;
         public bool Held;
@@ -133,6 +139,7 @@ public sealed class HeadlessHost
         public void QueueRelease() => release = true;
         public void QueueText(string s) => text.Append(s);
         public void QueueKey(Key k) => keys.Add(k);
+        public void QueueFocusLoss() => focusLoss = true;
 
         public void Poll(InputState state)
         {
@@ -142,7 +149,8 @@ public sealed class HeadlessHost
             if (press) { state.PointerPressed = true; Held = true; }
             if (release) { state.PointerReleased = true; Held = false; }
             state.PointerHeld = Held;
-            press = release = false;
+            state.FocusLost = focusLoss;
+            press = release = focusLoss = false;
             state.TypedText.Append(text);
             text.Clear();
             foreach (var k in keys) state.SetPressed(k);

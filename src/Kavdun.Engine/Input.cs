@@ -19,6 +19,12 @@ public sealed class InputState
 
     /// <summary>Pointer position in screen pixels, origin at the top-left corner, y down.</summary>
     public Vector2 PointerPosition { get; set; }
+
+    /// <summary>The pointer on the canvas, the one position everything in the world reads: worked out from
+    /// <see cref="PointerPosition"/> once the frame's input is read, unless the source gave it on the canvas itself
+    /// (<see cref="SetPointerOnCanvas"/>), as a replay does, exactly as it was recorded.</summary>
+    public Vector2 PointerCanvas { get; private set; }
+    private bool canvasGiven;
     public bool PointerHeld { get; set; }
     /// <summary>The primary pointer went down in this frame.</summary>
     public bool PointerPressed { get; set; }
@@ -40,12 +46,38 @@ public sealed class InputState
 
     public CanvasViewport Viewport => new(ScreenWidth, ScreenHeight);
 
+    /// <summary>Puts the pointer at a canvas position for this frame, leaving the screen out of it.</summary>
+    public void SetPointerOnCanvas(Vector2 canvas)
+    {
+        PointerCanvas = canvas;
+        canvasGiven = true;
+    }
+
+    /// <summary>Called by the world once the source has filled this frame's input.</summary>
+    internal void ResolvePointer()
+    {
+        if (!canvasGiven) PointerCanvas = Viewport.ScreenToCanvas(PointerPosition);
+    }
+
+    /// <summary>The keys pressed in this frame, one bit per <see cref="Key"/>.</summary>
+    public int PressedKeys
+    {
+        get
+        {
+            int mask = 0;
+            for (int k = 0; k < keysPressed.Length; k++)
+                if (keysPressed[k]) mask |= 1 << k;
+            return mask;
+        }
+    }
+
     /// <summary>Forgets this frame's edges and text before the next poll; the held state and position stay.</summary>
     public void BeginFrame()
     {
         PointerPressed = false;
         PointerReleased = false;
         FocusLost = false;
+        canvasGiven = false;
         TypedText.Clear();
         Array.Clear(keysPressed);
     }

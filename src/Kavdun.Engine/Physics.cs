@@ -149,6 +149,9 @@ public sealed class Physics2D
         Array.Clear(sweep, k, sweepCount - k);
         bool removed = k < sweepCount;
         sweepCount = k;
+        // an empty world forgets which way it swept, so a scene that starts from nothing sorts, and so reports its
+        // overlaps, in the same order whatever scenes came before it: a replay in a fresh world depends on it
+        if (sweepCount == 0) sweepAlongY = false;
         // a pair with one side still alive waits for its ended report; one between two removed objects would only
         // keep them (and a whole unloaded scene with them) reachable until the next step
         if (removed) pairs.DropBetweenDestroyed();

@@ -96,6 +96,9 @@ public sealed class Platform
     public IDevLog Log { get; set; } = NullLog.Instance;
     public IPreferenceStore Preferences { get; set; } = new MemoryPreferenceStore();
     public INetwork Network { get; set; } = new FixedNetwork(false);
+    /// <summary>Seeds for what must replay from its seed alone; fresh from the operating system unless a host
+    /// gives them.</summary>
+    public ISeedSource Seeds { get; set; } = SystemSeeds.Instance;
     /// <summary>Always false on the desktop; the game asks it to pick a platform's advert unit.</summary>
     public bool IsIPhone { get; set; }
     public string TemporaryCachePath { get; set; } = Path.Combine(Path.GetTempPath(), "kavdun-cache");

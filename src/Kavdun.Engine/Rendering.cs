@@ -23,6 +23,9 @@ public sealed class Camera : Component
         return CanvasToWorld(canvas);
     }
 
+    /// <summary>Where the pointer of this frame is in the world.</summary>
+    public Vector2 PointerToWorld() => CanvasToWorld(World.Input.PointerCanvas);
+
     public Vector2 CanvasToWorld(Vector2 canvas)
     {
         var p = Object.Position;

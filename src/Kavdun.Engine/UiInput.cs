@@ -14,7 +14,7 @@ internal sealed class UiInput(World world)
     public void Process()
     {
         var input = world.Input;
-        var point = input.Viewport.ScreenToCanvas(input.PointerPosition);
+        var point = input.PointerCanvas;
 
         if (input.PointerPressed)
         {

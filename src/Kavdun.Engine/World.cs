@@ -14,7 +14,8 @@ public sealed class World
 {
     public const float FixedDeltaTime = 0.02f;
     public const int MaxStepsPerFrame = 5;
-    private const long FixedStepMicros = 20_000;
+    /// <summary>The fixed step in the whole microseconds the clock counts in.</summary>
+    public const long FixedStepMicros = 20_000;
 
     private readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal);
     private readonly List<SceneObject> objects = new();
@@ -47,6 +48,7 @@ public sealed class World
         activateTree = ActivateTree;
         Platform = platform;
         Random = new Rng(seed);
+        Looks = new Rng(seed ^ 0x100c5);
         Particles = new ParticleSystem(this, seed ^ 0x5eed);
         drawBuilder = new DrawBuilder(this);
         ui = new UiInput(this);
@@ -54,7 +56,12 @@ public sealed class World
 
     public Platform Platform { get; }
     public InputState Input { get; } = new();
+    /// <summary>The world's generator, for what belongs to no match (a player number, say). A game whose matches
+    /// replay gives each match a generator of its own and keeps the rules off this one.</summary>
     public Rng Random { get; }
+    /// <summary>For what only changes how things look or sound (a click's pitch): draw here, and no look can ever
+    /// shift a rule's draw.</summary>
+    public Rng Looks { get; }
     public Physics2D Physics { get; } = new();
     public ParticleSystem Particles { get; }
     public DrawList DrawList { get; } = new();
@@ -69,6 +76,24 @@ public sealed class World
     public double UnscaledTime { get; private set; }
     public long FrameCount { get; private set; }
     public long FixedStepCount { get; private set; }
+    /// <summary>The length of the current frame in whole microseconds, the unit the clock counts in.</summary>
+    public long FrameMicros { get; private set; }
+
+    /// <summary>Time counted towards the next fixed step, in microseconds (0 up to <see cref="FixedStepMicros"/>).
+    /// A replay starts its world's clock where the recorded one stood.</summary>
+    public long PendingStepMicros
+    {
+        get => accumulatorMicros;
+        set
+        {
+            if (value < 0 || value >= FixedStepMicros) throw new ArgumentOutOfRangeException(nameof(value));
+            accumulatorMicros = value;
+        }
+    }
+
+    /// <summary>Sees every frame's length and input as the world read them and the end of every fixed step and
+    /// frame: what a recorder or a replay's checker needs. One at a time.</summary>
+    public IFrameObserver? Observer { get; set; }
 
     public string? CurrentSceneName { get; private set; }
     public event Action<string>? SceneLoaded;
@@ -352,17 +377,25 @@ public sealed class World
 
     // ---------- the frame ----------
 
-    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
-    public void RunFrame(double deltaSeconds)
+    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time, counted in whole
+    /// microseconds.</summary>
+    public void RunFrame(double deltaSeconds) => RunFrameMicros((long)Math.Round(Math.Max(0, deltaSeconds) * 1_000_000));
+
+    /// <summary>Runs one frame that lasted <paramref name="micros"/> microseconds: the length a recording keeps and
+    /// a replay hands back, so both see the very same number.</summary>
+    public void RunFrameMicros(long micros)
     {
         if (requestedScene != null && FrameCount == 0) ApplySceneLoad();
-        long micros = (long)Math.Round(Math.Max(0, deltaSeconds) * 1_000_000);
+        micros = Math.Max(0, micros);
+        FrameMicros = micros;
         UnscaledDeltaTime = (float)(micros / 1_000_000.0);
         DeltaTime = UnscaledDeltaTime * TimeScale;
         UnscaledTime += micros / 1_000_000.0;
 
         Input.BeginFrame();
         Platform.Input?.Poll(Input);
+        Input.ResolvePointer();
+        Observer?.FrameInputRead(this);
         Platform.MainLoop.RunPending();
         ui.Process();
 
@@ -407,6 +440,7 @@ public sealed class World
         Platform.Audio.Update();
 
         if (anyDestroyed) RemoveDestroyed();
+        Observer?.FrameEnded(this);
         FrameCount++;
         if (requestedScene != null) ApplySceneLoad();
     }
@@ -422,6 +456,7 @@ public sealed class World
         }
         Physics.Step(FixedDeltaTime);
         FixedStepCount++;
+        Observer?.FixedStepEnded(this);
     }
 
     private void RunPendingStarts()
@@ -519,4 +554,18 @@ public sealed class World
             Waiting = body.Current;
         }
     }
+}
+
+/// <summary>What a recorder sees of a world: called on the world's own thread, inside its frame.</summary>
+public interface IFrameObserver
+{
+    /// <summary>The frame's input has been read (<see cref="World.Input"/>) and its length is known
+    /// (<see cref="World.FrameMicros"/>); nothing has acted on either yet.</summary>
+    void FrameInputRead(World world);
+
+    /// <summary>A fixed step has run, its physics included.</summary>
+    void FixedStepEnded(World world);
+
+    /// <summary>The frame is done, its destroyed objects removed, and a scene it asked for not yet loaded.</summary>
+    void FrameEnded(World world);
 }

@@ -16,6 +16,13 @@ public static class KavdunGame
     public const string TitleScene = "_scn_tittleScreen";
     public const string GameplayScene = "_scn_gameplay";
 
+    /// <summary>
+    /// The version of the rules, as a replay knows them: raise it with every change that alters what any match
+    /// plays out to from its seed and its input (a rule's number, the order of the dice, the pieces' physics), and
+    /// record the stored replays of the tests again. A replay made under another version is not replayed.
+    /// </summary>
+    public const int RulesVersion = 1;
+
     private static readonly Lazy<SoundBank> sounds = new(SoundBank.Create, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Every clip, synthesised once per process.</summary>

@@ -340,4 +340,43 @@ public class EngineLoopTests
         public List<float> draws = null!;
         protected override void OnFixedStep() => draws.Add(World.Random.Range(0f, 1f) + World.Random.Range(0, 10));
     }
+
+    [Fact]
+    public void A_frame_is_counted_in_whole_microseconds_and_its_observer_sees_its_input_its_steps_and_its_end_in_order()
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        var seen = new List<string>();
+        w.Observer = new Watching(seen);
+        host.Frame(1, 1.0 / 60);
+        Assert.Equal(16667, w.FrameMicros);
+        // 16,667 µs counted towards the next step; 3,333 more bring it
+        Assert.Equal(16667, w.PendingStepMicros);
+        w.RunFrameMicros(3333);
+        Assert.Equal(0, w.PendingStepMicros);
+        w.PendingStepMicros = 19_999;
+        w.RunFrameMicros(40_001);
+        Assert.Equal(["input 16667", "end", "input 3333", "step 1", "end", "input 40001", "step 2", "step 3", "step 4", "end"], seen);
+        Assert.Throws<ArgumentOutOfRangeException>(() => w.PendingStepMicros = World.FixedStepMicros);
+        Assert.Throws<ArgumentOutOfRangeException>(() => w.PendingStepMicros = -1);
+    }
+
+    private sealed class Watching(List<string> seen) : IFrameObserver
+    {
+        public void FrameInputRead(World world) => seen.Add($"input {world.FrameMicros}");
+        public void FixedStepEnded(World world) => seen.Add($"step {world.FixedStepCount}");
+        public void FrameEnded(World world) => seen.Add("end");
+    }
+
+    [Fact]
+    public void Seeds_come_in_the_same_order_for_the_same_seed_and_one_seed_can_be_given_outright()
+    {
+        static int[] Five(ISeedSource s) => Enumerable.Range(0, 5).Select(_ => s.NextSeed()).ToArray();
+        Assert.Equal(Five(new SeedSequence(3)), Five(new SeedSequence(3)));
+        Assert.NotEqual(Five(new SeedSequence(3)), Five(new SeedSequence(4)));
+        Assert.Equal([9, 9, 9, 9, 9], Five(new FixedSeed(9)));
+        // the headless host's seeds follow its own seed
+        Assert.Equal(Five(new SeedSequence(3)), Five(new HeadlessHost(3).World.Platform.Seeds));
+        Assert.NotEqual(Five(SystemSeeds.Instance), Five(SystemSeeds.Instance));
+    }
 }

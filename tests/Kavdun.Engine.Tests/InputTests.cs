@@ -40,6 +40,39 @@ public class InputTests
         }
     }
 
+    /// <summary>A replay puts the pointer on the canvas as it was recorded, to the bit: the world reads it as given,
+    /// whatever the screen, and a source that gives only the screen has it worked out from there.</summary>
+    [Fact]
+    public void A_pointer_given_on_the_canvas_is_read_as_given_whatever_the_screen()
+    {
+        var host = Host(333, 777);
+        var source = new CanvasSource();
+        host.World.Platform.Input = source;
+        var given = new Vector2(12.3456789f, -0.000123f);
+        source.Canvas = given;
+        host.Frame();
+        Assert.Equal(given, host.World.Input.PointerCanvas);
+        Assert.Equal(new Vector2(-0.5f, 0f) + given / 120f, host.World.MainCamera!.PointerToWorld());
+
+        source.Canvas = null;
+        host.Frame();
+        var input = host.World.Input;
+        Assert.Equal(input.Viewport.ScreenToCanvas(input.PointerPosition), input.PointerCanvas);
+    }
+
+    private sealed class CanvasSource : IInputSource
+    {
+        public Vector2? Canvas;
+
+        public void Poll(InputState state)
+        {
+            state.ScreenWidth = 333;
+            state.ScreenHeight = 777;
+            state.PointerPosition = new Vector2(100f, 200f);
+            if (Canvas is { } c) state.SetPointerOnCanvas(c);
+        }
+    }
+
     [Fact]
     public void The_canvas_is_letterboxed_whole_and_centred()
     {

@@ -39,6 +39,7 @@ public sealed class _scr_gameControl : Behaviour
     public AudioClip levelUp = null!;
     public AudioClip kavdunComplete = null!;
 
+    private Rng? shake;
     private SceneLink<_scr_next>? dispenserLink;
     private SceneLink<_scr_HUD>? hudLink;
     private SceneLink<Component>? floorLink;
@@ -102,7 +103,8 @@ public sealed class _scr_gameControl : Behaviour
 
     private void ShakeCamera()
     {
-        float u = World.Random.Range(-0.25f, 0.25f);
+        // a generator of its own: the shake only moves the picture, but the pointer is read through the camera
+        float u = (shake ??= MatchDice.Of(World).Shake).Range(-0.25f, 0.25f);
         gameCamera.Position = new Vector3(Board.MiddleX, 0.25f * u * cameraShake, -10f);
         if (cameraShake > 0f) cameraShake -= cameraShake / 5f;
     }
@@ -137,12 +139,17 @@ public sealed class _scr_gameControl : Behaviour
     private void SetDifficulty(_scr_next? dispenser)
     {
         int L = Math.Clamp(level, 1, 100);
-        gravity = (MathF.Pow(L, 1.4f) / 112f - MathF.Pow(L, 1.29f) / 111f + 1f) / 1.5f;
+        gravity = (Power(L, 1.4f) / 112f - Power(L, 1.29f) / 111f + 1f) / 1.5f;
         dropRange = L / 18 + 2;
         if (dispenser == null) return;
         dispenser.stone = L / 3f;
         dispenser.rock = L / 20;
     }
+
+    /// <summary>The power in 32 bits, as every machine gives it: worked out in double precision and rounded once.
+    /// MathF.Pow is the platform's own, and two platforms may round a power differently in its last bit; the
+    /// double's error is far too small to move a rounding to float for any of the levels.</summary>
+    private static float Power(int x, float y) => (float)Math.Pow(x, y);
 
     private void ChaseScore()
     {

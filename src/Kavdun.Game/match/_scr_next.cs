@@ -48,6 +48,10 @@ public sealed class _scr_next : Behaviour
 
     private static Color[] Palette => _scr_startUp.Palette;
 
+    // the match's own generator: every draw of the dispenser, in the order the rules make them
+    private Rng? dice;
+    private Rng Dice => dice ??= MatchDice.Of(World).Rules;
+
     private _scr_gameControl? Controller => (controlLink ??= new(this, ObjectNames.GameControl)).Get();
 
     private bool FloorExists => (floorLink ??= new(this, ObjectNames.Floor)).Object != null;
@@ -246,8 +250,8 @@ public sealed class _scr_next : Behaviour
         ChooseColumn();
         NEXT.Position = new Vector3(columnToDrop, Board.TopRow, 5f);
 
-        int a = World.Random.Range(0, 100);
-        int b = World.Random.Range(0, 100);
+        int a = Dice.Range(0, 100);
+        int b = Dice.Range(0, 100);
         if ((rock < a && stone < b) || stonesNRocks >= 2)
         {
             stonesNRocks = 0;
@@ -308,7 +312,7 @@ public sealed class _scr_next : Behaviour
         var h = columns;
         columnToDrop = DrawColumn();
 
-        int r = World.Random.Range(0, 100);
+        int r = Dice.Range(0, 100);
         if (r <= 70)
         {
             for (int i = 0; i < Board.Columns; i++)
@@ -334,7 +338,7 @@ public sealed class _scr_next : Behaviour
     }
 
     // the outer columns come a hair less often than the inner ones
-    private int DrawColumn() => (int)MathF.Round(World.Random.Range(Board.FirstColumn - 0.49f, Board.LastColumn + 0.49f));
+    private int DrawColumn() => (int)MathF.Round(Dice.Range(Board.FirstColumn - 0.49f, Board.LastColumn + 0.49f));
 
     private bool Acceptable(int[] h, int c, bool rockBefore, bool repeatLimit) =>
         (h[c] < 2 || (h[c] == 2 && !rockBefore)) && (!repeatLimit || columnDrops[c] < 2);
@@ -359,7 +363,7 @@ public sealed class _scr_next : Behaviour
         int index;
         while (true)
         {
-            index = (int)World.Random.Range(0f, n);
+            index = (int)Dice.Range(0f, n);
             // the draw includes its upper end, which is no colour of the list: it is drawn again
             if (index >= n) continue;
             if (colorDrop[index] <= 1 || !anyAllowed) return index;
@@ -370,7 +374,7 @@ public sealed class _scr_next : Behaviour
     {
         // at most one shape has a run going, so two of the three are always allowed
         int s;
-        do s = (int)MathF.Round(World.Random.Range(-0.49f, 2.49f));
+        do s = (int)MathF.Round(Dice.Range(-0.49f, 2.49f));
         while (shapeDrop[s] > 1);
         return s;
     }

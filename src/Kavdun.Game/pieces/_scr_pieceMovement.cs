@@ -113,7 +113,7 @@ public sealed class _scr_pieceMovement : Behaviour
                 if (control != null) control.cameraShake = 1f;
             }
             else clip = hit;
-            PlaySound(clip, World.Random.Range(0.75f, 1.25f));
+            PlaySound(clip, World.Looks.Range(0.75f, 1.25f));
             playSFX = false;
         }
         body.GravityScale = 0f;
@@ -271,7 +271,7 @@ public sealed class _scr_pieceMovement : Behaviour
     protected override void OnDestroyed()
     {
         if (FloorExists && World.TimeScale == 1f && chain != null && chain.clear > 0f)
-            PlaySound(destroyPiece, World.Random.Range(0.75f, 1.25f));
+            PlaySound(destroyPiece, World.Looks.Range(0.75f, 1.25f));
         World.Destroy(blocker);
     }
 
@@ -436,7 +436,7 @@ public sealed class _scr_pieceMovement : Behaviour
     private bool Pointer(out Vector2 world)
     {
         var cam = World.MainCamera;
-        world = cam?.ScreenToWorld(World.Input.PointerPosition) ?? default;
+        world = cam?.PointerToWorld() ?? default;
         return cam != null;
     }
 

@@ -39,7 +39,7 @@ public sealed class _scr_pieceSprite : Behaviour
         var c = FaceColor;
         if (Kind == PieceKind.Ordinary)
         {
-            letter = World.Random.Range(0, 200);
+            letter = MatchDice.Of(World).Rules.Range(0, 200);
             var control = Controller;
             // letters only come once the player knows how chains work
             if (control != null && control.level >= 4)

@@ -145,6 +145,8 @@ public static class MatchScene
 
     public static void Build(World world)
     {
+        // the match's own random numbers, seeded before anything of it can draw
+        MatchDice.Begin(world);
         var sounds = KavdunGame.Sounds;
         var themed = new ThemedLists(_scr_HUD.TextCount);
         var camera = SceneKit.MainCamera(world);

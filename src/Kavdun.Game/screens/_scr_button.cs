@@ -63,7 +63,7 @@ public sealed class _scr_button : Behaviour
     }
 
     // a button in a scene without the audio service (a tool, a test) simply clicks in silence
-    public void ClickSFX() => audioService.Get()?.PlaySFX(hit, World.Random.Range(0.75f, 1.25f));
+    public void ClickSFX() => audioService.Get()?.PlaySFX(hit, World.Looks.Range(0.75f, 1.25f));
 
     // the theme foreground: ink in the light theme, paper in the dark one
     private static Color? Foreground => Slot(PaletteData.InkSlot - _scr_startUp.darkMode);

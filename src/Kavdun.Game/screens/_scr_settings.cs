@@ -65,7 +65,7 @@ public sealed class _scr_settings : Behaviour, IThemed
         Show(sfxON, sfxOFF, _active == 1);
     }
 
-    public void ClickSFX() => audioService.Get()?.PlaySFX(hit, World.Random.Range(0.75f, 1.25f));
+    public void ClickSFX() => audioService.Get()?.PlaySFX(hit, World.Looks.Range(0.75f, 1.25f));
 
     private void SetHUDElementsColor() =>
         Theme.Paint(gameCamera, ink: [.. HUDElementsTextBlack, .. HUDElementsImageBlack], page: HUDElementsImageWhite);

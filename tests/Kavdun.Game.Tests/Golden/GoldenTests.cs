@@ -50,10 +50,10 @@ public class GoldenTests(ITestOutputHelper output)
         var expected = new Dictionary<string, string>
         {
             // the steps a match ran, and the digest of its board after each of them
-            { "careful 1", "10991 steps A1938AE8664A1DC6" },
-            { "clumsy 1", "12002 steps DC20D6FD49F3FDD2" },
-            { "careful 2", "10789 steps CF1961E698218A33" },
-            { "clumsy 2", "12003 steps 2C5B15829D90AF51" },
+            { "careful 1", "10722 steps DA696F59E3217A44" },
+            { "clumsy 1", "12001 steps C1EDA1F23CF214B5" },
+            { "careful 2", "11166 steps DEBC33DF48FA24C2" },
+            { "clumsy 2", "12003 steps 612A33EB0A5AF4D6" },
         };
         var actual = new Dictionary<string, string>();
         foreach (int seed in new[] { 1, 2 })

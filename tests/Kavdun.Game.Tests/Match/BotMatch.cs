@@ -58,6 +58,9 @@ internal sealed class BotMatch : IFingertip
     /// <summary>Runs after every fixed step the board was checked in.</summary>
     public Action<World>? Stepped { get; init; }
 
+    /// <summary>How long each of the finger's frames lasts: a 60 Hz display by default.</summary>
+    public double FrameSeconds { get; init; } = 1.0 / 60.0;
+
     public string Summary() =>
         $"seed {Seed}: {Steps} steps, {Dealt} dealt, {Drags} drags, {Cleared} cleared, level {Level}, score {control.addScore}, " +
         $"{Passing.Count} faults lasting one step";
@@ -122,7 +125,7 @@ internal sealed class BotMatch : IFingertip
     {
         for (int i = 0; i < frames; i++)
         {
-            Host.Frame();
+            Host.Frame(1, FrameSeconds);
             var world = Host.World;
             if (world.FixedStepCount == lastStep) continue;
             lastStep = world.FixedStepCount;

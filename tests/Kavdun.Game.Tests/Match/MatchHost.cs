@@ -6,11 +6,14 @@ namespace Kavdun.Game.Tests.Match;
 /// <summary>A match started straight after the boot has published the palette and the shapes.</summary>
 internal static class MatchHost
 {
-    public static HeadlessHost Start(int seed = 1, IPreferenceStore? prefs = null, SoundLog? sounds = null)
+    /// <param name="beforeLoad">runs once the boot is done, just before the match scene loads (to record it, say)</param>
+    public static HeadlessHost Start(int seed = 1, IPreferenceStore? prefs = null, SoundLog? sounds = null,
+        Action<HeadlessHost>? beforeLoad = null)
     {
         var host = GameHost.Boot(prefs, seed: seed);
         if (sounds != null) host.World.Platform.Audio = sounds;
         host.Step();
+        beforeLoad?.Invoke(host);
         host.Load(KavdunGame.GameplayScene);
         return host;
     }

@@ -8,14 +8,14 @@ namespace Kavdun.Game.Tests.Screens;
 public class PauseTests
 {
     /// <summary>Everything of the match that a fixed step would move on; with the next random number, which
-    /// shows whether anything drew from the game's random numbers in between (and so uses one up).</summary>
+    /// shows whether anything drew from the match's random numbers in between (and so uses one up).</summary>
     private static string Snapshot(HeadlessHost host, bool drawRandom = false)
     {
         var c = host.Control();
         var d = host.Dispenser();
         var pieces = string.Join(" ", host.Pieces().Select(p => $"{p.Position.X:R},{p.Position.Y:R}"));
         return $"steps {host.World.FixedStepCount} score {c.score}/{c.addScore} level {c.level} over {c.gameOver} " +
-               $"camera {c.gameCamera.Position.Y:R} next {d.next:R} dealt {d.pieceID} random {(drawRandom ? host.World.Random.Range(0, int.MaxValue) : 0)} pieces {pieces}";
+               $"camera {c.gameCamera.Position.Y:R} next {d.next:R} dealt {d.pieceID} random {(drawRandom ? MatchDice.Of(host.World).Rules.Range(0, int.MaxValue) : 0)} pieces {pieces}";
     }
 
     [Fact]

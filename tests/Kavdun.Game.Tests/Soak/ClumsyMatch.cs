@@ -28,11 +28,12 @@ internal sealed class ClumsyMatch
     private int lastDealt;
     private long quietSince;
 
-    public ClumsyMatch(int seed)
+    /// <param name="beforeMatch">runs just before the match scene loads (to record it, say)</param>
+    public ClumsyMatch(int seed, Action<HeadlessHost>? beforeMatch = null)
     {
         Seed = seed;
         finger = new Random(seed * 31 + 7);
-        Host = MatchHost.Start(seed);
+        Host = MatchHost.Start(seed, beforeLoad: beforeMatch);
         control = Host.Control();
         dispenser = Host.Dispenser();
         firstStep = Host.World.FixedStepCount;
@@ -50,6 +51,10 @@ internal sealed class ClumsyMatch
 
     /// <summary>Runs after every fixed step.</summary>
     public Action<World>? Stepped { get; set; }
+
+    /// <summary>Null: every frame is one fixed step long. Otherwise each step is frames of this length, as many as
+    /// it takes for the next fixed step to run (a few at most).</summary>
+    public double? FrameSeconds { get; init; }
 
     public string State() =>
         $"seed {Seed}, step {Steps}, level {control.level}, score {control.addScore}, {control.totalPieces} dealt, " +
@@ -97,7 +102,11 @@ internal sealed class ClumsyMatch
     {
         for (int i = 0; i < count; i++)
         {
-            Host.Step();
+            if (FrameSeconds is { } frame)
+                // a press may land on the pause button: a stopped clock never brings the step
+                for (long before = Host.World.FixedStepCount, f = 0; f < 10 && Host.World.FixedStepCount == before; f++)
+                    Host.Frame(1, frame);
+            else Host.Step();
             watch.After(Host.World, (int)Steps);
             Stepped?.Invoke(Host.World);
             if (dispenser.pieceID != lastDealt || BoardReading.ChainPossible(Host.Pieces()) || control.gameOver != MatchTiming.NotOver)

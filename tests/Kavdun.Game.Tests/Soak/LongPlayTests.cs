@@ -42,6 +42,9 @@ public class LongPlayTests(ITestOutputHelper output)
         Assert.True(run.Figures.Sum(f => f.Cleared) >= run.Figures.Length * 3, "too few pieces cleared");
         Assert.True(run.Figures.Count(f => f.Level >= 3) >= run.Figures.Length / 2, "too few matches past level 2");
         Assert.True(run.TitleVisits >= 2 && run.PlayAgains >= 2, $"{run.TitleVisits} title visits, {run.PlayAgains} play-agains");
+        // every match was recorded, and its replay, played in a world of its own, came out the same to the step
+        Assert.True(run.Verified == run.Figures.Length && run.Mismatches.Count == 0,
+            $"{run.Verified} of {run.Figures.Length} matches verified; mismatches:\n" + string.Join("\n", run.Mismatches));
 
         var (climb, bound) = run.HeapClimb();
         Assert.True(climb < bound, $"the heap climbs by {climb:F0} bytes a match, past {bound:F0} (a blocker, the " +
@@ -64,6 +67,8 @@ public class LongPlayTests(ITestOutputHelper output)
         private readonly HeadlessHost host;
         private readonly CountingLog log = new();
         private readonly Stopwatch clock = new();
+        private readonly MatchRecorder recorder;
+        private Replay? recorded;
 
         // the objects of the scenes in play, by weak reference: once their scene is left they must all be collected
         // (room for several matches' worth, so the list never grows in the middle of the heap's figures)
@@ -84,6 +89,8 @@ public class LongPlayTests(ITestOutputHelper output)
             host = GameHost.Boot(TitleHost.Returning("Soak"), seed: seed);
             // the desktop writes its log to a file; a log kept in memory would grow with the run
             host.World.Platform.Log = log;
+            recorder = new MatchRecorder(host.World);
+            recorder.Recorded += replay => recorded = replay;
             Track(host.World);
         }
 
@@ -94,6 +101,8 @@ public class LongPlayTests(ITestOutputHelper output)
         public int PlayAgains { get; private set; }
         public int MostSounds { get; private set; }
         public long ObjectBytes { get; private set; }
+        public int Verified { get; private set; }
+        public List<string> Mismatches { get; } = new();
 
         public void Play()
         {
@@ -134,8 +143,10 @@ public class LongPlayTests(ITestOutputHelper output)
         [MethodImpl(MethodImplOptions.NoInlining)]
         private Played PlayOne(int index, int seed, int playing)
         {
+            recorded = null;
             var match = new BotMatch(host, seed, playing) { Stepped = Track };
             match.Play();
+            Verify(index, seed);
             foreach (var fault in match.Passing)
             {
                 var kind = BotMatch.NewPiece(fault) ? "a new piece has its blocker where it was made" : Kind(fault);
@@ -147,6 +158,20 @@ public class LongPlayTests(ITestOutputHelper output)
             Assert.Empty(host.Pieces());
             return new Played(index, seed, match.Steps, match.Dealt, match.Cleared, match.Drags, match.Level,
                 match.Score, match.Over, match.DeadEnd);
+        }
+
+        /// <summary>The match just played, as its recorder kept it, re-played in a fresh world of its own.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void Verify(int index, int seed)
+        {
+            if (recorded == null)
+            {
+                Mismatches.Add($"match {index} (seed {seed}): not recorded");
+                return;
+            }
+            var outcome = ReplayVerifier.Verify(Replay.Read(recorded.ToBytes()));
+            Verified++;
+            if (!outcome.Reproduced) Mismatches.Add($"match {index} (seed {seed}, match seed {recorded.Seed}): {outcome}");
         }
 
         /// <summary>A player back on the title looks at it a moment, then presses play.</summary>
@@ -286,6 +311,8 @@ public class LongPlayTests(ITestOutputHelper output)
             yield return $"{deadEnds.Count} ended at a tutorial stop with no chain to be had" +
                          string.Concat(deadEnds.Take(5).Select(f => $"; match {f.Index} (seed {f.Seed}) at level {f.Level}")) +
                          (deadEnds.Count > 5 ? "; ..." : "");
+            yield return $"{Verified} matches recorded and verified, {Mismatches.Count} mismatches" +
+                         string.Concat(Mismatches.Take(5).Select(m => "; " + m));
             yield return $"faults lasting one step: {faults}";
             foreach (var (kind, n) in faultKinds.OrderByDescending(k => k.Value)) yield return $"  {n} x {kind}";
             yield return $"live objects at each match's start: {matchObjects?.Values.Sum()}, on the title: {titleObjects?.Values.Sum()}, " +

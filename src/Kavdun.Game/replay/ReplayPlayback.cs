@@ -1,0 +1,107 @@
+using Kavdun.Engine;
+
+namespace Kavdun.Game;
+
+/// <summary>
+/// Plays a replay in a world: the world is set up as the recorded one stood when the match began (its seeds, the
+/// preferences the rules read, the boot's global state, its clock), the match scene is loaded, and then each
+/// recorded frame is run with its recorded length and input. In a headless world that is a check
+/// (<see cref="ReplayVerifier"/>); in a window it is watching the match again.
+///
+/// <code>
+/// var playback = new ReplayPlayback(Replay.Load(path));
+/// var world = new World(new Platform { Input = playback, Renderer = renderer, Audio = audio });
+/// KavdunGame.Register(world);
+/// playback.Begin(world);
+/// while (playback.RunFrame()) { }      // or one a display frame, to watch it at its own pace
+/// </code>
+///
+/// The game's global state is the process's own (<see cref="_scr_startUp"/>): a playback sets it as the recorded
+/// match found it, as playing would.
+/// </summary>
+public sealed class ReplayPlayback : IInputSource
+{
+    private readonly ReplayFrameReader frames;
+    private ReplayFrame current;
+    private bool hasFrame;
+    private World? world;
+    private MatchCutOff? cutOff;
+
+    public ReplayPlayback(Replay replay)
+    {
+        Replay = replay;
+        frames = replay.ReadFrames();
+    }
+
+    public Replay Replay { get; }
+
+    /// <summary>Frames played so far.</summary>
+    public int FramesPlayed => frames.Index;
+
+    public int FramesLeft => frames.Left;
+
+    /// <summary>The frame last played.</summary>
+    public ReplayFrame Current => current;
+
+    /// <summary>Sets up <paramref name="world"/> (new, with the game registered and this playback as its input) and
+    /// loads the match. Its preferences become the replay's, in memory: the player's own are neither read nor
+    /// written.</summary>
+    public void Begin(World world)
+    {
+        if (this.world != null) throw new InvalidOperationException("a playback plays once");
+        if (world.Platform.Input != this) throw new ArgumentException("the world's input must be this playback", nameof(world));
+        this.world = world;
+        var platform = world.Platform;
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("darkMode", Replay.DarkMode ? 1 : 0);
+        // a player of long standing, so the boot and the match take no first-run turns
+        prefs.SetInt("firstPlay", 0);
+        platform.Preferences = prefs;
+
+        // the boot's first frame fills the global state the match reads: the palette, the shapes, the theme
+        world.LoadSceneNow(KavdunGame.BootScene);
+        world.RunFrameMicros(World.FixedStepMicros);
+
+        platform.Seeds = new FixedSeed(Replay.Seed);
+        world.TimeScale = 1f;
+        if (Replay.CutOffSteps > 0) cutOff = new MatchCutOff(world, Replay.CutOffSteps);
+        world.LoadSceneNow(KavdunGame.GameplayScene);
+        world.PendingStepMicros = Replay.StepPhaseMicros;
+    }
+
+    /// <summary>Runs the next recorded frame; false once every frame has run.</summary>
+    public bool RunFrame()
+    {
+        var w = world ?? throw new InvalidOperationException("Begin first");
+        if (!frames.Next(out current))
+        {
+            hasFrame = false;
+            return false;
+        }
+        hasFrame = true;
+        cutOff?.BeforeFrame();
+        w.RunFrameMicros(current.Micros);
+        return true;
+    }
+
+    void IInputSource.Poll(InputState state)
+    {
+        // the world as the recorder saw it: the canvas itself, at its own size
+        state.ScreenWidth = Canvas.Width;
+        state.ScreenHeight = Canvas.Height;
+        if (!hasFrame)
+        {
+            state.SetPointerOnCanvas(default);
+            return;
+        }
+        var f = current;
+        state.SetPointerOnCanvas(f.Pointer);
+        state.PointerPosition = state.Viewport.CanvasToScreen(f.Pointer);
+        state.PointerPressed = f.Pressed;
+        state.PointerReleased = f.Released;
+        state.PointerHeld = f.Held;
+        state.FocusLost = f.FocusLost;
+        for (var k = (Key)0; k < Key.Count; k++)
+            if (f.WasPressed(k)) state.SetPressed(k);
+    }
+}

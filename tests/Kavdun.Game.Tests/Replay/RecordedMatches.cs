@@ -1,0 +1,37 @@
+using Kavdun.Engine;
+using Kavdun.Game;
+using Kavdun.Game.Tests.Match;
+using Kavdun.Game.Tests.Soak;
+
+namespace Kavdun.Game.Tests.Replays;
+
+/// <summary>The bots' matches with a recorder on: the match as it was played, and its replay.</summary>
+internal static class RecordedMatches
+{
+    public static (BotMatch Match, Replay Replay) Careful(int seed, double hz = 60, int playingSteps = BotMatch.DefaultPlayingSteps,
+        bool darkMode = false)
+    {
+        MatchRecorder? recorder = null;
+        var prefs = new MemoryPreferenceStore();
+        if (darkMode) prefs.SetInt("darkMode", 1);
+        var host = MatchHost.Start(seed, prefs, beforeLoad: h => recorder = new MatchRecorder(h.World));
+        var match = new BotMatch(host, seed, playingSteps) { FrameSeconds = 1.0 / hz };
+        match.Play();
+        return (match, Taken(recorder!));
+    }
+
+    public static (ClumsyMatch Match, Replay Replay) Clumsy(int seed, double? hz = null)
+    {
+        MatchRecorder? recorder = null;
+        var match = new ClumsyMatch(seed, h => recorder = new MatchRecorder(h.World)) { FrameSeconds = hz == null ? null : 1.0 / hz };
+        match.Play();
+        return (match, Taken(recorder!));
+    }
+
+    /// <summary>The match recorded, ended as left if it is still going (a bot that stopped short of the end).</summary>
+    public static Replay Taken(MatchRecorder recorder)
+    {
+        recorder.Finish();
+        return recorder.Last ?? throw new InvalidOperationException("nothing was recorded");
+    }
+}
