@@ -131,7 +131,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             // each match its own seed: from the operating system in play, following the run's seed when one is given
             Seeds = settings.Seed is { } given ? new SeedSequence(given) : SystemSeeds.Instance,
         };
-        using var leaderboard = DesktopLeaderboard.Create(settings.Leaderboard, settings.LeaderboardId, folders, platform);
+        using var leaderboard = DesktopLeaderboard.Create(settings.Leaderboard, settings.LeaderboardId, folders, platform, settings.ReplaysPath);
         platform.SetService<ILeaderboardService>(leaderboard);
         KavdunGame.LeaderboardId = settings.LeaderboardId;
         var w = new World(platform, seed);

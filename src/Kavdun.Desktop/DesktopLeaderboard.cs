@@ -1,4 +1,5 @@
 using Kavdun.Engine;
+using Kavdun.Game;
 using Kavdun.Leaderboard;
 
 namespace Kavdun.Desktop;
@@ -6,7 +7,8 @@ namespace Kavdun.Desktop;
 /// <summary>
 /// The game's leaderboard on the desktop: the web service when an address is set, else a ranking in a SQLite file
 /// in the user's data folder. Requests run on the thread pool; every answer, good or bad, comes back through the
-/// main loop, once, within the timeout.
+/// main loop, once, within the timeout. A score goes with the replay of the best match (<see cref="DesktopReplays"/>),
+/// which either ranking re-plays before it keeps the score.
 /// </summary>
 public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
 {
@@ -20,11 +22,15 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
     private readonly TimeSpan timeout;
     private readonly string installKey;
     private readonly IAsyncDisposable? owned;
+    private readonly string? replaysFolder;
     // touched only on the main loop: every public call comes from a behaviour
     private Task<string?>? session;
 
-    public DesktopLeaderboard(ILeaderboard board, IPreferenceStore preferences, MainLoop loop, IDevLog log, TimeSpan timeout, IAsyncDisposable? owned = null)
+    /// <param name="replaysFolder">where <see cref="DesktopReplays"/> keeps the best match; null: no replay goes with a score</param>
+    public DesktopLeaderboard(ILeaderboard board, IPreferenceStore preferences, MainLoop loop, IDevLog log, TimeSpan timeout,
+        IAsyncDisposable? owned = null, string? replaysFolder = null)
     {
+        this.replaysFolder = replaysFolder;
         this.board = board;
         this.loop = loop;
         this.log = log;
@@ -34,19 +40,21 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
     }
 
     /// <summary>The client for <paramref name="server"/>, or the embedded ranking when it is null.</summary>
-    public static DesktopLeaderboard Create(string? server, int leaderboardId, UserFolders folders, Platform platform)
+    /// <param name="replaysFolder">as <see cref="DesktopSettings.ReplaysPath"/>; null: the data folder's own</param>
+    public static DesktopLeaderboard Create(string? server, int leaderboardId, UserFolders folders, Platform platform, string? replaysFolder = null)
     {
+        replaysFolder ??= Path.Combine(folders.Data, "replays");
         if (server != null)
         {
             var client = new LeaderboardClient(new Uri(server), DefaultTimeout);
-            return new DesktopLeaderboard(client, platform.Preferences, platform.MainLoop, platform.Log, DefaultTimeout, new DisposeClient(client));
+            return new DesktopLeaderboard(client, platform.Preferences, platform.MainLoop, platform.Log, DefaultTimeout, new DisposeClient(client), replaysFolder);
         }
         string path = Path.Combine(folders.Data, "leaderboard.db");
         try
         {
             var store = new SqliteStore(path);
-            var local = new LeaderboardService(store, new HashSet<int> { leaderboardId });
-            return new DesktopLeaderboard(local, platform.Preferences, platform.MainLoop, platform.Log, DefaultTimeout, store);
+            var local = new LeaderboardService(store, new HashSet<int> { leaderboardId }, new MainLoopReplayCheck(platform.MainLoop));
+            return new DesktopLeaderboard(local, platform.Preferences, platform.MainLoop, platform.Log, DefaultTimeout, store, replaysFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -59,7 +67,8 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
     private sealed class Unusable(string reason) : ILeaderboard
     {
         public Task<Session> StartSessionAsync(string playerIdentifier, string installKey, CancellationToken cancel = default) => Fail<Session>();
-        public Task SubmitScoreAsync(string sessionToken, int leaderboardId, string memberId, int score, CancellationToken cancel = default) => Fail<bool>();
+        public Task SubmitScoreAsync(string sessionToken, int leaderboardId, string memberId, int score, byte[] replay, CancellationToken cancel = default) => Fail<bool>();
+        public Task<byte[]> GetReplayAsync(int leaderboardId, string memberId, CancellationToken cancel = default) => Fail<byte[]>();
         public Task<IReadOnlyList<RankedEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default) => Fail<IReadOnlyList<RankedEntry>>();
         private Task<T> Fail<T>() => Task.FromException<T>(new LeaderboardException(Refusal.Unavailable, "the ranking file cannot be used: " + reason));
     }
@@ -98,7 +107,7 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
         {
             string? token = await opened.WaitAsync(cancel);
             if (token == null) return false;
-            await board.SubmitScoreAsync(token, leaderboardId, memberId, score, cancel);
+            await board.SubmitScoreAsync(token, leaderboardId, memberId, score, await BestReplay(cancel), cancel);
             return true;
         }, "submit score");
         Answer(submitted, t => answered(t is { IsCompletedSuccessfully: true, Result: true }));
@@ -109,6 +118,47 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
         var fetched = Run<IReadOnlyList<LeaderboardEntry>?>(async cancel =>
             (await board.GetScoresAsync(leaderboardId, count, cancel)).Select(e => new LeaderboardEntry(e.MemberId, e.Score)).ToList(), "get scores");
         Answer(fetched, t => answered(t is { IsCompletedSuccessfully: true, Result: not null }, t.IsCompletedSuccessfully ? t.Result ?? [] : []));
+    }
+
+    /// <summary>The best match's replay as it was kept; none when there is none, which the ranking refuses.</summary>
+    private async Task<byte[]> BestReplay(CancellationToken cancel)
+    {
+        if (replaysFolder == null) return [];
+        string path = Path.Combine(replaysFolder, DesktopReplays.BestName);
+        try
+        {
+            return await File.ReadAllBytesAsync(path, cancel);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"leaderboard: no replay of the best match to send ({e.Message})");
+            return [];
+        }
+    }
+
+    /// <summary>
+    /// The offline ranking's check of a replay, by the same rule as the web service's, run on the main loop between
+    /// two frames: the game's state lives in the process, and a re-play would change it under a frame being run. The
+    /// player's own best match takes a moment to re-play, once, as the ranking opens.
+    /// </summary>
+    private sealed class MainLoopReplayCheck(MainLoop loop) : IReplayCheck
+    {
+        public Task<int> ScoreOfAsync(byte[] replay, CancellationToken cancel)
+        {
+            var answer = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+            loop.Post(() =>
+            {
+                if (cancel.IsCancellationRequested)
+                {
+                    answer.TrySetCanceled(cancel);
+                    return;
+                }
+                var verdict = SubmittedReplay.Judge(replay, Replay.MaxSteps);
+                if (verdict.Proven) answer.TrySetResult(verdict.Score);
+                else answer.TrySetException(new LeaderboardException(Refusal.BadRequest, verdict.Problem!));
+            });
+            return answer.Task.WaitAsync(cancel);
+        }
     }
 
     /// <summary>Runs a request off the main loop; a failure is logged (its message, never a key) and yields the default.</summary>

@@ -36,7 +36,8 @@ public static class LeaderboardServer
         }
 
         var store = await OpenStoreAsync(settings.Store);
-        var service = new LeaderboardService(store, settings.Leaderboards);
+        var replays = new ReplayCheckPool(settings.ReplayWorkers, settings.ReplayQueue, TimeSpan.FromSeconds(settings.ReplaySeconds));
+        var service = new LeaderboardService(store, settings.Leaderboards, replays);
         builder.Services.AddSingleton(service);
         builder.Services.AddRateLimiter(o =>
         {
@@ -75,14 +76,14 @@ public static class LeaderboardServer
             // the same pipeline as a submit or a list, body read and JSON written, with no store behind it
             app.MapMethods(BarePath, [HttpMethods.Get, HttpMethods.Post], Task<IResult> (HttpContext c) => Handle(c, async () =>
             {
-                if (HttpMethods.IsPost(c.Request.Method)) await ReadBody<Wire.SubmitRequest>(c);
+                if (HttpMethods.IsPost(c.Request.Method)) await ReadBody<Wire.SubmitRequest>(c, Wire.MaxBodyBytes);
                 return Results.Json(new Wire.Answer(true), Wire.Json);
             }));
         }
 
         app.MapPost(Wire.SessionsPath, Task<IResult> (HttpContext c) => Handle(c, async () =>
         {
-            var body = await ReadBody<Wire.SessionRequest>(c);
+            var body = await ReadBody<Wire.SessionRequest>(c, Wire.MaxBodyBytes);
             var session = await service.StartSessionAsync(body.Player!, body.InstallKey!, c.RequestAborted);
             return Results.Json(new Wire.SessionAnswer(true, session.Token), Wire.Json);
         }));
@@ -92,9 +93,11 @@ public static class LeaderboardServer
             // the session comes first: without one, nothing about the body is worth an answer
             string install = await service.InstallOf(BearerToken(c), c.RequestAborted);
             int board = LeaderboardId(id);
-            var body = await ReadBody<Wire.SubmitRequest>(c);
+            // the one body that carries a replay
+            if (c.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = Wire.MaxSubmitBodyBytes;
+            var body = await ReadBody<Wire.SubmitRequest>(c, Wire.MaxSubmitBodyBytes);
             if (body.Score is not { } score) throw Bad("the body needs a score");
-            await service.SubmitForInstallAsync(install, board, body.MemberId!, score, c.RequestAborted);
+            await service.SubmitForInstallAsync(install, board, body.MemberId!, score, body.Replay, c.RequestAborted);
             return Results.Json(new Wire.Answer(true), Wire.Json);
         }));
 
@@ -106,6 +109,12 @@ public static class LeaderboardServer
                 throw Bad($"the count must be from 1 to {Rules.MaxCount}");
             var entries = await service.GetScoresAsync(board, count, c.RequestAborted);
             return Results.Json(new Wire.ScoresAnswer(true, entries.Select(e => new Wire.Entry(e.Rank, e.MemberId, e.Score)).ToList()), Wire.Json);
+        }));
+
+        app.MapGet("/v1/leaderboards/{id}/scores/{memberId}/replay", (HttpContext c, string id, string memberId) => Handle(c, async () =>
+        {
+            var replay = await service.GetReplayAsync(LeaderboardId(id), memberId, c.RequestAborted);
+            return Results.Bytes(replay, "application/octet-stream");
         }));
 
         return app;
@@ -130,20 +139,23 @@ public static class LeaderboardServer
         }
         catch (LeaderboardException e)
         {
+            if (e.Refusal == Refusal.Busy)
+                c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
             return Error(e.Refusal switch
             {
                 Refusal.NoSession => StatusCodes.Status401Unauthorized,
                 Refusal.NotOwner => StatusCodes.Status403Forbidden,
-                Refusal.UnknownLeaderboard => StatusCodes.Status404NotFound,
+                Refusal.UnknownLeaderboard or Refusal.NotFound => StatusCodes.Status404NotFound,
                 Refusal.TooLarge => StatusCodes.Status413PayloadTooLarge,
                 Refusal.TooManyRequests => StatusCodes.Status429TooManyRequests,
-                Refusal.Unavailable => StatusCodes.Status503ServiceUnavailable,
+                Refusal.Unavailable or Refusal.Busy => StatusCodes.Status503ServiceUnavailable,
                 _ => StatusCodes.Status400BadRequest,
             }, e.Message);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return Error(e.StatusCode, $"the body is larger than {Wire.MaxBodyBytes} bytes");
+            long limit = c.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize ?? Wire.MaxBodyBytes;
+            return Error(e.StatusCode, $"the body is larger than {limit} bytes");
         }
         catch (BadHttpRequestException e)
         {
@@ -189,15 +201,15 @@ public static class LeaderboardServer
         return next(c);
     }
 
-    private static async Task<T> ReadBody<T>(HttpContext c) where T : class
+    private static async Task<T> ReadBody<T>(HttpContext c, int limit) where T : class
     {
-        if (c.Request.ContentLength > Wire.MaxBodyBytes)
-            throw new LeaderboardException(Refusal.TooLarge, $"the body is larger than {Wire.MaxBodyBytes} bytes");
+        if (c.Request.ContentLength > limit)
+            throw new LeaderboardException(Refusal.TooLarge, $"the body is larger than {limit} bytes");
         using var buffer = new MemoryStream();
         await c.Request.Body.CopyToAsync(buffer, c.RequestAborted);
         c.Items[BodyRead] = true;
-        if (buffer.Length > Wire.MaxBodyBytes)
-            throw new LeaderboardException(Refusal.TooLarge, $"the body is larger than {Wire.MaxBodyBytes} bytes");
+        if (buffer.Length > limit)
+            throw new LeaderboardException(Refusal.TooLarge, $"the body is larger than {limit} bytes");
         try
         {
             return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), Wire.Json) ?? throw Bad("the body must be a JSON object");

@@ -1,5 +1,8 @@
 using Kavdun.Leaderboard.Server;
 
+if (args is [ReplayCheckPool.WorkerFlag])
+    return ReplayCheckPool.RunAsWorker(Console.OpenStandardInput(), Console.Out);
+
 switch (ServerSettings.Parse(args, Environment.GetEnvironmentVariable))
 {
     case ServerSettings.ShowHelp:

@@ -17,6 +17,12 @@ public sealed record ServerSettings
     public int PerAddress { get; init; } = 120;
     /// <summary>Submits a minute within one session.</summary>
     public int PerSession { get; init; } = 20;
+    /// <summary>Replays re-played at once, each in a process of its own; the rest of the machine serves requests.</summary>
+    public int ReplayWorkers { get; init; } = Math.Max(1, Environment.ProcessorCount - 1);
+    /// <summary>Submits that may wait for a replay worker; past them a submit is refused as busy.</summary>
+    public int ReplayQueue { get; init; } = 32;
+    /// <summary>Seconds one replay may take to re-play.</summary>
+    public int ReplaySeconds { get; init; } = 20;
     /// <summary>Serves <see cref="LeaderboardServer.BarePath"/>, an answer that touches no store, for measuring the
     /// server's own cost beside the stores'. Set in code only: no flag or variable reaches it.</summary>
     public bool BareEndpoint { get; init; }
@@ -43,6 +49,12 @@ public sealed record ServerSettings
         new(nameof(Given.PerAddress), "--rate-per-address", "KAVDUN_LB_RATE_PER_ADDRESS", "N", s => Text(s.PerAddress), "requests a minute allowed from one client address",
             v => Positive(v, out _)),
         new(nameof(Given.PerSession), "--rate-per-session", "KAVDUN_LB_RATE_PER_SESSION", "N", s => Text(s.PerSession), "score submits a minute allowed within one session",
+            v => Positive(v, out _)),
+        new(nameof(Given.ReplayWorkers), "--replay-workers", "KAVDUN_LB_REPLAY_WORKERS", "N", s => Text(s.ReplayWorkers), "replays re-played at once, to check a submitted score (default: the machine's cores less one)",
+            v => Positive(v, out _)),
+        new(nameof(Given.ReplayQueue), "--replay-queue", "KAVDUN_LB_REPLAY_QUEUE", "N", s => Text(s.ReplayQueue), "submits that may wait for a replay worker; past them, 503 with Retry-After",
+            v => Count(v, out _)),
+        new(nameof(Given.ReplaySeconds), "--replay-seconds", "KAVDUN_LB_REPLAY_SECONDS", "N", s => Text(s.ReplaySeconds), "seconds one replay may take to re-play",
             v => Positive(v, out _)),
     ];
 
@@ -101,7 +113,8 @@ public sealed record ServerSettings
         sb.AppendLine("  --help");
         sb.AppendLine("      show this and quit");
         sb.AppendLine();
-        sb.AppendLine("Endpoints: POST /v1/sessions, POST and GET /v1/leaderboards/{id}/scores, GET /health.");
+        sb.AppendLine("Endpoints: POST /v1/sessions, POST and GET /v1/leaderboards/{id}/scores,");
+        sb.AppendLine("GET /v1/leaderboards/{id}/scores/{memberId}/replay, GET /health.");
         return sb.ToString();
     }
 
@@ -176,13 +189,23 @@ public sealed record ServerSettings
         public string Leaderboards { get; set; } = "";
         public string PerAddress { get; set; } = "";
         public string PerSession { get; set; } = "";
+        public string ReplayWorkers { get; set; } = "";
+        public string ReplayQueue { get; set; } = "";
+        public string ReplaySeconds { get; set; } = "";
 
         public ServerSettings Read()
         {
             Ids(Leaderboards, out var ids);
             Positive(PerAddress, out int perAddress);
             Positive(PerSession, out int perSession);
-            return new ServerSettings { Listen = Listen, Store = Store, Leaderboards = ids, PerAddress = perAddress, PerSession = perSession };
+            Positive(ReplayWorkers, out int workers);
+            Count(ReplayQueue, out int queue);
+            Positive(ReplaySeconds, out int seconds);
+            return new ServerSettings
+            {
+                Listen = Listen, Store = Store, Leaderboards = ids, PerAddress = perAddress, PerSession = perSession,
+                ReplayWorkers = workers, ReplayQueue = queue, ReplaySeconds = seconds,
+            };
         }
     }
 
@@ -213,6 +236,9 @@ public sealed record ServerSettings
 
     private static string? Positive(string v, out int n) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n > 0 ? null : "must be a whole number above 0";
+
+    private static string? Count(string v, out int n) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) ? null : "must be a whole number, 0 or more";
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

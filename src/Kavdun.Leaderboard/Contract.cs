@@ -15,8 +15,12 @@ public interface ILeaderboard
     /// <summary>Opens a session for the player identifier (always "Player" from the game) and the install's own key.</summary>
     Task<Session> StartSessionAsync(string playerIdentifier, string installKey, CancellationToken cancel = default);
 
-    /// <summary>Keeps <paramref name="score"/> for the member only if it beats the member's record.</summary>
-    Task SubmitScoreAsync(string sessionToken, int leaderboardId, string memberId, int score, CancellationToken cancel = default);
+    /// <summary>Keeps <paramref name="score"/> for the member only if it beats the member's record, and only if
+    /// <paramref name="replay"/>, the recorded match behind it, re-plays under the game's rules to exactly that score.</summary>
+    Task SubmitScoreAsync(string sessionToken, int leaderboardId, string memberId, int score, byte[] replay, CancellationToken cancel = default);
+
+    /// <summary>The replay behind the member's record, byte for byte as it was submitted.</summary>
+    Task<byte[]> GetReplayAsync(int leaderboardId, string memberId, CancellationToken cancel = default);
 
     /// <summary>The best <paramref name="count"/> records, highest first; equal scores in the order they were reached.</summary>
     Task<IReadOnlyList<RankedEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default);
@@ -33,6 +37,10 @@ public enum Refusal
     UnknownLeaderboard,
     TooLarge,
     TooManyRequests,
+    /// <summary>Nothing is known under that name: a member without a record, say.</summary>
+    NotFound,
+    /// <summary>Every replay checker is taken and the queue for them is full: try again in a moment.</summary>
+    Busy,
     /// <summary>The service could not be reached or did not answer in time.</summary>
     Unavailable,
 }
@@ -40,4 +48,16 @@ public enum Refusal
 public sealed class LeaderboardException(Refusal refusal, string message, Exception? inner = null) : Exception(message, inner)
 {
     public Refusal Refusal { get; } = refusal;
+}
+
+/// <summary>
+/// Re-plays a submitted match under the game's rules. The ranking knows nothing of the game, so the program that runs
+/// it (the web service, the desktop's offline ranking) hands it one; both then refuse a score by the same rule.
+/// </summary>
+public interface IReplayCheck
+{
+    /// <summary>The score the match ends with when re-played. Throws a <see cref="LeaderboardException"/>:
+    /// <see cref="Refusal.BadRequest"/> saying why the replay proves nothing, <see cref="Refusal.Busy"/> or
+    /// <see cref="Refusal.Unavailable"/> when it could not be checked now.</summary>
+    Task<int> ScoreOfAsync(byte[] replay, CancellationToken cancel);
 }

@@ -20,7 +20,10 @@ public interface ILeaderboardStore : IAsyncDisposable
     Task SaveSessionAsync(string tokenHash, string installHash, TimeSpan lifetime, CancellationToken cancel);
     /// <summary>The install hash of a live session, or null.</summary>
     Task<string?> FindSessionAsync(string tokenHash, CancellationToken cancel);
-    Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, CancellationToken cancel);
+    /// <summary>Keeps <paramref name="replay"/> beside the score when the score is stored, in place of the old one.</summary>
+    Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, byte[] replay, CancellationToken cancel);
+    /// <summary>The replay of the member's record, or null when the member has none.</summary>
+    Task<byte[]?> ReplayAsync(int leaderboardId, string memberId, CancellationToken cancel);
     Task<IReadOnlyList<RankedEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel);
     /// <summary>Throws when the store cannot be used.</summary>
     Task PingAsync(CancellationToken cancel);

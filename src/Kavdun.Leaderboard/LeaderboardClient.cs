@@ -34,7 +34,7 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
         return new Session(answer.Token);
     }
 
-    public async Task SubmitScoreAsync(string sessionToken, int leaderboardId, string memberId, int score, CancellationToken cancel = default)
+    public async Task SubmitScoreAsync(string sessionToken, int leaderboardId, string memberId, int score, byte[] replay, CancellationToken cancel = default)
     {
         // JSON would carry half a surrogate pair as U+FFFD, and the service would keep a member id the game never sent
         if (memberId != null && !WellFormed(memberId)) throw new LeaderboardException(Refusal.BadRequest, "the nickname is not valid text");
@@ -45,7 +45,7 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
         {
             var request = new HttpRequestMessage(HttpMethod.Post, Wire.ScoresPath(leaderboardId))
             {
-                Content = JsonContent.Create(new Wire.SubmitRequest(memberId, score), options: Wire.Json),
+                Content = JsonContent.Create(new Wire.SubmitRequest(memberId, score, replay), options: Wire.Json),
             };
             if (!string.IsNullOrEmpty(sessionToken)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", sessionToken);
             return request;
@@ -59,9 +59,31 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
         return answer.Entries.Select(e => new RankedEntry(e.Rank, e.MemberId, e.Score)).ToList();
     }
 
+    public async Task<byte[]> GetReplayAsync(int leaderboardId, string memberId, CancellationToken cancel = default)
+    {
+        using var response = await Exchange(() => new HttpRequestMessage(HttpMethod.Get, Wire.ReplayPath(leaderboardId, memberId)), cancel);
+        try
+        {
+            return await response.Content.ReadAsByteArrayAsync(cancel);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new LeaderboardException(Refusal.Unavailable, "the leaderboard's answer could not be read: " + e.Message, e);
+        }
+    }
+
     /// <summary>Sends a request and reads its answer, which <paramref name="valid"/> must accept: whatever the
     /// address answers, the caller gets the answer or a <see cref="LeaderboardException"/>.</summary>
     private async Task<T> Send<T>(Func<HttpRequestMessage> build, Func<T, bool> valid, CancellationToken cancel) where T : class
+    {
+        using var response = await Exchange(build, cancel);
+        var (answer, problem) = await Read<T>(response, cancel);
+        if (answer != null && valid(answer)) return answer;
+        throw new LeaderboardException(Refusal.Unavailable, $"the leaderboard answered {(int)response.StatusCode} with a body it should not have", problem);
+    }
+
+    /// <summary>Sends a request and gives back a successful answer, unread; any other as its exception.</summary>
+    private async Task<HttpResponseMessage> Exchange(Func<HttpRequestMessage> build, CancellationToken cancel)
     {
         HttpResponseMessage response;
         try
@@ -75,17 +97,11 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
         {
             throw new LeaderboardException(Refusal.Unavailable, "the leaderboard could not be reached: " + e.Message, e);
         }
+        if (response.IsSuccessStatusCode) return response;
         using (response)
         {
-            int status = (int)response.StatusCode;
-            if (!response.IsSuccessStatusCode)
-            {
-                string message = Printable((await Read<Wire.ErrorAnswer>(response, cancel)).Answer?.Error);
-                throw new LeaderboardException(RefusalOf(response.StatusCode), message.Length == 0 ? $"the leaderboard answered {status}" : message);
-            }
-            var (answer, problem) = await Read<T>(response, cancel);
-            if (answer != null && valid(answer)) return answer;
-            throw new LeaderboardException(Refusal.Unavailable, $"the leaderboard answered {status} with a body it should not have", problem);
+            string message = Printable((await Read<Wire.ErrorAnswer>(response, cancel)).Answer?.Error);
+            throw new LeaderboardException(RefusalOf(response.StatusCode), message.Length == 0 ? $"the leaderboard answered {(int)response.StatusCode}" : message);
         }
     }
 

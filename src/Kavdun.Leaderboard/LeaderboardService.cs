@@ -1,8 +1,10 @@
 namespace Kavdun.Leaderboard;
 
 /// <summary>The rules in front of a store: checks every request, hashes secrets, hands out session tokens.
-/// The web service and the game's own offline ranking both run through this.</summary>
-public sealed class LeaderboardService(ILeaderboardStore store, IReadOnlySet<int> leaderboards, TimeSpan? sessionLifetime = null) : ILeaderboard
+/// The web service and the game's own offline ranking both run through this, and both hand it the same
+/// <see cref="IReplayCheck"/>: a score is stored only with a replay that re-plays to it.</summary>
+public sealed class LeaderboardService(ILeaderboardStore store, IReadOnlySet<int> leaderboards, IReplayCheck replays,
+    TimeSpan? sessionLifetime = null) : ILeaderboard
 {
     public static readonly TimeSpan DefaultSessionLifetime = TimeSpan.FromHours(24);
 
@@ -16,16 +18,28 @@ public sealed class LeaderboardService(ILeaderboardStore store, IReadOnlySet<int
         return new Session(token);
     }
 
-    public async Task SubmitScoreAsync(string sessionToken, int leaderboardId, string memberId, int score, CancellationToken cancel = default) =>
-        await SubmitForInstallAsync(await InstallOf(sessionToken, cancel), leaderboardId, memberId, score, cancel);
+    public async Task SubmitScoreAsync(string sessionToken, int leaderboardId, string memberId, int score, byte[] replay, CancellationToken cancel = default) =>
+        await SubmitForInstallAsync(await InstallOf(sessionToken, cancel), leaderboardId, memberId, score, replay, cancel);
 
     /// <summary>A submit for an install that <see cref="InstallOf"/> has already found behind its session.</summary>
-    public async Task SubmitForInstallAsync(string install, int leaderboardId, string memberId, int score, CancellationToken cancel = default)
+    public async Task SubmitForInstallAsync(string install, int leaderboardId, string memberId, int score, byte[]? replay, CancellationToken cancel = default)
     {
         Rules.CheckLeaderboard(leaderboardId, leaderboards);
         Rules.CheckSubmit(memberId, score);
-        if (await store.SubmitAsync(leaderboardId, memberId, install, score, cancel) == SubmitOutcome.NotOwner)
+        Rules.CheckReplay(replay);
+        // the dearest check last, once nothing cheaper has refused
+        int reached = await replays.ScoreOfAsync(replay!, cancel);
+        if (reached != score) throw new LeaderboardException(Refusal.BadRequest, $"the replay ends with {reached}, not {score}");
+        if (await store.SubmitAsync(leaderboardId, memberId, install, score, replay!, cancel) == SubmitOutcome.NotOwner)
             throw new LeaderboardException(Refusal.NotOwner, "this member id belongs to another install");
+    }
+
+    public async Task<byte[]> GetReplayAsync(int leaderboardId, string memberId, CancellationToken cancel = default)
+    {
+        Rules.CheckLeaderboard(leaderboardId, leaderboards);
+        if (Rules.MemberIdProblem(memberId) is { } problem) throw new LeaderboardException(Refusal.BadRequest, problem);
+        return await store.ReplayAsync(leaderboardId, memberId, cancel)
+               ?? throw new LeaderboardException(Refusal.NotFound, $"{memberId} has no record on leaderboard {leaderboardId}");
     }
 
     public Task<IReadOnlyList<RankedEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default)

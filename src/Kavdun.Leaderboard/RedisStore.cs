@@ -6,7 +6,8 @@ namespace Kavdun.Leaderboard;
 /// Records in Redis: a sorted set per leaderboard, for rankings too large or too busy for one file.
 /// Redis orders equal scores by member text, so the set's members are not the member ids themselves but
 /// "inverted sequence:member id": in the descending walk a top list takes, the smaller sequence, the earlier
-/// record, comes first. Two hashes beside the set give each member id its owner and its current set member.
+/// record, comes first. Hashes beside the set give each member id its owner, its current set member, and the replay
+/// of its record.
 /// A submit is answered once Redis has it, so a kill of the web service loses nothing it acknowledged. Past a
 /// crash of Redis itself, that needs appendonly yes with appendfsync always; everysec may lose the last second.
 /// </summary>
@@ -34,6 +35,7 @@ public sealed class RedisStore : ILeaderboardStore
         local entry = string.format('%015d', @top - seq) .. ':' .. @member
         redis.call('ZADD', @ranking, score, entry)
         redis.call('HSET', @entries, @member, entry)
+        redis.call('HSET', @replays, @member, @replay)
         if not owner then redis.call('HSET', @owners, @member, @install) end
         return 0
         """);
@@ -67,7 +69,7 @@ public sealed class RedisStore : ILeaderboardStore
     public async Task<string?> FindSessionAsync(string tokenHash, CancellationToken cancel) =>
         await Db.StringGetAsync(prefix + "session:" + tokenHash) is { HasValue: true } v ? v.ToString() : null;
 
-    public async Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, CancellationToken cancel)
+    public async Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, byte[] replay, CancellationToken cancel)
     {
         var result = await Db.ScriptEvaluateAsync(Submit, new
         {
@@ -75,7 +77,9 @@ public sealed class RedisStore : ILeaderboardStore
             entries = (RedisKey)Board(leaderboardId, "entries"),
             ranking = (RedisKey)Board(leaderboardId, "ranking"),
             counter = (RedisKey)Board(leaderboardId, "seq"),
+            replays = (RedisKey)Board(leaderboardId, "replays"),
             member = memberId,
+            replay,
             install = installHash,
             score,
             top = SequenceTop,
@@ -99,6 +103,9 @@ public sealed class RedisStore : ILeaderboardStore
         }
         return list;
     }
+
+    public async Task<byte[]?> ReplayAsync(int leaderboardId, string memberId, CancellationToken cancel) =>
+        (byte[]?)await Db.HashGetAsync(Board(leaderboardId, "replays"), memberId);
 
     public Task PingAsync(CancellationToken cancel) => Db.PingAsync();
 

@@ -13,6 +13,8 @@ public static class Rules
     public const int MinInstallKeyLength = 16;
     public const int MaxInstallKeyLength = 128;
     public const int MaxTokenLength = 128;
+    /// <summary>A replay past this is refused unread: the game records none bigger.</summary>
+    public const int MaxReplayBytes = 1 << 20;
 
     public static void CheckSession(string? playerIdentifier, string? installKey)
     {
@@ -32,6 +34,13 @@ public static class Rules
     {
         if (score < 0) throw Bad("the score must be 0 or more");
         if (MemberIdProblem(memberId) is { } problem) throw Bad(problem);
+    }
+
+    public static void CheckReplay(byte[]? replay)
+    {
+        if (replay is null || replay.Length == 0) throw Bad("a score needs the replay of the match that reached it");
+        if (replay.Length > MaxReplayBytes)
+            throw new LeaderboardException(Refusal.TooLarge, $"the replay is {replay.Length} bytes; one is at most {MaxReplayBytes}");
     }
 
     public static void CheckCount(int count)

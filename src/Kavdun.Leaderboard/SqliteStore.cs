@@ -63,6 +63,7 @@ public sealed class SqliteStore : ILeaderboardStore
                     owner TEXT NOT NULL,
                     score INTEGER NOT NULL,
                     seq INTEGER NOT NULL,
+                    replay BLOB,
                     PRIMARY KEY (board, member)) WITHOUT ROWID;
                 CREATE INDEX IF NOT EXISTS scores_rank ON scores (board, score DESC, seq);
                 CREATE TABLE IF NOT EXISTS sessions (
@@ -73,6 +74,9 @@ public sealed class SqliteStore : ILeaderboardStore
                 CREATE TABLE IF NOT EXISTS counter (id INTEGER PRIMARY KEY CHECK (id = 1), seq INTEGER NOT NULL);
                 INSERT OR IGNORE INTO counter VALUES (1, 0);
                 """);
+            // a file from before replays were kept gets their column; its records have none
+            if (Scalar(writer, "SELECT COUNT(*) FROM pragma_table_info('scores') WHERE name = 'replay'") is 0L)
+                Execute(writer, "ALTER TABLE scores ADD COLUMN replay BLOB");
             // in WAL mode a commit is in the file, past a crash or a kill of this process, once the WAL has been
             // written; only a power cut can take the last commits, which the sync of FULL would also save at the
             // cost of one disk flush per group
@@ -110,8 +114,11 @@ public sealed class SqliteStore : ILeaderboardStore
     public Task<string?> FindSessionAsync(string tokenHash, CancellationToken cancel) =>
         Task.FromResult(Read(r => r.FindSession(tokenHash, DateTimeOffset.UtcNow.ToUnixTimeSeconds())));
 
-    public Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, CancellationToken cancel) =>
-        Enqueue(c => c.Submit(leaderboardId, memberId, installHash, score), cancel);
+    public Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, byte[] replay, CancellationToken cancel) =>
+        Enqueue(c => c.Submit(leaderboardId, memberId, installHash, score, replay), cancel);
+
+    public Task<byte[]?> ReplayAsync(int leaderboardId, string memberId, CancellationToken cancel) =>
+        Task.FromResult(Read(r => r.Replay(leaderboardId, memberId)));
 
     public Task<IReadOnlyList<RankedEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel) =>
         Task.FromResult(Read(r => r.Top(leaderboardId, count)));
@@ -267,10 +274,10 @@ public sealed class SqliteStore : ILeaderboardStore
             // the owner's own record only: a member id of another install is told apart below, and only when
             // nothing changed, so a raised record costs one statement
             upsert = Command(c, """
-                INSERT INTO scores (board, member, owner, score, seq) VALUES ($board, $member, $owner, $score, $seq)
-                ON CONFLICT (board, member) DO UPDATE SET score = excluded.score, seq = excluded.seq
+                INSERT INTO scores (board, member, owner, score, seq, replay) VALUES ($board, $member, $owner, $score, $seq, $replay)
+                ON CONFLICT (board, member) DO UPDATE SET score = excluded.score, seq = excluded.seq, replay = excluded.replay
                 WHERE excluded.score > scores.score AND scores.owner = excluded.owner
-                """, "$board", "$member", "$owner", "$score", "$seq");
+                """, "$board", "$member", "$owner", "$score", "$seq", "$replay");
             all = [saveSession, prune, owner, readSeq, writeSeq, upsert];
         }
 
@@ -289,9 +296,9 @@ public sealed class SqliteStore : ILeaderboardStore
 
         public void PruneSessions(long now) => Run(prune, now);
 
-        public SubmitOutcome Submit(int board, string member, string install, int score)
+        public SubmitOutcome Submit(int board, string member, string install, int score, byte[] replay)
         {
-            if (Run(upsert, board, member, install, score, seq + 1) > 0)
+            if (Run(upsert, board, member, install, score, seq + 1, replay) > 0)
             {
                 seq++;
                 return SubmitOutcome.Stored;
@@ -311,13 +318,14 @@ public sealed class SqliteStore : ILeaderboardStore
     private sealed class Reader : IDisposable
     {
         private readonly SqliteConnection connection;
-        private readonly SqliteCommand findSession, top, ping;
+        private readonly SqliteCommand findSession, top, replay, ping;
 
         public Reader(SqliteConnection c)
         {
             connection = c;
             findSession = Command(c, "SELECT install FROM sessions WHERE token = $token AND expires > $now", "$token", "$now");
             top = Command(c, "SELECT member, score FROM scores WHERE board = $board ORDER BY score DESC, seq LIMIT $count", "$board", "$count");
+            replay = Command(c, "SELECT replay FROM scores WHERE board = $board AND member = $member", "$board", "$member");
             ping = Command(c, "SELECT 1");
         }
 
@@ -332,12 +340,15 @@ public sealed class SqliteStore : ILeaderboardStore
             return list;
         }
 
+        public byte[]? Replay(int board, string member) => Scalar(replay, board, member) as byte[];
+
         public bool Ping() => Scalar(ping) != null;
 
         public void Dispose()
         {
             findSession.Dispose();
             top.Dispose();
+            replay.Dispose();
             ping.Dispose();
             connection.Dispose();
         }
@@ -394,6 +405,13 @@ public sealed class SqliteStore : ILeaderboardStore
     private static object? Scalar(SqliteCommand cmd, params object[] values)
     {
         Bind(cmd, values);
+        return cmd.ExecuteScalar();
+    }
+
+    private static object? Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
         return cmd.ExecuteScalar();
     }
 

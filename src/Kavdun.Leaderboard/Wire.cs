@@ -8,10 +8,14 @@ public static class Wire
 {
     public const string SessionsPath = "/v1/sessions";
     public static string ScoresPath(int leaderboardId) => $"/v1/leaderboards/{leaderboardId}/scores";
+    public static string ReplayPath(int leaderboardId, string memberId) => $"{ScoresPath(leaderboardId)}/{Uri.EscapeDataString(memberId)}/replay";
     public const string HealthPath = "/health";
 
-    /// <summary>Bodies past this are refused unread: a real one is well under 300 bytes.</summary>
+    /// <summary>Bodies past this are refused unread: a real one is well under 300 bytes. A submit alone may be larger.</summary>
     public const int MaxBodyBytes = 4096;
+
+    /// <summary>A submit's body: its replay in base64 (four characters for every three bytes) and the rest.</summary>
+    public const int MaxSubmitBodyBytes = (Rules.MaxReplayBytes + 2) / 3 * 4 + MaxBodyBytes;
 
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
     {
@@ -21,7 +25,8 @@ public static class Wire
 
     public sealed record SessionRequest(string? Player, string? InstallKey);
     public sealed record SessionAnswer(bool Success, string Token);
-    public sealed record SubmitRequest(string? MemberId, int? Score);
+    /// <param name="Replay">the match's replay file, whole; base64 in the JSON</param>
+    public sealed record SubmitRequest(string? MemberId, int? Score, byte[]? Replay);
     public sealed record Answer(bool Success);
     public sealed record Entry(int Rank, string MemberId, int Score);
     public sealed record ScoresAnswer(bool Success, IReadOnlyList<Entry> Entries);

@@ -20,6 +20,12 @@ public sealed class RankingWindowTests
     public async Task TheRankingPageShowsTheTopHundredWithTrophiesOnThreeRowsAndThePlayersOwnRowMarked()
     {
         var db = Path.Combine(Directory.CreateTempSubdirectory("kavdun-rank-").FullName, "leaderboard.db");
+        // 120 other players, one install each, scoring 10 … 1200, put in the file as the service keeps them: this
+        // page shows a ranking, and how its scores were proven is the service's own tests' business
+        await using (var seed = new SqliteStore(db))
+            for (int i = 1; i <= 120; i++)
+                await seed.SubmitAsync(1, (20000 + i).ToString(CultureInfo.InvariantCulture) + "p" + i,
+                    Secrets.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(32))), 10 * i, [], CancellationToken.None);
         var app = await LeaderboardServer.CreateAsync(new ServerSettings
         {
             Listen = "http://127.0.0.1:0",
@@ -31,15 +37,6 @@ public sealed class RankingWindowTests
         try
         {
             var address = LeaderboardServer.Address(app);
-            using (var client = new LeaderboardClient(address, TimeSpan.FromSeconds(10)))
-            {
-                // 120 other players, one install each, scoring 10 … 1200
-                for (int i = 1; i <= 120; i++)
-                {
-                    var session = await client.StartSessionAsync("Player", Convert.ToHexString(RandomNumberGenerator.GetBytes(32)));
-                    await client.SubmitScoreAsync(session.Token, 1, (20000 + i).ToString(CultureInfo.InvariantCulture) + "p" + i, 10 * i);
-                }
-            }
 
             using var x = XvfbServer.Start();
             using var run = new GameRun();

@@ -63,8 +63,9 @@ public sealed class FuzzTests(ITestOutputHelper output)
         Assert.Equal(before, await Snapshot(server));
         // still serving, and still keeping what it should
         using var client = server.Client();
-        await client.SubmitScoreAsync(token, 1, owned[0], 1_000_000);
-        Assert.Equal((owned[0], 1_000_000), (await client.GetScoresAsync(1, 1)).Select(e => (e.MemberId, e.Score)).Single());
+        int best = PlayedMatches.Score(PlayedMatches.Count - 1);
+        await client.SubmitScoreAsync(token, 1, owned[0], best, PlayedMatches.ReplayOf(best));
+        Assert.Equal((owned[0], best), (await client.GetScoresAsync(1, 1)).Select(e => (e.MemberId, e.Score)).Single());
     }
 
     /// <summary>A few records on both leaderboards, and the session of the install that owns them.</summary>
@@ -73,9 +74,14 @@ public sealed class FuzzTests(ITestOutputHelper output)
         using var client = server.Client();
         string token = (await client.StartSessionAsync(Rules.PlayerIdentifier, Secrets.NewKey())).Token;
         var owned = Enumerable.Range(0, 12).Select(i => $"{20000 + i}own{i}").ToArray();
-        for (int i = 0; i < owned.Length; i++) await client.SubmitScoreAsync(token, 1 + i % 2, owned[i], 100 * i);
+        // all but the best recorded score, kept for the end
+        for (int i = 0; i < owned.Length; i++)
+        {
+            int score = PlayedMatches.Score(i % (PlayedMatches.Count - 1));
+            await client.SubmitScoreAsync(token, 1 + i % 2, owned[i], score, PlayedMatches.ReplayOf(score));
+        }
         var other = (await client.StartSessionAsync(Rules.PlayerIdentifier, Secrets.NewKey())).Token;
-        await client.SubmitScoreAsync(other, 1, "30000other", 555);
+        await client.SubmitScoreAsync(other, 1, "30000other", PlayedMatches.Score(0), PlayedMatches.ReplayOf(PlayedMatches.Score(0)));
         return (token, owned);
     }
 
@@ -115,7 +121,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
                 var body = Mutate(r, Json(ownedMember, 1_000_000 + r.Next(1000)));
                 return new Shot("mutated submit", "POST", Wire.ScoresPath(1), Passes(body) ? "Bearer x" + token : bearer, body);
             default: // far too much: over the limit with a length, or chunked with none
-                var huge = Encoding.UTF8.GetBytes($"{{\"memberId\":\"{ownedMember}\",\"score\":5,\"pad\":\"{new string('x', Wire.MaxBodyBytes + r.Next(r.Next(10) == 0 ? 4 << 20 : 64 << 10))}\"}}");
+                var huge = Encoding.UTF8.GetBytes($"{{\"memberId\":\"{ownedMember}\",\"score\":5,\"pad\":\"{new string('x', Wire.MaxSubmitBodyBytes + r.Next(r.Next(10) == 0 ? 4 << 20 : 64 << 10))}\"}}");
                 return new Shot("huge body", "POST", r.Next(2) == 0 ? Wire.ScoresPath(1) : Wire.SessionsPath, bearer, huge, Chunked: r.Next(2) == 0);
         }
     }

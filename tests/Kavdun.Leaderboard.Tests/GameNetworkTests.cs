@@ -14,6 +14,9 @@ public sealed class GameNetworkTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(1);
 
+    // the game's state is the process's: the played matches are all recorded before a game runs here
+    public GameNetworkTests() => _ = PlayedMatches.Count;
+
     /// <summary>Hears each answer the service hands to the game, on the main loop, before the game does.</summary>
     private sealed class Witness(ILeaderboardService inner) : ILeaderboardService
     {

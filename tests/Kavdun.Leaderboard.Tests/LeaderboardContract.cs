@@ -2,7 +2,8 @@ namespace Kavdun.Leaderboard.Tests;
 
 /// <summary>
 /// What every way of keeping the ranking must do alike: the SQLite file, Redis, and the web service reached through
-/// the game's HTTP client. Leaderboards 1 and 2 exist; any other does not.
+/// the game's HTTP client. Leaderboards 1 and 2 exist; any other does not. Every score is a played match's
+/// (<see cref="PlayedMatches"/>): <c>S(0)</c> is the lowest recorded, <c>S(1)</c> the next, and so on.
 /// </summary>
 public abstract class LeaderboardContract : IAsyncLifetime
 {
@@ -28,6 +29,12 @@ public abstract class LeaderboardContract : IAsyncLifetime
     protected Task<string> Install(string? key = null) =>
         Lb.StartSessionAsync("Player", key ?? Secrets.NewKey()).ContinueWith(t => t.Result.Token);
 
+    protected static int S(int n) => PlayedMatches.Score(n);
+
+    /// <summary>A submit of a played score, with the replay of its match.</summary>
+    protected Task Submit(string token, int board, string member, int score) =>
+        Lb.SubmitScoreAsync(token, board, member, score, PlayedMatches.ReplayOf(score));
+
     protected async Task<(string Member, int Score)[]> Top(int count = 100, int board = Board) =>
         (await Lb.GetScoresAsync(board, count)).Select(e => (e.MemberId, e.Score)).ToArray();
 
@@ -35,13 +42,13 @@ public abstract class LeaderboardContract : IAsyncLifetime
     public async Task Top_list_is_best_first_with_ranks_from_1_and_cut_at_the_count()
     {
         var token = await Install();
-        int[] scores = [30, 70, 10, 50];
-        for (int i = 0; i < scores.Length; i++) await Lb.SubmitScoreAsync(token, Board, $"1000{i}p{i}", scores[i]);
+        int[] scores = [S(1), S(3), S(0), S(2)];
+        for (int i = 0; i < scores.Length; i++) await Submit(token, Board, $"1000{i}p{i}", scores[i]);
 
         var all = await Lb.GetScoresAsync(Board, 100);
-        Assert.Equal([("10001p1", 70), ("10003p3", 50), ("10000p0", 30), ("10002p2", 10)], all.Select(e => (e.MemberId, e.Score)));
+        Assert.Equal([("10001p1", S(3)), ("10003p3", S(2)), ("10000p0", S(1)), ("10002p2", S(0))], all.Select(e => (e.MemberId, e.Score)));
         Assert.Equal([1, 2, 3, 4], all.Select(e => e.Rank));
-        Assert.Equal([("10001p1", 70), ("10003p3", 50)], await Top(2));
+        Assert.Equal([("10001p1", S(3)), ("10003p3", S(2))], await Top(2));
         Assert.Empty(await Top(board: 2));
     }
 
@@ -49,14 +56,14 @@ public abstract class LeaderboardContract : IAsyncLifetime
     public async Task A_member_keeps_its_best_score_and_an_equal_one_keeps_its_earlier_place()
     {
         var token = await Install();
-        await Lb.SubmitScoreAsync(token, Board, "11111ana", 50);
-        await Lb.SubmitScoreAsync(token, Board, "22222bob", 50);
-        await Lb.SubmitScoreAsync(token, Board, "11111ana", 20);  // lower: ignored
-        await Lb.SubmitScoreAsync(token, Board, "11111ana", 50);  // equal: ana reached 50 first and stays first
-        Assert.Equal([("11111ana", 50), ("22222bob", 50)], await Top());
+        await Submit(token, Board, "11111ana", S(1));
+        await Submit(token, Board, "22222bob", S(1));
+        await Submit(token, Board, "11111ana", S(0));  // lower: ignored
+        await Submit(token, Board, "11111ana", S(1));  // equal: ana reached it first and stays first
+        Assert.Equal([("11111ana", S(1)), ("22222bob", S(1))], await Top());
 
-        await Lb.SubmitScoreAsync(token, Board, "22222bob", 51);
-        Assert.Equal([("22222bob", 51), ("11111ana", 50)], await Top());
+        await Submit(token, Board, "22222bob", S(2));
+        Assert.Equal([("22222bob", S(2)), ("11111ana", S(1))], await Top());
     }
 
     [Fact]
@@ -65,10 +72,10 @@ public abstract class LeaderboardContract : IAsyncLifetime
         var token = await Install();
         // submitted in an order that is neither the text's order nor its reverse
         string[] members = ["55555max", "99998zed", "10000abe"];
-        foreach (var m in members) await Lb.SubmitScoreAsync(token, Board, m, 40);
+        foreach (var m in members) await Submit(token, Board, m, S(1));
         // raising a record to a tie puts it behind those who were there before, though its text comes first
-        await Lb.SubmitScoreAsync(token, Board, "10000aaa", 10);
-        await Lb.SubmitScoreAsync(token, Board, "10000aaa", 40);
+        await Submit(token, Board, "10000aaa", S(0));
+        await Submit(token, Board, "10000aaa", S(1));
         Assert.Equal(["55555max", "99998zed", "10000abe", "10000aaa"], (await Top()).Select(e => e.Member));
     }
 
@@ -77,19 +84,20 @@ public abstract class LeaderboardContract : IAsyncLifetime
     {
         var tokens = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Install()));
         // four installs, each racing its own member's scores up and down
-        await Task.WhenAll(tokens.SelectMany((token, i) => Enumerable.Range(0, 15).Select(n =>
-            Task.Run(() => Lb.SubmitScoreAsync(token, Board, $"1000{i}p", (n * 7) % 15)))));
-        Assert.Equal([14, 14, 14, 14], (await Top()).Select(e => e.Score));
+        int best = PlayedMatches.Count - 1;
+        await Task.WhenAll(tokens.SelectMany((token, i) => Enumerable.Range(0, PlayedMatches.Count).Select(n =>
+            Task.Run(() => Submit(token, Board, $"1000{i}p", S(n % 2 == 0 ? n / 2 : best - n / 2))))));
+        Assert.Equal([S(best), S(best), S(best), S(best)], (await Top()).Select(e => e.Score));
     }
 
     [Fact]
     public async Task Each_leaderboard_is_ranked_apart()
     {
         var token = await Install();
-        await Lb.SubmitScoreAsync(token, 1, "12345ana", 10);
-        await Lb.SubmitScoreAsync(token, 2, "12345ana", 99);
-        Assert.Equal([("12345ana", 10)], await Top(board: 1));
-        Assert.Equal([("12345ana", 99)], await Top(board: 2));
+        await Submit(token, 1, "12345ana", S(0));
+        await Submit(token, 2, "12345ana", S(3));
+        Assert.Equal([("12345ana", S(0))], await Top(board: 1));
+        Assert.Equal([("12345ana", S(3))], await Top(board: 2));
     }
 
     [Theory]
@@ -99,7 +107,7 @@ public abstract class LeaderboardContract : IAsyncLifetime
     public async Task A_submit_without_a_session_it_was_given_is_refused_and_stores_nothing(string? token)
     {
         await Install();
-        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(token!, Board, "12345ana", 10));
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Submit(token!, Board, "12345ana", S(0)));
         Assert.Equal(Refusal.NoSession, e.Refusal);
         Assert.Contains("session", e.Message);
         Assert.Empty(await Top());
@@ -111,17 +119,20 @@ public abstract class LeaderboardContract : IAsyncLifetime
         string firstKey = Secrets.NewKey();
         var first = await Install(firstKey);
         var other = await Install();
-        await Lb.SubmitScoreAsync(first, Board, "12345ana", 10);
+        await Submit(first, Board, "12345ana", S(0));
 
-        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(other, Board, "12345ana", 90));
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Submit(other, Board, "12345ana", S(3)));
         Assert.Equal(Refusal.NotOwner, e.Refusal);
         Assert.Contains("another install", e.Message);
-        Assert.Equal([("12345ana", 10)], await Top());
+        Assert.Equal([("12345ana", S(0))], await Top());
 
         // the owner is the install, not the session: a new session of the same install may go on
-        await Lb.SubmitScoreAsync(await Install(firstKey), Board, "12345ana", 30);
-        Assert.Equal([("12345ana", 30)], await Top());
+        await Submit(await Install(firstKey), Board, "12345ana", S(2));
+        Assert.Equal([("12345ana", S(2))], await Top());
     }
+
+    /// <summary>The web service's own check, as the stores meet it behind the service.</summary>
+    protected static IReplayCheck Checker() => new Server.ReplayCheckPool(2, 64, TimeSpan.FromSeconds(60));
 
     public static TheoryData<string?, int, int, Refusal> BadSubmits => new()
     {
@@ -145,7 +156,8 @@ public abstract class LeaderboardContract : IAsyncLifetime
     public async Task A_bad_submit_is_refused_with_a_reason_and_stores_nothing(string? member, int score, int board, Refusal expected)
     {
         var token = await Install();
-        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(token, board, member!, score));
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() =>
+            Lb.SubmitScoreAsync(token, board, member!, score, PlayedMatches.ReplayOf(S(0))));
         Assert.Equal(expected, e.Refusal);
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
         Assert.Empty(await Top(board: 1));
@@ -160,8 +172,8 @@ public abstract class LeaderboardContract : IAsyncLifetime
     public async Task Member_ids_the_game_can_make_are_kept_as_sent(string member)
     {
         var token = await Install();
-        await Lb.SubmitScoreAsync(token, Board, member, 0);
-        Assert.Equal([(member, 0)], await Top());
+        await Submit(token, Board, member, S(0));
+        Assert.Equal([(member, S(0))], await Top());
     }
 
     /// <summary>Member ids at the edges of the player numbers an install draws, and whether the ranking keeps them.</summary>
@@ -185,14 +197,72 @@ public abstract class LeaderboardContract : IAsyncLifetime
         var token = await Install();
         if (kept)
         {
-            await Lb.SubmitScoreAsync(token, Board, member, 7);
-            Assert.Equal([(member, 7)], await Top());
+            await Submit(token, Board, member, S(0));
+            Assert.Equal([(member, S(0))], await Top());
             return;
         }
-        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(token, Board, member, 7));
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Submit(token, Board, member, S(0)));
         Assert.Equal(Refusal.BadRequest, e.Refusal);
         Assert.Contains("from 10000 to 99998", e.Message);
         Assert.Empty(await Top());
+    }
+
+    /// <summary>A replay with one change made and its CRC made good again, so that only the change is wrong.</summary>
+    private static byte[] Resealed(byte[] replay, Action<byte[]> change)
+    {
+        var copy = (byte[])replay.Clone();
+        change(copy);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(copy.Length - 4),
+            System.IO.Hashing.Crc32.HashToUInt32(copy.AsSpan(0, copy.Length - 4)));
+        return copy;
+    }
+
+    [Theory]
+    [InlineData("another match's replay", "the replay ends with")]
+    [InlineData("a made-up top score", "not 2147483647")]
+    [InlineData("a damaged replay", "the replay cannot be read: the file is damaged")]
+    [InlineData("not a replay", "the replay cannot be read: not a replay")]
+    [InlineData("another rules version", "rules version 3 is not known here")]
+    [InlineData("no replay", "a score needs the replay")]
+    public async Task A_score_without_a_replay_that_plays_to_it_is_refused_with_why_and_stores_nothing(string proof, string reason)
+    {
+        var token = await Install();
+        byte[] real = PlayedMatches.ReplayOf(S(1));
+        var (score, replay) = proof switch
+        {
+            "another match's replay" => (S(1), PlayedMatches.ReplayOf(S(0))),
+            "a made-up top score" => (int.MaxValue, real),
+            "a damaged replay" => (S(1), Damaged(real)),
+            "not a replay" => (S(1), "{\"score\":2147483647}"u8.ToArray()),
+            // the rules version is the byte after the magic and the format version
+            "another rules version" => (S(1), Resealed(real, b => b[5] = 3)),
+            _ => (S(1), Array.Empty<byte>()),
+        };
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(token, Board, "12345ana", score, replay));
+        Assert.Equal(Refusal.BadRequest, e.Refusal);
+        Assert.Contains(reason, e.Message);
+        Assert.Empty(await Top());
+        await Assert.ThrowsAsync<LeaderboardException>(() => Lb.GetReplayAsync(Board, "12345ana"));
+
+        static byte[] Damaged(byte[] replay)
+        {
+            var copy = (byte[])replay.Clone();
+            copy[copy.Length / 2] ^= 0x40;
+            return copy;
+        }
+    }
+
+    [Fact]
+    public async Task A_played_score_is_kept_with_its_replay_which_comes_back_byte_for_byte()
+    {
+        var token = await Install();
+        await Submit(token, Board, "12345ana", S(2));
+        await Submit(token, Board, "12345ana", S(0));  // lower: neither score nor replay changes
+        Assert.Equal([("12345ana", S(2))], await Top());
+        Assert.Equal(PlayedMatches.ReplayOf(S(2)), await Lb.GetReplayAsync(Board, "12345ana"));
+        Assert.Empty(await Top(board: 2));
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.GetReplayAsync(2, "12345ana"));
+        Assert.Contains("no record", e.Message);
     }
 
     [Theory]
@@ -210,11 +280,11 @@ public abstract class LeaderboardContract : IAsyncLifetime
     public async Task A_hundred_is_the_longest_list_and_an_unknown_leaderboard_has_none()
     {
         var token = await Install();
-        for (int i = 0; i < 101; i++) await Lb.SubmitScoreAsync(token, Board, $"{10000 + i}", i);
+        for (int i = 0; i < 101; i++) await Submit(token, Board, $"{10000 + i}", i == 0 ? S(0) : S(1));
         var top = await Top(100);
         Assert.Equal(100, top.Length);
-        Assert.Equal(("10100", 100), top[0]);
-        Assert.Equal(("10001", 1), top[^1]);
+        Assert.Equal(("10001", S(1)), top[0]);
+        Assert.Equal(("10100", S(1)), top[^1]);
         var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.GetScoresAsync(7, 10));
         Assert.Equal(Refusal.UnknownLeaderboard, e.Refusal);
     }
@@ -239,7 +309,7 @@ public sealed class SqliteStoreContract : LeaderboardContract
     protected override Task<(ILeaderboard, IAsyncDisposable)> OpenAsync()
     {
         var store = new SqliteStore(RunningServer.TempDb());
-        return Task.FromResult<(ILeaderboard, IAsyncDisposable)>((new LeaderboardService(store, new HashSet<int> { 1, 2 }), store));
+        return Task.FromResult<(ILeaderboard, IAsyncDisposable)>((new LeaderboardService(store, new HashSet<int> { 1, 2 }, Checker()), store));
     }
 }
 
@@ -250,7 +320,7 @@ public sealed class RedisStoreContract(RedisServer redis) : LeaderboardContract
     {
         // a key prefix of its own keeps each test's ranking apart on the one server
         var store = await RedisStore.ConnectAsync(redis.Endpoint, $"test{Guid.NewGuid():N}:");
-        return (new LeaderboardService(store, new HashSet<int> { 1, 2 }), store);
+        return (new LeaderboardService(store, new HashSet<int> { 1, 2 }, Checker()), store);
     }
 }
 

@@ -14,7 +14,9 @@ internal static class Soak
     public static TimeSpan LoadLength => TimeSpan.FromSeconds(Full ? 60 : 8);
     public static int KillPlayers => Full ? 200 : 64;
     public static int Kills => Full ? 12 : 3;
-    public static TimeSpan BetweenKills => TimeSpan.FromSeconds(Full ? 5 : 1.5);
+    // a started service re-plays each of the players' matches once before it stores their scores: a round must
+    // outlast that to get records in
+    public static TimeSpan BetweenKills => TimeSpan.FromSeconds(Full ? 8 : 4);
     public static int FuzzRequests => Full ? 20_000 : 1_500;
 }
 

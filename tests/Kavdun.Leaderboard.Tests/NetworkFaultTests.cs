@@ -27,7 +27,7 @@ public sealed class NetworkFaultTests
         Task[] requests =
         [
             client.StartSessionAsync("Player", Secrets.NewKey()),
-            client.SubmitScoreAsync("t0ken", 1, "12345ana", 10),
+            client.SubmitScoreAsync("t0ken", 1, "12345ana", 10, [1]),
             client.GetScoresAsync(1, 100),
         ];
         foreach (var request in requests)
@@ -98,7 +98,7 @@ public sealed class NetworkFaultTests
         // were it sent, a silent server would make this a timeout
         using var server = new FaultyServer(Fault.Silent, TimeSpan.Zero);
         using var client = new LeaderboardClient(server.Address, TimeSpan.FromSeconds(30));
-        var e = await Assert.ThrowsAsync<LeaderboardException>(() => client.SubmitScoreAsync(token, 1, "12345ana", 10));
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => client.SubmitScoreAsync(token, 1, "12345ana", 10, [1]));
         Assert.Equal(Refusal.NoSession, e.Refusal);
         Assert.Equal(0, server.Requests);
     }

@@ -43,8 +43,8 @@ internal sealed class PlayerLoad(Uri address, int players)
                 }
                 // five digits of its own, then a nickname never used before: at most 16 characters
                 string member = $"{10000 + player}p{n}";
-                int score = random.Next(0, 1_000_000);
-                await client.SubmitScoreAsync(token, 1, member, score);
+                int score = PlayedMatches.Score(random.Next(PlayedMatches.Count));
+                await client.SubmitScoreAsync(token, 1, member, score, PlayedMatches.ReplayOf(score));
                 Acknowledged.Enqueue((member, score));
             }
             catch (LeaderboardException e) when (outages && e.Refusal == Refusal.Unavailable)

@@ -23,6 +23,10 @@ public sealed class ServerTests : IAsyncLifetime
         return (await answer.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
     }
 
+    /// <summary>A submit's body with the <paramref name="n"/>th lowest played score and its replay.</summary>
+    private static string Played(string member, int n) =>
+        JsonSerializer.Serialize(new Wire.SubmitRequest(member, PlayedMatches.Score(n), PlayedMatches.ReplayOf(PlayedMatches.Score(n))), Wire.Json);
+
     private static HttpRequestMessage Submit(string? token, string body, string board = "1")
     {
         var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/leaderboards/{board}/scores")
@@ -74,7 +78,7 @@ public sealed class ServerTests : IAsyncLifetime
     [MemberData(nameof(LeaderboardContract.PlayerNumbers), MemberType = typeof(LeaderboardContract))]
     public async Task A_member_id_without_a_player_number_an_install_can_draw_gets_400_and_stores_nothing(string member, bool kept)
     {
-        var answer = await Http.SendAsync(Submit(await Token(), $"{{\"memberId\":\"{member}\",\"score\":7}}"));
+        var answer = await Http.SendAsync(Submit(await Token(), Played(member, 0)));
         if (kept)
         {
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
@@ -102,7 +106,7 @@ public sealed class ServerTests : IAsyncLifetime
     [InlineData(false)]   // chunked: no length to refuse it by, so the limit must hold while reading
     public async Task A_body_over_the_size_limit_gets_413_and_stores_nothing(bool withLength)
     {
-        string body = "{\"memberId\":\"12345ana\",\"score\":10,\"pad\":\"" + new string('x', Wire.MaxBodyBytes) + "\"}";
+        string body = "{\"memberId\":\"12345ana\",\"score\":10,\"pad\":\"" + new string('x', Wire.MaxSubmitBodyBytes) + "\"}";
         var request = Submit(await Token(), body);
         if (!withLength) request.Content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(body))) { Headers = { ContentType = new("application/json") } };
         request.Headers.TransferEncodingChunked = !withLength;
@@ -127,9 +131,9 @@ public sealed class ServerTests : IAsyncLifetime
     [Fact]
     public async Task Another_installs_member_id_gets_403()
     {
-        var owner = await Http.SendAsync(Submit(await Token(), "{\"memberId\":\"12345ana\",\"score\":10}"));
+        var owner = await Http.SendAsync(Submit(await Token(), Played("12345ana", 0)));
         Assert.Equal(HttpStatusCode.OK, owner.StatusCode);
-        await Refused(await Http.SendAsync(Submit(await Token(), "{\"memberId\":\"12345ana\",\"score\":99}")), HttpStatusCode.Forbidden);
+        await Refused(await Http.SendAsync(Submit(await Token(), Played("12345ana", 3))), HttpStatusCode.Forbidden);
     }
 
     [Theory]
@@ -153,7 +157,7 @@ public sealed class ServerTests : IAsyncLifetime
     {
         string key = Secrets.NewKey();
         string token = await Token(key);
-        Assert.Equal(HttpStatusCode.OK, (await Http.SendAsync(Submit(token, "{\"memberId\":\"12345ana\",\"score\":10}"))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Http.SendAsync(Submit(token, Played("12345ana", 0)))).StatusCode);
         await server.DisposeAsync();
 
         var bytes = Directory.GetFiles(Path.GetDirectoryName(server.DbPath)!).SelectMany(File.ReadAllBytes).ToArray();
@@ -170,15 +174,15 @@ public sealed class ServerTests : IAsyncLifetime
     {
         string key = Secrets.NewKey();
         string token = await Token(key);
-        await Http.SendAsync(Submit(token, "{\"memberId\":\"12345ana\",\"score\":10}"));
+        await Http.SendAsync(Submit(token, Played("12345ana", 0)));
         string path = server.DbPath;
         await server.DisposeAsync();
         server = await RunningServer.StartAsync(dbPath: path);
 
-        Assert.Equal(HttpStatusCode.OK, (await Http.SendAsync(Submit(token, "{\"memberId\":\"12345ana\",\"score\":20}"))).StatusCode);
-        await Refused(await Http.SendAsync(Submit(await Token(), "{\"memberId\":\"12345ana\",\"score\":30}")), HttpStatusCode.Forbidden);
+        Assert.Equal(HttpStatusCode.OK, (await Http.SendAsync(Submit(token, Played("12345ana", 1)))).StatusCode);
+        await Refused(await Http.SendAsync(Submit(await Token(), Played("12345ana", 2))), HttpStatusCode.Forbidden);
         var top = await Http.GetFromJsonAsync<JsonElement>("/v1/leaderboards/1/scores?count=10");
-        Assert.Equal(20, top.GetProperty("entries")[0].GetProperty("score").GetInt32());
+        Assert.Equal(PlayedMatches.Score(1), top.GetProperty("entries")[0].GetProperty("score").GetInt32());
     }
 }
 
@@ -201,11 +205,46 @@ public sealed class RateLimitTests
         using var client = server.Client();
         var busy = await client.StartSessionAsync("Player", Secrets.NewKey());
         var calm = await client.StartSessionAsync("Player", Secrets.NewKey());
-        await client.SubmitScoreAsync(busy.Token, 1, "11111ana", 1);
-        await client.SubmitScoreAsync(busy.Token, 1, "11111ana", 2);
-        var e = await Assert.ThrowsAsync<LeaderboardException>(() => client.SubmitScoreAsync(busy.Token, 1, "11111ana", 3));
+        Task Submit(Session session, string member, int n) => client.SubmitScoreAsync(session.Token, 1, member,
+            PlayedMatches.Score(n), PlayedMatches.ReplayOf(PlayedMatches.Score(n)));
+        await Submit(busy, "11111ana", 0);
+        await Submit(busy, "11111ana", 1);
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Submit(busy, "11111ana", 2));
         Assert.Equal(Refusal.TooManyRequests, e.Refusal);
-        await client.SubmitScoreAsync(calm.Token, 1, "22222bob", 5);
-        Assert.Equal([2, 5], (await client.GetScoresAsync(1, 10)).Select(x => x.Score).Order());
+        await Submit(calm, "22222bob", 3);
+        Assert.Equal([PlayedMatches.Score(1), PlayedMatches.Score(3)], (await client.GetScoresAsync(1, 10)).Select(x => x.Score).Order());
+    }
+}
+
+public sealed class ReplayQueueTests
+{
+    [Fact]
+    public async Task Past_the_workers_and_their_queue_a_submit_gets_503_with_Retry_After_and_stores_nothing()
+    {
+        await using var server = await RunningServer.StartAsync(s => s with { ReplayWorkers = 1, ReplayQueue = 0 });
+        using var client = server.Client();
+        // every match a replay of its own, so that none is answered from a verdict already reached
+        var answers = await Task.WhenAll(Enumerable.Range(0, PlayedMatches.Count).Select(async n =>
+        {
+            var session = await client.StartSessionAsync("Player", Secrets.NewKey());
+            int score = PlayedMatches.Score(n);
+            var request = new HttpRequestMessage(HttpMethod.Post, Wire.ScoresPath(1))
+            {
+                Content = JsonContent.Create(new Wire.SubmitRequest($"{20000 + n}p", score, PlayedMatches.ReplayOf(score)), options: Wire.Json),
+                Headers = { Authorization = new AuthenticationHeaderValue("Bearer", session.Token) },
+            };
+            var answer = await server.Http.SendAsync(request);
+            return (Member: $"{20000 + n}p", answer.StatusCode, answer.Headers.RetryAfter, Error: await answer.Content.ReadAsStringAsync());
+        }));
+        var busy = answers.Where(a => a.StatusCode == HttpStatusCode.ServiceUnavailable).ToList();
+        Assert.NotEmpty(busy);
+        Assert.All(busy, a =>
+        {
+            Assert.Equal(TimeSpan.FromSeconds(Server.ReplayCheckPool.RetryAfterSeconds), a.RetryAfter?.Delta);
+            Assert.Contains("busy", a.Error);
+        });
+        Assert.All(answers, a => Assert.Contains(a.StatusCode, new[] { HttpStatusCode.OK, HttpStatusCode.ServiceUnavailable }));
+        var kept = (await client.GetScoresAsync(1, 100)).Select(e => e.MemberId).Order();
+        Assert.Equal(answers.Where(a => a.StatusCode == HttpStatusCode.OK).Select(a => a.Member).Order(), kept);
     }
 }

@@ -1,0 +1,30 @@
+namespace Kavdun.Game;
+
+/// <summary>What a replay sent in with a score proves: the score its match ends with, or why it proves nothing.</summary>
+public readonly record struct ReplayVerdict(int Score, string? Problem)
+{
+    public bool Proven => Problem == null;
+}
+
+/// <summary>
+/// A replay offered as the proof of a score: read, held to the rules this build plays, and re-played. Anyone can
+/// send such bytes, so every refusal says in words what was wrong, for the one who sent them.
+/// </summary>
+public static class SubmittedReplay
+{
+    /// <param name="maxSteps">the longest match worth re-playing here; a longer one is refused unplayed</param>
+    public static ReplayVerdict Judge(ReadOnlySpan<byte> bytes, int maxSteps)
+    {
+        if (!Replay.TryRead(bytes, out var replay, out string? error)) return Refused("the replay cannot be read: " + error);
+        if (replay!.RulesVersion != KavdunGame.RulesVersion)
+            return Refused($"rules version {replay.RulesVersion} is not known here; the rules here are version {KavdunGame.RulesVersion}");
+        if (replay.Steps > maxSteps)
+            return Refused($"the replay's match runs {replay.Steps} steps; one is checked up to {maxSteps}");
+        var outcome = ReplayVerifier.Verify(replay);
+        if (outcome.FirstDivergingStep is { } step) return Refused($"the replay diverges at step {step}: {outcome.Problem}");
+        if (!outcome.Reproduced) return Refused("the replay does not come out as recorded: " + outcome.Problem);
+        return new ReplayVerdict(outcome.Score, null);
+    }
+
+    private static ReplayVerdict Refused(string problem) => new(0, problem);
+}
