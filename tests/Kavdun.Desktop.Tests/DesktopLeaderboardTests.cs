@@ -41,8 +41,9 @@ public sealed class DesktopLeaderboardTests : IDisposable
         var answers = new List<string>();
         IReadOnlyList<LeaderboardEntry>? list = null;
 
+        int score = KeepBest(0);
         service.StartSession("Player", ok => answers.Add($"session {ok} {Environment.CurrentManagedThreadId == main}"));
-        service.SubmitScore(4, "12345ana", 30, ok => answers.Add($"submit {ok} {Environment.CurrentManagedThreadId == main}"));
+        service.SubmitScore(4, "12345ana", score, ok => answers.Add($"submit {ok} {Environment.CurrentManagedThreadId == main}"));
         Thread.Sleep(100);
         Assert.Empty(answers);   // done on a worker by now, but held for the next frame
         FramesUntil(() => answers.Count == 2);
@@ -50,7 +51,7 @@ public sealed class DesktopLeaderboardTests : IDisposable
 
         service.GetScores(4, 100, (ok, entries) => { Assert.True(ok); list = entries; });
         FramesUntil(() => list != null);
-        Assert.Equal([new LeaderboardEntry("12345ana", 30)], list);
+        Assert.Equal([new LeaderboardEntry("12345ana", score)], list);
         Assert.True(File.Exists(Path.Combine(dataFolder, "leaderboard.db")));
     }
 
@@ -107,17 +108,28 @@ public sealed class DesktopLeaderboardTests : IDisposable
     {
         await using var server = await RunningServer.StartAsync();
         var answers = new List<bool>();
+        int score = KeepBest(0);
         foreach (var prefs in new[] { new MemoryPreferenceStore(), new MemoryPreferenceStore() })
         {
             var platform = new Platform { Log = log, Preferences = prefs };
             using var service = DesktopLeaderboard.Create(server.Address.ToString(), 1, Folders, platform);
             service.StartSession("Player", _ => { });
-            service.SubmitScore(1, "12345ana", 10, answers.Add);
+            service.SubmitScore(1, "12345ana", score, answers.Add);
             int before = answers.Count;
             FramesUntil(new World(platform), () => answers.Count > before);
         }
         Assert.Equal([true, false], answers);
         Assert.Contains(log.Lines, l => l.Contains("another install"));
+    }
+
+    /// <summary>Keeps a real match, one of the played ones, as the best one, as the game does after it; its score.</summary>
+    private int KeepBest(int n)
+    {
+        int score = PlayedMatches.Score(n);
+        string folder = Path.Combine(dataFolder, "replays");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, DesktopReplays.BestName), PlayedMatches.ReplayOf(score));
+        return score;
     }
 
     public void Dispose()

@@ -5,6 +5,8 @@ using Kavdun.Engine;
 using Kavdun.Game;
 using Kavdun.Leaderboard;
 using Kavdun.Leaderboard.Server;
+using Kavdun.Leaderboard.Tests;
+using Kavdun.Desktop;
 
 namespace Kavdun.Desktop.Tests;
 
@@ -20,12 +22,14 @@ public sealed class RankingWindowTests
     public async Task TheRankingPageShowsTheTopHundredWithTrophiesOnThreeRowsAndThePlayersOwnRowMarked()
     {
         var db = Path.Combine(Directory.CreateTempSubdirectory("kavdun-rank-").FullName, "leaderboard.db");
-        // 120 other players, one install each, scoring 10 … 1200, put in the file as the service keeps them: this
-        // page shows a ranking, and how its scores were proven is the service's own tests' business
+        // the player's own best is a match really played, which the game sends with its replay as the title opens
+        int best = PlayedMatches.Scores.Max();
+        // 120 other players, one install each, all below it, put in the file as the service keeps them: this page
+        // shows a ranking, and how its scores were proven is the service's own tests' business
         await using (var seed = new SqliteStore(db))
             for (int i = 1; i <= 120; i++)
                 await seed.SubmitAsync(1, (20000 + i).ToString(CultureInfo.InvariantCulture) + "p" + i,
-                    Secrets.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(32))), 10 * i, [], CancellationToken.None);
+                    Secrets.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(32))), i * (best - 1) / 120, [], CancellationToken.None);
         var app = await LeaderboardServer.CreateAsync(new ServerSettings
         {
             Listen = "http://127.0.0.1:0",
@@ -41,8 +45,13 @@ public sealed class RankingWindowTests
             using var x = XvfbServer.Start();
             using var run = new GameRun();
             var prefs = Path.Combine(run.Folder, "prefs.json");
-            File.WriteAllText(prefs, "{\"LAnguage\": 4, \"firstPlay\": 0, \"highScore\": 5000, \"playerName\": \"Mika\", \"secretID\": 54321}\n");
+            File.WriteAllText(prefs, "{\"LAnguage\": 4, \"firstPlay\": 0, \"highScore\": " + best.ToString(CultureInfo.InvariantCulture) +
+                                     ", \"playerName\": \"Mika\", \"secretID\": 54321}\n");
+            var replays = Path.Combine(run.Folder, "replays");
+            Directory.CreateDirectory(replays);
+            File.WriteAllBytes(Path.Combine(replays, DesktopReplays.BestName), PlayedMatches.ReplayOf(best));
             var game = run.Start(x.Display, "--trace", run.TracePath, "--trace-texts", "--prefs", prefs, "--seed", "5",
+                "--replays", replays,
                 "--leaderboard", address.ToString(), "--leaderboard-id", "1",
                 "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture),
                 "--max-frames", "100000");
@@ -50,6 +59,16 @@ public sealed class RankingWindowTests
             trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith($"scene name={KavdunGame.TitleScene} ", StringComparison.Ordinal)),
                 TimeSpan.FromSeconds(30), "the title");
             var window = new PlayerWindow(x.Display, run, trace, W, H);
+            // the service re-plays the submitted match before it keeps the score: the page opens once it has
+            using (var client = new LeaderboardClient(address, TimeSpan.FromSeconds(10)))
+            {
+                var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+                while ((await client.GetScoresAsync(1, 1)).FirstOrDefault()?.MemberId != "54321Mika")
+                {
+                    Assert.True(DateTime.UtcNow < until, "the game's own best never reached the ranking");
+                    await Task.Delay(100);
+                }
+            }
             Thread.Sleep(500);
 
             window.Click(RankButton);
