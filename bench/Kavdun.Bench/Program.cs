@@ -58,9 +58,35 @@ public static class Program
                               $"(ratio {perCollider / perColliderAt10.Value:F2} of 10 colliders), {seconds * 1e9 / field.Pairs,5:F0} ns per pair, " +
                               $"{bytes:F1} bytes allocated per step");
         }
+        PrintReplay(empty);
+        // the headless figures alone, for a quick look while working on the engine's step
+        if (args.Contains("--headless")) return 0;
         Server.ServerBench.Run();
         WindowFigures.Print(args);
         return 0;
+    }
+
+    /// <summary>A careful bot's whole match played again from its touches, as a verifier would: fastest of a few
+    /// rounds, after one round that lets the JIT settle.</summary>
+    private static void PrintReplay(LoopFigures empty)
+    {
+        const int rounds = 3;
+        var match = new ReplayedMatch(seed: 1);
+        var recorded = match.Recorded;
+        Console.WriteLine($"a careful bot's match re-played headless from its touches: {recorded.Steps} fixed steps, " +
+                          $"{recorded.Frames} frames at 60 Hz ({recorded.Steps / 50.0:F0} s of play), score {recorded.Score}, level {recorded.Level}");
+        match.Replay();
+        double best = double.MaxValue, bytes = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            var (seconds, bytesPerStep, outcome) = match.Replay();
+            if (outcome != recorded) throw new InvalidOperationException($"the re-played match went otherwise: {outcome} against {recorded}");
+            if (seconds < best) (best, bytes) = (seconds, bytesPerStep);
+        }
+        double stepsPerSecond = recorded.Steps / best;
+        Console.WriteLine($"  drawn: {best * 1000:F0} ms, {stepsPerSecond:F0} fixed steps/s (ratio {stepsPerSecond / empty.StepsPerSecond:F3} " +
+                          $"of the empty scene), {best / (recorded.Steps / 50.0):F5} of the match's own length; " +
+                          $"a 30000-step match: {30_000 / stepsPerSecond:F2} s; {bytes:F0} bytes allocated per fixed step");
     }
 
     public readonly record struct LoopFigures(double StepsPerSecond, double BytesPerFrame);
