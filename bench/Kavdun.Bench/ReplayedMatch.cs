@@ -38,9 +38,9 @@ public sealed class ReplayedMatch
     public Outcome Recorded { get; }
 
     /// <summary>Plays the match again from its touches; the seconds its frames took and the bytes they allocated.</summary>
-    public (double Seconds, double BytesPerStep, Outcome Outcome) Replay(bool draws = true)
+    public (double Seconds, double BytesPerStep, Outcome Outcome) Replay(bool draws)
     {
-        var host = Start();
+        var host = Start(draws);
         long firstFrame = host.World.FrameCount, firstStep = host.World.FixedStepCount;
         int next = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -67,7 +67,7 @@ public sealed class ReplayedMatch
 
     private HeadlessHost Start(bool draws = true)
     {
-        var host = new HeadlessHost(seed);
+        var host = new HeadlessHost(seed, draws: draws);
         KavdunGame.Register(host.World);
         host.Load(KavdunGame.BootScene);
         host.Step();

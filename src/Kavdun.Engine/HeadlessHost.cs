@@ -10,8 +10,10 @@ public sealed class HeadlessHost
 {
     private readonly ScriptedInput input = new();
 
+    /// <param name="draws">false: frames build no draw list (see <see cref="World.Draws"/>), for runs that only
+    /// want what the game does, as fast as it can be had.</param>
     public HeadlessHost(int seed = 1, IPreferenceStore? preferences = null, int screenWidth = Canvas.Width,
-        int screenHeight = Canvas.Height)
+        int screenHeight = Canvas.Height, bool draws = true)
     {
         input.ScreenWidth = screenWidth;
         input.ScreenHeight = screenHeight;
@@ -24,7 +26,7 @@ public sealed class HeadlessHost
             Capture = new BlankCapture(input),
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), "kavdun-headless-" + Environment.ProcessId),
         };
-        World = new World(platform, seed);
+        World = new World(platform, seed) { Draws = draws };
     }
 
     public World World { get; }

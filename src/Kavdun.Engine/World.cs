@@ -59,6 +59,10 @@ public sealed class World
     public ParticleSystem Particles { get; }
     public DrawList DrawList { get; } = new();
 
+    /// <summary>Whether frames build the draw list and hand it to the renderer. A run that nobody looks at (a match
+    /// played again to check it) can go without; what the game does is the same either way.</summary>
+    public bool Draws { get; set; } = true;
+
     /// <summary>1 runs the game, 0 freezes fixed steps and scaled time; frames go on.</summary>
     public float TimeScale { get; set; } = 1f;
     /// <summary>Scaled length of the current frame in seconds.</summary>
@@ -398,12 +402,15 @@ public sealed class World
         foreach (var s in scrollbars) if (s.IsLive) s.LayoutHandle();
         Particles.Update(DeltaTime);
 
-        drawBuilder.Build(DrawList);
-        Platform.Renderer?.Render(DrawList);
+        if (Draws)
+        {
+            drawBuilder.Build(DrawList);
+            Platform.Renderer?.Render(DrawList);
+        }
         AdvanceRoutines(endOfFrame: true);
         for (int i = 0; i < endOfFrame.Count; i++) endOfFrame[i]();
         endOfFrame.Clear();
-        Platform.Renderer?.Present();
+        if (Draws) Platform.Renderer?.Present();
         Platform.Audio.Update();
 
         if (anyDestroyed) RemoveDestroyed();

@@ -299,6 +299,29 @@ public class EngineLoopTests
         Assert.Equal(["next frame", "render", "present"], journal);
     }
 
+    [Fact]
+    public void A_world_that_does_not_draw_builds_no_draw_list_and_shows_nothing_but_runs_its_routines()
+    {
+        var host = HostWith(w =>
+        {
+            w.Create("camera").Add<Camera>();
+            w.Create("face").Add<SpriteRenderer>(r => r.Sprite = Sprite.Square);
+        });
+        var w = host.World;
+        w.Platform.Renderer = new RecordingRenderer(journal);
+        w.Draws = false;
+        var r = w.Create("o").Add<RoutineOwner>();
+        r.journal = journal;
+        r.StartRoutine(r.Capture());
+        host.Frame(2);
+        Assert.Equal(["before", "after end of frame", "next frame"], journal);
+        Assert.Equal(0, w.DrawList.Count);
+
+        w.Draws = true;
+        host.Frame();
+        Assert.Equal(1, w.DrawList.Count);
+    }
+
     private sealed class RoutineOwner : Behaviour
     {
         public List<string> journal = null!;

@@ -6,9 +6,9 @@ namespace Kavdun.Game.Tests.Match;
 /// <summary>A match started straight after the boot has published the palette and the shapes.</summary>
 internal static class MatchHost
 {
-    public static HeadlessHost Start(int seed = 1, IPreferenceStore? prefs = null, SoundLog? sounds = null)
+    public static HeadlessHost Start(int seed = 1, IPreferenceStore? prefs = null, SoundLog? sounds = null, bool draws = true)
     {
-        var host = GameHost.Boot(prefs, seed: seed);
+        var host = GameHost.Boot(prefs, seed: seed, draws: draws);
         if (sounds != null) host.World.Platform.Audio = sounds;
         host.Step();
         host.Load(KavdunGame.GameplayScene);
