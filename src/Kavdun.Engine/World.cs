@@ -349,7 +349,22 @@ public sealed class World
 
     private static void RemoveFromIndex(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
     {
-        if (index.TryGetValue(key, out var list)) list.Remove(o);
+        if (!index.TryGetValue(key, out var list)) return;
+        // the list is in creation order, so the object is found by halving, not by a walk through every object
+        // of that name or tag (the untagged ones are most of a scene)
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int sequence = list[mid].Sequence;
+            if (sequence == o.Sequence)
+            {
+                if (list[mid] == o) list.RemoveAt(mid);
+                return;
+            }
+            if (sequence < o.Sequence) lo = mid + 1;
+            else hi = mid - 1;
+        }
     }
 
     private static void MarkDestroyed(SceneObject o) => o.destroyed = true;
