@@ -19,11 +19,10 @@ public abstract class Collider2D : Component
 
     internal int id;
     internal float minX, minY, maxX, maxY;
-    // the numbers of the colliders it was found overlapping in the step numbered partnerStep, as the lower-numbered
-    // one of each pair: whether a pair of the last step still holds is a look through a handful of numbers, and
-    // numbers, unlike references, keep nothing that has been removed reachable
-    internal int[]? partners;
-    internal int partnerCount, partnerStep;
+    // the pairs it was found in, as the lower-numbered collider, in the step numbered partnerStep: the place of the
+    // last one in that step's pair list, which links on to the one before; whether a pair of the last step still
+    // holds is then a walk through a handful of pairs, not a lookup in a table of them all
+    internal int partnerStep, lastPartner;
 
     internal abstract void UpdateBounds();
     internal abstract bool Overlaps(Collider2D other);
@@ -303,23 +302,17 @@ public sealed class Physics2D
     /// a step.</summary>
     private void Found(Collider2D a, Collider2D b, int step)
     {
-        pairs.Add(a, b);
-        if (a.partnerStep != step)
-        {
-            a.partnerStep = step;
-            a.partnerCount = 0;
-        }
-        var list = a.partners ??= new int[4];
-        if (a.partnerCount == list.Length) Array.Resize(ref a.partners, list.Length * 2);
-        a.partners![a.partnerCount++] = b.id;
+        int place = pairs.Add(a, b, a.partnerStep == step ? a.lastPartner : -1);
+        a.partnerStep = step;
+        a.lastPartner = place;
     }
 
-    private static bool FoundIn(Collider2D a, Collider2D b, int step)
+    /// <summary>Whether this step found the pair, <paramref name="a"/> the lower-numbered collider.</summary>
+    private bool FoundIn(Collider2D a, Collider2D b, int step)
     {
         if (a.partnerStep != step) return false;
-        var list = a.partners!;
-        for (int i = 0; i < a.partnerCount; i++)
-            if (list[i] == b.id) return true;
+        for (int place = a.lastPartner; place >= 0; place = pairs.EarlierOfFirst(place))
+            if (pairs.At(place).B == b) return true;
         return false;
     }
 
@@ -330,6 +323,8 @@ public sealed class Physics2D
     private sealed class PairList
     {
         private (Collider2D A, Collider2D B)[] found = new (Collider2D, Collider2D)[128];
+        // for each pair, the place of the one before it with the same first collider, or -1
+        private int[] earlier = new int[128];
 
         public int Count { get; private set; }
 
@@ -343,10 +338,20 @@ public sealed class Physics2D
 
         public (Collider2D A, Collider2D B) At(int i) => found[i];
 
-        public void Add(Collider2D a, Collider2D b)
+        public int EarlierOfFirst(int i) => earlier[i];
+
+        /// <summary>Adds a pair and gives its place; <paramref name="earlierOfFirst"/> is the place of the last pair
+        /// added with the same first collider.</summary>
+        public int Add(Collider2D a, Collider2D b, int earlierOfFirst)
         {
-            if (Count == found.Length) Array.Resize(ref found, Count * 2);
-            found[Count++] = (a, b);
+            if (Count == found.Length)
+            {
+                Array.Resize(ref found, Count * 2);
+                Array.Resize(ref earlier, Count * 2);
+            }
+            earlier[Count] = earlierOfFirst;
+            found[Count] = (a, b);
+            return Count++;
         }
 
         public void DropBetweenDestroyed()
