@@ -25,7 +25,6 @@ public abstract class Collider2D : Component
     internal int partnerStep, lastPartner;
 
     internal abstract void UpdateBounds();
-    internal abstract bool Overlaps(Collider2D other);
 
     protected Vector2 WorldCenter(out Vector2 scale)
     {
@@ -48,13 +47,6 @@ public sealed class BoxCollider2D : Collider2D
         minX = c.X - half.X; maxX = c.X + half.X;
         minY = c.Y - half.Y; maxY = c.Y + half.Y;
     }
-
-    internal override bool Overlaps(Collider2D other) => other switch
-    {
-        BoxCollider2D => minX < other.maxX && other.minX < maxX && minY < other.maxY && other.minY < maxY,
-        CircleCollider2D circle => circle.Overlaps(this),
-        _ => false,
-    };
 }
 
 public sealed class CircleCollider2D : Collider2D
@@ -68,26 +60,6 @@ public sealed class CircleCollider2D : Collider2D
         var c = WorldCenter(out var s);
         cx = c.X; cy = c.Y; r = Radius * MathF.Max(s.X, s.Y);
         minX = cx - r; maxX = cx + r; minY = cy - r; maxY = cy + r;
-    }
-
-    internal override bool Overlaps(Collider2D other)
-    {
-        switch (other)
-        {
-            case CircleCollider2D o:
-            {
-                float dx = cx - o.cx, dy = cy - o.cy, rr = r + o.r;
-                return dx * dx + dy * dy < rr * rr;
-            }
-            case BoxCollider2D b:
-            {
-                float nx = Math.Clamp(cx, b.minX, b.maxX), ny = Math.Clamp(cy, b.minY, b.maxY);
-                float dx = cx - nx, dy = cy - ny;
-                return dx * dx + dy * dy < r * r;
-            }
-            default:
-                return false;
-        }
     }
 }
 
@@ -274,8 +246,8 @@ public sealed class Physics2D
         previous.Clear();
     }
 
-    /// <summary>Whether the two shapes overlap, <paramref name="a"/> tested against <paramref name="b"/> as each
-    /// collider's own test would.</summary>
+    /// <summary>Whether the two shapes overlap: two circles by the distance of their centres, a circle and a box by
+    /// the box's point nearest the circle's centre, two boxes by their bounds.</summary>
     private static bool Overlap(ref Entry a, ref Entry b)
     {
         if (a.Circle)

@@ -221,6 +221,32 @@ public class EngineLoopTests
         Assert.Equal(["a:ended b"], journal.Where(e => e.Contains(" b")).ToArray());
     }
 
+    [Theory]
+    // two circles of radius 0.5: 0.9 apart they cross, 1 apart they only touch
+    [InlineData("circle", "circle", 0.9f, 0f, true)]
+    [InlineData("circle", "circle", 1f, 0f, false)]
+    // a circle off a unit box's corner: the boxes around the two overlap, the shapes do not; nearer in they do
+    [InlineData("circle", "box", 0.9f, 0.9f, false)]
+    [InlineData("box", "circle", 0.9f, 0.9f, false)]
+    [InlineData("circle", "box", 0.6f, 0.6f, true)]
+    [InlineData("box", "circle", 0.6f, 0.6f, true)]
+    [InlineData("box", "box", 0.99f, 0.5f, true)]
+    [InlineData("box", "box", 1f, 0f, false)]
+    public void Shapes_overlap_where_they_cross_and_not_where_they_only_touch(string first, string second, float dx, float dy, bool overlap)
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        static void Shape(SceneObject o, string shape)
+        {
+            if (shape == "circle") o.Add<CircleCollider2D>(c => c.Radius = 0.5f);
+            else o.Add<BoxCollider2D>(c => c.Size = Vector2.One);
+        }
+        Shape(Spawn(w, "a"), first);
+        Shape(w.Create("b", new Vector3(dx, dy, 0f)), second);
+        host.Step();
+        Assert.Equal(overlap, journal.Contains("a:overlap b"));
+    }
+
     [Fact]
     public void Overlaps_within_a_layer_can_be_switched_off()
     {
