@@ -136,7 +136,12 @@ public sealed class Physics2D
         bodies.RemoveAll(static b => b.Object.IsDestroyed);
         int k = 0;
         for (int i = 0; i < sweepCount; i++)
-            if (!sweep[i].Object.IsDestroyed) sweep[k++] = sweep[i];
+        {
+            if (sweep[i].Object.IsDestroyed) continue;
+            // an entry is a handful of fields: one already in its place is not copied onto itself
+            if (k != i) sweep[k] = sweep[i];
+            k++;
+        }
         Array.Clear(sweep, k, sweepCount - k);
         bool removed = k < sweepCount;
         sweepCount = k;
@@ -333,10 +338,20 @@ public sealed class Physics2D
             {
                 var (a, b) = found[n];
                 if (a.Object.IsDestroyed && b.Object.IsDestroyed) continue;
-                found[k++] = found[n];
+                if (k != n) found[k] = found[n];
+                k++;
             }
+            if (k == Count) return;
             Array.Clear(found, k, Count - k);
             Count = k;
+            // the places have moved: link each first collider's pairs again, as the step that found them did
+            for (int n = 0; n < Count; n++) found[n].A.lastPartner = -1;
+            for (int n = 0; n < Count; n++)
+            {
+                var a = found[n].A;
+                earlier[n] = a.lastPartner;
+                a.lastPartner = n;
+            }
         }
     }
 

@@ -502,7 +502,8 @@ public sealed class World
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (!o.destroyed) { objects[k++] = o; continue; }
+            // the ones that go are mostly the newest: the older ones ahead of them stay where they are
+            if (!o.destroyed) { if (k != i) objects[k] = o; k++; continue; }
             RemoveFromIndex(byName, o.Name, o);
             RemoveFromIndex(byTag, o.Tag, o);
             o.Parent?.RemoveChildOnRemoval(o);

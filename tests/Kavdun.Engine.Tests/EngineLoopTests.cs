@@ -221,6 +221,42 @@ public class EngineLoopTests
         Assert.Equal(["a:ended b"], journal.Where(e => e.Contains(" b")).ToArray());
     }
 
+    [Fact]
+    public void An_overlap_whose_other_collider_was_removed_ends_once_and_the_rest_go_on()
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        var a = Spawn(w, "a");
+        a.Add<BoxCollider2D>();
+        SceneObject Box(string name, float x)
+        {
+            var o = w.Create(name, new Vector3(x, 0f, 0f));
+            o.Add<BoxCollider2D>(c => c.Size = new Vector2(0.4f));
+            return o;
+        }
+        var b = Box("b", 0.3f);
+        Box("c", -0.3f);
+        // a pair of their own far off, both removed with b: nothing waits for their end
+        var d = Box("d", 10f);
+        var e = Box("e", 10.1f);
+        host.Step();
+        Assert.Equal(3, w.Physics.OverlapCount);
+
+        // removed in a frame that runs no fixed step, so the pairs of the last one meet the removal
+        w.Destroy(b);
+        w.Destroy(d);
+        w.Destroy(e);
+        w.TimeScale = 0f;
+        host.Frame();
+        // the pair with b is kept: a still waits to hear that it ended
+        Assert.Equal(2, w.Physics.OverlapCount);
+        w.TimeScale = 1f;
+        journal.Clear();
+        host.Step(2);
+        Assert.Equal(["a:overlap c", "a:ended b", "a:overlap c"], journal.Where(j => j.Contains("overlap") || j.Contains("ended")));
+        Assert.Equal(1, w.Physics.OverlapCount);
+    }
+
     [Theory]
     // two circles of radius 0.5: 0.9 apart they cross, 1 apart they only touch
     [InlineData("circle", "circle", 0.9f, 0f, true)]
