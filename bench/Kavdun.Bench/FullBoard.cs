@@ -26,11 +26,12 @@ public sealed class FullBoard
 
     /// <param name="churn">true: three colours at random, so chains clear and the harness drops new pieces into the
     /// gaps; false: two colours in a checkerboard, which never clears, so nothing is made or destroyed.</param>
-    public FullBoard(bool churn, int seed = 1)
+    /// <param name="draws">false: the frames build no draw list, as a match played again only to check it.</param>
+    public FullBoard(bool churn, int seed = 1, bool draws = true)
     {
         this.churn = churn;
         random = new Random(seed);
-        host = new HeadlessHost(seed);
+        host = new HeadlessHost(seed, draws: draws);
         KavdunGame.Register(host.World);
         host.Load(KavdunGame.BootScene);
         host.Step();

@@ -28,6 +28,13 @@ public static class Program
                           $"(ratio {busy.StepsPerSecond / empty.StepsPerSecond:F3} of the empty scene, {busy.StepsPerSecond / 50:F0}× real time; " +
                           $"{churning.Cleared - clearedBefore} cleared and {churning.Dropped - droppedBefore} dropped in {boardSteps} steps)");
 
+        var undrawn = new FullBoard(churn: true, draws: false);
+        undrawn.Measure(warmUp);
+        var busyUndrawn = undrawn.Measure(boardSteps);
+        Console.WriteLine($"the same, frames not drawn: {busyUndrawn.StepsPerSecond:F0} fixed steps/s " +
+                          $"(ratio {busyUndrawn.StepsPerSecond / empty.StepsPerSecond:F3} of the empty scene, {busyUndrawn.StepsPerSecond / 50:F0}× real time; " +
+                          $"a 30000-step match at this pace: {30_000 / busyUndrawn.StepsPerSecond:F2} s)");
+
         var still = new FullBoard(churn: false);
         still.Measure(warmUp);
         var quiet = still.Measure(boardSteps);
@@ -58,9 +65,40 @@ public static class Program
                               $"(ratio {perCollider / perColliderAt10.Value:F2} of 10 colliders), {seconds * 1e9 / field.Pairs,5:F0} ns per pair, " +
                               $"{bytes:F1} bytes allocated per step");
         }
+        PrintReplay(empty);
+        // the headless figures alone, for a quick look while working on the engine's step
+        if (args.Contains("--headless")) return 0;
         Server.ServerBench.Run();
         WindowFigures.Print(args);
         return 0;
+    }
+
+    /// <summary>A careful bot's whole match played again from its touches, as a verifier would, with its frames
+    /// drawn and without: fastest of a few rounds, after one round each that lets the JIT settle.</summary>
+    private static void PrintReplay(LoopFigures empty)
+    {
+        const int rounds = 5;
+        var match = new ReplayedMatch(seed: 1);
+        var recorded = match.Recorded;
+        double playSeconds = recorded.Steps / 50.0;
+        Console.WriteLine($"a careful bot's match re-played headless from its touches: {recorded.Steps} fixed steps, " +
+                          $"{recorded.Frames} frames at 60 Hz ({playSeconds:F0} s of play), score {recorded.Score}, level {recorded.Level}");
+        foreach (bool draws in new[] { true, false })
+        {
+            match.Replay(draws);
+            double best = double.MaxValue, bytes = 0;
+            for (int round = 0; round < rounds; round++)
+            {
+                var (seconds, bytesPerStep, outcome) = match.Replay(draws);
+                if (outcome != recorded) throw new InvalidOperationException($"the re-played match went otherwise: {outcome} against {recorded}");
+                if (seconds < best) (best, bytes) = (seconds, bytesPerStep);
+            }
+            double stepsPerSecond = recorded.Steps / best;
+            Console.WriteLine($"  {(draws ? "drawn    " : "not drawn")}: {best * 1000:F1} ms, {stepsPerSecond:F0} fixed steps/s " +
+                              $"(ratio {stepsPerSecond / empty.StepsPerSecond:F3} of the empty scene), {best / playSeconds:F5} of the " +
+                              $"match's own length; a 30000-step match at this pace: {30_000 / stepsPerSecond:F3} s; " +
+                              $"{bytes:F0} bytes allocated per fixed step");
+        }
     }
 
     public readonly record struct LoopFigures(double StepsPerSecond, double BytesPerFrame);

@@ -11,8 +11,10 @@ public sealed class HeadlessHost
 {
     private readonly ScriptedInput input = new();
 
+    /// <param name="draws">false: frames build no draw list (see <see cref="World.Draws"/>), for runs that only
+    /// want what the game does, as fast as it can be had.</param>
     public HeadlessHost(int seed = 1, IPreferenceStore? preferences = null, int screenWidth = Canvas.Width,
-        int screenHeight = Canvas.Height)
+        int screenHeight = Canvas.Height, bool draws = true)
     {
         input.ScreenWidth = screenWidth;
         input.ScreenHeight = screenHeight;
@@ -27,7 +29,7 @@ public sealed class HeadlessHost
             // the same host seed gives every match of the run the same seed
             Seeds = new SeedSequence(seed),
         };
-        World = new World(platform, seed);
+        World = new World(platform, seed) { Draws = draws };
     }
 
     public World World { get; }

@@ -19,13 +19,12 @@ public abstract class Collider2D : Component
 
     internal int id;
     internal float minX, minY, maxX, maxY;
-    // the bounds along the axis the sweep runs on this step
-    internal float lo, hi;
-    internal bool inStep, trigger;
-    internal int layerRow;
+    // the pairs it was found in, as the lower-numbered collider, in the step numbered partnerStep: the place of the
+    // last one in that step's pair list, which links on to the one before; whether a pair of the last step still
+    // holds is then a walk through a handful of pairs, not a lookup in a table of them all
+    internal int partnerStep, lastPartner;
 
     internal abstract void UpdateBounds();
-    internal abstract bool Overlaps(Collider2D other);
 
     protected Vector2 WorldCenter(out Vector2 scale)
     {
@@ -48,13 +47,6 @@ public sealed class BoxCollider2D : Collider2D
         minX = c.X - half.X; maxX = c.X + half.X;
         minY = c.Y - half.Y; maxY = c.Y + half.Y;
     }
-
-    internal override bool Overlaps(Collider2D other) => other switch
-    {
-        BoxCollider2D => minX < other.maxX && other.minX < maxX && minY < other.maxY && other.minY < maxY,
-        CircleCollider2D circle => circle.Overlaps(this),
-        _ => false,
-    };
 }
 
 public sealed class CircleCollider2D : Collider2D
@@ -68,26 +60,6 @@ public sealed class CircleCollider2D : Collider2D
         var c = WorldCenter(out var s);
         cx = c.X; cy = c.Y; r = Radius * MathF.Max(s.X, s.Y);
         minX = cx - r; maxX = cx + r; minY = cy - r; maxY = cy + r;
-    }
-
-    internal override bool Overlaps(Collider2D other)
-    {
-        switch (other)
-        {
-            case CircleCollider2D o:
-            {
-                float dx = cx - o.cx, dy = cy - o.cy, rr = r + o.r;
-                return dx * dx + dy * dy < rr * rr;
-            }
-            case BoxCollider2D b:
-            {
-                float nx = Math.Clamp(cx, b.minX, b.maxX), ny = Math.Clamp(cy, b.minY, b.maxY);
-                float dx = cx - nx, dy = cy - ny;
-                return dx * dx + dy * dy < r * r;
-            }
-            default:
-                return false;
-        }
     }
 }
 
@@ -104,12 +76,31 @@ public sealed class Physics2D
     private readonly bool[] layerCollides = CreateMatrix();
     private readonly List<Body2D> bodies = new();
     // every registered collider, kept in order of its low edge along the sweep's axis from the last step
-    private Collider2D[] sweep = new Collider2D[64];
+    private Entry[] sweep = new Entry[64];
     private bool sweepAlongY;
     private int sweepCount;
-    private PairTable pairs = new();
-    private PairTable previous = new();
+    private PairList pairs = new();
+    private PairList previous = new();
     private int nextId;
+    private int stepNumber;
+
+    /// <summary>
+    /// A collider as the sweep reads it, copied in once a step: the pair loop then runs over one array of plain
+    /// values, not from object to object, and tests the shapes without a virtual call.
+    /// </summary>
+    private struct Entry
+    {
+        // the bounds along the axis the sweep runs on this step
+        public float Lo, Hi;
+        public float MinX, MinY, MaxX, MaxY;
+        // a circle's centre and radius
+        public float Cx, Cy, R;
+        public int Id;
+        public int LayerRow;
+        public bool InStep, Trigger, Circle;
+        public Collider2D Collider;
+        public SceneObject Object;
+    }
 
     private static bool[] CreateMatrix()
     {
@@ -136,7 +127,7 @@ public sealed class Physics2D
         {
             col.id = ++nextId;
             if (sweepCount == sweep.Length) Array.Resize(ref sweep, sweep.Length * 2);
-            sweep[sweepCount++] = col;
+            sweep[sweepCount++] = new Entry { Id = col.id, Collider = col, Object = col.Object };
         }
     }
 
@@ -145,7 +136,12 @@ public sealed class Physics2D
         bodies.RemoveAll(static b => b.Object.IsDestroyed);
         int k = 0;
         for (int i = 0; i < sweepCount; i++)
-            if (!sweep[i].Object.IsDestroyed) sweep[k++] = sweep[i];
+        {
+            if (sweep[i].Object.IsDestroyed) continue;
+            // an entry is a handful of fields: one already in its place is not copied onto itself
+            if (k != i) sweep[k] = sweep[i];
+            k++;
+        }
         Array.Clear(sweep, k, sweepCount - k);
         bool removed = k < sweepCount;
         sweepCount = k;
@@ -182,13 +178,26 @@ public sealed class Physics2D
         int live = 0;
         for (int i = 0; i < sweepCount; i++)
         {
-            var c = sweep[i];
-            c.inStep = c.IsLive;
-            if (!c.inStep) continue;
-            c.UpdateBounds();
-            double x = c.minX + c.maxX, y = c.minY + c.maxY;
-            sumX += x; sumY += y; sumXX += x * x; sumYY += y * y;
-            live++;
+            ref var e = ref sweep[i];
+            var c = e.Collider;
+            e.InStep = c.IsLive;
+            if (e.InStep)
+            {
+                c.UpdateBounds();
+                double x = c.minX + c.maxX, y = c.minY + c.maxY;
+                sumX += x; sumY += y; sumXX += x * x; sumYY += y * y;
+                live++;
+            }
+            // one left out keeps the bounds it last had: they still place it in the sweep's order
+            e.MinX = c.minX; e.MinY = c.minY; e.MaxX = c.maxX; e.MaxY = c.maxY;
+            if (c is CircleCollider2D circle)
+            {
+                e.Circle = true;
+                e.Cx = circle.cx; e.Cy = circle.cy; e.R = circle.r;
+            }
+            // read once here, so the pair loop tests plain fields of the two colliders
+            e.Trigger = c.IsTrigger;
+            e.LayerRow = e.Object.Layer * 32;
         }
         if (live > 1)
         {
@@ -198,36 +207,34 @@ public sealed class Physics2D
         }
         for (int i = 0; i < sweepCount; i++)
         {
-            var c = sweep[i];
-            if (sweepAlongY) { c.lo = c.minY; c.hi = c.maxY; }
-            else { c.lo = c.minX; c.hi = c.maxX; }
-            // read once here, so the pair loop tests plain fields of the two colliders
-            c.trigger = c.IsTrigger;
-            c.layerRow = c.Object.Layer * 32;
+            ref var e = ref sweep[i];
+            if (sweepAlongY) { e.Lo = e.MinY; e.Hi = e.MaxY; }
+            else { e.Lo = e.MinX; e.Hi = e.MaxX; }
         }
         // the list from the last step is nearly in order, so insertion sort is close to linear
         InsertionSortByLow();
 
         (previous, pairs) = (pairs, previous);
         pairs.Clear();
-        for (int i = 0; i < sweepCount; i++)
+        int step = ++stepNumber;
+        var entries = sweep.AsSpan(0, sweepCount);
+        for (int i = 0; i < entries.Length; i++)
         {
-            var a = sweep[i];
-            if (!a.inStep) continue;
-            for (int j = i + 1; j < sweepCount; j++)
+            ref var a = ref entries[i];
+            if (!a.InStep) continue;
+            for (int j = i + 1; j < entries.Length; j++)
             {
-                var b = sweep[j];
-                if (b.lo >= a.hi) break;
+                ref var b = ref entries[j];
+                if (b.Lo >= a.Hi) break;
                 // the cheap refusals first: most candidates on a crowded board are two solids or two of a layer
                 // that ignores itself
-                if (!b.inStep || !(a.trigger | b.trigger)) continue;
-                if (!layerCollides[a.layerRow + (b.layerRow >> 5)]) continue;
-                if (b.minY >= a.maxY || a.minY >= b.maxY || b.minX >= a.maxX || a.minX >= b.maxX) continue;
+                if (!b.InStep || !(a.Trigger | b.Trigger)) continue;
+                if (!layerCollides[a.LayerRow + (b.LayerRow >> 5)]) continue;
+                if (b.MinY >= a.MaxY || a.MinY >= b.MaxY || b.MinX >= a.MaxX || a.MinX >= b.MaxX) continue;
                 if (a.Object == b.Object) continue;
-                if (!a.Overlaps(b)) continue;
-                var key = a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
-                if (a.id < b.id) pairs.Add(key, a, b);
-                else pairs.Add(key, b, a);
+                if (!Overlap(ref a, ref b)) continue;
+                if (a.Id < b.Id) Found(a.Collider, b.Collider, step);
+                else Found(b.Collider, a.Collider, step);
             }
         }
 
@@ -239,72 +246,92 @@ public sealed class Physics2D
         }
         for (int i = 0; i < previous.Count; i++)
         {
-            if (pairs.Contains(previous.KeyAt(i))) continue;
             var (a, b) = previous.At(i);
+            if (FoundIn(a, b, step)) continue;
             Report(a, b, ended: true);
             Report(b, a, ended: true);
         }
         previous.Clear();
     }
 
-    /// <summary>
-    /// The overlapping pairs of one step, in the order they were found, with a lookup by key. Open addressing over
-    /// arrays that only grow, and a generation number in place of clearing them, so a step costs nothing per slot
-    /// and allocates nothing once the board has been as crowded as it gets.
-    /// </summary>
-    private sealed class PairTable
+    /// <summary>Whether the two shapes overlap: two circles by the distance of their centres, a circle and a box by
+    /// the box's point nearest the circle's centre, two boxes by their bounds.</summary>
+    private static bool Overlap(ref Entry a, ref Entry b)
     {
-        private long[] keys = new long[256];
-        private int[] stamps = new int[256];
-        private long[] order = new long[128];
+        if (a.Circle)
+        {
+            if (b.Circle)
+            {
+                float dx = a.Cx - b.Cx, dy = a.Cy - b.Cy, rr = a.R + b.R;
+                return dx * dx + dy * dy < rr * rr;
+            }
+            return CircleOverBox(ref a, ref b);
+        }
+        if (b.Circle) return CircleOverBox(ref b, ref a);
+        return a.MinX < b.MaxX && b.MinX < a.MaxX && a.MinY < b.MaxY && b.MinY < a.MaxY;
+    }
+
+    private static bool CircleOverBox(ref Entry circle, ref Entry box)
+    {
+        float nx = Math.Clamp(circle.Cx, box.MinX, box.MaxX), ny = Math.Clamp(circle.Cy, box.MinY, box.MaxY);
+        float dx = circle.Cx - nx, dy = circle.Cy - ny;
+        return dx * dx + dy * dy < circle.R * circle.R;
+    }
+
+    /// <summary>A pair the sweep found this step, the lower-numbered collider first; the sweep meets each pair once
+    /// a step.</summary>
+    private void Found(Collider2D a, Collider2D b, int step)
+    {
+        int place = pairs.Add(a, b, a.partnerStep == step ? a.lastPartner : -1);
+        a.partnerStep = step;
+        a.lastPartner = place;
+    }
+
+    /// <summary>Whether this step found the pair, <paramref name="a"/> the lower-numbered collider.</summary>
+    private bool FoundIn(Collider2D a, Collider2D b, int step)
+    {
+        if (a.partnerStep != step) return false;
+        for (int place = a.lastPartner; place >= 0; place = pairs.EarlierOfFirst(place))
+            if (pairs.At(place).B == b) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The overlapping pairs of one step, in the order they were found, over an array that only grows, so a step
+    /// allocates nothing once the board has been as crowded as it gets.
+    /// </summary>
+    private sealed class PairList
+    {
         private (Collider2D A, Collider2D B)[] found = new (Collider2D, Collider2D)[128];
-        private int generation = 1;
+        // for each pair, the place of the one before it with the same first collider, or -1
+        private int[] earlier = new int[128];
 
         public int Count { get; private set; }
 
         public void Clear()
         {
-            // let go of the colliders too: a table that still held them would keep removed objects, and a whole
+            // let go of the colliders too: a list that still held them would keep removed objects, and a whole
             // unloaded scene with them, reachable
             Array.Clear(found, 0, Count);
             Count = 0;
-            if (++generation == int.MaxValue)
-            {
-                Array.Clear(stamps);
-                generation = 1;
-            }
         }
 
-        public long KeyAt(int i) => order[i];
         public (Collider2D A, Collider2D B) At(int i) => found[i];
 
-        // pair keys put two collider numbers side by side; multiplying spreads close numbers over the whole table
-        private static int Slot(long key, int mask) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32) & mask;
+        public int EarlierOfFirst(int i) => earlier[i];
 
-        public bool Contains(long key)
+        /// <summary>Adds a pair and gives its place; <paramref name="earlierOfFirst"/> is the place of the last pair
+        /// added with the same first collider.</summary>
+        public int Add(Collider2D a, Collider2D b, int earlierOfFirst)
         {
-            int mask = keys.Length - 1;
-            for (int i = Slot(key, mask); stamps[i] == generation; i = (i + 1) & mask)
-                if (keys[i] == key) return true;
-            return false;
-        }
-
-        /// <summary>Adds a pair the sweep found; the sweep meets each pair once a step.</summary>
-        public void Add(long key, Collider2D a, Collider2D b)
-        {
-            if (Count * 2 >= keys.Length) Grow();
-            int mask = keys.Length - 1;
-            int i = Slot(key, mask);
-            while (stamps[i] == generation) i = (i + 1) & mask;
-            keys[i] = key;
-            stamps[i] = generation;
-            if (Count == order.Length)
+            if (Count == found.Length)
             {
-                Array.Resize(ref order, Count * 2);
                 Array.Resize(ref found, Count * 2);
+                Array.Resize(ref earlier, Count * 2);
             }
-            order[Count] = key;
-            found[Count++] = (a, b);
+            earlier[Count] = earlierOfFirst;
+            found[Count] = (a, b);
+            return Count++;
         }
 
         public void DropBetweenDestroyed()
@@ -314,33 +341,19 @@ public sealed class Physics2D
             {
                 var (a, b) = found[n];
                 if (a.Object.IsDestroyed && b.Object.IsDestroyed) continue;
-                order[k] = order[n];
-                found[k++] = found[n];
+                if (k != n) found[k] = found[n];
+                k++;
             }
             if (k == Count) return;
             Array.Clear(found, k, Count - k);
             Count = k;
-            Rehash(keys.Length);
-        }
-
-        private void Grow() => Rehash(keys.Length * 2);
-
-        private void Rehash(int size)
-        {
-            generation = 1;
-            if (size == keys.Length) Array.Clear(stamps);
-            else
-            {
-                keys = new long[size];
-                stamps = new int[size];
-            }
-            int mask = size - 1;
+            // the places have moved: link each first collider's pairs again, as the step that found them did
+            for (int n = 0; n < Count; n++) found[n].A.lastPartner = -1;
             for (int n = 0; n < Count; n++)
             {
-                int i = Slot(order[n], mask);
-                while (stamps[i] == generation) i = (i + 1) & mask;
-                keys[i] = order[n];
-                stamps[i] = generation;
+                var a = found[n].A;
+                earlier[n] = a.lastPartner;
+                a.lastPartner = n;
             }
         }
     }
@@ -366,9 +379,11 @@ public sealed class Physics2D
         var a = sweep;
         for (int i = 1; i < sweepCount; i++)
         {
+            // most are in place already: only one that is out of order is taken out and moved
+            if (!Before(ref a[i], ref a[i - 1])) continue;
             var item = a[i];
             int j = i - 1;
-            while (j >= 0 && (a[j].lo > item.lo || (a[j].lo == item.lo && a[j].id > item.id)))
+            while (j >= 0 && Before(ref item, ref a[j]))
             {
                 a[j + 1] = a[j];
                 j--;
@@ -376,4 +391,6 @@ public sealed class Physics2D
             a[j + 1] = item;
         }
     }
+
+    private static bool Before(ref Entry x, ref Entry y) => y.Lo > x.Lo || (y.Lo == x.Lo && y.Id > x.Id);
 }

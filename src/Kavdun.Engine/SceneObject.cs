@@ -1,5 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kavdun.Engine;
 
@@ -241,10 +243,15 @@ public sealed class SceneObject
         world?.OnComponentAdded(c);
     }
 
+    // inlined where it is asked, so the test is against the one type the caller names (for a sealed behaviour a
+    // plain comparison) rather than a general cast in code shared by every type; the rules ask for a neighbour's
+    // components many times a step
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? Get<T>() where T : class
     {
-        foreach (var c in components)
-            if (c is T t) return t;
+        var list = CollectionsMarshal.AsSpan(components);
+        for (int i = 0; i < list.Length; i++)
+            if (list[i] is T t) return t;
         return null;
     }
 

@@ -66,6 +66,10 @@ public sealed class World
     public ParticleSystem Particles { get; }
     public DrawList DrawList { get; } = new();
 
+    /// <summary>Whether frames build the draw list and hand it to the renderer. A run that nobody looks at (a match
+    /// played again to check it) can go without; what the game does is the same either way.</summary>
+    public bool Draws { get; set; } = true;
+
     /// <summary>1 runs the game, 0 freezes fixed steps and scaled time; frames go on.</summary>
     public float TimeScale { get; set; } = 1f;
     /// <summary>Scaled length of the current frame in seconds.</summary>
@@ -370,7 +374,22 @@ public sealed class World
 
     private static void RemoveFromIndex(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
     {
-        if (index.TryGetValue(key, out var list)) list.Remove(o);
+        if (!index.TryGetValue(key, out var list)) return;
+        // the list is in creation order, so the object is found by halving, not by a walk through every object
+        // of that name or tag (the untagged ones are most of a scene)
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int sequence = list[mid].Sequence;
+            if (sequence == o.Sequence)
+            {
+                if (list[mid] == o) list.RemoveAt(mid);
+                return;
+            }
+            if (sequence < o.Sequence) lo = mid + 1;
+            else hi = mid - 1;
+        }
     }
 
     private static void MarkDestroyed(SceneObject o) => o.destroyed = true;
@@ -431,12 +450,15 @@ public sealed class World
         foreach (var s in scrollbars) if (s.IsLive) s.LayoutHandle();
         Particles.Update(DeltaTime);
 
-        drawBuilder.Build(DrawList);
-        Platform.Renderer?.Render(DrawList);
+        if (Draws)
+        {
+            drawBuilder.Build(DrawList);
+            Platform.Renderer?.Render(DrawList);
+        }
         AdvanceRoutines(endOfFrame: true);
         for (int i = 0; i < endOfFrame.Count; i++) endOfFrame[i]();
         endOfFrame.Clear();
-        Platform.Renderer?.Present();
+        if (Draws) Platform.Renderer?.Present();
         Platform.Audio.Update();
 
         if (anyDestroyed) RemoveDestroyed();
@@ -515,7 +537,8 @@ public sealed class World
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (!o.destroyed) { objects[k++] = o; continue; }
+            // the ones that go are mostly the newest: the older ones ahead of them stay where they are
+            if (!o.destroyed) { if (k != i) objects[k] = o; k++; continue; }
             RemoveFromIndex(byName, o.Name, o);
             RemoveFromIndex(byTag, o.Tag, o);
             o.Parent?.RemoveChildOnRemoval(o);

@@ -222,6 +222,68 @@ public class EngineLoopTests
     }
 
     [Fact]
+    public void An_overlap_whose_other_collider_was_removed_ends_once_and_the_rest_go_on()
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        var a = Spawn(w, "a");
+        a.Add<BoxCollider2D>();
+        SceneObject Box(string name, float x)
+        {
+            var o = w.Create(name, new Vector3(x, 0f, 0f));
+            o.Add<BoxCollider2D>(c => c.Size = new Vector2(0.4f));
+            return o;
+        }
+        var b = Box("b", 0.3f);
+        Box("c", -0.3f);
+        // a pair of their own far off, both removed with b: nothing waits for their end
+        var d = Box("d", 10f);
+        var e = Box("e", 10.1f);
+        host.Step();
+        Assert.Equal(3, w.Physics.OverlapCount);
+
+        // removed in a frame that runs no fixed step, so the pairs of the last one meet the removal
+        w.Destroy(b);
+        w.Destroy(d);
+        w.Destroy(e);
+        w.TimeScale = 0f;
+        host.Frame();
+        // the pair with b is kept: a still waits to hear that it ended
+        Assert.Equal(2, w.Physics.OverlapCount);
+        w.TimeScale = 1f;
+        journal.Clear();
+        host.Step(2);
+        Assert.Equal(["a:overlap c", "a:ended b", "a:overlap c"], journal.Where(j => j.Contains("overlap") || j.Contains("ended")));
+        Assert.Equal(1, w.Physics.OverlapCount);
+    }
+
+    [Theory]
+    // two circles of radius 0.5: 0.9 apart they cross, 1 apart they only touch
+    [InlineData("circle", "circle", 0.9f, 0f, true)]
+    [InlineData("circle", "circle", 1f, 0f, false)]
+    // a circle off a unit box's corner: the boxes around the two overlap, the shapes do not; nearer in they do
+    [InlineData("circle", "box", 0.9f, 0.9f, false)]
+    [InlineData("box", "circle", 0.9f, 0.9f, false)]
+    [InlineData("circle", "box", 0.6f, 0.6f, true)]
+    [InlineData("box", "circle", 0.6f, 0.6f, true)]
+    [InlineData("box", "box", 0.99f, 0.5f, true)]
+    [InlineData("box", "box", 1f, 0f, false)]
+    public void Shapes_overlap_where_they_cross_and_not_where_they_only_touch(string first, string second, float dx, float dy, bool overlap)
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        static void Shape(SceneObject o, string shape)
+        {
+            if (shape == "circle") o.Add<CircleCollider2D>(c => c.Radius = 0.5f);
+            else o.Add<BoxCollider2D>(c => c.Size = Vector2.One);
+        }
+        Shape(Spawn(w, "a"), first);
+        Shape(w.Create("b", new Vector3(dx, dy, 0f)), second);
+        host.Step();
+        Assert.Equal(overlap, journal.Contains("a:overlap b"));
+    }
+
+    [Fact]
     public void Overlaps_within_a_layer_can_be_switched_off()
     {
         var host = HostWith(_ => { });
@@ -297,6 +359,29 @@ public class EngineLoopTests
         journal.Clear();
         host.Frame();
         Assert.Equal(["next frame", "render", "present"], journal);
+    }
+
+    [Fact]
+    public void A_world_that_does_not_draw_builds_no_draw_list_and_shows_nothing_but_runs_its_routines()
+    {
+        var host = HostWith(w =>
+        {
+            w.Create("camera").Add<Camera>();
+            w.Create("face").Add<SpriteRenderer>(r => r.Sprite = Sprite.Square);
+        });
+        var w = host.World;
+        w.Platform.Renderer = new RecordingRenderer(journal);
+        w.Draws = false;
+        var r = w.Create("o").Add<RoutineOwner>();
+        r.journal = journal;
+        r.StartRoutine(r.Capture());
+        host.Frame(2);
+        Assert.Equal(["before", "after end of frame", "next frame"], journal);
+        Assert.Equal(0, w.DrawList.Count);
+
+        w.Draws = true;
+        host.Frame();
+        Assert.Equal(1, w.DrawList.Count);
     }
 
     private sealed class RoutineOwner : Behaviour

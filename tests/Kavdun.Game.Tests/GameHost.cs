@@ -6,9 +6,9 @@ namespace Kavdun.Game.Tests;
 /// <summary>A headless run of the game from its boot scene, as a fresh process would start it.</summary>
 internal static class GameHost
 {
-    public static HeadlessHost Boot(IPreferenceStore? prefs = null, bool reset = false, int seed = 1)
+    public static HeadlessHost Boot(IPreferenceStore? prefs = null, bool reset = false, int seed = 1, bool draws = true)
     {
-        var host = new HeadlessHost(seed, prefs);
+        var host = new HeadlessHost(seed, prefs, draws: draws);
         KavdunGame.Register(host.World, new GameOptions { Reset = reset });
         host.Load(KavdunGame.BootScene);
         return host;

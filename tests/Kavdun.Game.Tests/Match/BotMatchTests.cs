@@ -46,4 +46,42 @@ public class BotMatchTests(ITestOutputHelper output)
         Assert.True(results.Count(m => m.Level >= 2) >= 4,
             "levels reached: " + string.Join(", ", results.Select(m => $"{m.Seed}:{m.Level}")));
     }
+
+    /// <summary>A match nobody looks at (one played again to check it) goes without a draw list: it must still be
+    /// the same match, step by step.</summary>
+    [Fact]
+    public void A_match_played_without_drawing_is_the_same_to_the_step()
+    {
+        static List<int> Play(bool draws)
+        {
+            var boards = new List<int>();
+            var match = new BotMatch(MatchHost.Start(3, draws: draws), 3) { Stepped = w => boards.Add(Board(w)) };
+            match.Play();
+            return boards;
+        }
+        var drawn = Play(draws: true);
+        Assert.True(drawn.Count > 5000, $"only {drawn.Count} steps");
+        Assert.Equal(drawn, Play(draws: false));
+    }
+
+    private static int Board(World world)
+    {
+        var hash = new HashCode();
+        foreach (var p in world.FindAllWithTag(Tags.Piece).OrderBy(p => p.Get<_scr_pieceMovement>()!.ID))
+        {
+            var m = p.Get<_scr_pieceMovement>()!;
+            // to the bit: a -0 where a 0 was is a different run
+            hash.Add(m.ID);
+            hash.Add(BitConverter.SingleToInt32Bits(p.Position.X));
+            hash.Add(BitConverter.SingleToInt32Bits(p.Position.Y));
+            hash.Add(BitConverter.SingleToInt32Bits(m.body.Velocity.Y));
+            hash.Add(BitConverter.SingleToInt32Bits(p.Get<_scr_pieceChain>()!.clear));
+            hash.Add(m.drag);
+        }
+        var control = world.Find(ObjectNames.GameControl)!.Get<_scr_gameControl>()!;
+        hash.Add(control.addScore);
+        hash.Add(control.level);
+        hash.Add(control.gameOver);
+        return hash.ToHashCode();
+    }
 }

@@ -7,10 +7,11 @@ namespace Kavdun.Game.Tests.Match;
 internal static class MatchHost
 {
     /// <param name="beforeLoad">runs once the boot is done, just before the match scene loads (to record it, say)</param>
+    /// <param name="draws">false: the world builds no draw list, for matches nobody looks at</param>
     public static HeadlessHost Start(int seed = 1, IPreferenceStore? prefs = null, SoundLog? sounds = null,
-        Action<HeadlessHost>? beforeLoad = null)
+        Action<HeadlessHost>? beforeLoad = null, bool draws = true)
     {
-        var host = GameHost.Boot(prefs, seed: seed);
+        var host = GameHost.Boot(prefs, seed: seed, draws: draws);
         if (sounds != null) host.World.Platform.Audio = sounds;
         host.Step();
         beforeLoad?.Invoke(host);
