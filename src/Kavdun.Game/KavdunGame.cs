@@ -21,7 +21,7 @@ public static class KavdunGame
     /// plays out to from its seed and its input (a rule's number, the order of the dice, the pieces' physics), and
     /// record the stored replays of the tests again. A replay made under another version is not replayed.
     /// </summary>
-    public const int RulesVersion = 1;
+    public const int RulesVersion = 2;
 
     private static readonly Lazy<SoundBank> sounds = new(SoundBank.Create, LazyThreadSafetyMode.ExecutionAndPublication);
 

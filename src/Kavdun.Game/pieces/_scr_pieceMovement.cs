@@ -154,7 +154,10 @@ public sealed class _scr_pieceMovement : Behaviour
             // a piece that clears stays where its chain found it, beside its partners, even when we were steered
             // under it half way to the next column
             bool aboveStays = above.IsAlive() && above.Get<_scr_pieceChain>() is { clear: not 0f };
-            if (!aboveStays) blockerU.Position = new Vector3(q.X, q.Y + 1f, 0f);
+            // picked up while falling, it may be between two rows: it is let go on the row it is passing, not half
+            // way, where a blocker off the grid would leave it hanging on the piece set down over it
+            float row = MathF.Ceiling(q.Y);
+            if (!aboveStays) blockerU.Position = new Vector3(q.X, row + 1f, 0f);
             blocker.Position = new Vector3(q.X, blockerU.Position.Y - 1f, 0f);
             Object.Position = blocker.Position;
             if (above.IsAlive() && !aboveStays) above.Position = blockerU.Position;

@@ -51,9 +51,9 @@ public class GoldenTests(ITestOutputHelper output)
         {
             // the steps a match ran, and the digest of its board after each of them
             { "careful 1", "10722 steps DA696F59E3217A44" },
-            { "clumsy 1", "12001 steps C1EDA1F23CF214B5" },
+            { "clumsy 1", "12001 steps 6847B85BD249E6E2" },
             { "careful 2", "11166 steps DEBC33DF48FA24C2" },
-            { "clumsy 2", "12003 steps 612A33EB0A5AF4D6" },
+            { "clumsy 2", "12003 steps 6C7E29EC2222E394" },
         };
         var actual = new Dictionary<string, string>();
         foreach (int seed in new[] { 1, 2 })

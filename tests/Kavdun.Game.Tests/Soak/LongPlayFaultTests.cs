@@ -186,9 +186,47 @@ public class LongPlayFaultTests
         }
     }
 
-    private static void StepUntil(Board board, Func<bool> done)
+    /// <summary>
+    /// A piece picked up while it falls is between two rows; when a piece is set down on it in the same moment (one
+    /// pulled down fast from under a held piece lands on the blocker of the one it catches up with), it is let go at
+    /// once. It used to be let go where it was, its blocker off the grid under the piece above, and the two held each
+    /// other up for good, neither landing nor falling.
+    /// </summary>
+    [Fact]
+    public void A_piece_let_go_between_two_rows_settles_on_a_row()
     {
-        for (int i = 0; i < 20 && !done(); i++) board.Step();
+        var board = new Board();
+        var held = board.Put(0f, -3f);
+        var upper = board.Put(0f, -2f, slot: 1);
+        var fast = board.Put(0f, -4f, slot: 2);
+        board.Step();
+        board.Grab(held);
+        // held mid-fall, the piece pulled down from under the one above it just gone by
+        Place(held, -3.08f, blockerY: -4f);
+        Place(upper, -2f, blockerY: -2f);
+        Place(fast, -3.24f, blockerY: -4f);
+        Move(fast).body.Velocity = new Vector2(0f, -12.7f);
+        Move(fast).body.GravityScale = 1f;
+        board.Step();
+        board.Release();
+
+        StepUntil(board, () => new[] { held, upper, fast }.All(board.AtRest), steps: 300);
+        foreach (var piece in new[] { held, upper, fast })
+        {
+            Assert.Equal(MathF.Round(piece.Position.Y), piece.Position.Y);
+            Assert.Equal(piece.Position, board.BlockerOf(piece).Position);
+        }
+
+        void Place(SceneObject piece, float y, float blockerY)
+        {
+            piece.Position = new Vector3(0f, y, 0f);
+            board.BlockerOf(piece).Position = new Vector3(0f, blockerY, 0f);
+        }
+    }
+
+    private static void StepUntil(Board board, Func<bool> done, int steps = 20)
+    {
+        for (int i = 0; i < steps && !done(); i++) board.Step();
         Assert.True(done());
     }
 
