@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Kavdun.Desktop;
 using Kavdun.Engine;
 using Kavdun.Engine.Raylib;
 using Kavdun.Game;
@@ -44,6 +45,8 @@ public static unsafe class Latency
         frames.Piece = piece;
         frames.Movement = movement;
 
+        // the desktop program's loop: a frame that ran a step early for the pointer takes it off the next one
+        world.PointerStepLeadMicros = o.Int("lead-us", (int)DesktopGame.PointerStepLeadMicros);
         var clock = Stopwatch.StartNew();
         double last = 0;
         void Frame()
@@ -51,7 +54,7 @@ public static unsafe class Latency
             control.gameOver = 0;
             double now = clock.Elapsed.TotalSeconds;
             world.RunFrame(Math.Min(now - last, 0.25));
-            last = now;
+            last = now + world.FrameLeadMicros / 1_000_000.0;
         }
         // the pacer decides in its first 40 frames whether vsync paces the window
         for (int i = 0; i < 90; i++) Frame();
