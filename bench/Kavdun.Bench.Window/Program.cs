@@ -12,7 +12,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Kavdun.Bench.Window frames|bare|match|first-frame [--name value ...]");
+            Console.Error.WriteLine("usage: Kavdun.Bench.Window frames|bare|match|first-frame|latency [--name value ...]");
             return 2;
         }
         var options = new Options(args.Skip(1).ToArray());
@@ -22,6 +22,7 @@ public static class Program
             "bare" => BareFrames.Run(options),
             "match" => ScriptedMatch.Run(options),
             "first-frame" => FirstFrame.Run(options),
+            "latency" => Latency.Run(options),
             var mode => Unknown(mode),
         };
     }

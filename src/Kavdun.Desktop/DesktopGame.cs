@@ -11,6 +11,8 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
 {
     /// <summary>A frame longer than this (a debugger pause, a dragged window) counts as this long.</summary>
     private const double LongestFrame = 0.25;
+    /// <summary>At 60 frames a second a frame with no fixed step due is at most 3.3 ms short of one.</summary>
+    public const long PointerStepLeadMicros = 5_000;
 
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
@@ -136,6 +138,9 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         KavdunGame.LeaderboardId = settings.LeaderboardId;
         var w = new World(platform, seed);
         world = w;
+        // a held piece follows the finger in the very next frame, also in the frames with no fixed step due; a
+        // tour's frames are counted, not timed, and stay as they are
+        if (settings.TourFolder == null) w.PointerStepLeadMicros = PointerStepLeadMicros;
         IInputSource input = new RaylibInput(window);
         if (settings.TourFolder != null) input = new DesktopTour.ScreenOnlyInput(input);
         platform.Input = new TracingInput(input, trace, () => w.FrameCount);
@@ -176,7 +181,8 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             double now = clock.Elapsed.TotalSeconds;
             // a tour counts frames, not seconds: each one is a display frame however long drawing it took
             w.RunFrame(tour != null ? tour.FrameSeconds : Math.Min(now - last, LongestFrame));
-            last = now;
+            // a frame that ran a step early has used some of the next frame's time
+            last = now + w.FrameLeadMicros / 1_000_000.0;
             if (settings.TraceTexts) TraceTexts(w);
             if (settings.TracePiecesEvery > 0 && w.FrameCount % settings.TracePiecesEvery == 0) trace.Write(PieceTrace.Line(w));
         }

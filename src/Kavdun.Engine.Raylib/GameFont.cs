@@ -61,11 +61,15 @@ public sealed unsafe class GameFont : IDisposable
     public string? Path { get; }
     public bool IsBuiltIn => Path == null;
     public int GlyphCount => Font.GlyphCount;
+    /// <summary>Glyphs for text drawn larger than the atlas; null for raylib's built-in font, which has no outlines
+    /// to rasterise again.</summary>
+    public SizedGlyphs? Sized { get; }
 
-    private GameFont(Font font, string? path)
+    private GameFont(Font font, string? path, byte[]? file = null)
     {
         Font = font;
         Path = path;
+        if (file != null) Sized = new SizedGlyphs(file);
         Array.Fill(lookup, -1);
         for (int i = 0; i < font.GlyphCount; i++)
         {
@@ -149,7 +153,7 @@ public sealed unsafe class GameFont : IDisposable
         // processor, rather than by the driver once the texture exists: a software driver takes a tenth of a
         // second over them, and here they are off the window's thread.
         RL.ImageMipmaps(&atlas);
-        prepared = new PreparedFont(path, glyphs, recs, codepoints.Length, atlas);
+        prepared = new PreparedFont(path, bytes, glyphs, recs, codepoints.Length, atlas);
         why = "";
         return true;
     }
@@ -169,6 +173,7 @@ public sealed unsafe class GameFont : IDisposable
     public sealed class PreparedFont
     {
         private readonly string? path;
+        private readonly byte[]? file;
         private readonly GlyphInfo* glyphs;
         private readonly Rectangle* recs;
         private readonly int count;
@@ -176,9 +181,10 @@ public sealed unsafe class GameFont : IDisposable
         private readonly string reason;
         private bool finished;
 
-        internal PreparedFont(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
+        internal PreparedFont(string path, byte[] file, GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
         {
             this.path = path;
+            this.file = file;
             this.glyphs = glyphs;
             this.recs = recs;
             this.count = count;
@@ -223,7 +229,8 @@ public sealed unsafe class GameFont : IDisposable
                     };
                     GiveBlankSpacesWidth(font);
                     RL.SetTextureFilter(texture, TextureFilter.Trilinear);
-                    var loaded = new GameFont(font, path);
+                    // the file has been read and vetted already; large text rasterises its glyphs again from it
+                    var loaded = new GameFont(font, path, file);
                     var missing = loaded.MissingCodepoints(GameCodepoints.All);
                     log.Write($"font: {path} ({loaded.GlyphCount} glyphs at {BaseSize} px; missing {GameCodepoints.Describe(missing)})");
                     return loaded;
@@ -313,6 +320,7 @@ public sealed unsafe class GameFont : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Sized?.Dispose();
         if (!IsBuiltIn) RL.UnloadFont(Font);
     }
 }

@@ -220,8 +220,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                     TextAlign.Right => originX + boxWidth / 2f - width,
                     _ => originX - width / 2f,
                 };
-                fixed (int* cps = codepoints)
-                    RL.DrawTextCodepoints(font.Font, cps, count, new Vector2(x, top + line * pixelSize), pixelSize, spacing, tint);
+                DrawLine(count, new Vector2(x, top + line * pixelSize), pixelSize, spacing, tint);
                 counts.Texts++;
                 counts.Glyphs += count;
             }
@@ -233,6 +232,42 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
+        }
+    }
+
+    /// <summary>
+    /// One line of decoded characters. Text up to the atlas's size is drawn from the atlas; larger text from glyphs
+    /// made for its size, each standing where raylib's own drawing would stand it (the pen goes by the atlas's
+    /// advances, scaled, and skips spaces and tabs; a character the font lacks is drawn as '?'), so that every
+    /// text takes the room it is measured to take.
+    /// </summary>
+    private void DrawLine(int count, Vector2 at, float pixelSize, float spacing, RlColor tint)
+    {
+        var sized = font.Sized;
+        if (sized == null || sized.Failed || !SizedGlyphs.Covers(pixelSize))
+        {
+            fixed (int* cps = codepoints)
+                RL.DrawTextCodepoints(font.Font, cps, count, at, pixelSize, spacing, tint);
+            return;
+        }
+        var f = font.Font;
+        int step = SizedGlyphs.StepFor(pixelSize);
+        float scale = pixelSize / f.BaseSize, toScreen = pixelSize / step;
+        int fallback = font.GlyphIndex('?');
+        float x = at.X;
+        for (int i = 0; i < count; i++)
+        {
+            int index = font.GlyphIndex(codepoints[i]);
+            if (index < 0) index = fallback;
+            if (index < 0) continue;
+            var g = f.Glyphs[index];
+            if (codepoints[i] is not (' ' or '\t') && sized.TryGet(step, g.Value, out var glyph))
+            {
+                var dest = new Rectangle(x + glyph.Offset.X * toScreen, at.Y + glyph.Offset.Y * toScreen,
+                    glyph.Source.Width * toScreen, glyph.Source.Height * toScreen);
+                RL.DrawTexturePro(glyph.Page, glyph.Source, dest, Vector2.Zero, 0f, tint);
+            }
+            x += (g.AdvanceX != 0 ? g.AdvanceX : f.Recs[index].Width) * scale + spacing;
         }
     }
 

@@ -83,6 +83,19 @@ public sealed class World
     /// <summary>The length of the current frame in whole microseconds, the unit the clock counts in.</summary>
     public long FrameMicros { get; private set; }
 
+    /// <summary>
+    /// How far ahead of its time, in microseconds, a frame may run the next fixed step when the pointer has just gone
+    /// down or moved while held; 0 (the default) never. The rules steer a held piece in fixed steps, and a frame with
+    /// none due (at 60 frames a second, one in six of the 50 steps a second) would leave the piece where it was for a
+    /// frame after the finger moved. Such a frame is taken as that much longer: <see cref="FrameMicros"/> says so, a
+    /// recording keeps it, and <see cref="FrameLeadMicros"/> tells a loop paced by a clock to give the next frame that
+    /// much less. What the rules do is unchanged: they only see frames of other lengths.
+    /// </summary>
+    public long PointerStepLeadMicros { get; set; }
+
+    /// <summary>How much longer the last frame ran than it was given (see <see cref="PointerStepLeadMicros"/>).</summary>
+    public long FrameLeadMicros { get; private set; }
+
     /// <summary>Time counted towards the next fixed step, in microseconds (0 up to <see cref="FixedStepMicros"/>).
     /// A replay starts its world's clock where the recorded one stood.</summary>
     public long PendingStepMicros
@@ -398,6 +411,16 @@ public sealed class World
 
     /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time, counted in whole
     /// microseconds.</summary>
+    private Vector2 lastPointerCanvas;
+
+    private void SetFrameLength(long micros, double timeBefore)
+    {
+        FrameMicros = micros;
+        UnscaledDeltaTime = (float)(micros / 1_000_000.0);
+        DeltaTime = UnscaledDeltaTime * TimeScale;
+        UnscaledTime = timeBefore + micros / 1_000_000.0;
+    }
+
     public void RunFrame(double deltaSeconds) => RunFrameMicros((long)Math.Round(Math.Max(0, deltaSeconds) * 1_000_000));
 
     /// <summary>Runs one frame that lasted <paramref name="micros"/> microseconds: the length a recording keeps and
@@ -406,14 +429,26 @@ public sealed class World
     {
         if (requestedScene != null && FrameCount == 0) ApplySceneLoad();
         micros = Math.Max(0, micros);
-        FrameMicros = micros;
-        UnscaledDeltaTime = (float)(micros / 1_000_000.0);
-        DeltaTime = UnscaledDeltaTime * TimeScale;
-        UnscaledTime += micros / 1_000_000.0;
+        double timeBefore = UnscaledTime;
+        SetFrameLength(micros, timeBefore);
 
         Input.BeginFrame();
         Platform.Input?.Poll(Input);
         Input.ResolvePointer();
+        FrameLeadMicros = 0;
+        if (PointerStepLeadMicros > 0)
+        {
+            bool pointerActed = Input.PointerPressed || (Input.PointerHeld && Input.PointerCanvas != lastPointerCanvas);
+            lastPointerCanvas = Input.PointerCanvas;
+            long due = FixedStepMicros - accumulatorMicros - micros;
+            if (pointerActed && TimeScale == 1f && due > 0 && due <= PointerStepLeadMicros)
+            {
+                FrameLeadMicros = due;
+                micros += due;
+                // from the same starting time, so the frame's clock reads as a replay of it will read it
+                SetFrameLength(micros, timeBefore);
+            }
+        }
         Observer?.FrameInputRead(this);
         Platform.MainLoop.RunPending();
         ui.Process();

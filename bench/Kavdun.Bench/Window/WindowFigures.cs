@@ -17,6 +17,7 @@ public static class WindowFigures
     private const int Width = 1080, Height = 1920;
     private const int Rounds = 3;
     private const int StartRuns = 10;
+    private const int LatencyEvents = 300;
     private const double FrameBudgetMs = 1000.0 / 60;
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
@@ -115,6 +116,18 @@ public static class WindowFigures
                           $"interval median {still["interval-median-ms"]:F2} ms, p99 {still["interval-p99-ms"]:F2} ms, max {still["interval-max-ms"]:F2} ms, " +
                           $"{still["over-33ms"]:F0} over {2 * FrameBudgetMs:F1} ms");
 
+        // 2b. how soon a pointer event shows: the game's loop as it is, beside the same loop that never runs a step
+        // early for the pointer
+        var late = run.Result(bench, ["latency", "--events", Num(LatencyEvents), "--lead-us", "0", .. size], Timeout + TimeSpan.FromSeconds(LatencyEvents));
+        var prompt = run.Result(bench, ["latency", "--events", Num(LatencyEvents), .. size], Timeout + TimeSpan.FromSeconds(LatencyEvents));
+        Console.WriteLine($"  pointer to picture at {Width}x{Height}, {prompt["events"]:F0} events sent through the X server at random moments of the frame " +
+                          $"(presses on a piece, and a held piece pulled a cell aside): {Frames(prompt)}; {prompt["seen-in-drawn-frame"]:F0} of " +
+                          $"{prompt["steps-seen"]:F0} steps read back from the screen changed it in the frame the trace says drew them; from the event " +
+                          $"to the screen median {prompt["ms-median"]:F1} ms, p99 {prompt["ms-p99"]:F1} ms, max {prompt["ms-max"]:F1} ms; " +
+                          $"{prompt["arrived-in-flight"]:F0} events came while a frame was being made, and show in the one after it");
+        Console.WriteLine($"  baseline, the same loop never running a fixed step early for the pointer: {Frames(late)}; " +
+                          $"to the screen median {late["ms-median"]:F1} ms, p99 {late["ms-p99"]:F1} ms, max {late["ms-max"]:F1} ms");
+
         // 3. start-up to the first frame shown, the desktop program and the bare one in turn, after one start of
         // each that warms the disk cache and the GL shader cache as any earlier run on a player's machine has
         string[] game1 = ["--max-frames", "1", "--stats", "--seed", "1"];
@@ -140,6 +153,16 @@ public static class WindowFigures
                           $"to its game-over panel (540x960); the match above at {Width}x{Height} {Mb(match["peak-kb"])} (its managed heap {Mb(match["managed-heap-kb"])}, " +
                           $"of which the synthesised sounds {Mb(match["sound-kb"])}); bare raylib program {Mb(barePeak)} at its first frame " +
                           $"(ratio {gamePeak / barePeak:F2}), bare loop drawing the full board at {Width}x{Height} {Mb(still["peak-kb"])} (ratio {match["peak-kb"] / still["peak-kb"]:F2})");
+    }
+
+    /// <summary>The frames each kind of event took, counted from the first frame that read input after it came: 1 is
+    /// the very next frame.</summary>
+    private static string Frames(Dictionary<string, double> r)
+    {
+        static string Of(Dictionary<string, double> r, string kind) =>
+            string.Join(", ", new[] { "1", "2", "3", "more" }.Where(k => r[$"{kind}-{k}"] > 0).Select(k => $"{r[$"{kind}-{k}"]:F0} in {k}"));
+        return $"presses {Of(r, "press")}; steps {Of(r, "move")} (frames from the first to read input after the event; " +
+               $"{r["drawn-after-report"]:F0} drawn after the frame raylib reported them in, {r["reported-late"]:F0} reported late, {r["lost"]:F0} lost)";
     }
 
     private static string Mb(double kb) => kb < 0 ? "unknown" : $"{kb / 1024:F0} MB";

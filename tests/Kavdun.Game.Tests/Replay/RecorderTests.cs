@@ -68,6 +68,38 @@ public class RecorderTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Frames_that_run_a_step_early_for_a_moving_finger_are_kept_at_their_longer_length_and_play_again_to_the_step()
+    {
+        var (host, recorder) = Recording();
+        var w = host.World;
+        w.PointerStepLeadMicros = 5_000;
+        int Stepless(int frames, Action? each = null)
+        {
+            int none = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                each?.Invoke();
+                long steps = w.FixedStepCount;
+                host.Frame(1, 1.0 / 60);
+                if (w.FixedStepCount == steps) none++;
+                Assert.Equal(w.FrameLeadMicros > 0 ? 16_667 + w.FrameLeadMicros : 16_667, w.FrameMicros);
+            }
+            return none;
+        }
+
+        // with the pointer still, one 60 Hz frame in six has no step due, as ever
+        Assert.Equal(10, Stepless(60));
+        host.PressAt(new Vector2(-2f, -5f));
+        int moved = 0;
+        Assert.Equal(0, Stepless(120, () => host.MoveTo(new Vector2(-2f + 3f * MathF.Sin(moved++ * 0.1f), -5f))));
+        host.Release();
+        Assert.Equal(20, Stepless(120));
+
+        recorder.Finish();
+        Assert.True(ReplayVerifier.Verify(RecordedMatches.Taken(recorder)).Reproduced);
+    }
+
+    [Fact]
     public void A_frame_longer_than_a_second_leaves_its_match_unrecorded_and_says_why()
     {
         var (host, recorder) = Recording();
