@@ -409,8 +409,6 @@ public sealed class World
 
     // ---------- the frame ----------
 
-    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time, counted in whole
-    /// microseconds.</summary>
     private Vector2 lastPointerCanvas;
 
     private void SetFrameLength(long micros, double timeBefore)
@@ -421,6 +419,8 @@ public sealed class World
         UnscaledTime = timeBefore + micros / 1_000_000.0;
     }
 
+    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time, counted in whole
+    /// microseconds.</summary>
     public void RunFrame(double deltaSeconds) => RunFrameMicros((long)Math.Round(Math.Max(0, deltaSeconds) * 1_000_000));
 
     /// <summary>Runs one frame that lasted <paramref name="micros"/> microseconds: the length a recording keeps and
