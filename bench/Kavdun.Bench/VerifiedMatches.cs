@@ -106,7 +106,7 @@ public static class VerifiedMatches
         });
         double worker = Median(() =>
         {
-            int score = Pool().ScoreOfAsync(m.Bytes, CancellationToken.None).GetAwaiter().GetResult();
+            int score = Pool().ScoreOfAsync(m.Bytes, CancellationToken.None).GetAwaiter().GetResult().Score;
             if (score != m.Replay.Score) throw new InvalidOperationException($"the worker saw score {score}, not {m.Replay.Score}");
         });
         double submit = Median(() => SubmitToFreshService(m).GetAwaiter().GetResult());
