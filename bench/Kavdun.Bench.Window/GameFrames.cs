@@ -2,6 +2,7 @@ using System.Numerics;
 using Kavdun.Engine;
 using Kavdun.Engine.Raylib;
 using Kavdun.Game;
+using RL = Raylib_cs.Raylib;
 
 namespace Kavdun.Bench.Window;
 
@@ -9,7 +10,9 @@ namespace Kavdun.Bench.Window;
 /// The match scene with its board full, in a window, frames unpaced: 60 real pieces in a two-colour checkerboard
 /// (which never clears), the HUD, and in the paused variant the pause popup over them. The dispenser is held and the
 /// game-over count kept at 0, so the board stays as it is; each frame is told a 60 Hz frame has passed, so the fixed
-/// steps run at the rate they run in play.
+/// steps run at the rate they run in play. With --record 1 the game's recorder follows the match, as the desktop
+/// program's does; with --wiggle 1 the pointer is moved to another place over the board every frame (never
+/// pressed), so each frame's record has something to say.
 /// </summary>
 public static class GameFrames
 {
@@ -24,19 +27,29 @@ public static class GameFrames
             var other => throw new ArgumentException($"no scene '{other}' (play or paused)"),
         };
         int frames = o.Int("frames", 600), warmUp = o.Int("warmup", 300);
+        bool record = o.Int("record", 0) == 1, wiggle = o.Int("wiggle", 0) == 1;
         using var game = new WindowGame(o.Int("width", 1080), o.Int("height", 1920), paced: false, w => new RaylibInput(w));
         var world = game.World;
         world.LoadSceneNow(KavdunGame.BootScene);
         world.RunFrame(FrameSeconds);
+        var recorder = record ? new MatchRecorder(world) : null;
         world.LoadSceneNow(KavdunGame.GameplayScene);
         world.Find("_obj_next")!.Get<_scr_next>()!.Enabled = false;
         var control = world.Find("_obj_gameControl")!.Get<_scr_gameControl>()!;
         world.RunFrame(FrameSeconds);
         Fill(world);
 
+        int frame = 0;
         void Frame()
         {
             control.gameOver = 0;
+            // a circle over the board, a third of the window wide, once around every 90 frames
+            if (wiggle)
+            {
+                float a = frame++ * (MathF.Tau / 90);
+                RL.SetMousePosition((int)(RL.GetScreenWidth() * (0.5f + MathF.Cos(a) / 6)),
+                    (int)(RL.GetScreenHeight() * (0.5f + MathF.Sin(a) / 6)));
+            }
             world.RunFrame(FrameSeconds);
         }
         for (int i = 0; i < 60; i++) Frame();
@@ -52,6 +65,10 @@ public static class GameFrames
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         steps = world.FixedStepCount - steps;
 
+        if (recorder is { IsRecording: false }) throw new InvalidOperationException("the recorder stopped following the match");
+        // what the recorder wrote, to show the frames had something in them
+        recorder?.Finish();
+        long frameCount = recorder?.Last?.FrameCount ?? 0, replayBytes = recorder?.Last?.ToBytes().Length ?? 0;
         int pieces = world.FindAllWithTag("_tag_piece").Length;
         if (pieces != 60) throw new InvalidOperationException($"the board lost pieces: {pieces} left");
         if (paused != (world.TimeScale == 0f)) throw new InvalidOperationException("the pause popup is not in the state measured");
@@ -72,6 +89,8 @@ public static class GameFrames
             .Add("bytes-per-frame", allocated / (double)frames)
             .Add("pieces", pieces)
             .Add("multisample", game.Window.Multisampled ? 1 : 0)
+            .Add("recorded-frames", frameCount)
+            .Add("replay-bytes", replayBytes)
             .Print();
         return 0;
     }

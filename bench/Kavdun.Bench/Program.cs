@@ -11,6 +11,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // the replays' figures alone, for a quick look while working on the verifier or the recorder
+        if (args.Contains("--replays"))
+        {
+            VerifiedMatches.PrintAlone();
+            return 0;
+        }
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
         var empty = MeasureEmptyScene();
         Console.WriteLine($"headless empty scene: {empty.StepsPerSecond:F0} fixed steps/s (ratio 1.00, baseline)");
@@ -66,6 +72,7 @@ public static class Program
                               $"{bytes:F1} bytes allocated per step");
         }
         PrintReplay(empty);
+        VerifiedMatches.Print(empty);
         // the headless figures alone, for a quick look while working on the engine's step
         if (args.Contains("--headless")) return 0;
         Server.ServerBench.Run();

@@ -143,9 +143,9 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
     /// </summary>
     private sealed class MainLoopReplayCheck(MainLoop loop) : IReplayCheck
     {
-        public Task<int> ScoreOfAsync(byte[] replay, CancellationToken cancel)
+        public Task<ProvenMatch> ScoreOfAsync(byte[] replay, CancellationToken cancel)
         {
-            var answer = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var answer = new TaskCompletionSource<ProvenMatch>(TaskCreationOptions.RunContinuationsAsynchronously);
             loop.Post(() =>
             {
                 if (cancel.IsCancellationRequested)
@@ -154,7 +154,7 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
                     return;
                 }
                 var verdict = SubmittedReplay.Judge(replay, Replay.MaxSteps);
-                if (verdict.Proven) answer.TrySetResult(verdict.Score);
+                if (verdict.Proven) answer.TrySetResult(new ProvenMatch(verdict.Score, verdict.Seed));
                 else answer.TrySetException(new LeaderboardException(Refusal.BadRequest, verdict.Problem!));
             });
             return answer.Task.WaitAsync(cancel);

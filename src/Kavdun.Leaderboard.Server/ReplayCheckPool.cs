@@ -27,18 +27,18 @@ public sealed class ReplayCheckPool(int workers, int queue, TimeSpan timeLimit) 
     private readonly SemaphoreSlim running = new(workers, workers);
     // a verdict being reached is shared by every submit of the same bytes meanwhile; a check that could not run
     // (busy, too slow, given up) is forgotten, so the next submit tries again
-    private readonly ConcurrentDictionary<string, Task<(int Score, string? Problem)>> verdicts = new();
+    private readonly ConcurrentDictionary<string, Task<(ProvenMatch Match, string? Problem)>> verdicts = new();
     private int admitted;
 
-    public async Task<int> ScoreOfAsync(byte[] replay, CancellationToken cancel)
+    public async Task<ProvenMatch> ScoreOfAsync(byte[] replay, CancellationToken cancel)
     {
         string key = Convert.ToHexString(SHA256.HashData(replay));
         if (verdicts.Count >= RememberedVerdicts) verdicts.Clear();
         var verdict = verdicts.GetOrAdd(key, _ => Check(replay, CancellationToken.None));
         try
         {
-            var (score, problem) = await verdict.WaitAsync(cancel);
-            return problem == null ? score : throw new LeaderboardException(Refusal.BadRequest, problem);
+            var (match, problem) = await verdict.WaitAsync(cancel);
+            return problem == null ? match : throw new LeaderboardException(Refusal.BadRequest, problem);
         }
         catch (Exception) when (verdict.IsFaulted)
         {
@@ -48,7 +48,7 @@ public sealed class ReplayCheckPool(int workers, int queue, TimeSpan timeLimit) 
     }
 
     /// <summary>A verdict on the replay: its score, or why it proves nothing. Throws when it could not be checked.</summary>
-    private async Task<(int Score, string? Problem)> Check(byte[] replay, CancellationToken cancel)
+    private async Task<(ProvenMatch Match, string? Problem)> Check(byte[] replay, CancellationToken cancel)
     {
         if (Interlocked.Increment(ref admitted) > workers + queue)
         {
@@ -73,7 +73,7 @@ public sealed class ReplayCheckPool(int workers, int queue, TimeSpan timeLimit) 
         }
     }
 
-    private async Task<(int, string?)> RunWorker(byte[] replay, CancellationToken cancel)
+    private async Task<(ProvenMatch, string?)> RunWorker(byte[] replay, CancellationToken cancel)
     {
         using var process = Process.Start(WorkerStart())
             ?? throw new LeaderboardException(Refusal.Unavailable, "a replay checker could not be started");
@@ -100,12 +100,15 @@ public sealed class ReplayCheckPool(int workers, int queue, TimeSpan timeLimit) 
         return Read(answer.TrimEnd('\n'));
     }
 
-    private static (int, string?) Read(string line)
+    private static (ProvenMatch, string?) Read(string line)
     {
-        if (line.StartsWith("score ", StringComparison.Ordinal) &&
-            int.TryParse(line.AsSpan("score ".Length), NumberStyles.None, CultureInfo.InvariantCulture, out int score))
-            return (score, null);
-        if (line.StartsWith("refused ", StringComparison.Ordinal)) return (0, line["refused ".Length..]);
+        // "score N seed S"
+        var parts = line.Split(' ');
+        if (parts is ["score", var score, "seed", var seed] &&
+            int.TryParse(score, NumberStyles.None, CultureInfo.InvariantCulture, out int s) &&
+            int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int m))
+            return (new ProvenMatch(s, m), null);
+        if (line.StartsWith("refused ", StringComparison.Ordinal)) return (default, line["refused ".Length..]);
         throw new LeaderboardException(Refusal.Unavailable, "a replay checker failed");
     }
 
@@ -144,7 +147,7 @@ public sealed class ReplayCheckPool(int workers, int queue, TimeSpan timeLimit) 
             : SubmittedReplay.Judge(bytes.GetBuffer().AsSpan(0, (int)bytes.Length), MaxMatchSteps);
         // one line whatever the reason holds
         output.WriteLine(verdict.Proven
-            ? "score " + verdict.Score.ToString(CultureInfo.InvariantCulture)
+            ? "score " + verdict.Score.ToString(CultureInfo.InvariantCulture) + " seed " + verdict.Seed.ToString(CultureInfo.InvariantCulture)
             : "refused " + verdict.Problem!.ReplaceLineEndings(" "));
         output.Flush();
         return 0;

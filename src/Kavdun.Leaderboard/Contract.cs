@@ -56,8 +56,12 @@ public sealed class LeaderboardException(Refusal refusal, string message, Except
 /// </summary>
 public interface IReplayCheck
 {
-    /// <summary>The score the match ends with when re-played. Throws a <see cref="LeaderboardException"/>:
+    /// <summary>The score the match ends with when re-played, and the seed that names the match. Throws a <see cref="LeaderboardException"/>:
     /// <see cref="Refusal.BadRequest"/> saying why the replay proves nothing, <see cref="Refusal.Busy"/> or
     /// <see cref="Refusal.Unavailable"/> when it could not be checked now.</summary>
-    Task<int> ScoreOfAsync(byte[] replay, CancellationToken cancel);
+    Task<ProvenMatch> ScoreOfAsync(byte[] replay, CancellationToken cancel);
 }
+
+/// <summary>A replay that re-played: the score its match reached and the seed its dice were given, which names the
+/// match (another seed deals other pieces).</summary>
+public readonly record struct ProvenMatch(int Score, int Seed);

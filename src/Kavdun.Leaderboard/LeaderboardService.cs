@@ -28,10 +28,16 @@ public sealed class LeaderboardService(ILeaderboardStore store, IReadOnlySet<int
         Rules.CheckSubmit(memberId, score);
         Rules.CheckReplay(replay);
         // the dearest check last, once nothing cheaper has refused
-        int reached = await replays.ScoreOfAsync(replay!, cancel);
-        if (reached != score) throw new LeaderboardException(Refusal.BadRequest, $"the replay ends with {reached}, not {score}");
-        if (await store.SubmitAsync(leaderboardId, memberId, install, score, replay!, cancel) == SubmitOutcome.NotOwner)
-            throw new LeaderboardException(Refusal.NotOwner, "this member id belongs to another install");
+        var match = await replays.ScoreOfAsync(replay!, cancel);
+        if (match.Score != score) throw new LeaderboardException(Refusal.BadRequest, $"the replay ends with {match.Score}, not {score}");
+        switch (await store.SubmitAsync(leaderboardId, memberId, install, score, match.Seed, replay!, cancel))
+        {
+            case SubmitOutcome.NotOwner:
+                throw new LeaderboardException(Refusal.NotOwner, "this member id belongs to another install");
+            case SubmitOutcome.AnotherInstallsMatch:
+                throw new LeaderboardException(Refusal.NotOwner,
+                    $"the replay's match (seed {match.Seed}) was sent in first by another install: a match counts only for the install that played it");
+        }
     }
 
     public async Task<byte[]> GetReplayAsync(int leaderboardId, string memberId, CancellationToken cancel = default)

@@ -7,7 +7,7 @@ namespace Kavdun.Leaderboard;
 /// Redis orders equal scores by member text, so the set's members are not the member ids themselves but
 /// "inverted sequence:member id": in the descending walk a top list takes, the smaller sequence, the earlier
 /// record, comes first. Hashes beside the set give each member id its owner, its current set member, and the replay
-/// of its record.
+/// of its record; one more gives each match sent in (by its seed) the install that sent it first.
 /// A submit is answered once Redis has it, so a kill of the web service loses nothing it acknowledged. Past a
 /// crash of Redis itself, that needs appendonly yes with appendfsync always; everysec may lose the last second.
 /// </summary>
@@ -24,6 +24,9 @@ public sealed class RedisStore : ILeaderboardStore
     private static readonly LuaScript Submit = LuaScript.Prepare("""
         local owner = redis.call('HGET', @owners, @member)
         if owner and owner ~= @install then return 2 end
+        local player = redis.call('HGET', @matches, @match)
+        if player and player ~= @install then return 3 end
+        if not player then redis.call('HSET', @matches, @match, @install) end
         local score = tonumber(@score)
         local current = redis.call('HGET', @entries, @member)
         if current then
@@ -69,7 +72,7 @@ public sealed class RedisStore : ILeaderboardStore
     public async Task<string?> FindSessionAsync(string tokenHash, CancellationToken cancel) =>
         await Db.StringGetAsync(prefix + "session:" + tokenHash) is { HasValue: true } v ? v.ToString() : null;
 
-    public async Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, byte[] replay, CancellationToken cancel)
+    public async Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, int matchSeed, byte[] replay, CancellationToken cancel)
     {
         var result = await Db.ScriptEvaluateAsync(Submit, new
         {
@@ -78,6 +81,8 @@ public sealed class RedisStore : ILeaderboardStore
             ranking = (RedisKey)Board(leaderboardId, "ranking"),
             counter = (RedisKey)Board(leaderboardId, "seq"),
             replays = (RedisKey)Board(leaderboardId, "replays"),
+            matches = (RedisKey)Board(leaderboardId, "matches"),
+            match = matchSeed,
             member = memberId,
             replay,
             install = installHash,
@@ -88,6 +93,7 @@ public sealed class RedisStore : ILeaderboardStore
         {
             0 => SubmitOutcome.Stored,
             1 => SubmitOutcome.Kept,
+            3 => SubmitOutcome.AnotherInstallsMatch,
             _ => SubmitOutcome.NotOwner,
         };
     }

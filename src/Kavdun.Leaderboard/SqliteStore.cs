@@ -66,6 +66,11 @@ public sealed class SqliteStore : ILeaderboardStore
                     replay BLOB,
                     PRIMARY KEY (board, member)) WITHOUT ROWID;
                 CREATE INDEX IF NOT EXISTS scores_rank ON scores (board, score DESC, seq);
+                CREATE TABLE IF NOT EXISTS matches (
+                    board INTEGER NOT NULL,
+                    seed INTEGER NOT NULL,
+                    owner TEXT NOT NULL,
+                    PRIMARY KEY (board, seed)) WITHOUT ROWID;
                 CREATE TABLE IF NOT EXISTS sessions (
                     token TEXT PRIMARY KEY,
                     install TEXT NOT NULL,
@@ -114,8 +119,8 @@ public sealed class SqliteStore : ILeaderboardStore
     public Task<string?> FindSessionAsync(string tokenHash, CancellationToken cancel) =>
         Task.FromResult(Read(r => r.FindSession(tokenHash, DateTimeOffset.UtcNow.ToUnixTimeSeconds())));
 
-    public Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, byte[] replay, CancellationToken cancel) =>
-        Enqueue(c => c.Submit(leaderboardId, memberId, installHash, score, replay), cancel);
+    public Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, int matchSeed, byte[] replay, CancellationToken cancel) =>
+        Enqueue(c => c.Submit(leaderboardId, memberId, installHash, score, matchSeed, replay), cancel);
 
     public Task<byte[]?> ReplayAsync(int leaderboardId, string memberId, CancellationToken cancel) =>
         Task.FromResult(Read(r => r.Replay(leaderboardId, memberId)));
@@ -258,7 +263,7 @@ public sealed class SqliteStore : ILeaderboardStore
     /// <summary>The writer's statements, prepared once and run with new values.</summary>
     private sealed class WriterCommands : IDisposable
     {
-        private readonly SqliteCommand saveSession, prune, owner, readSeq, writeSeq, upsert;
+        private readonly SqliteCommand saveSession, prune, owner, readSeq, writeSeq, upsert, matchOwner, claimMatch;
         private readonly SqliteCommand[] all;
         // a sequence, not a clock, orders equal scores: two records in the same millisecond still have an order;
         // taken from the file when a group begins and written back before it commits
@@ -271,14 +276,15 @@ public sealed class SqliteStore : ILeaderboardStore
             owner = Command(c, "SELECT owner FROM scores WHERE board = $board AND member = $member", "$board", "$member");
             readSeq = Command(c, "SELECT seq FROM counter WHERE id = 1");
             writeSeq = Command(c, "UPDATE counter SET seq = $seq WHERE id = 1", "$seq");
-            // the owner's own record only: a member id of another install is told apart below, and only when
-            // nothing changed, so a raised record costs one statement
+            // the owner's own record only; a member id or a match of another install is told apart before it
             upsert = Command(c, """
                 INSERT INTO scores (board, member, owner, score, seq, replay) VALUES ($board, $member, $owner, $score, $seq, $replay)
                 ON CONFLICT (board, member) DO UPDATE SET score = excluded.score, seq = excluded.seq, replay = excluded.replay
                 WHERE excluded.score > scores.score AND scores.owner = excluded.owner
                 """, "$board", "$member", "$owner", "$score", "$seq", "$replay");
-            all = [saveSession, prune, owner, readSeq, writeSeq, upsert];
+            matchOwner = Command(c, "SELECT owner FROM matches WHERE board = $board AND seed = $seed", "$board", "$seed");
+            claimMatch = Command(c, "INSERT INTO matches (board, seed, owner) VALUES ($board, $seed, $owner)", "$board", "$seed", "$owner");
+            all = [saveSession, prune, owner, readSeq, writeSeq, upsert, matchOwner, claimMatch];
         }
 
         public void Begin(SqliteTransaction tx)
@@ -296,14 +302,21 @@ public sealed class SqliteStore : ILeaderboardStore
 
         public void PruneSessions(long now) => Run(prune, now);
 
-        public SubmitOutcome Submit(int board, string member, string install, int score, byte[] replay)
+        public SubmitOutcome Submit(int board, string member, string install, int score, int match, byte[] replay)
         {
+            if (Scalar(owner, board, member) is string o && o != install) return SubmitOutcome.NotOwner;
+            // the writer runs one submit at a time, so nothing comes between the look and the claim
+            switch (Scalar(matchOwner, board, match))
+            {
+                case string m when m != install: return SubmitOutcome.AnotherInstallsMatch;
+                case null: Run(claimMatch, board, match, install); break;
+            }
             if (Run(upsert, board, member, install, score, seq + 1, replay) > 0)
             {
                 seq++;
                 return SubmitOutcome.Stored;
             }
-            return Scalar(owner, board, member) is string o && o != install ? SubmitOutcome.NotOwner : SubmitOutcome.Kept;
+            return SubmitOutcome.Kept;
         }
 
         public void Dispose()

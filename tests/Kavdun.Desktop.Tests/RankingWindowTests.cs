@@ -29,7 +29,7 @@ public sealed class RankingWindowTests
         await using (var seed = new SqliteStore(db))
             for (int i = 1; i <= 120; i++)
                 await seed.SubmitAsync(1, (20000 + i).ToString(CultureInfo.InvariantCulture) + "p" + i,
-                    Secrets.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(32))), i * (best - 1) / 120, [], CancellationToken.None);
+                    Secrets.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(32))), i * (best - 1) / 120, int.MinValue + i, [], CancellationToken.None);
         var app = await LeaderboardServer.CreateAsync(new ServerSettings
         {
             Listen = "http://127.0.0.1:0",

@@ -81,7 +81,10 @@ public sealed class FuzzTests(ITestOutputHelper output)
             await client.SubmitScoreAsync(token, 1 + i % 2, owned[i], score, PlayedMatches.ReplayOf(score));
         }
         var other = (await client.StartSessionAsync(Rules.PlayerIdentifier, Secrets.NewKey())).Token;
-        await client.SubmitScoreAsync(other, 1, "30000other", PlayedMatches.Score(0), PlayedMatches.ReplayOf(PlayedMatches.Score(0)));
+        // a match the first install did not send in on leaderboard 2 (the odd ones above): a match counts for one
+        // install only
+        int unused = PlayedMatches.Score(PlayedMatches.Count - 2);
+        await client.SubmitScoreAsync(other, 2, "30000other", unused, PlayedMatches.ReplayOf(unused));
         return (token, owned);
     }
 

@@ -82,8 +82,10 @@ public abstract class LeaderboardContract : IAsyncLifetime
     [Fact]
     public async Task Submits_at_the_same_time_each_keep_the_members_best()
     {
-        var tokens = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Install()));
-        // four installs, each racing its own member's scores up and down
+        // four sessions of one install (a match counts for one install only), each racing its own member's scores
+        // up and down
+        string key = Secrets.NewKey();
+        var tokens = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Install(key)));
         int best = PlayedMatches.Count - 1;
         await Task.WhenAll(tokens.SelectMany((token, i) => Enumerable.Range(0, PlayedMatches.Count).Select(n =>
             Task.Run(() => Submit(token, Board, $"1000{i}p", S(n % 2 == 0 ? n / 2 : best - n / 2))))));
@@ -250,6 +252,29 @@ public abstract class LeaderboardContract : IAsyncLifetime
             copy[copy.Length / 2] ^= 0x40;
             return copy;
         }
+    }
+
+    [Fact]
+    public async Task A_match_counts_for_the_install_that_sent_it_first_however_its_replay_is_written()
+    {
+        var player = await Install();
+        var copier = await Install();
+        await Submit(player, Board, "12345ana", S(2));
+        // the bytes the ranking serves for ana, and the same match written otherwise (its ending field says "left")
+        byte[][] copies = [await Lb.GetReplayAsync(Board, "12345ana"), Resealed(PlayedMatches.ReplayOf(S(2)), b => b[^5] = 1)];
+        foreach (var copy in copies)
+        {
+            var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(copier, Board, "54321eve", S(2), copy));
+            Assert.Equal(Refusal.NotOwner, e.Refusal);
+            Assert.Contains("sent in first by another install", e.Message);
+        }
+        await Assert.ThrowsAsync<LeaderboardException>(() => Lb.GetReplayAsync(Board, "54321eve"));
+        // the match stays the first install's after it is no longer its record; that install may put it under another
+        // member id of its own
+        await Submit(player, Board, "12345ana", S(3));
+        await Assert.ThrowsAsync<LeaderboardException>(() => Submit(copier, Board, "54321eve", S(2)));
+        await Submit(player, Board, "12345bob", S(2));
+        Assert.Equal([("12345ana", S(3)), ("12345bob", S(2))], await Top());
     }
 
     [Fact]

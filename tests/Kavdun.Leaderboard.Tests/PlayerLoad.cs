@@ -3,7 +3,8 @@ using System.Collections.Concurrent;
 namespace Kavdun.Leaderboard.Tests;
 
 /// <summary>
-/// Many players at once, each with its own install, session and connection through the game's own client. Each
+/// Many players at once, each with its own session and connection through the game's own client, all under one
+/// install: the recorded matches they send are few, and a match counts for the install that sent it first. Each
 /// submit is a record of a member id never sent before, so each acknowledgement can be looked up on its own
 /// afterwards; every tenth request reads the top list instead.
 /// </summary>
@@ -11,6 +12,7 @@ internal sealed class PlayerLoad(Uri address, int players)
 {
     public readonly ConcurrentQueue<(string Member, int Score)> Acknowledged = new();
     public readonly ConcurrentQueue<string> Errors = new();
+    private readonly string key = Secrets.NewKey();
     private long reads, unavailable;
 
     public long Reads => Interlocked.Read(ref reads);
@@ -25,7 +27,6 @@ internal sealed class PlayerLoad(Uri address, int players)
     private async Task Play(int player, CancellationToken stop, bool outages)
     {
         using var client = new LeaderboardClient(address, TimeSpan.FromSeconds(10));
-        string key = Secrets.NewKey();
         string? token = null;
         var random = new Random(player);
         for (long n = 0; !stop.IsCancellationRequested; n++)

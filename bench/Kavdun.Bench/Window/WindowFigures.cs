@@ -100,6 +100,23 @@ public static class WindowFigures
         Console.WriteLine($"  the game's window {(multisample != 0 ? "is" : "is not")} multisampled here" +
                           (multisample != 0 ? "" : " (GL draws in software on this display), nor is the bare loop's"));
 
+        // 1b. the recorder's cost: the same board with the pointer moving every frame, the recorder on and off in turn
+        var on = new List<Dictionary<string, double>>();
+        var off = new List<Dictionary<string, double>>();
+        for (int r = 0; r < Rounds; r++)
+        {
+            string[] frames = ["frames", "--scene", "play", "--wiggle", "1", "--frames", "400", "--warmup", "200", .. size];
+            off.Add(run.Result(bench, [.. frames, "--record", "0"], Timeout));
+            on.Add(run.Result(bench, [.. frames, "--record", "1"], Timeout));
+        }
+        double rc = Median(on, "cpu-median-ms"), oc = Median(off, "cpu-median-ms");
+        double rw = Median(on, "work-median-ms"), ow = Median(off, "work-median-ms");
+        var on0 = on[0];
+        Console.WriteLine($"  frame CPU with the match recorded, the pointer moved over the board every frame: {rw:F3} ms a frame ({rc:F3} ms by CPU clock), " +
+                          $"{on.Max(g => g["bytes-per-frame"]):F0} bytes allocated a frame at most over {Rounds} runs; not recorded {ow:F3} ms ({oc:F3} ms), " +
+                          $"{off.Max(g => g["bytes-per-frame"]):F0} bytes: ratio {rw / ow:F3} ({rc / oc:F3} by CPU clock), {(rc - oc) * 1000:F0} µs a frame; " +
+                          $"the recorder wrote {on0["recorded-frames"]:F0} frames in {on0["replay-bytes"]:F0} bytes; median of {Rounds} runs of 400 frames each");
+
         // 2. a scripted match at full size, paced as a player's window is, beside the bare loop paced the same way
         var match = run.Result(bench, ["match", "--seconds", Num(matchSeconds), .. size], Timeout + TimeSpan.FromSeconds(matchSeconds));
         int paced = (int)(matchSeconds * 60);

@@ -1,7 +1,9 @@
 namespace Kavdun.Game;
 
-/// <summary>What a replay sent in with a score proves: the score its match ends with, or why it proves nothing.</summary>
-public readonly record struct ReplayVerdict(int Score, string? Problem)
+/// <summary>What a replay sent in with a score proves: the score its match ends with and the match's seed, or why it
+/// proves nothing. The seed names the match: another seed deals other pieces, so any replay that re-plays under a
+/// seed is that match or one made from its inputs.</summary>
+public readonly record struct ReplayVerdict(int Score, string? Problem, int Seed = 0)
 {
     public bool Proven => Problem == null;
 }
@@ -23,7 +25,7 @@ public static class SubmittedReplay
         var outcome = ReplayVerifier.Verify(replay);
         if (outcome.FirstDivergingStep is { } step) return Refused($"the replay diverges at step {step}: {outcome.Problem}");
         if (!outcome.Reproduced) return Refused("the replay does not come out as recorded: " + outcome.Problem);
-        return new ReplayVerdict(outcome.Score, null);
+        return new ReplayVerdict(outcome.Score, null, replay.Seed);
     }
 
     private static ReplayVerdict Refused(string problem) => new(0, problem);
