@@ -81,6 +81,17 @@ public sealed class LoadTests(ITestOutputHelper output)
         Assert.Empty(missing);
     }
 
+    /// <summary>Lets the players play for a round, and on until the service has acknowledged a submit since
+    /// <paramref name="before"/>: a service started afresh checks each replay again, which takes a while on a busy
+    /// machine, and a round with nothing acknowledged would prove nothing about the kill that ends it.</summary>
+    private static async Task RoundOfPlay(PlayerLoad load, int before)
+    {
+        await Task.Delay(Soak.BetweenKills);
+        for (var waited = TimeSpan.Zero; load.Acknowledged.Count <= before && waited < TimeSpan.FromSeconds(90);
+             waited += TimeSpan.FromMilliseconds(200))
+            await Task.Delay(200);
+    }
+
     [Theory]
     [InlineData("sqlite")]
     [InlineData("redis")]
@@ -97,7 +108,7 @@ public sealed class LoadTests(ITestOutputHelper output)
         {
             for (int kill = 0; kill < Soak.Kills; kill++)
             {
-                await Task.Delay(Soak.BetweenKills);
+                await RoundOfPlay(load, acknowledgedAtKill.LastOrDefault());
                 acknowledgedAtKill.Add(load.Acknowledged.Count);
                 server.Kill();
                 // Redis is killed at the same moment: what it acknowledged must come back from its file
@@ -105,7 +116,7 @@ public sealed class LoadTests(ITestOutputHelper output)
                 await server.StartAsync();
             }
             // the players go on with the service started again, sessions and all
-            await Task.Delay(Soak.BetweenKills);
+            await RoundOfPlay(load, acknowledgedAtKill.LastOrDefault());
         }
         finally
         {
