@@ -147,6 +147,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         using var replays = settings.TourFolder == null ? new DesktopReplays(settings.ReplaysPath, log, trace.Write) : null;
         var recorder = replays != null ? new MatchRecorder(w, settings.EndMatchAfter) : null;
         if (recorder != null) recorder.Recorded += replays!.Add;
+        if (replays != null) platform.SetService<IReplayLibrary>(new DesktopReplayLibrary(replays, recorder, leaderboard, platform.MainLoop, log));
         w.LoadScene(KavdunGame.BootScene);
         capturesLeft = settings.CapturePath != null ? 1 : 0;
         if (settings.TourFolder != null) tour = new DesktopTour(w, settings.TourFolder, trace.Write);
@@ -170,6 +171,11 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
                 jumped = true;
                 w.LoadScene(settings.StartScene);
             }
+            if (settings.WatchPath != null && w.CurrentSceneName == KavdunGame.BootScene && w.FrameCount > 0 && !jumped)
+            {
+                jumped = true;
+                ReplayWatch.Open(w, new ReplayRequest.File(settings.WatchPath), WatchReturn.Title);
+            }
             if (cutOff?.BeforeFrame() == true) trace.Write($"match ended frame={w.FrameCount} fixedSteps={w.FixedStepCount}");
             if (tour != null && !tour.Advance()) { quitReason = "tour"; break; }
             if (w.FrameCount % 30 == 0) window.RememberPlacement();
@@ -178,6 +184,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             w.RunFrame(tour != null ? tour.FrameSeconds : Math.Min(now - last, LongestFrame));
             last = now;
             if (settings.TraceTexts) TraceTexts(w);
+            TraceViewer(w);
             if (settings.TracePiecesEvery > 0 && w.FrameCount % settings.TracePiecesEvery == 0) trace.Write(PieceTrace.Line(w));
         }
 
@@ -193,6 +200,24 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             return ExitCaptureMissed;
         }
         return ExitOk;
+    }
+
+    private string lastViewerLine = "", lastViewerState = "";
+
+    /// <summary>What the replay viewer shows: a line each time its state changes (speed, paused, ended, a notice),
+    /// and while the match plays every thirtieth frame, with how far it has come and its score.</summary>
+    private void TraceViewer(World w)
+    {
+        if (w.CurrentSceneName != ReplayWatch.Scene || w.Find(ReplayScene.ViewerName)?.Get<ReplayViewer>() is not { } viewer) return;
+        var v = viewer.watcher;
+        string state = v != null
+            ? $"speed={v.Speed.ToString(System.Globalization.CultureInfo.InvariantCulture)} paused={(v.Paused ? "true" : "false")} ended={(v.Ended ? "true" : "false")}"
+            : $"notice={viewer.shown}";
+        string line = v != null ? $"replay view frame={v.Frame} of={v.FrameCount} score={v.Control?.score ?? 0} {state}" : $"replay view {state}";
+        if (line == lastViewerLine || (state == lastViewerState && w.FrameCount % 30 != 0)) return;
+        lastViewerLine = line;
+        lastViewerState = state;
+        trace.Write(line);
     }
 
     private readonly List<string> shownTexts = new();
