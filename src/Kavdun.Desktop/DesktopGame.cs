@@ -53,6 +53,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         return (s with
         {
             PrefsPath = Path.Combine(f.Config, "prefs.json"),
+            ReplaysPath = Path.Combine(f.Data, "replays"),
             Leaderboard = null,
             Seed = s.Seed ?? 1,
             Width = sized ? s.Width : WindowLayout.PreferredWidth,
@@ -143,8 +144,9 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         KavdunGame.Register(w, new GameOptions { Reset = settings.Reset });
         w.SceneLoaded += OnSceneLoaded;
         if (settings.EndMatchAfter > 0) cutOff = new MatchCutOff(w, settings.EndMatchAfter);
-        // every match is recorded, but a tour's: it plays by calling the game's operations, which no input replays
-        using var replays = settings.TourFolder == null ? new DesktopReplays(settings.ReplaysPath, log, trace.Write) : null;
+        // every match is recorded; a tour's into its own folder, for its pictures of the kept matches and the viewer
+        // (it pauses by calling the game's operations, which no input replays, so its replays go their own way there)
+        using var replays = new DesktopReplays(settings.ReplaysPath, log, trace.Write);
         var recorder = replays != null ? new MatchRecorder(w, settings.EndMatchAfter) : null;
         if (recorder != null) recorder.Recorded += replays!.Add;
         if (replays != null) platform.SetService<IReplayLibrary>(new DesktopReplayLibrary(replays, recorder, leaderboard, platform.MainLoop, log));

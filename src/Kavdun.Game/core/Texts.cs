@@ -295,10 +295,10 @@ public static class Texts
         es: "Este archivo está dañado\no no es una repetición.");
 
     public static readonly LocalisedText ReplayOtherVersion = new(
-        fr: "Cette partie a été enregistrée\npar une autre version du jeu.",
+        fr: "Cette partie vient d'une\nautre version du jeu.",
         de: "Dieses Spiel wurde mit einer\nanderen Version aufgenommen.",
         pt: "Esta partida foi gravada por\noutra versão do jogo.",
-        it: "Questa partita è stata registrata\nda un'altra versione del gioco.",
+        it: "Questa partita viene da\nun'altra versione del gioco.",
         en: "This match was recorded by\nanother version of the game.",
         es: "Esta partida se grabó con\notra versión del juego.");
 

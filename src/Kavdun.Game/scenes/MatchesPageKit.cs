@@ -10,8 +10,9 @@ namespace Kavdun.Game;
 /// </summary>
 public static class MatchesPageKit
 {
-    // the way in: a quiet button in the top right corner of the main page, clear of the greeting above it
-    private static readonly Vector2 OpenAt = new(420f, 745f), OpenSize = new(150f, 130f);
+    // the way in: a quiet button in the top left corner of the main page, under the greeting and clear of the
+    // logo, whose staircase ends towards the top right
+    private static readonly Vector2 OpenAt = new(-420f, 745f), OpenSize = new(150f, 130f);
 
     private static readonly Vector2 CardAt = new(0f, 40f), CardSize = new(980f, 1500f);
     private static readonly Vector2 HeadingAt = new(0f, 700f), HeadingBox = new(900f, 90f);
