@@ -55,6 +55,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         return (s with
         {
             PrefsPath = Path.Combine(f.Config, "prefs.json"),
+            ReplaysPath = Path.Combine(f.Data, "replays"),
             Leaderboard = null,
             Seed = s.Seed ?? 1,
             Width = sized ? s.Width : WindowLayout.PreferredWidth,
@@ -148,10 +149,12 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         KavdunGame.Register(w, new GameOptions { Reset = settings.Reset });
         w.SceneLoaded += OnSceneLoaded;
         if (settings.EndMatchAfter > 0) cutOff = new MatchCutOff(w, settings.EndMatchAfter);
-        // every match is recorded, but a tour's: it plays by calling the game's operations, which no input replays
-        using var replays = settings.TourFolder == null ? new DesktopReplays(settings.ReplaysPath, log, trace.Write) : null;
+        // every match is recorded; a tour's into its own folder, for its pictures of the kept matches and the viewer
+        // (it pauses by calling the game's operations, which no input replays, so its replays go their own way there)
+        using var replays = new DesktopReplays(settings.ReplaysPath, log, trace.Write);
         var recorder = replays != null ? new MatchRecorder(w, settings.EndMatchAfter) : null;
         if (recorder != null) recorder.Recorded += replays!.Add;
+        if (replays != null) platform.SetService<IReplayLibrary>(new DesktopReplayLibrary(replays, recorder, leaderboard, platform.MainLoop, log));
         w.LoadScene(KavdunGame.BootScene);
         capturesLeft = settings.CapturePath != null ? 1 : 0;
         if (settings.TourFolder != null) tour = new DesktopTour(w, settings.TourFolder, trace.Write);
@@ -175,6 +178,11 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
                 jumped = true;
                 w.LoadScene(settings.StartScene);
             }
+            if (settings.WatchPath != null && w.CurrentSceneName == KavdunGame.BootScene && w.FrameCount > 0 && !jumped)
+            {
+                jumped = true;
+                ReplayWatch.Open(w, new ReplayRequest.File(settings.WatchPath), WatchReturn.Title);
+            }
             if (cutOff?.BeforeFrame() == true) trace.Write($"match ended frame={w.FrameCount} fixedSteps={w.FixedStepCount}");
             if (tour != null && !tour.Advance()) { quitReason = "tour"; break; }
             if (w.FrameCount % 30 == 0) window.RememberPlacement();
@@ -184,6 +192,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             // a frame that ran a step early has used some of the next frame's time
             last = now + w.FrameLeadMicros / 1_000_000.0;
             if (settings.TraceTexts) TraceTexts(w);
+            TraceViewer(w);
             if (settings.TracePiecesEvery > 0 && w.FrameCount % settings.TracePiecesEvery == 0) trace.Write(PieceTrace.Line(w));
         }
 
@@ -199,6 +208,24 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             return ExitCaptureMissed;
         }
         return ExitOk;
+    }
+
+    private string lastViewerLine = "", lastViewerState = "";
+
+    /// <summary>What the replay viewer shows: a line each time its state changes (speed, paused, ended, a notice),
+    /// and while the match plays every thirtieth frame, with how far it has come and its score.</summary>
+    private void TraceViewer(World w)
+    {
+        if (w.CurrentSceneName != ReplayWatch.Scene || w.Find(ReplayScene.ViewerName)?.Get<ReplayViewer>() is not { } viewer) return;
+        var v = viewer.watcher;
+        string state = v != null
+            ? $"speed={v.Speed.ToString(System.Globalization.CultureInfo.InvariantCulture)} paused={(v.Paused ? "true" : "false")} ended={(v.Ended ? "true" : "false")}"
+            : $"notice={viewer.shown}";
+        string line = v != null ? $"replay view frame={v.Frame} of={v.FrameCount} score={v.Control?.score ?? 0} {state}" : $"replay view {state}";
+        if (line == lastViewerLine || (state == lastViewerState && w.FrameCount % 30 != 0)) return;
+        lastViewerLine = line;
+        lastViewerState = state;
+        trace.Write(line);
     }
 
     private readonly List<string> shownTexts = new();

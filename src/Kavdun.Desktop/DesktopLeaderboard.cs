@@ -120,6 +120,15 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
         Answer(fetched, t => answered(t is { IsCompletedSuccessfully: true, Result: not null }, t.IsCompletedSuccessfully ? t.Result ?? [] : []));
     }
 
+    /// <summary>The replay the ranking keeps beside a member's best score, for the game to watch.</summary>
+    public void FetchReplay(int leaderboardId, string memberId, Action<LoadedReplay> answered)
+    {
+        var fetched = Run<byte[]?>(async cancel => await board.GetReplayAsync(leaderboardId, memberId, cancel), "get replay");
+        Answer(fetched, t => answered(t is { IsCompletedSuccessfully: true, Result: { } bytes }
+            ? new LoadedReplay(bytes, null)
+            : LoadedReplay.Missing($"the ranking has no replay of {memberId}")));
+    }
+
     /// <summary>The best match's replay as it was kept; none when there is none, which the ranking refuses.</summary>
     private async Task<byte[]> BestReplay(CancellationToken cancel)
     {

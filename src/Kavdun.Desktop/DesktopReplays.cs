@@ -69,6 +69,15 @@ public sealed class DesktopReplays : IDisposable
         return Prefix + lastStamp + "-" + lastCount.ToString("D6", CultureInfo.InvariantCulture) + Extension;
     }
 
+    /// <summary>When a kept match ended, read from its name, in UTC; null for a name of another kind.</summary>
+    public static DateTime? EndedAt(string name)
+    {
+        int stampLength = StampFormat.Replace("'", "").Length;
+        if (!name.StartsWith(Prefix, StringComparison.Ordinal) || name.Length < Prefix.Length + stampLength) return null;
+        return DateTime.TryParseExact(name.AsSpan(Prefix.Length, stampLength), StampFormat, CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var at) ? at : null;
+    }
+
     private void ReadName(string name)
     {
         int stampLength = StampFormat.Replace("'", "").Length;

@@ -19,6 +19,8 @@ public sealed record DesktopSettings
     public string ReplaysPath { get; init; } = "";
     /// <summary>A recorded match to re-play without a window instead of playing; null: the game is played.</summary>
     public string? VerifyPath { get; init; }
+    /// <summary>A replay to watch in the window as the game starts.</summary>
+    public string? WatchPath { get; init; }
     public bool Verbose { get; init; }
     public string? FontPath { get; init; }
     /// <summary>The leaderboard service's address; null: the ranking is kept in a file on this computer.</summary>
@@ -85,6 +87,8 @@ public sealed record DesktopSettings
             (s, v) => FolderPath(v, out var p) is { } e ? (s, e) : (s with { ReplaysPath = p }, null)),
         new("--verify", "KAVDUN_VERIFY", "FILE", "none", "re-play a recorded match without a window, print whether it comes out as it was recorded, and quit (0 only when it does)",
             (s, v) => ExistingFile(v, out var p) is { } e ? (s, e) : (s with { VerifyPath = p }, null)),
+        new("--replay", "KAVDUN_REPLAY", "FILE", "none", "watch a recorded match in the window (Space pauses, arrows step, + and - change the speed, Escape goes back to the title)",
+            (s, v) => ExistingFile(v, out var p) is { } e ? (s, e) : (s with { WatchPath = p }, null)),
         new("--verbose", "KAVDUN_VERBOSE", null, "off", "copy the developer log to standard error (it is always in " + Path.Combine(folders.State, "kavdun.log") + ")",
             (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { Verbose = b }, null)),
         new("--font", "KAVDUN_FONT", "PATH", "a system font (DejaVu Sans, Noto Sans, Liberation Sans, FreeSans, Segoe UI, Arial)", "TrueType font for all text",

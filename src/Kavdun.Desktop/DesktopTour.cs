@@ -14,7 +14,7 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
     private static readonly (int, string)[] ThemedScreens =
     [
         (2, "language"), (3, "title"), (4, "settings"), (5, "credits"), (6, "ranking"),
-        (7, "match"), (8, "chain"), (9, "pause"), (10, "game-over"), (11, "share"),
+        (7, "match"), (8, "chain"), (9, "pause"), (10, "game-over"), (11, "share"), (13, "matches"), (14, "replay"),
     ];
 
     /// <summary>The theme names that end the pictures' file names, in the order the tour shows them.</summary>
@@ -171,6 +171,27 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
             Get<_scr_gameOver>("_obj_gameOver").Share();
             foreach (var f in Settle()) yield return f;
             foreach (var f in Picture(Name("share", theme))) yield return f;
+
+            // the kept matches and a match watched again, from the tour's own recordings
+            world.LoadScene(KavdunGame.TitleScene);
+            foreach (var f in Until(() => world.CurrentSceneName == KavdunGame.TitleScene, 600, () => "the title")) yield return f;
+            foreach (var f in Frames(2)) yield return f;
+            Get<MatchesPage>("_obj_mainMenu").Open();
+            foreach (var f in Frames(30)) yield return f;
+            foreach (var f in Settle()) yield return f;
+            foreach (var f in Picture(Name("matches", theme))) yield return f;
+            var kept = Get<MatchesPage>("_obj_mainMenu").matches;
+            if (kept.Count == 0) throw new InvalidOperationException("the tour kept no match to watch");
+            ReplayWatch.Open(world, new ReplayRequest.Kept(kept[0].Id), WatchReturn.Title);
+            foreach (var f in Until(() => world.CurrentSceneName == ReplayWatch.Scene, 600, () => "the replay viewer")) yield return f;
+            foreach (var f in Frames(10)) yield return f;
+            var viewer = Get<ReplayViewer>(ReplayScene.ViewerName);
+            viewer.watcher?.JumpToShare(0.6f);
+            if (viewer.watcher != null) viewer.watcher.Paused = true;
+            foreach (var f in Frames(3)) yield return f;
+            foreach (var f in Picture(Name("replay", theme))) yield return f;
+            viewer.Back();
+            foreach (var f in Frames(3)) yield return f;
         }
         // every wording of the text table once, a language a page, at the size of the game's smallest captions:
         // the proof that nothing the game can write comes out as the font's stand-in box
@@ -186,8 +207,9 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
 
     private int sheetLanguage;
 
-    // the sheet's rows: at this size the longest wording in the table still fits the canvas's width
-    public const float SheetFontSize = 34f, SheetRowHeight = 74f;
+    // the sheet's rows: at this size the longest wording in the table still fits the canvas's width, and every row
+    // of the table fits its height
+    public const float SheetFontSize = 34f, SheetRowHeight = 56f;
 
     /// <summary>One row per wording of the language being shown, top to bottom in the table's order.</summary>
     private void BuildTextSheet(World w)
@@ -199,7 +221,8 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
         {
             var text = SceneKit.Text(w, $"_tour_text{i}", null, new(0f, top - i * SheetRowHeight),
                 new(Canvas.Width - 40f, SheetRowHeight), "", SheetFontSize);
-            Texts.Write(text, rows[i].In(sheetLanguage));
+            // a wording broken for a narrow card reads on one line here
+            Texts.Write(text, rows[i].In(sheetLanguage)?.Replace('\n', ' '));
         }
     }
 

@@ -39,6 +39,8 @@ internal sealed class DrawBuilder(World world)
         }
         list.Letterbox = world.Letterbox ?? list.Background;
         list.Viewport = world.Input.Viewport;
+        var beneath = world.Beneath;
+        if (beneath != null) TakeCamera(list, beneath);
 
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -52,13 +54,42 @@ internal sealed class DrawBuilder(World world)
         keys.AsSpan(0, worldCount).Sort();
 
         list.Clear();
+        var under = beneath?.DrawList;
+        if (under != null)
+            foreach (ref readonly var item in under.Items[..under.FirstCanvasItem]) list.Add() = item;
         for (int i = 0; i < worldCount; i++)
         {
             ref var item = ref list.Add();
             item = worldItems[(int)(uint)keys[i]];
         }
         list.FirstCanvasItem = list.Count;
+        if (under != null)
+        {
+            float scale = world.BeneathScale;
+            var offset = world.BeneathOffset;
+            foreach (ref readonly var source in under.Items[under.FirstCanvasItem..])
+            {
+                ref var item = ref list.Add();
+                item = source;
+                item.Center = source.Center * scale + offset;
+                item.Size = source.Size * scale;
+                item.FontSize = source.FontSize * scale;
+            }
+        }
         for (int i = 0; i < canvasCount; i++) list.Add() = canvasItems[i];
+    }
+
+    /// <summary>The world beneath seen through a camera that shows its picture shrunk and moved on the canvas: a
+    /// camera taller by the shrink, shifted against the move.</summary>
+    private void TakeCamera(DrawList list, World beneath)
+    {
+        var under = beneath.DrawList;
+        float scale = world.BeneathScale > 0f ? world.BeneathScale : 1f;
+        float halfHeight = under.CameraHalfHeight / scale;
+        list.CameraHalfHeight = halfHeight;
+        list.CameraPosition = under.CameraPosition - world.BeneathOffset * (2f * halfHeight / Canvas.Height);
+        list.Background = under.Background;
+        list.Letterbox = world.Letterbox ?? under.Letterbox;
     }
 
     private void Visit(SceneObject o, bool inCanvas)

@@ -70,6 +70,14 @@ public sealed class World
     /// played again to check it) can go without; what the game does is the same either way.</summary>
     public bool Draws { get; set; } = true;
 
+    /// <summary>Another world whose last picture is drawn under this one's, shrunk by <see cref="BeneathScale"/>
+    /// about the canvas's centre and moved by <see cref="BeneathOffset"/> canvas units: a scene shown inside
+    /// another, as a player watching a recording sees it. Its camera and background stand for this world's, whose
+    /// own world items follow it; this world's canvas goes on top.</summary>
+    public World? Beneath { get; set; }
+    public float BeneathScale { get; set; } = 1f;
+    public Vector2 BeneathOffset { get; set; }
+
     /// <summary>1 runs the game, 0 freezes fixed steps and scaled time; frames go on.</summary>
     public float TimeScale { get; set; } = 1f;
     /// <summary>Scaled length of the current frame in seconds.</summary>

@@ -236,6 +236,80 @@ public static class Texts
         en: "Watch a video to continue this match!",
         es: "¡Mira un video para continuar este partido!");
 
+    // the replays: the title's page of the player's kept matches, and the viewer's notices when a match cannot be
+    // shown; every line short enough for the card it sits on, broken where it would not fit
+    public static readonly LocalisedText YourMatches = new(
+        fr: "Tes parties",
+        de: "Deine Spiele",
+        pt: "Suas partidas",
+        it: "Le tue partite",
+        en: "Your matches",
+        es: "Tus partidas");
+
+    public static readonly LocalisedText LastScores = new(
+        fr: "Les 20 derniers scores",
+        de: "Die letzten 20 Punktzahlen",
+        pt: "Últimas 20 pontuações",
+        it: "Ultimi 20 punteggi",
+        en: "Last 20 scores",
+        es: "Últimas 20 puntuaciones");
+
+    public static readonly LocalisedText Best = new(
+        fr: "Meilleure",
+        de: "Beste",
+        pt: "Melhor",
+        it: "Migliore",
+        en: "Best",
+        es: "Mejor");
+
+    public static readonly LocalisedText Length = new(
+        fr: "Durée",
+        de: "Dauer",
+        pt: "Duração",
+        it: "Durata",
+        en: "Length",
+        es: "Duración");
+
+    public static readonly LocalisedText Date = new(
+        fr: "Date",
+        de: "Datum",
+        pt: "Data",
+        it: "Data",
+        en: "Date",
+        es: "Fecha");
+
+    public static readonly LocalisedText NoMatchesYet = new(
+        fr: "Pas encore de partie.\nJoue !",
+        de: "Noch keine Spiele.\nSpiel eins!",
+        pt: "Nenhuma partida ainda.\nJogue uma!",
+        it: "Ancora nessuna partita.\nGiocane una!",
+        en: "No matches yet.\nPlay one!",
+        es: "Aún no hay partidas.\n¡Juega una!");
+
+    public static readonly LocalisedText ReplayDamaged = new(
+        fr: "Ce fichier est endommagé,\nou ce n'est pas un replay.",
+        de: "Diese Datei ist beschädigt\noder keine Aufzeichnung.",
+        pt: "Este arquivo está danificado\nou não é um replay.",
+        it: "Questo file è danneggiato\no non è un replay.",
+        en: "This file is damaged,\nor it is not a replay.",
+        es: "Este archivo está dañado\no no es una repetición.");
+
+    public static readonly LocalisedText ReplayOtherVersion = new(
+        fr: "Cette partie vient d'une\nautre version du jeu.",
+        de: "Dieses Spiel wurde mit einer\nanderen Version aufgenommen.",
+        pt: "Esta partida foi gravada por\noutra versão do jogo.",
+        it: "Questa partita viene da\nun'altra versione del gioco.",
+        en: "This match was recorded by\nanother version of the game.",
+        es: "Esta partida se grabó con\notra versión del juego.");
+
+    public static readonly LocalisedText ReplayNotAvailable = new(
+        fr: "Le replay de cette partie\nn'est pas disponible.",
+        de: "Die Aufzeichnung dieses\nSpiels ist nicht verfügbar.",
+        pt: "O replay desta partida\nnão está disponível.",
+        it: "Il replay di questa partita\nnon è disponibile.",
+        en: "The replay of this match\nis not available.",
+        es: "La repetición de esta partida\nno está disponible.");
+
     /// <summary>Every row, in table order.</summary>
     public static IReadOnlyList<LocalisedText> All { get; } =
     [
@@ -243,6 +317,7 @@ public static class Texts
         PointsPlayingKavdun, WantToEndTheGame, SelectYourLanguage, Language, Hi, CommaYourBestScoreIs, GameDesign,
         MusicAndSound, Programmer, UxUi, ArtDirection, EnterYourNickname, SomethingWentWrong, DangerWarning,
         ContinueOffer,
+        YourMatches, LastScores, Best, Length, Date, NoMatchesYet, ReplayDamaged, ReplayOtherVersion, ReplayNotAvailable,
     ];
 
     /// <summary>Closes the short greeting in every language.</summary>

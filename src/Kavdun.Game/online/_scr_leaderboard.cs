@@ -111,6 +111,7 @@ public sealed class _scr_leaderboard : Behaviour, IScoreList
             if (rank != null)
             {
                 rank.SetMyValues(DisplayedName(entry.MemberId), entry.Score, i + 1);
+                rank.memberId = entry.MemberId;
                 row.LocalScale = Vector3.One;
                 if (trophy < 3) rank.trophy.Color = Palette(trophy);
                 else rank.trophy.Enabled = false;

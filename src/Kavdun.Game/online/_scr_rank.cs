@@ -13,6 +13,8 @@ public sealed class _scr_rank : Behaviour
     public UiText pos = null!;
     public UiImage trophy = null!;
     public UiImage mark = null!;
+    /// <summary>Whose entry this is, so the row can open the match behind its score.</summary>
+    public string memberId = "";
 
     public void SetMyValues(string _name, int _score, int _pos)
     {

@@ -34,6 +34,8 @@ public sealed class Replay
     /// <summary>How far from the canvas's centre a pointer may be, in canvas units: far off any screen.</summary>
     public const float MaxCoordinate = 100_000f;
     public const int ChecksumInterval = 50;
+    /// <summary>How a refusal of a file of another format version begins, so a viewer can tell it from damage.</summary>
+    public const string OtherFormatPrefix = "written in format version ";
 
     /// <summary>The least a file takes: the magic, its numbers a byte each, one byte of frames, seed, final checksum
     /// and CRC.</summary>
@@ -176,7 +178,7 @@ public sealed class Replay
         var r = new ByteReader(bytes, Magic.Length);
         uint format = r.Varint("the format version");
         if (format != FormatVersion)
-            throw new InvalidReplayException($"written in format version {format}; this game reads version {FormatVersion}");
+            throw new InvalidReplayException($"{OtherFormatPrefix}{format}; this game reads version {FormatVersion}");
         if (bytes.Length < SmallestFile)
             throw new InvalidReplayException($"the file is cut short: {bytes.Length} bytes, and a replay takes at least {SmallestFile}");
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]);

@@ -46,7 +46,11 @@ public sealed class ReplayPlayback : IInputSource
     /// <summary>Sets up <paramref name="world"/> (new, with the game registered and this playback as its input) and
     /// loads the match. Its preferences become the replay's, in memory: the player's own are neither read nor
     /// written.</summary>
-    public void Begin(World world)
+    public void Begin(World world) => Begin(world, null);
+
+    /// <summary>As <see cref="Begin(World)"/>, with the watcher's own language and sound: preferences no rule
+    /// reads, so the match plays out the same in any of them.</summary>
+    public void Begin(World world, ReplayLooks? looks)
     {
         if (this.world != null) throw new InvalidOperationException("a playback plays once");
         if (world.Platform.Input != this) throw new ArgumentException("the world's input must be this playback", nameof(world));
@@ -56,6 +60,12 @@ public sealed class ReplayPlayback : IInputSource
         prefs.SetInt("darkMode", Replay.DarkMode ? 1 : 0);
         // a player of long standing, so the boot and the match take no first-run turns
         prefs.SetInt("firstPlay", 0);
+        if (looks is { } l)
+        {
+            prefs.SetInt("LAnguage", l.Language);
+            prefs.SetInt("sfx", l.Sound ? 1 : 0);
+            prefs.SetInt("bgm", l.Music ? 1 : 0);
+        }
         platform.Preferences = prefs;
 
         // the boot's first frame fills the global state the match reads: the palette, the shapes, the theme
@@ -105,3 +115,6 @@ public sealed class ReplayPlayback : IInputSource
             if (f.WasPressed(k)) state.SetPressed(k);
     }
 }
+
+/// <summary>How a watched match looks and sounds: the watcher's language, and whether its effects and its music play.</summary>
+public readonly record struct ReplayLooks(int Language, bool Sound, bool Music);

@@ -94,6 +94,20 @@ public static class Icons
     // cross: two strokes corner to corner of a square of 0.5, about the size of the check it swaps with in a switch
     private const float CrossReach = 0.25f;
 
+
+    // watch again: an arrow turning back on itself round a small play sign, the ring as thin as the power sign's
+    private const float ReplayRingInner = 0.27f, ReplayRingOuter = 0.36f, ReplayArcFrom = 110f, ReplayArcTo = 400f;
+    // the head at the arc's open end, pointing on round the ring
+    private static readonly Vector2[] ReplayHead = [new(-0.27f, 0.42f), new(-0.11f, 0.31f), new(-0.28f, 0.18f)];
+    private static readonly Vector2[] ReplayPlayCorners = [new(-0.08f, -0.13f), new(0.15f, 0f), new(-0.08f, 0.13f)];
+
+    // faster and slower: two triangles nose to tail, the sign players know from a player's fast-forward
+    private static readonly Vector2[] ForwardLeft = [new(-0.34f, -0.27f), new(0f, 0f), new(-0.34f, 0.27f)];
+    private static readonly Vector2[] ForwardRight = [new(0f, -0.27f), new(0.34f, 0f), new(0f, 0.27f)];
+    // one frame on: a play sign against a bar
+    private static readonly Vector2[] StepCorners = [new(-0.26f, -0.3f), new(0.14f, 0f), new(-0.26f, 0.3f)];
+    private static readonly Vector2 StepBarAt = new(0.25f, 0f), StepBarSize = new(0.12f, 0.6f);
+
     public static readonly Sprite Pause = new("pause icon",
         new RoundedRectPart { Center = new(-PauseBarX, 0f), Size = PauseBarSize, Roundness = PauseBarRoundness },
         new RoundedRectPart { Center = new(PauseBarX, 0f), Size = PauseBarSize, Roundness = PauseBarRoundness });
@@ -157,8 +171,26 @@ public static class Icons
         Line([new(-CrossReach, -CrossReach), new(CrossReach, CrossReach)], Stroke)
             .Concat(Line([new(-CrossReach, CrossReach), new(CrossReach, -CrossReach)], Stroke)).ToArray());
 
+
+    /// <summary>An arrow round a play sign: watch a match again.</summary>
+    public static readonly Sprite Replay = new("replay icon",
+        new SpritePart[] { new RingPart { InnerRadius = ReplayRingInner, OuterRadius = ReplayRingOuter, StartAngle = ReplayArcFrom, EndAngle = ReplayArcTo } }
+            .Concat(Rounded(ReplayHead, PlayCornerRadius / 2f)).Concat(Rounded(ReplayPlayCorners, PlayCornerRadius / 2f)).ToArray());
+
+    public static readonly Sprite Faster = new("faster icon",
+        Rounded(ForwardLeft, PlayCornerRadius).Concat(Rounded(ForwardRight, PlayCornerRadius)).ToArray());
+
+    public static readonly Sprite Slower = new("slower icon",
+        Rounded(Mirror(ForwardLeft), PlayCornerRadius).Concat(Rounded(Mirror(ForwardRight), PlayCornerRadius)).ToArray());
+
+    /// <summary>One frame on.</summary>
+    public static readonly Sprite Step = new("step icon",
+        Rounded(StepCorners, PlayCornerRadius).Append(new RoundedRectPart { Center = StepBarAt, Size = StepBarSize, Roundness = PauseBarRoundness }).ToArray());
+
+    private static Vector2[] Mirror(Vector2[] points) => points.Select(p => new Vector2(-p.X, p.Y)).Reverse().ToArray();
+
     public static IReadOnlyList<Sprite> All { get; } =
-        [Pause, Play, Settings, Sound, Music, DarkMode, Share, Ranking, Quit, Back, Check, Cross];
+        [Pause, Play, Settings, Sound, Music, DarkMode, Share, Ranking, Quit, Back, Check, Cross, Replay, Faster, Slower, Step];
 
     /// <summary>A stroke through the points, with round ends and round joints.</summary>
     private static SpritePart[] Line(Vector2[] points, float thickness)

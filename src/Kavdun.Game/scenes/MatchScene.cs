@@ -115,6 +115,8 @@ public static class MatchScene
     private static readonly Vector2 GameOverOptionsAt = new(0f, -380f), GameOverOptionsBox = new(900f, 260f);
     private static readonly Vector2 GameOverButtonSize = new(240f, 170f);
     private const float GameOverButtonX = 290f;
+    // watching the match again, where the desktop keeps replays: a quiet button under the three, in the card's foot
+    private static readonly Vector2 WatchAgainAt = new(0f, -195f), WatchAgainSize = new(240f, 110f);
 
     // ---- the pause popup ----
     // a black dim at 45 %: the board stays in sight but is clearly asleep
@@ -378,6 +380,9 @@ public static class MatchScene
         again.OnClick(behaviour.PlayAgain);
         quit.OnClick(behaviour.Quit);
         share.OnClick(behaviour.Share);
+        if (ReplayWatch.Library(world) != null)
+            ButtonKit.Button(world, "watchAgain", options, WatchAgainAt, WatchAgainSize, ButtonStyle.Outline, Icons.Replay)
+                .OnClick(() => ReplayWatch.Open(world, new ReplayRequest.LastMatch(), WatchReturn.Title));
 
         options.SetActive(false);
         panel.SetActive(false);

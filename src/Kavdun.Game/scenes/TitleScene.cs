@@ -213,6 +213,13 @@ public static class TitleScene
                 l.error = card.FindChild("error")!;
             });
 
+        // the player's kept matches and the ranking's, where the desktop keeps replays
+        if (ReplayWatch.Library(world) != null)
+        {
+            MatchesPageKit.Build(world, root, menu.mainMenu);
+            card.FindChild(ObjectNames.Players)!.Add<RankReplays>(r => r.players = card.FindChild(ObjectNames.Players)!);
+        }
+
         menu.HUDElementsTextBlack = themed.Texts();
         menu.HUDElementsImageBlack = themed.ImagesBlack.ToArray();
         menu.HUDElementsImageWhite = themed.ImagesWhite.ToArray();

@@ -35,6 +35,16 @@ public class TextsTests
         // the match controller's danger warning and continue offer
         { "BEWARE!", "FAIRE ATTENTION!", "IN ACHT NEHMEN!", "CUIDADO!", "ATTENZIONE!", "TENER CUIDADO!" },
         { "Watch a video to continue this match!", "Regardez une vidéo pour continuer ce match !", "Sehen Sie sich ein Video an, um dieses Spiel fortzusetzen!", "Assista a um vídeo para continuar esta partida!", "Guarda un video per continuare questa partita!", "¡Mira un video para continuar este partido!" },
+        // the replays' page and the viewer's notices
+        { "Your matches", "Tes parties", "Deine Spiele", "Suas partidas", "Le tue partite", "Tus partidas" },
+        { "Last 20 scores", "Les 20 derniers scores", "Die letzten 20 Punktzahlen", "Últimas 20 pontuações", "Ultimi 20 punteggi", "Últimas 20 puntuaciones" },
+        { "Best", "Meilleure", "Beste", "Melhor", "Migliore", "Mejor" },
+        { "Length", "Durée", "Dauer", "Duração", "Durata", "Duración" },
+        { "Date", "Date", "Datum", "Data", "Data", "Fecha" },
+        { "No matches yet.\nPlay one!", "Pas encore de partie.\nJoue !", "Noch keine Spiele.\nSpiel eins!", "Nenhuma partida ainda.\nJogue uma!", "Ancora nessuna partita.\nGiocane una!", "Aún no hay partidas.\n¡Juega una!" },
+        { "This file is damaged,\nor it is not a replay.", "Ce fichier est endommagé,\nou ce n'est pas un replay.", "Diese Datei ist beschädigt\noder keine Aufzeichnung.", "Este arquivo está danificado\nou não é um replay.", "Questo file è danneggiato\no non è un replay.", "Este archivo está dañado\no no es una repetición." },
+        { "This match was recorded by\nanother version of the game.", "Cette partie vient d'une\nautre version du jeu.", "Dieses Spiel wurde mit einer\nanderen Version aufgenommen.", "Esta partida foi gravada por\noutra versão do jogo.", "Questa partita viene da\nun'altra versione del gioco.", "Esta partida se grabó con\notra versión del juego." },
+        { "The replay of this match\nis not available.", "Le replay de cette partie\nn'est pas disponible.", "Die Aufzeichnung dieses\nSpiels ist nicht verfügbar.", "O replay desta partida\nnão está disponível.", "Il replay di questa partita\nnon è disponibile.", "La repetición de esta partida\nno está disponible." },
     };
 
     [Theory]

@@ -1,0 +1,186 @@
+using Kavdun.Engine;
+using Kavdun.Game;
+using Xunit.Abstractions;
+
+namespace Kavdun.Game.Tests.Replays;
+
+/// <summary>The replay viewer: a recorded match watched at any speed, paused, stepped and sent to any moment shows
+/// the very board a straight re-play reaches there, and a replay that cannot be shown is said in the window.</summary>
+public class ViewerTests(ITestOutputHelper output)
+{
+    private static readonly Lazy<Replay> Match = new(() => RecordedMatches.Careful(5, playingSteps: 2500).Replay);
+
+    /// <summary>The library as the desktop would supply it, from bytes in memory.</summary>
+    private sealed class Library(MainLoop loop, Func<ReplayRequest, LoadedReplay> load) : IReplayLibrary
+    {
+        public List<ReplayRequest> Asked { get; } = new();
+        public void ListKept(Action<IReadOnlyList<KeptMatch>> answered) => loop.Post(() => answered([]));
+
+        public void Load(ReplayRequest request, Action<LoadedReplay> answered)
+        {
+            Asked.Add(request);
+            loop.Post(() => answered(load(request)));
+        }
+    }
+
+    private static (HeadlessHost Host, Library Library) Booted(Func<ReplayRequest, LoadedReplay> load, IPreferenceStore? prefs = null)
+    {
+        var host = new HeadlessHost(3, prefs);
+        var library = new Library(host.World.Platform.MainLoop, load);
+        host.World.Platform.SetService<IReplayLibrary>(library);
+        KavdunGame.Register(host.World);
+        host.Load(KavdunGame.BootScene);
+        host.Step();
+        return (host, library);
+    }
+
+    private static ReplayViewer Viewer(HeadlessHost host) => host.Find(ReplayScene.ViewerName)!.Get<ReplayViewer>()!;
+
+    /// <summary>The board after the first <paramref name="frames"/> recorded frames, re-played straight.</summary>
+    private static uint StraightTo(Replay replay, int frames)
+    {
+        var playback = new ReplayPlayback(replay);
+        var world = new World(new Platform { Input = playback });
+        KavdunGame.Register(world);
+        playback.Begin(world);
+        for (int i = 0; i < frames && playback.RunFrame(); i++) { }
+        return BoardChecksum.Of(world, new List<SceneObject>());
+    }
+
+    private static (int, int, int, int) PlayersState() =>
+        (_scr_startUp.darkMode, _scr_startUp.LAnguage, _scr_startUp.highScore, _scr_startUp.sfx);
+
+    [Fact]
+    public void A_match_watched_in_another_language_and_with_sound_plays_to_its_recorded_score_and_board_and_back_leaves_the_player_s_state()
+    {
+        var replay = Match.Value;
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("LAnguage", Texts.German);
+        prefs.SetInt("darkMode", replay.DarkMode ? 0 : 1);
+        prefs.SetInt("highScore", 321);
+        var (host, library) = Booted(_ => new LoadedReplay(replay.ToBytes(), null), prefs);
+        ReplayWatch.Open(host.World, new ReplayRequest.Kept("any"), WatchReturn.Matches);
+        host.Frame(3);
+        var viewer = Viewer(host);
+        var watcher = viewer.watcher!;
+        Assert.Equal(ViewerNotice.None, viewer.shown);
+        // the watched match wears its own theme, and the watcher's language
+        Assert.Equal(replay.DarkMode ? 1 : 0, _scr_startUp.darkMode);
+        Assert.Equal(Texts.German, _scr_startUp.LAnguage);
+
+        // at the top speed, as a player would leave it running
+        for (int i = 0; i < 5; i++) viewer.Faster();
+        for (int i = 0; i < 100_000 && !watcher.Ended; i++) host.Frame();
+        output.WriteLine($"{replay}; watched to frame {watcher.Frame}, score {watcher.Control!.score}");
+        Assert.Equal(8f, watcher.Speed);
+        Assert.Equal(replay.FrameCount, watcher.Frame);
+        Assert.Equal(replay.Score, watcher.Control!.score);
+        Assert.Equal(replay.FinalChecksum, BoardChecksum.Of(watcher.World, new List<SceneObject>()));
+
+        viewer.Back();
+        host.Frame();
+        Assert.Equal(KavdunGame.TitleScene, host.World.CurrentSceneName);
+        Assert.Equal((replay.DarkMode ? 0 : 1, 321), (_scr_startUp.darkMode, _scr_startUp.highScore));
+        Assert.Null(host.World.Beneath);
+        // the title opens on the page the match was chosen from
+        host.Frame();
+        Assert.True(host.World.Find("matches")?.ActiveInHierarchy);
+        Assert.Equal([new ReplayRequest.Kept("any")], library.Asked);
+    }
+
+    [Fact]
+    public void Pausing_stepping_changing_speed_and_jumping_each_land_on_the_board_a_straight_replay_reaches_at_that_frame()
+    {
+        var replay = Match.Value;
+        _scr_startUp.LAnguage = Texts.Italian;
+        _scr_startUp.highScore = 99;
+        var saved = PlayersState();
+        var watcher = new ReplayWatcher(replay, new ReplayLooks(Texts.English, Sound: false, Music: false));
+        try
+        {
+            int third = replay.FrameCount / 3;
+            (string What, Action Do)[] moves =
+            [
+                ("half speed for a second", () => { watcher.Slower(); watcher.Advance(1_000_000); }),
+                ("four times for two seconds", () => { watcher.Faster(); watcher.Faster(); watcher.Faster(); watcher.Advance(2_000_000); }),
+                ("paused, time passes", () => { watcher.Paused = true; watcher.Advance(3_000_000); }),
+                ("a frame on", watcher.Step),
+                ("ten frames on", () => { for (int i = 0; i < 10; i++) watcher.Step(); }),
+                ("on to two thirds", () => watcher.JumpTo(2 * third)),
+                ("back to a third", () => watcher.JumpTo(third)),
+                ("back one frame", () => watcher.JumpTo(watcher.Frame - 1)),
+                ("to the middle by the bar", () => watcher.JumpToShare(0.5f)),
+                ("to the start", () => watcher.JumpTo(0)),
+                ("playing again, a quarter speed", () => { watcher.Paused = false; while (watcher.SpeedIndex > 0) watcher.Slower(); watcher.Advance(4_000_000); }),
+                ("past the end", () => watcher.JumpTo(int.MaxValue)),
+            ];
+            foreach (var (what, move) in moves)
+            {
+                int before = watcher.Frame;
+                move();
+                output.WriteLine($"{what}: frame {before} -> {watcher.Frame}");
+                Assert.True(StraightTo(replay, watcher.Frame) == BoardChecksum.Of(watcher.World, new List<SceneObject>()), what);
+            }
+            Assert.True(watcher.Ended);
+            Assert.Equal(replay.Score, watcher.Control!.score);
+        }
+        finally
+        {
+            watcher.Dispose();
+        }
+        Assert.Equal(saved, PlayersState());
+    }
+
+    public static TheoryData<string, ViewerNotice, string> Unwatchable => new()
+    {
+        { "damaged", ViewerNotice.Damaged, "This file is damaged,\nor it is not a replay." },
+        { "not a replay", ViewerNotice.Damaged, "This file is damaged,\nor it is not a replay." },
+        { "a later format", ViewerNotice.OtherVersion, "This match was recorded by\nanother version of the game." },
+        { "other rules", ViewerNotice.OtherVersion, "This match was recorded by\nanother version of the game." },
+        { "missing", ViewerNotice.NotAvailable, "The replay of this match\nis not available." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unwatchable))]
+    public void A_replay_that_cannot_be_shown_is_said_on_a_card_in_the_window_and_back_still_leads_to_the_title(
+        string kind, ViewerNotice notice, string wording)
+    {
+        var bytes = Match.Value.ToBytes();
+        byte[]? given = kind switch
+        {
+            "damaged" => Flipped(bytes, bytes.Length / 2),
+            "not a replay" => "a note, not a match"u8.ToArray(),
+            // the format's version is the byte after the magic, the rules' the one after it
+            "a later format" => ReplayBuilder.Resealed(Set(bytes, 4, Replay.FormatVersion + 1)),
+            "other rules" => ReplayBuilder.Resealed(Set(bytes, 5, KavdunGame.RulesVersion + 1)),
+            _ => null,
+        };
+        var (host, _) = Booted(_ => given != null ? new LoadedReplay(given, null) : LoadedReplay.Missing("gone"));
+        ReplayWatch.Open(host.World, new ReplayRequest.File("x.kvr"), WatchReturn.Title);
+        host.Frame(3);
+        var viewer = Viewer(host);
+        Assert.Equal(notice, viewer.shown);
+        Assert.Null(viewer.watcher);
+        Assert.True(viewer.notice.ActiveInHierarchy);
+        Assert.False(viewer.controls.ActiveInHierarchy);
+        Assert.Equal(wording, viewer.noticeText.Text);
+
+        host.ClickCanvas(host.Find(ReplayScene.ViewerName)!.FindChild("back")!.Get<UiRect>()!.Center);
+        host.Frame(2);
+        Assert.Equal(KavdunGame.TitleScene, host.World.CurrentSceneName);
+    }
+
+    private static byte[] Flipped(byte[] bytes, int at)
+    {
+        var b = bytes.ToArray();
+        b[at] ^= 0x20;
+        return b;
+    }
+
+    private static byte[] Set(byte[] bytes, int at, int value)
+    {
+        var b = bytes.ToArray();
+        b[at] = (byte)value;
+        return b;
+    }
+}
