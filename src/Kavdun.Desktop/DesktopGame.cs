@@ -134,7 +134,8 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         using var leaderboard = DesktopLeaderboard.Create(settings.Leaderboard, settings.LeaderboardId, folders, platform, settings.ReplaysPath);
         platform.SetService<ILeaderboardService>(leaderboard);
         KavdunGame.LeaderboardId = settings.LeaderboardId;
-        var w = new World(platform, seed);
+        // the keys and a gamepad steer a cursor and a focus ring; the tour plays by itself and takes no input
+        var w = new World(platform, seed) { Navigation = { Enabled = settings.TourFolder == null } };
         world = w;
         IInputSource input = new RaylibInput(window);
         if (settings.TourFolder != null) input = new DesktopTour.ScreenOnlyInput(input);

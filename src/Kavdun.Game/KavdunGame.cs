@@ -54,5 +54,6 @@ public static class KavdunGame
         world.RegisterScene(BootScene, w => Game.BootScene.Build(w, options));
         world.RegisterScene(TitleScene, Game.TitleScene.Build);
         world.RegisterScene(GameplayScene, MatchScene.Build);
+        world.Navigation.RingLook = new FocusRingLook();
     }
 }
