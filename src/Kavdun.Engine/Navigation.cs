@@ -363,7 +363,7 @@ public sealed class Navigation
     }
 
     /// <summary>The next widget that way: the nearest whose centre lies on that side, a step across the way
-    /// counting double a step along it, so a column is followed before a row is changed.</summary>
+    /// counting double a step along it, so a column is followed before it is left; sideways only along the row.</summary>
     private Component? Nearest(Component from, Direction direction)
     {
         var c = from.Object.rect!.Center;
@@ -379,6 +379,9 @@ public sealed class Navigation
             };
             float across = direction is Direction.Up or Direction.Down ? MathF.Abs(d.X) : MathF.Abs(d.Y);
             if (along < 1f) continue;
+            // Left and Right keep to the row: from a lone button above a row they do not drop into it
+            bool sideways = direction is Direction.Left or Direction.Right;
+            if (sideways && across >= MathF.Max(from.Object.rect!.CanvasSize.Y, w.Object.rect!.CanvasSize.Y) / 2f) continue;
             float score = along + 2f * across;
             if (score < bestScore)
             {
