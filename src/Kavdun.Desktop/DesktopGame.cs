@@ -179,6 +179,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             w.RunFrame(tour != null ? tour.FrameSeconds : Math.Min(now - last, LongestFrame));
             last = now;
             if (settings.TraceTexts) TraceTexts(w);
+            if (settings.TracePath != null) TraceSteering(w);
             if (settings.TracePiecesEvery > 0 && w.FrameCount % settings.TracePiecesEvery == 0) trace.Write(PieceTrace.Line(w));
         }
 
@@ -194,6 +195,21 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             return ExitCaptureMissed;
         }
         return ExitOk;
+    }
+
+    private string lastSteering = "";
+
+    /// <summary>Where the keys' ring or cursor is, whenever that changes.</summary>
+    private void TraceSteering(World w)
+    {
+        var nav = w.Navigation;
+        var cursor = w.Find(BoardCursor.ObjectName)?.Get<GridCursor>();
+        string now = nav.RingShown ? $"ring={nav.Focused!.Object.Name}"
+            : cursor is { Shown: true } ? FormattableString.Invariant($"cursor={cursor.Center.X},{cursor.Center.Y} pressing={(cursor.Pressing ? "true" : "false")}")
+            : "hidden=true";
+        if (now == lastSteering) return;
+        lastSteering = now;
+        trace.Write($"steer frame={w.FrameCount} {now}");
     }
 
     private readonly List<string> shownTexts = new();

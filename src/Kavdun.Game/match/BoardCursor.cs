@@ -11,6 +11,8 @@ namespace Kavdun.Game;
 /// </summary>
 public sealed class BoardCursor : Behaviour
 {
+    public const string ObjectName = "boardCursor";
+
     public GridCursor grid = null!;
     public SpriteRenderer gap = null!;
     public SpriteRenderer band = null!;
@@ -63,7 +65,7 @@ public sealed class BoardCursor : Behaviour
     /// in front of the pieces.</summary>
     public static void Build(World world, SceneObject pauseButton)
     {
-        var root = new SceneObject("boardCursor");
+        var root = new SceneObject(ObjectName);
         var grid = root.Add<GridCursor>(g =>
         {
             g.Origin = new Vector2(Board.FirstColumn, Board.BottomRow);
