@@ -22,7 +22,7 @@ public sealed class BoardCursor : Behaviour
     private SceneLink<_scr_gameControl>? controlLink;
 
     // a cell is 120 canvas units; the frame sits just inside it and its band reaches a little over the next
-    private const float Cell = 120f, Face = 100f, GapWidth = 6f, BandWidth = 10f, HeldBandWidth = 16f, Radius = 18f;
+    private const float Cell = 120f, Face = 100f, GapWidth = 6f, BandWidth = 13f, HeldBandWidth = 20f, Radius = 18f;
     private static readonly Sprite GapSprite = ButtonKit.Outline(Face, Face, Radius, GapWidth);
     private static readonly Sprite BandSprite = Frame(BandWidth), HeldBandSprite = Frame(HeldBandWidth);
 
