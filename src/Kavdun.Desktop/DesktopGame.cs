@@ -137,7 +137,8 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         using var leaderboard = DesktopLeaderboard.Create(settings.Leaderboard, settings.LeaderboardId, folders, platform, settings.ReplaysPath);
         platform.SetService<ILeaderboardService>(leaderboard);
         KavdunGame.LeaderboardId = settings.LeaderboardId;
-        var w = new World(platform, seed);
+        // the keys and a gamepad steer a cursor and a focus ring; the tour plays by itself and takes no input
+        var w = new World(platform, seed) { Navigation = { Enabled = settings.TourFolder == null } };
         world = w;
         // a held piece follows the finger in the very next frame, also in the frames with no fixed step due; a
         // tour's frames are counted, not timed, and stay as they are
@@ -193,6 +194,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             last = now + w.FrameLeadMicros / 1_000_000.0;
             if (settings.TraceTexts) TraceTexts(w);
             TraceViewer(w);
+            if (settings.TracePath != null) TraceSteering(w);
             if (settings.TracePiecesEvery > 0 && w.FrameCount % settings.TracePiecesEvery == 0) trace.Write(PieceTrace.Line(w));
         }
 
@@ -226,6 +228,21 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         lastViewerLine = line;
         lastViewerState = state;
         trace.Write(line);
+    }
+
+    private string lastSteering = "";
+
+    /// <summary>Where the keys' ring or cursor is, whenever that changes.</summary>
+    private void TraceSteering(World w)
+    {
+        var nav = w.Navigation;
+        var cursor = w.Find(BoardCursor.ObjectName)?.Get<GridCursor>();
+        string now = nav.RingShown ? $"ring={nav.Focused!.Object.Name}"
+            : cursor is { Shown: true } ? FormattableString.Invariant($"cursor={cursor.Center.X},{cursor.Center.Y} pressing={(cursor.Pressing ? "true" : "false")}")
+            : "hidden=true";
+        if (now == lastSteering) return;
+        lastSteering = now;
+        trace.Write($"steer frame={w.FrameCount} {now}");
     }
 
     private readonly List<string> shownTexts = new();

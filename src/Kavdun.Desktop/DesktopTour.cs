@@ -283,7 +283,8 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
             state.PointerReleased = false;
             state.PointerHeld = false;
             state.TypedText.Clear();
-            for (var k = (Key)0; k < Key.Count; k++) state.SetPressed(k, false);
+            for (var k = (Key)0; k <= Key.BackTab; k++) state.SetPressed(k, false);
+            state.Gamepad.Disconnect();
         }
     }
 }

@@ -14,12 +14,17 @@ namespace Kavdun.Engine.Raylib;
 public sealed class RaylibInput : IInputSource
 {
     private readonly DesktopWindow? window;
+    private readonly IGamepadDevice gamepad;
     private bool held;
     private bool wasFocused = true;
     private bool wasMinimized;
     private bool focusLossPending;
 
-    public RaylibInput(DesktopWindow? window = null) => this.window = window;
+    public RaylibInput(DesktopWindow? window = null, IGamepadDevice? gamepad = null)
+    {
+        this.window = window;
+        this.gamepad = gamepad ?? new RaylibGamepad();
+    }
 
     public void Poll(InputState state)
     {
@@ -32,6 +37,23 @@ public sealed class RaylibInput : IInputSource
         PollKeys(state);
         PollText(state.TypedText);
         PollFocus(state);
+        PollGamepad(state.Gamepad);
+    }
+
+    /// <summary>The first pad into the state. A pad plugged in or pulled out between two polls is only that: its
+    /// buttons held then count from the poll that sees them, and a pad gone holds nothing.</summary>
+    public void PollGamepad(GamepadState state)
+    {
+        if (!gamepad.Available)
+        {
+            state.Disconnect();
+            return;
+        }
+        state.Connected = true;
+        for (var b = (GamepadButton)0; b < GamepadButton.Count; b++) state.SetDown(b, gamepad.IsDown(b));
+        var stick = gamepad.LeftStick;
+        state.LeftStick = float.IsFinite(stick.X) && float.IsFinite(stick.Y)
+            ? Vector2.Clamp(stick, -Vector2.One, Vector2.One) : Vector2.Zero;
     }
 
     private void PollPointer(InputState state, int renderW, int renderH, int screenW, int screenH)
@@ -73,10 +95,14 @@ public sealed class RaylibInput : IInputSource
                 continue;
             }
             if (k == KeyboardKey.F11) fullscreenAsked = true;
+            if (k == KeyboardKey.Tab && (RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift)))
+                state.SetPressed(Key.BackTab);
             if (Map(k) is { } mapped) state.SetPressed(mapped);
         }
-        // held Backspace repeats, as it does in every text field
+        // held Backspace repeats, as it does in every text field, and so do the arrows that steer
         if (RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) state.SetPressed(Key.Backspace);
+        foreach (var k in Steering)
+            if (RL.IsKeyPressedRepeat(k)) state.SetPressed(Map(k)!.Value);
         if (fullscreenAsked) window?.ToggleFullscreen();
     }
 
@@ -94,8 +120,20 @@ public sealed class RaylibInput : IInputSource
         KeyboardKey.Tab => Key.Tab,
         KeyboardKey.F11 => Key.F11,
         KeyboardKey.Space => Key.Space,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.W => Key.W,
+        KeyboardKey.A => Key.A,
+        KeyboardKey.S => Key.S,
+        KeyboardKey.D => Key.D,
         _ => null,
     };
+
+    private static readonly KeyboardKey[] Steering =
+    [
+        KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right,
+        KeyboardKey.W, KeyboardKey.A, KeyboardKey.S, KeyboardKey.D,
+    ];
 
     private static void PollText(StringBuilder typed)
     {
@@ -130,4 +168,40 @@ public sealed class RaylibInput : IInputSource
         if (state.PointerReleased) focusLossPending = true;
         else state.FocusLost = true;
     }
+}
+
+/// <summary>The first gamepad as the backend reads it; a seam, so that a pad plugged in and pulled out can be
+/// played without one.</summary>
+public interface IGamepadDevice
+{
+    bool Available { get; }
+    bool IsDown(GamepadButton button);
+    /// <summary>The left stick, each axis −1 to 1, y up.</summary>
+    Vector2 LeftStick { get; }
+}
+
+/// <summary>Raylib's first gamepad, its buttons named by where they sit.</summary>
+public sealed class RaylibGamepad : IGamepadDevice
+{
+    private const int Pad = 0;
+
+    public bool Available => RL.IsGamepadAvailable(Pad);
+
+    public bool IsDown(GamepadButton button) => RL.IsGamepadButtonDown(Pad, button switch
+    {
+        GamepadButton.South => Raylib_cs.GamepadButton.RightFaceDown,
+        GamepadButton.East => Raylib_cs.GamepadButton.RightFaceRight,
+        GamepadButton.West => Raylib_cs.GamepadButton.RightFaceLeft,
+        GamepadButton.North => Raylib_cs.GamepadButton.RightFaceUp,
+        GamepadButton.Start => Raylib_cs.GamepadButton.MiddleRight,
+        GamepadButton.Select => Raylib_cs.GamepadButton.MiddleLeft,
+        GamepadButton.DpadUp => Raylib_cs.GamepadButton.LeftFaceUp,
+        GamepadButton.DpadDown => Raylib_cs.GamepadButton.LeftFaceDown,
+        GamepadButton.DpadLeft => Raylib_cs.GamepadButton.LeftFaceLeft,
+        _ => Raylib_cs.GamepadButton.LeftFaceRight,
+    });
+
+    // raylib's y grows downwards, the engine's upwards
+    public Vector2 LeftStick => new(RL.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX),
+        -RL.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
 }

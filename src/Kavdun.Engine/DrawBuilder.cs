@@ -49,6 +49,7 @@ internal sealed class DrawBuilder(World world)
             if (o.Parent == null) Visit(o, inCanvas: false);
         }
         world.Particles.Draw(this);
+        FocusRing();
 
         for (int i = 0; i < worldCount; i++) keys[i] = FarFirstKey(worldItems[i].Z, i);
         keys.AsSpan(0, worldCount).Sort();
@@ -155,6 +156,25 @@ internal sealed class DrawBuilder(World world)
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], inCanvas);
+    }
+
+    /// <summary>The keys' focus ring, over everything on the canvas.</summary>
+    private void FocusRing()
+    {
+        var nav = world.Navigation;
+        if (!nav.RingShown || nav.RingLook is not { } look || nav.Focused?.Object.rect is not { } rect) return;
+        var widget = rect.CanvasSize;
+        for (int i = 0; i < look.Layers; i++)
+        {
+            look.Layer(i, widget, out var sprite, out var size, out var color);
+            ref var item = ref AddCanvas();
+            item.Kind = DrawKind.Sprite;
+            item.Space = DrawSpace.Canvas;
+            item.Sprite = sprite;
+            item.Center = rect.Center;
+            item.Size = size;
+            item.Color = color;
+        }
     }
 
     private static void SetCanvasBox(ref DrawItem item, SceneObject o)

@@ -30,6 +30,8 @@ public sealed class HeadlessHost
             Seeds = new SeedSequence(seed),
         };
         World = new World(platform, seed) { Draws = draws };
+        // as in the window: keys and a pad steer, and do nothing while nobody uses them
+        World.Navigation.Enabled = true;
     }
 
     public World World { get; }
@@ -108,6 +110,9 @@ public sealed class HeadlessHost
 
     public void PressKey(Key key) => input.QueueKey(key);
 
+    /// <summary>The scripted first gamepad: plug it in, hold and tap its buttons, lean its stick.</summary>
+    public ScriptedGamepad Gamepad => input.Pad;
+
     /// <summary>The next frame sees the window lose the focus, as when the player switches to another one.</summary>
     public void LoseFocus() => input.QueueFocusLoss();
 
@@ -135,6 +140,7 @@ public sealed class HeadlessHost
 
         public Vector2 Position;
         public bool Held;
+        public readonly ScriptedGamepad Pad = new();
         public int ScreenWidth, ScreenHeight;
 
         public void QueuePress() => press = true;
@@ -157,6 +163,36 @@ public sealed class HeadlessHost
             text.Clear();
             foreach (var k in keys) state.SetPressed(k);
             keys.Clear();
+            Pad.Poll(state.Gamepad);
+        }
+    }
+
+    /// <summary>A pretend gamepad. A tap holds a button down for one frame; the next frame sees it up again.</summary>
+    public sealed class ScriptedGamepad
+    {
+        private readonly bool[] down = new bool[(int)GamepadButton.Count];
+        private readonly List<GamepadButton> taps = new();
+
+        public bool Connected { get; set; }
+        public Vector2 Stick { get; set; }
+
+        public void Hold(GamepadButton button) => down[(int)button] = true;
+        public void LetGo(GamepadButton button) => down[(int)button] = false;
+        public void Tap(GamepadButton button) => taps.Add(button);
+
+        internal void Poll(GamepadState state)
+        {
+            if (!Connected)
+            {
+                state.Disconnect();
+                taps.Clear();
+                return;
+            }
+            state.Connected = true;
+            state.LeftStick = Stick;
+            for (var b = (GamepadButton)0; b < GamepadButton.Count; b++)
+                state.SetDown(b, down[(int)b] || taps.Contains(b));
+            taps.Clear();
         }
     }
 

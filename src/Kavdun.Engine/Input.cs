@@ -6,7 +6,51 @@ namespace Kavdun.Engine;
 public enum Key
 {
     Escape, P, Enter, Backspace, Delete, Left, Right, Home, End, Tab, F11, Space,
+    /// <summary>The keys above are what a replay keeps, one bit each in this order.</summary>
     Count,
+    // The keys below only steer the board cursor and the focus ring (<see cref="Navigation"/>), whose every effect
+    // reaches the game as the pointer or as a key above, so a replay needs none of them.
+    Up = 16, Down, W, A, S, D,
+    /// <summary>Tab with Shift held.</summary>
+    BackTab,
+}
+
+/// <summary>A gamepad's buttons by where they sit, whatever the pad prints on them.</summary>
+public enum GamepadButton
+{
+    South, East, West, North, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight,
+    Count,
+}
+
+/// <summary>The first gamepad as the last poll found it: whether one is there, its buttons held and pressed in
+/// this frame, and its left stick (each axis −1 to 1, y up).</summary>
+public sealed class GamepadState
+{
+    private readonly bool[] down = new bool[(int)GamepadButton.Count];
+    private readonly bool[] pressed = new bool[(int)GamepadButton.Count];
+
+    public bool Connected { get; set; }
+    public Vector2 LeftStick { get; set; }
+
+    public bool IsDown(GamepadButton button) => down[(int)button];
+    public bool WasPressed(GamepadButton button) => pressed[(int)button];
+
+    /// <summary>Sets the held state; a button that goes down is also pressed in this frame.</summary>
+    public void SetDown(GamepadButton button, bool isDown)
+    {
+        if (isDown && !down[(int)button]) pressed[(int)button] = true;
+        down[(int)button] = isDown;
+    }
+
+    /// <summary>No pad: nothing held, the stick at rest.</summary>
+    public void Disconnect()
+    {
+        Connected = false;
+        LeftStick = Vector2.Zero;
+        Array.Clear(down);
+    }
+
+    internal void BeginFrame() => Array.Clear(pressed);
 }
 
 /// <summary>
@@ -15,7 +59,7 @@ public enum Key
 /// </summary>
 public sealed class InputState
 {
-    private readonly bool[] keysPressed = new bool[(int)Key.Count];
+    private readonly bool[] keysPressed = new bool[(int)Key.BackTab + 1];
 
     /// <summary>Pointer position in screen pixels, origin at the top-left corner, y down.</summary>
     public Vector2 PointerPosition { get; set; }
@@ -38,6 +82,9 @@ public sealed class InputState
     public int ScreenWidth { get; set; } = Canvas.Width;
     public int ScreenHeight { get; set; } = Canvas.Height;
 
+    /// <summary>The first gamepad, as the source last saw it.</summary>
+    public GamepadState Gamepad { get; } = new();
+
     /// <summary>Set by the backend when the window lost the focus or was minimised in this frame.</summary>
     public bool FocusLost { get; set; }
 
@@ -59,13 +106,14 @@ public sealed class InputState
         if (!canvasGiven) PointerCanvas = Viewport.ScreenToCanvas(PointerPosition);
     }
 
-    /// <summary>The keys pressed in this frame, one bit per <see cref="Key"/>.</summary>
+    /// <summary>The keys pressed in this frame that a replay keeps, one bit per <see cref="Key"/> below
+    /// <see cref="Key.Count"/>.</summary>
     public int PressedKeys
     {
         get
         {
             int mask = 0;
-            for (int k = 0; k < keysPressed.Length; k++)
+            for (int k = 0; k < (int)Key.Count; k++)
                 if (keysPressed[k]) mask |= 1 << k;
             return mask;
         }
@@ -80,6 +128,7 @@ public sealed class InputState
         canvasGiven = false;
         TypedText.Clear();
         Array.Clear(keysPressed);
+        Gamepad.BeginFrame();
     }
 }
 

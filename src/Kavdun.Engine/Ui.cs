@@ -99,6 +99,8 @@ public sealed class UiButton : Component
     public bool Interactable { get; set; } = true;
     /// <summary>The pointer went down on it and has not been released yet.</summary>
     public bool IsPressed { get; internal set; }
+    /// <summary>The page's way back: Escape (or a gamepad's east button) presses it while it can be pressed.</summary>
+    public bool Cancel { get; set; }
 
     public void AddListener(Action listener) => listeners.Add(listener);
     public void RemoveAllListeners() => listeners.Clear();

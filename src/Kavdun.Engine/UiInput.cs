@@ -62,7 +62,7 @@ internal sealed class UiInput(World world)
         }
     }
 
-    private void EndEdit()
+    internal void EndEdit()
     {
         var f = Focused;
         Focused = null;
@@ -85,6 +85,14 @@ internal sealed class UiInput(World world)
             if (h != null && h.IsLive) return h;
         }
         return null;
+    }
+
+    /// <summary>Whether a press at the point would reach the widget: nothing that catches the pointer lies over it
+    /// there.</summary>
+    internal bool Reaches(Component widget, Vector2 point)
+    {
+        var hit = HitTest(point);
+        return widget is UiButton ? Handler<UiButton>(hit) == widget : Handler<UiInputField>(hit) == widget;
     }
 
     /// <summary>The topmost canvas object under the point that catches the pointer.</summary>

@@ -52,10 +52,13 @@ public sealed class World
         Particles = new ParticleSystem(this, seed ^ 0x5eed);
         drawBuilder = new DrawBuilder(this);
         ui = new UiInput(this);
+        Navigation = new Navigation(this, ui);
     }
 
     public Platform Platform { get; }
     public InputState Input { get; } = new();
+    /// <summary>The keyboard's and the gamepad's cursor and focus ring; off until switched on.</summary>
+    public Navigation Navigation { get; }
     /// <summary>The world's generator, for what belongs to no match (a player number, say). A game whose matches
     /// replay gives each match a generator of its own and keeps the rules off this one.</summary>
     public Rng Random { get; }
@@ -314,6 +317,7 @@ public sealed class World
             case UiInputField f: inputFields.Add(f); break;
             case UiScrollbar s: scrollbars.Add(s); break;
             case ParticleBurst p: bursts.Add(p); break;
+            case GridCursor g: Navigation.Track(g); break;
         }
     }
 
@@ -443,6 +447,8 @@ public sealed class World
         Input.BeginFrame();
         Platform.Input?.Poll(Input);
         Input.ResolvePointer();
+        // keys and a pad steer the pointer first, so a step run early for the pointer follows them too
+        Navigation.Process();
         FrameLeadMicros = 0;
         if (PointerStepLeadMicros > 0)
         {
@@ -597,6 +603,7 @@ public sealed class World
         bursts.RemoveAll(static p => p.Object.destroyed);
         Physics.RemoveDead();
         ui.Forget();
+        Navigation.Forget();
     }
 
     private void CallDestroyed(SceneObject o)

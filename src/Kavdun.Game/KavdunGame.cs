@@ -55,5 +55,6 @@ public static class KavdunGame
         world.RegisterScene(TitleScene, Game.TitleScene.Build);
         world.RegisterScene(GameplayScene, MatchScene.Build);
         world.RegisterScene(ReplayWatch.Scene, ReplayScene.Build);
+        world.Navigation.RingLook = new FocusRingLook();
     }
 }

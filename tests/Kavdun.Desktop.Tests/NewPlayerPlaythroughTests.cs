@@ -19,35 +19,35 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
     private const string Title = KavdunGame.TitleScene, Match = KavdunGame.GameplayScene;
     // a seed whose opening drops its three pieces apart on the floor (columns -3, -1 and 1), so joining them takes
     // two drags
-    private const int Seed = 114;
+    internal const int Seed = 114;
     // about twenty seconds of play: the opening's three pieces, the chain and a little of level 2
-    private const int EndMatchAfter = 900;
+    internal const int EndMatchAfter = 900;
     // the match camera: one world unit is 120 canvas units, and it stands half a column left of the board's middle
     private const float CanvasPerCell = 120f, CameraX = -0.5f;
 
     // where the scenes put what the player presses and looks at, in canvas units
-    private static readonly Vector2 Espanol = new(0f, 170f);               // the third of the language list
-    private static readonly Vector2 NicknameField = new(-80f, -300f);
-    private static readonly Vector2 PlayButton = new(0f, -300f);
-    private static readonly Vector2 RankButton = new(-110f, -620f);
-    private static readonly Vector2 PauseButton = new(440f, 862f);
-    private static readonly Vector2 ResumeButton = new(0f, 150f);
-    private static readonly Vector2 SettingsButton = new(0f, -70f);
-    private static readonly Vector2 DarkModeSwitch = new(170f, -160f);
-    private static readonly Vector2 SettingsBack = new(0f, -360f);
-    private static readonly Vector2 QuitButton = new(0f, -270f);
-    private static readonly Vector2 QuitConfirm = new(-160f, -120f);
-    private static readonly Vector2 PlayAgainButton = new(0f, -270f);
+    internal static readonly Vector2 Espanol = new(0f, 170f);               // the third of the language list
+    internal static readonly Vector2 NicknameField = new(-80f, -300f);
+    internal static readonly Vector2 PlayButton = new(0f, -300f);
+    internal static readonly Vector2 RankButton = new(-110f, -620f);
+    internal static readonly Vector2 PauseButton = new(440f, 862f);
+    internal static readonly Vector2 ResumeButton = new(0f, 150f);
+    internal static readonly Vector2 SettingsButton = new(0f, -70f);
+    internal static readonly Vector2 DarkModeSwitch = new(170f, -160f);
+    internal static readonly Vector2 SettingsBack = new(0f, -360f);
+    internal static readonly Vector2 QuitButton = new(0f, -270f);
+    internal static readonly Vector2 QuitConfirm = new(-160f, -120f);
+    internal static readonly Vector2 PlayAgainButton = new(0f, -270f);
     /// <summary>On the play-again button's fill, left of its icon.</summary>
-    private static readonly Vector2 PlayAgainFill = new(-85f, -270f);
+    internal static readonly Vector2 PlayAgainFill = new(-85f, -270f);
     /// <summary>Above the board's top left corner, where only the theme background shows.</summary>
-    private static readonly Vector2 Margin = new(-420f, 700f);
+    internal static readonly Vector2 Margin = new(-420f, 700f);
 
-    private static readonly Color Paper = PaletteData.Paper, Ink = PaletteData.Ink;
+    internal static readonly Color Paper = PaletteData.Paper, Ink = PaletteData.Ink;
     /// <summary>The pause popup's dim over whatever lies under it.</summary>
-    private static Color Dimmed(Color c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f);
+    internal static Color Dimmed(Color c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f);
 
-    private sealed record Piece(int Id, float X, float Y, string State);
+    internal sealed record Piece(int Id, float X, float Y, string State);
 
     [Fact]
     public void ANewPlayerPicksALanguageAndANicknameJoinsTheFirstChainByHandAndFindsTheBestScoreInTheRanking()
@@ -207,7 +207,7 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
     /// Drags that join the opening's three pieces: each one that stands alone is carried along the floor to the side
     /// of the column that has two, or of the middle one when all three stand alone.
     /// </summary>
-    private static List<(Piece Piece, int To)> PlanChain(List<Piece> board)
+    internal static List<(Piece Piece, int To)> PlanChain(List<Piece> board)
     {
         var columns = board.GroupBy(p => (int)p.X).ToList();
         Assert.True(columns.Count >= 2, "the opening stacked all three in one column, and they cleared themselves");
@@ -225,26 +225,26 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
         return plan;
     }
 
-    private static Vector2 CellToCanvas(float x, float y) => new((x - CameraX) * CanvasPerCell, y * CanvasPerCell);
+    internal static Vector2 CellToCanvas(float x, float y) => new((x - CameraX) * CanvasPerCell, y * CanvasPerCell);
 
     /// <summary>Where the HUD's level number stands.</summary>
-    private static readonly Vector2 LevelValue = new(-250f, -842f);
+    internal static readonly Vector2 LevelValue = new(-250f, -842f);
 
-    private static long Frame(string line) => long.Parse(GameRun.Field(line, "frame"), CultureInfo.InvariantCulture);
+    internal static long Frame(string line) => long.Parse(GameRun.Field(line, "frame"), CultureInfo.InvariantCulture);
 
-    private static long FixedSteps(string line) => long.Parse(GameRun.Field(line, "fixedSteps"), CultureInfo.InvariantCulture);
+    internal static long FixedSteps(string line) => long.Parse(GameRun.Field(line, "fixedSteps"), CultureInfo.InvariantCulture);
 
-    private static Vector2 Canvas(string line) => new(
+    internal static Vector2 Canvas(string line) => new(
         float.Parse(GameRun.Field(line, "x"), CultureInfo.InvariantCulture),
         float.Parse(GameRun.Field(line, "y"), CultureInfo.InvariantCulture));
 
-    private static long WaitForScene(TraceTail trace, string scene, int visit) =>
+    internal static long WaitForScene(TraceTail trace, string scene, int visit) =>
         Frame(trace.WaitFor(l => l.Where(s => s.StartsWith($"scene name={scene} ", StringComparison.Ordinal)).Skip(visit - 1).FirstOrDefault(),
             TimeSpan.FromSeconds(15), $"visit {visit} of {scene}"));
 
     /// <summary>Waits for a text shown during the given visit of a scene (and after a frame, if given); gives its
     /// trace line.</summary>
-    private static string WaitForText(TraceTail trace, string scene, int visit, string? text, Func<string, bool>? match = null,
+    internal static string WaitForText(TraceTail trace, string scene, int visit, string? text, Func<string, bool>? match = null,
         long after = -1, Vector2? at = null) =>
         trace.WaitFor(lines =>
         {
@@ -261,7 +261,7 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
 
     /// <summary>Waits for a frame after the given one that shows the words side by side on one line, as a row of
     /// the ranking shows them; gives the row's height.</summary>
-    private static string WaitForRow(TraceTail trace, long after, params string[] words) =>
+    internal static string WaitForRow(TraceTail trace, long after, params string[] words) =>
         trace.WaitFor(lines =>
         {
             for (int i = lines.Count - 1; i >= 0; i--)
@@ -279,7 +279,7 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
         }, TimeSpan.FromSeconds(10), $"a row with {string.Join(", ", words)}");
 
     /// <summary>Waits for a frame after the given one whose texts no longer hold the text.</summary>
-    private static void WaitForTextGone(TraceTail trace, string text, long after) =>
+    internal static void WaitForTextGone(TraceTail trace, string text, long after) =>
         trace.WaitFor(lines =>
         {
             for (int i = lines.Count - 1; i >= 0; i--)
@@ -294,11 +294,11 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
             return null;
         }, TimeSpan.FromSeconds(10), $"'{text}' to go");
 
-    private static string LastPiecesLine(TraceTail trace) =>
+    internal static string LastPiecesLine(TraceTail trace) =>
         trace.Lines.Last(l => l.StartsWith("pieces ", StringComparison.Ordinal));
 
     /// <summary>Waits for a line of the pieces, after a frame, that satisfies the condition.</summary>
-    private static (long Frame, List<Piece> Pieces, string Line) WaitForPieces(TraceTail trace, long afterFrame,
+    internal static (long Frame, List<Piece> Pieces, string Line) WaitForPieces(TraceTail trace, long afterFrame,
         Func<List<Piece>, bool> condition, TimeSpan timeout, string what, Func<long, bool>? steps = null)
     {
         var found = trace.WaitFor(lines =>
@@ -315,14 +315,14 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
         return (Frame(found.Item1), found.Item2, found.Item1);
     }
 
-    private static List<Piece> Parse(string list) =>
+    internal static List<Piece> Parse(string list) =>
         Regex.Matches(list, @"(\d+):(-?[\d.]+),(-?[\d.]+),(\w+)").Select(m => new Piece(
             int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
             float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
             float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
             m.Groups[4].Value)).ToList();
 
-    private static int Changed(RgbImage a, RgbImage b)
+    internal static int Changed(RgbImage a, RgbImage b)
     {
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         int n = 0;
@@ -332,11 +332,11 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
         return n;
     }
 
-    private static float Distance(Color a, (float R, float G, float B) b) =>
+    internal static float Distance(Color a, (float R, float G, float B) b) =>
         MathF.Max(MathF.Abs(a.R * 255f - b.R), MathF.Max(MathF.Abs(a.G * 255f - b.G), MathF.Abs(a.B * 255f - b.B)));
 
-    private static bool Near(Color expected, (float R, float G, float B) seen) => Distance(expected, seen) < 4f;
+    internal static bool Near(Color expected, (float R, float G, float B) seen) => Distance(expected, seen) < 4f;
 
-    private static void AssertNear(Color expected, (float R, float G, float B) seen, string what) =>
+    internal static void AssertNear(Color expected, (float R, float G, float B) seen, string what) =>
         Assert.True(Near(expected, seen), $"{what}: saw {seen}, expected {expected}");
 }

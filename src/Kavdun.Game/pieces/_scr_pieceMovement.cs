@@ -62,6 +62,9 @@ public sealed class _scr_pieceMovement : Behaviour
     // the fixed step in which the piece was last held; a drag can end within the step (let go under a piece)
     private long heldStep = -1;
 
+    /// <summary>The cell the piece stands on or is on its way to: its blocker's.</summary>
+    internal Vector3 Cell => blocker.IsAlive() ? blocker.Position : Object.Position;
+
     /// <summary>Held now, or at the start of this fixed step.</summary>
     internal bool HeldThisStep => drag || heldStep == World.FixedStepCount;
 

@@ -75,7 +75,8 @@ public static class ButtonKit
 
         var root = new SceneObject(name) { LocalPosition = new Vector3(position, 0f) };
         var rect = root.Add<UiRect>(r => r.Size = size);
-        var button = root.Add<UiButton>();
+        // a page's back button is the one Escape presses
+        var button = root.Add<UiButton>(b => b.Cancel = icon == Icons.Back);
 
         var border = Part(root, "border", Vector2.Zero, size + new Vector2(2f * ring)).Add<UiImage>(i =>
         {

@@ -211,6 +211,7 @@ public static class MatchScene
         world.Spawn(hud);
 
         PieceTemplates.Floor(world);
+        BoardCursor.Build(world, pause);
     }
 
     /// <summary>A faint well behind the six columns, so the board reads as a place even when it is empty, and a

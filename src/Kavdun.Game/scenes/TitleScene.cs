@@ -408,7 +408,7 @@ public static class TitleScene
         themed.Place(_scr_tittleScreenMenu.QuitQuestion, SceneKit.Text(world, "question", page, QuestionAt,
             QuestionBox, "", QuestionSize, role: null));
         ButtonKit.Button(world, "confirm", page, QuitYesAt, QuitAnswerSize, ButtonStyle.Coral, Icons.Check).OnClick(menu.Quit);
-        ButtonKit.Button(world, "cancel", page, QuitNoAt, QuitAnswerSize, ButtonStyle.Leaf, Icons.Cross).OnClick(back);
+        ButtonKit.Button(world, "cancel", page, QuitNoAt, QuitAnswerSize, ButtonStyle.Leaf, Icons.Cross).OnClick(back).Button.Cancel = true;
         menu.guitGame = page;
         page.SetActive(false);
     }
