@@ -236,13 +236,22 @@ public static class Texts
         en: "Watch a video to continue this match!",
         es: "¡Mira un video para continuar este partido!");
 
+    // the settings' switch that puts the mark of its colour on every piece
+    public static readonly LocalisedText Symbols = new(
+        fr: "Symboles",
+        de: "Symbole",
+        pt: "Símbolos",
+        it: "Simboli",
+        en: "Symbols",
+        es: "Símbolos");
+
     /// <summary>Every row, in table order.</summary>
     public static IReadOnlyList<LocalisedText> All { get; } =
     [
         Next, Level, Score, GamePaused, ProgressWillBeLost, GameOver, NewHighScore, YourBestScoreIs, IJustScored,
         PointsPlayingKavdun, WantToEndTheGame, SelectYourLanguage, Language, Hi, CommaYourBestScoreIs, GameDesign,
         MusicAndSound, Programmer, UxUi, ArtDirection, EnterYourNickname, SomethingWentWrong, DangerWarning,
-        ContinueOffer,
+        ContinueOffer, Symbols,
     ];
 
     /// <summary>Closes the short greeting in every language.</summary>

@@ -94,6 +94,9 @@ public static class Icons
     // cross: two strokes corner to corner of a square of 0.5, about the size of the check it swaps with in a switch
     private const float CrossReach = 0.25f;
 
+    // symbols: four marks, each in a quarter of the box and as large as leaves a clear gap between them
+    private const float SymbolsOffset = 0.22f, SymbolsScale = 0.4f;
+
     public static readonly Sprite Pause = new("pause icon",
         new RoundedRectPart { Center = new(-PauseBarX, 0f), Size = PauseBarSize, Roundness = PauseBarRoundness },
         new RoundedRectPart { Center = new(PauseBarX, 0f), Size = PauseBarSize, Roundness = PauseBarRoundness });
@@ -157,8 +160,29 @@ public static class Icons
         Line([new(-CrossReach, -CrossReach), new(CrossReach, CrossReach)], Stroke)
             .Concat(Line([new(-CrossReach, CrossReach), new(CrossReach, -CrossReach)], Stroke)).ToArray());
 
+    /// <summary>Four of the pieces' own marks in a square: the symbols switch.</summary>
+    public static readonly Sprite Symbols = new("symbols icon",
+    [
+        .. Placed(PieceMarks.Plus, new(-SymbolsOffset, SymbolsOffset)), .. Placed(PieceMarks.Dot, new(SymbolsOffset, SymbolsOffset)),
+        .. Placed(PieceMarks.Ring, new(-SymbolsOffset, -SymbolsOffset)), .. Placed(PieceMarks.Cross, new(SymbolsOffset, -SymbolsOffset)),
+    ]);
+
     public static IReadOnlyList<Sprite> All { get; } =
-        [Pause, Play, Settings, Sound, Music, DarkMode, Share, Ranking, Quit, Back, Check, Cross];
+        [Pause, Play, Settings, Sound, Music, DarkMode, Share, Ranking, Quit, Back, Check, Cross, Symbols];
+
+    /// <summary>A mark shrunk to a quarter of the icon and moved to <paramref name="at"/>.</summary>
+    private static SpritePart[] Placed(Sprite mark, Vector2 at) => mark.Parts.Select(part => (SpritePart)(part switch
+    {
+        CirclePart c => new CirclePart { Center = at + c.Center * SymbolsScale, Radius = c.Radius * SymbolsScale },
+        RingPart r => new RingPart
+        {
+            Center = at + r.Center * SymbolsScale, InnerRadius = r.InnerRadius * SymbolsScale, OuterRadius = r.OuterRadius * SymbolsScale,
+            StartAngle = r.StartAngle, EndAngle = r.EndAngle,
+        },
+        LinePart l => new LinePart { From = at + l.From * SymbolsScale, To = at + l.To * SymbolsScale, Thickness = l.Thickness * SymbolsScale },
+        PolygonPart p => new PolygonPart { Points = p.Points.Select(v => at + v * SymbolsScale).ToArray() },
+        _ => throw new NotSupportedException(part.GetType().Name),
+    })).ToArray();
 
     /// <summary>A stroke through the points, with round ends and round joints.</summary>
     private static SpritePart[] Line(Vector2[] points, float thickness)

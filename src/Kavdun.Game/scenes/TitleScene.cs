@@ -105,15 +105,17 @@ public static class TitleScene
     // the text keeps clear of the field's rounded ends
     private static readonly Vector2 FieldTextInset = new(50f, 0f);
 
-    // settings page: the three switch rows under the logo, 135 apart, then the language and the nickname
+    // settings page: the four switch rows under the logo, 125 apart, then the language and the nickname; icon and
+    // switch far enough apart for the symbols' name between them
     private static readonly SettingsPageKit.Layout SettingsRows = new(
-        MusicY: -125f, SoundY: -260f, DarkModeY: -395f, RowSize: new Vector2(760f, 130f),
-        IconAt: new Vector2(-200f, 0f), IconSize: new Vector2(110f), SwitchAt: new Vector2(150f, 0f), SwitchSize: new Vector2(250f, 108f));
-    private static readonly Vector2 LanguageButtonAt = new(0f, -545f), LanguageButtonSize = new(560f, 130f);
+        MusicY: -100f, SoundY: -225f, DarkModeY: -350f, RowSize: new Vector2(760f, 120f),
+        IconAt: new Vector2(-260f, 0f), IconSize: new Vector2(110f), SwitchAt: new Vector2(190f, 0f), SwitchSize: new Vector2(250f, 108f),
+        SymbolsY: -475f, LabelAt: new Vector2(-70f, 0f), LabelBox: new Vector2(260f, 70f), LabelSize: 46f);
+    private static readonly Vector2 LanguageButtonAt = new(0f, -615f), LanguageButtonSize = new(560f, 130f);
     private const float LanguageButtonTextSize = 54f;
     // the nickname field as wide as the language button above it
-    private static readonly Vector2 SettingsFieldAt = new(0f, -695f), SettingsFieldBox = new(560f, 130f), SettingsFieldSize = new(560f, 120f);
-    private static readonly Vector2 SettingsBackAt = new(0f, -840f), SettingsBackSize = new(240f, 110f);
+    private static readonly Vector2 SettingsFieldAt = new(0f, -755f), SettingsFieldBox = new(560f, 130f), SettingsFieldSize = new(560f, 120f);
+    private static readonly Vector2 SettingsBackAt = new(0f, -885f), SettingsBackSize = new(240f, 110f);
 
     // quit page: a card over the lower half, the question on top and the two answers side by side, the safe one right
     private static readonly Vector2 QuitCardAt = new(0f, -360f), QuitCardSize = new(980f, 560f);
@@ -369,7 +371,7 @@ public static class TitleScene
 
     // ---------- the settings page ----------
 
-    /// <summary>The three switches as in the pause popup, then the way to the languages and the nickname field.
+    /// <summary>The four switches as in the pause popup, then the way to the languages and the nickname field.
     /// The logo stays above it.</summary>
     private static void SettingsPage(World world, SceneObject root, _scr_tittleScreenMenu menu, ThemedLists themed,
         SceneObject camera, Action back)

@@ -35,6 +35,8 @@ public class TextsTests
         // the match controller's danger warning and continue offer
         { "BEWARE!", "FAIRE ATTENTION!", "IN ACHT NEHMEN!", "CUIDADO!", "ATTENZIONE!", "TENER CUIDADO!" },
         { "Watch a video to continue this match!", "Regardez une vidéo pour continuer ce match !", "Sehen Sie sich ein Video an, um dieses Spiel fortzusetzen!", "Assista a um vídeo para continuar esta partida!", "Guarda un video per continuare questa partita!", "¡Mira un video para continuar este partido!" },
+        // the settings' symbols switch
+        { "Symbols", "Symboles", "Symbole", "Símbolos", "Simboli", "Símbolos" },
     };
 
     [Theory]
