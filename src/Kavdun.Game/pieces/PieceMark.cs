@@ -20,11 +20,15 @@ public sealed class PieceMark : Behaviour
 
     // alone, the mark fills a good part of the face: as tall as a capital letter on it
     public const float MiddleSize = 0.42f;
-    // beside a letter, a smaller mark in the lower right, clear of the letter and inside all three outlines
-    public const float CornerSize = 0.26f;
-    private static readonly Vector2 CornerAt = new(0.26f, -0.25f);
-    // the triangle is narrow towards the top: its corner sits lower and further in
-    private static readonly Vector2 TriangleCornerAt = new(0.22f, -0.2f);
+    // a triangle's body is narrower and its weight lower: its mark a little smaller, in the middle of the body
+    private const float TriangleMiddleSize = 0.36f;
+    private static readonly Vector2 TriangleMiddleAt = new(0f, -0.08f);
+    // beside a letter, a smaller mark in the lower right, clear of the letter and no further out than the face's
+    // body; the circle's corner is nearer the middle, and the triangle's, narrow towards the top, lower and further in
+    public const float CornerSize = 0.28f;
+    private static readonly Vector2 SquareCornerAt = new(0.27f, -0.27f);
+    private static readonly Vector2 CircleCornerAt = new(0.24f, -0.24f);
+    private static readonly Vector2 TriangleCornerAt = new(0.2f, -0.19f);
     // just in front of the face, level with the letter
     private const float InFront = -0.1f;
 
@@ -40,6 +44,12 @@ public sealed class PieceMark : Behaviour
         var sprite = shown && _scr_startUp.symbols != 0 ? PieceMarks.Of(colour) : null;
         var ink = sprite != null ? PieceMarks.InkOn(colour) : default;
 
+        bool corner = letter != null && letter.Text.Length > 0;
+        bool triangle = shape == ShapeSprites.Triangle;
+        var at = corner ? (triangle ? TriangleCornerAt : shape == ShapeSprites.Circle ? CircleCornerAt : SquareCornerAt)
+            : triangle ? TriangleMiddleAt : Vector2.Zero;
+        float size = corner ? CornerSize : triangle ? TriangleMiddleSize : MiddleSize;
+
         switch (mark)
         {
             case SpriteRenderer r:
@@ -47,9 +57,6 @@ public sealed class PieceMark : Behaviour
                 if (sprite == null) return;
                 r.Sprite = sprite;
                 r.Color = ink;
-                bool corner = letter != null && letter.Text.Length > 0;
-                var at = corner ? (shape == ShapeSprites.Triangle ? TriangleCornerAt : CornerAt) : Vector2.Zero;
-                float size = corner ? CornerSize : MiddleSize;
                 r.Object.LocalPosition = new Vector3(at, InFront);
                 r.Object.LocalScale = new Vector3(size, size, 1f);
                 break;
@@ -58,6 +65,12 @@ public sealed class PieceMark : Behaviour
                 if (sprite == null) return;
                 i.Sprite = sprite;
                 i.Color = ink;
+                // in canvas units: shares of the face's own rectangle
+                if (face.Object.Get<UiRect>() is { } box && i.Object.Get<UiRect>() is { } rect)
+                {
+                    rect.AnchoredPosition = at * box.Size;
+                    rect.Size = box.Size * size;
+                }
                 break;
         }
     }

@@ -20,11 +20,12 @@ public static class PieceMarks
     private const float Stroke = 0.24f;
     // the plus reaches nearly to the box's edge; the cross's arms, running corner to corner, a little less far
     private const float PlusReach = 0.36f, CrossReach = 0.27f;
-    private const float DotRadius = 0.3f;
+    // the solid marks about as big as the stroked ones, so no mark looks like a full stop beside a letter
+    private const float DotRadius = 0.36f;
     // a ring as heavy as the strokes, its hole wide enough to stay open at ten pixels
-    private const float RingOuter = 0.4f, RingInner = RingOuter - Stroke;
+    private const float RingOuter = 0.44f, RingInner = RingOuter - Stroke;
     // the diamond stands a touch taller than the dot: corners carry less ink than a curve
-    private const float DiamondReach = 0.42f;
+    private const float DiamondReach = 0.47f;
     // two bars, their gap as wide as a bar, so they never run into one
     private const float BarHalfLength = 0.32f, BarGap = Stroke;
 
