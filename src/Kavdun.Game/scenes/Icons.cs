@@ -163,7 +163,7 @@ public static class Icons
     /// <summary>Four of the pieces' own marks in a square: the symbols switch.</summary>
     public static readonly Sprite Symbols = new("symbols icon",
     [
-        .. Placed(PieceMarks.Plus, new(-SymbolsOffset, SymbolsOffset)), .. Placed(PieceMarks.Dot, new(SymbolsOffset, SymbolsOffset)),
+        .. Placed(PieceMarks.Plus, new(-SymbolsOffset, SymbolsOffset)), .. Placed(PieceMarks.Down, new(SymbolsOffset, SymbolsOffset)),
         .. Placed(PieceMarks.Ring, new(-SymbolsOffset, -SymbolsOffset)), .. Placed(PieceMarks.Cross, new(SymbolsOffset, -SymbolsOffset)),
     ]);
 

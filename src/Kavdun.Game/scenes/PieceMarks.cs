@@ -11,8 +11,9 @@ namespace Kavdun.Game;
 ///
 /// Which mark goes with which colour is chosen from the colours that come close for some colour vision: sky meets
 /// plum and rose (protanopia, deuteranopia) and leaf (tritanopia), coral meets leaf (deuteranopia). Sky has the
-/// open plus, and the colours it can be taken for have a solid dot, a ring and a solid diamond; coral's cross is
-/// all strokes where leaf's diamond is all fill.
+/// plus, which shares little with plum's solid triangle, rose's ring or leaf's two dots; coral's cross is all
+/// strokes where leaf's dots are two round spots. No mark is a solid round blob beside another one: at ten pixels a
+/// dot and a diamond are the same smudge.
 /// </summary>
 public static class PieceMarks
 {
@@ -20,12 +21,12 @@ public static class PieceMarks
     private const float Stroke = 0.24f;
     // the plus reaches nearly to the box's edge; the cross's arms, running corner to corner, a little less far
     private const float PlusReach = 0.36f, CrossReach = 0.27f;
-    // the solid marks about as big as the stroked ones, so no mark looks like a full stop beside a letter
-    private const float DotRadius = 0.36f;
     // a ring as heavy as the strokes, its hole wide enough to stay open at ten pixels
     private const float RingOuter = 0.44f, RingInner = RingOuter - Stroke;
-    // the diamond stands a touch taller than the dot: corners carry less ink than a curve
-    private const float DiamondReach = 0.47f;
+    // a solid triangle pointing down, its weight in the middle of the box; pieces only ever point up
+    private static readonly Vector2[] DownCorners = [new(-0.42f, 0.3f), new(0f, -0.42f), new(0.42f, 0.3f)];
+    // two dots side by side with a gap that stays open in a corner
+    private const float DotRadius = 0.16f, DotX = 0.24f;
     // two bars, their gap as wide as a bar, so they never run into one
     private const float BarHalfLength = 0.32f, BarGap = Stroke;
 
@@ -43,19 +44,19 @@ public static class PieceMarks
         Stroke2(new(-BarHalfLength, BarGap), new(BarHalfLength, BarGap))
             .Concat(Stroke2(new(-BarHalfLength, -BarGap), new(BarHalfLength, -BarGap))).ToArray());
 
-    /// <summary>Leaf: a solid diamond.</summary>
-    public static readonly Sprite Diamond = new("diamond mark",
-        new PolygonPart { Points = [new(0f, -DiamondReach), new(DiamondReach, 0f), new(0f, DiamondReach), new(-DiamondReach, 0f)] });
+    /// <summary>Leaf: two dots side by side.</summary>
+    public static readonly Sprite Dots = new("dots mark",
+        new CirclePart { Center = new(-DotX, 0f), Radius = DotRadius }, new CirclePart { Center = new(DotX, 0f), Radius = DotRadius });
 
-    /// <summary>Plum: a solid dot.</summary>
-    public static readonly Sprite Dot = new("dot mark", new CirclePart { Radius = DotRadius });
+    /// <summary>Plum: a solid triangle pointing down.</summary>
+    public static readonly Sprite Down = new("down mark", new PolygonPart { Points = DownCorners });
 
     /// <summary>Rose: a ring.</summary>
     public static readonly Sprite Ring = new("ring mark", new RingPart { InnerRadius = RingInner, OuterRadius = RingOuter });
 
     /// <summary>The palette slots of the six piece colours, and each one's mark.</summary>
     public static IReadOnlyList<(int Slot, Sprite Mark)> BySlot { get; } =
-        [(0, Cross), (1, Plus), (2, Bars), (3, Diamond), (4, Dot), (8, Ring)];
+        [(0, Cross), (1, Plus), (2, Bars), (3, Dots), (4, Down), (8, Ring)];
 
     /// <summary>The mark of a face colour, or none for a colour that is no ordinary piece's.</summary>
     public static Sprite? Of(Color face)
