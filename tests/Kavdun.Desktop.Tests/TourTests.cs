@@ -27,7 +27,7 @@ public sealed class TourTests
 
         var written = Directory.GetFiles(folder, "*.png").Select(p => Path.GetFileNameWithoutExtension(p)!).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(DesktopTour.PictureNames, written);
-        foreach (var screen in new[] { "boot", "language", "title", "settings", "credits", "ranking", "match", "chain", "pause", "game-over", "share" })
+        foreach (var screen in new[] { "boot", "language", "title", "settings", "credits", "ranking", "match", "chain", "pause", "game-over", "share", "symbols" })
             Assert.Contains(written, n => n!.Contains("-" + screen, StringComparison.Ordinal));
 
         var pictures = new Dictionary<string, RgbImage>();

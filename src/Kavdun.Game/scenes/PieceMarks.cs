@@ -71,7 +71,7 @@ public static class PieceMarks
     /// <summary>The letter's colour on that face: light on the slots the letters are light on, dark on the rest.</summary>
     public static Color InkOn(Color face)
     {
-        var palette = _scr_startUp.Palette;
+        var palette = _scr_startUp.Palette.Length >= 10 ? _scr_startUp.Palette : PaletteData.Create();
         return face == palette[1] || face == palette[2] || face == palette[4] ? palette[6] : palette[7];
     }
 

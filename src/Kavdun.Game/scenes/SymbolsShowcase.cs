@@ -25,12 +25,12 @@ public static class SymbolsShowcase
         foreach (var piece in world.FindAllWithTag(Tags.Piece)) world.Destroy(piece);
     }
 
-    /// <summary>Puts a piece on each cell below the top row.</summary>
-    public static void Fill(World world)
+    /// <summary>Every cell the showcase fills: its palette slot, its shape number, and the letter it carries, if any.</summary>
+    public static IReadOnlyList<(int X, int Y, int Slot, int Shape, string? Letter)> Cells { get; } = BuildCells();
+
+    private static (int, int, int, int, string?)[] BuildCells()
     {
-        var palette = _scr_startUp.Palette;
-        var shapes = _scr_startUp.Shapes;
-        int id = 0;
+        var cells = new List<(int, int, int, int, string?)>();
         for (int y = Board.BottomRow; y < Board.TopRow; y++)
         for (int x = Board.FirstColumn; x <= Board.LastColumn; x++)
         {
@@ -38,22 +38,30 @@ public static class SymbolsShowcase
             // a step of one colour along a row and of two up a column: no two neighbours alike; the shapes step
             // once either way, so every colour comes in all three
             int slot = Slots[(column + 2 * row) % Slots.Length];
-            var shape = shapes[(column + row) % 3];
-            if (Stones.Contains((x, y)))
-            {
-                slot = PieceKinds.StoneSlot;
-                shape = shapes[3];
-            }
-            else if ((x, y) == RockAt)
-            {
-                slot = PieceKinds.RockSlot;
-                shape = shapes[4];
-            }
+            int shape = (column + row) % 3;
+            if (Stones.Contains((x, y))) (slot, shape) = (PieceKinds.StoneSlot, 3);
+            else if ((x, y) == RockAt) (slot, shape) = (PieceKinds.RockSlot, 4);
+            string? letter = null;
+            foreach (var (lx, ly, l) in Letters)
+                if ((lx, ly) == (x, y)) letter = l;
+            cells.Add((x, y, slot, shape, letter));
+        }
+        return cells.ToArray();
+    }
+
+    /// <summary>Puts a piece on each cell below the top row.</summary>
+    public static void Fill(World world)
+    {
+        var palette = _scr_startUp.Palette;
+        var shapes = _scr_startUp.Shapes;
+        int id = 0;
+        foreach (var (x, y, slot, shape, _) in Cells)
+        {
             var piece = world.Instantiate(PieceTemplates.Piece, new Vector3(x, y, 0f));
             piece.Get<_scr_pieceMovement>()!.ID = id++;
             var face = piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
             face.Color = palette[slot];
-            face.Sprite = shape;
+            face.Sprite = shapes[shape];
         }
     }
 
@@ -63,8 +71,8 @@ public static class SymbolsShowcase
         foreach (var piece in world.FindAllWithTag(Tags.Piece))
         {
             var p = piece.Position;
-            foreach (var (x, y, letter) in Letters)
-                if (MathF.Round(p.X) == x && MathF.Round(p.Y) == y)
+            foreach (var (x, y, _, _, letter) in Cells)
+                if (letter != null && MathF.Round(p.X) == x && MathF.Round(p.Y) == y)
                     piece.Get<_scr_pieceSprite>()!.letterText.Text = letter;
         }
     }
