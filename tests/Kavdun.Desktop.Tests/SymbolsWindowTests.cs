@@ -4,7 +4,9 @@ using Kavdun.Game;
 
 namespace Kavdun.Desktop.Tests;
 
-/// <summary>The pieces' symbols on a full board, in the real window at its smallest, in both themes.</summary>
+/// <summary>The pieces' symbols on a full board, in the real window at its smallest, in both themes. The board is
+/// the tour's; the two tours take turns, since each keeps a processor busy for most of a minute.</summary>
+[Collection(TourTests.Collection)]
 public sealed class SymbolsWindowTests
 {
     private const int Width = 360, Height = 640;
@@ -19,7 +21,8 @@ public sealed class SymbolsWindowTests
         using var x = XvfbServer.Start();
         using var run = new GameRun();
         var folder = Path.Combine(run.Folder, "screens");
-        Assert.Equal(0, run.Run(x.Display, "--tour", folder, "--width", $"{Width}", "--height", $"{Height}"));
+        run.Start(x.Display, "--tour", folder, "--width", $"{Width}", "--height", $"{Height}");
+        Assert.Equal(0, run.WaitForExit(TourTests.TourTime));
 
         var view = new CanvasViewport(Width, Height);
         var palette = PaletteData.Create();

@@ -26,7 +26,7 @@ public static class PieceMarks
     // a solid triangle pointing down, its weight in the middle of the box; pieces only ever point up
     private static readonly Vector2[] DownCorners = [new(-0.42f, 0.3f), new(0f, -0.42f), new(0.42f, 0.3f)];
     // two dots side by side with a gap that stays open in a corner
-    private const float DotRadius = 0.16f, DotX = 0.24f;
+    private const float DotRadius = 0.19f, DotX = 0.26f;
     // two bars, their gap as wide as a bar, so they never run into one
     private const float BarHalfLength = 0.32f, BarGap = Stroke;
 
