@@ -14,7 +14,7 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
     private static readonly (int, string)[] ThemedScreens =
     [
         (2, "language"), (3, "title"), (4, "settings"), (5, "credits"), (6, "ranking"),
-        (7, "match"), (8, "chain"), (9, "pause"), (10, "game-over"), (11, "share"), (13, "matches"), (14, "replay"),
+        (7, "match"), (8, "chain"), (9, "pause"), (10, "game-over"), (11, "share"), (13, "matches"), (14, "replay"), (15, "symbols"),
     ];
 
     /// <summary>The theme names that end the pictures' file names, in the order the tour shows them.</summary>
@@ -192,6 +192,19 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
             foreach (var f in Picture(Name("replay", theme))) yield return f;
             viewer.Back();
             foreach (var f in Frames(3)) yield return f;
+            // the symbols on a whole board of every colour, shape and letter, with a stone and a rock, which carry none
+            world.LoadScene(KavdunGame.GameplayScene);
+            foreach (var f in Until(() => world.CurrentSceneName == KavdunGame.GameplayScene, 600, () => "the match")) yield return f;
+            SymbolsShowcase.Clear(world);
+            foreach (var f in Frames(2)) yield return f;
+            SymbolsShowcase.Fill(world);
+            // long enough for every piece to start and land
+            foreach (var f in Frames(10)) yield return f;
+            SymbolsShowcase.WriteLetters(world);
+            SettingsPage().Symbols(1);
+            foreach (var f in Frames(2)) yield return f;
+            foreach (var f in Picture(Name("symbols", theme))) yield return f;
+            SettingsPage().Symbols(0);
         }
         // every wording of the text table once, a language a page, at the size of the game's smallest captions:
         // the proof that nothing the game can write comes out as the font's stand-in box
@@ -227,15 +240,14 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
     }
 
     /// <summary>Dark mode switched the way the settings page switches it, so the screen recolours as it would.</summary>
-    private void SetTheme(int dark)
+    private void SetTheme(int dark) => SettingsPage().DarkMode(dark);
+
+    /// <summary>The scene's settings page, shown or not: the tour switches through it as a player would.</summary>
+    private _scr_settings SettingsPage()
     {
         foreach (var o in world.Objects)
-        {
-            if (o.Get<_scr_settings>() is not { } page) continue;
-            page.DarkMode(dark);
-            return;
-        }
-        throw new InvalidOperationException("the tour found no settings page to switch the theme on");
+            if (o.Get<_scr_settings>() is { } page) return page;
+        throw new InvalidOperationException("the tour found no settings page to switch on");
     }
 
     private T Get<T>(string name) where T : class =>

@@ -15,7 +15,7 @@ public sealed class MatchScreensWindowTests
     // where the scene puts what the player presses and looks at, in canvas units
     private static readonly Vector2 PauseButton = new(440f, 862f);
     private static readonly Vector2 SettingsButton = new(0f, -70f);
-    private static readonly Vector2 DarkModeSwitch = new(170f, -160f);
+    private static readonly Vector2 DarkModeSwitch = new(210f, -70f);
     private static readonly Vector2 PlayAgainButton = new(0f, -270f);
     /// <summary>On the play-again button's fill, left of its icon.</summary>
     private static readonly Vector2 PlayAgainFill = new(-85f, -270f);

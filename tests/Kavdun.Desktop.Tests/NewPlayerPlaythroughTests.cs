@@ -33,8 +33,8 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
     internal static readonly Vector2 PauseButton = new(440f, 862f);
     internal static readonly Vector2 ResumeButton = new(0f, 150f);
     internal static readonly Vector2 SettingsButton = new(0f, -70f);
-    internal static readonly Vector2 DarkModeSwitch = new(170f, -160f);
-    internal static readonly Vector2 SettingsBack = new(0f, -360f);
+    internal static readonly Vector2 DarkModeSwitch = new(210f, -70f);
+    internal static readonly Vector2 SettingsBack = new(0f, -390f);
     internal static readonly Vector2 QuitButton = new(0f, -270f);
     internal static readonly Vector2 QuitConfirm = new(-160f, -120f);
     internal static readonly Vector2 PlayAgainButton = new(0f, -270f);

@@ -4,8 +4,14 @@ using Kavdun.Engine;
 namespace Kavdun.Desktop.Tests;
 
 /// <summary>The tour: every screen played through by the program itself and saved as a picture.</summary>
+[Collection(Collection)]
 public sealed class TourTests
 {
+    /// <summary>The tests that play the whole tour, one at a time.</summary>
+    public const string Collection = "tour";
+    /// <summary>The whole tour takes under a minute on its own; more while other windows are being tested.</summary>
+    public static readonly TimeSpan TourTime = TimeSpan.FromMinutes(3);
+
     // wider than the canvas, so every picture has a bar either side that must be nothing but the letterbox
     private const int Width = 720, Height = 960;
 
@@ -16,7 +22,8 @@ public sealed class TourTests
         using var run = new GameRun();
         var folder = Path.Combine(run.Folder, "screens");
 
-        Assert.Equal(0, run.Run(x.Display, "--tour", folder, "--trace", run.TracePath, "--width", $"{Width}", "--height", $"{Height}"));
+        run.Start(x.Display, "--tour", folder, "--trace", run.TracePath, "--width", $"{Width}", "--height", $"{Height}");
+        Assert.Equal(0, run.WaitForExit(TourTime));
 
         Assert.Equal("tour", GameRun.Field(Assert.Single(run.TraceOf("quit")), "reason"));
         // legible in all six languages: a real font, loaded with every character the texts use (which
@@ -27,7 +34,7 @@ public sealed class TourTests
 
         var written = Directory.GetFiles(folder, "*.png").Select(p => Path.GetFileNameWithoutExtension(p)!).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(DesktopTour.PictureNames, written);
-        foreach (var screen in new[] { "boot", "language", "title", "settings", "credits", "ranking", "match", "chain", "pause", "game-over", "share" })
+        foreach (var screen in new[] { "boot", "language", "title", "settings", "credits", "ranking", "match", "chain", "pause", "game-over", "share", "symbols" })
             Assert.Contains(written, n => n!.Contains("-" + screen, StringComparison.Ordinal));
 
         var pictures = new Dictionary<string, RgbImage>();

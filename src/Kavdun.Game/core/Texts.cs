@@ -310,6 +310,15 @@ public static class Texts
         en: "The replay of this match\nis not available.",
         es: "La repetición de esta partida\nno está disponible.");
 
+    // the settings' switch that puts the mark of its colour on every piece
+    public static readonly LocalisedText Symbols = new(
+        fr: "Symboles",
+        de: "Symbole",
+        pt: "Símbolos",
+        it: "Simboli",
+        en: "Symbols",
+        es: "Símbolos");
+
     /// <summary>Every row, in table order.</summary>
     public static IReadOnlyList<LocalisedText> All { get; } =
     [
@@ -317,7 +326,7 @@ public static class Texts
         PointsPlayingKavdun, WantToEndTheGame, SelectYourLanguage, Language, Hi, CommaYourBestScoreIs, GameDesign,
         MusicAndSound, Programmer, UxUi, ArtDirection, EnterYourNickname, SomethingWentWrong, DangerWarning,
         ContinueOffer,
-        YourMatches, LastScores, Best, Length, Date, NoMatchesYet, ReplayDamaged, ReplayOtherVersion, ReplayNotAvailable,
+        YourMatches, LastScores, Best, Length, Date, NoMatchesYet, ReplayDamaged, ReplayOtherVersion, ReplayNotAvailable, Symbols,
     ];
 
     /// <summary>Closes the short greeting in every language.</summary>

@@ -21,6 +21,11 @@ public sealed class _scr_startUp : Behaviour
     public static string playerName = "";
     public static bool firstPlayOnRun;
     public static bool extended;
+    /// <summary>Whether ordinary pieces carry the mark of their colour: a look only, which no rule reads.</summary>
+    public static int symbols;
+
+    /// <summary>The preference the symbols switch is kept under; off when it is missing.</summary>
+    public const string SymbolsKey = "symbols";
 
     public Color[] palette = [];
     public Sprite[] shapes = [];
@@ -48,6 +53,7 @@ public sealed class _scr_startUp : Behaviour
         highScore = ReadInt("highScore", 0);
         secretID = ReadInt("secretID", r);
         playerName = ReadString("playerName", "");
+        symbols = ReadInt(SymbolsKey, 0);
 
         // every theme colour is palette slot 6 + darkMode or 7 − darkMode: any other value would index past the
         // palette or paint with a piece colour, and rocks would turn into ordinary pieces
@@ -69,6 +75,7 @@ public sealed class _scr_startUp : Behaviour
             highScore = 0;
             secretID = r;
             playerName = "";
+            symbols = 0;
             prefs.SetInt("darkMode", darkMode);
             prefs.SetInt("bgm", bgm);
             prefs.SetInt("sfx", sfx);
@@ -77,6 +84,7 @@ public sealed class _scr_startUp : Behaviour
             prefs.SetInt("highScore", highScore);
             prefs.SetInt("secretID", secretID);
             prefs.SetString("playerName", playerName);
+            prefs.SetInt(SymbolsKey, symbols);
             prefs.Save();
         }
 

@@ -94,7 +94,6 @@ public static class Icons
     // cross: two strokes corner to corner of a square of 0.5, about the size of the check it swaps with in a switch
     private const float CrossReach = 0.25f;
 
-
     // watch again: an arrow turning back on itself round a small play sign, the ring as thin as the power sign's
     private const float ReplayRingInner = 0.27f, ReplayRingOuter = 0.36f, ReplayArcFrom = 110f, ReplayArcTo = 400f;
     // the head at the arc's open end, pointing on round the ring
@@ -107,6 +106,9 @@ public static class Icons
     // one frame on: a play sign against a bar
     private static readonly Vector2[] StepCorners = [new(-0.26f, -0.3f), new(0.14f, 0f), new(-0.26f, 0.3f)];
     private static readonly Vector2 StepBarAt = new(0.25f, 0f), StepBarSize = new(0.12f, 0.6f);
+
+    // symbols: four marks, each in a quarter of the box and as large as leaves a clear gap between them
+    private const float SymbolsOffset = 0.22f, SymbolsScale = 0.4f;
 
     public static readonly Sprite Pause = new("pause icon",
         new RoundedRectPart { Center = new(-PauseBarX, 0f), Size = PauseBarSize, Roundness = PauseBarRoundness },
@@ -171,7 +173,6 @@ public static class Icons
         Line([new(-CrossReach, -CrossReach), new(CrossReach, CrossReach)], Stroke)
             .Concat(Line([new(-CrossReach, CrossReach), new(CrossReach, -CrossReach)], Stroke)).ToArray());
 
-
     /// <summary>An arrow round a play sign: watch a match again.</summary>
     public static readonly Sprite Replay = new("replay icon",
         new SpritePart[] { new RingPart { InnerRadius = ReplayRingInner, OuterRadius = ReplayRingOuter, StartAngle = ReplayArcFrom, EndAngle = ReplayArcTo } }
@@ -189,8 +190,30 @@ public static class Icons
 
     private static Vector2[] Mirror(Vector2[] points) => points.Select(p => new Vector2(-p.X, p.Y)).Reverse().ToArray();
 
+    /// <summary>Four of the pieces' own marks in a square: the symbols switch.</summary>
+    public static readonly Sprite Symbols = new("symbols icon",
+    [
+        .. Placed(PieceMarks.Plus, new(-SymbolsOffset, SymbolsOffset)), .. Placed(PieceMarks.Down, new(SymbolsOffset, SymbolsOffset)),
+        .. Placed(PieceMarks.Ring, new(-SymbolsOffset, -SymbolsOffset)), .. Placed(PieceMarks.Cross, new(SymbolsOffset, -SymbolsOffset)),
+    ]);
+
+    // after every icon it lists: static fields are set in the order they are written
     public static IReadOnlyList<Sprite> All { get; } =
-        [Pause, Play, Settings, Sound, Music, DarkMode, Share, Ranking, Quit, Back, Check, Cross, Replay, Faster, Slower, Step];
+        [Pause, Play, Settings, Sound, Music, DarkMode, Share, Ranking, Quit, Back, Check, Cross, Replay, Faster, Slower, Step, Symbols];
+
+    /// <summary>A mark shrunk to a quarter of the icon and moved to <paramref name="at"/>.</summary>
+    private static SpritePart[] Placed(Sprite mark, Vector2 at) => mark.Parts.Select(part => (SpritePart)(part switch
+    {
+        CirclePart c => new CirclePart { Center = at + c.Center * SymbolsScale, Radius = c.Radius * SymbolsScale },
+        RingPart r => new RingPart
+        {
+            Center = at + r.Center * SymbolsScale, InnerRadius = r.InnerRadius * SymbolsScale, OuterRadius = r.OuterRadius * SymbolsScale,
+            StartAngle = r.StartAngle, EndAngle = r.EndAngle,
+        },
+        LinePart l => new LinePart { From = at + l.From * SymbolsScale, To = at + l.To * SymbolsScale, Thickness = l.Thickness * SymbolsScale },
+        PolygonPart p => new PolygonPart { Points = p.Points.Select(v => at + v * SymbolsScale).ToArray() },
+        _ => throw new NotSupportedException(part.GetType().Name),
+    })).ToArray();
 
     /// <summary>A stroke through the points, with round ends and round joints.</summary>
     private static SpritePart[] Line(Vector2[] points, float thickness)

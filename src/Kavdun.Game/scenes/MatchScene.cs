@@ -138,12 +138,13 @@ public static class MatchScene
     private static readonly Vector2 PauseButtonAt = new(440f, LettersY), PauseButtonSize = new(Cell);
 
     // ---- the pause popup's settings page ----
-    // three rows 180 apart, each an icon on the left and its switch on the right
+    // four rows 150 apart, each an icon on the left and its switch on the right, the symbols' name between them
     private static readonly SettingsPageKit.Layout SettingsRows = new(
-        MusicY: 200f, SoundY: 20f, DarkModeY: -160f, RowSize: new Vector2(760f, 160f),
-        IconAt: new Vector2(-230f, 0f), IconSize: new Vector2(130f), SwitchAt: new Vector2(170f, 0f), SwitchSize: new Vector2(280f, 140f));
+        MusicY: 230f, SoundY: 80f, DarkModeY: -70f, RowSize: new Vector2(800f, 140f),
+        IconAt: new Vector2(-290f, 0f), IconSize: new Vector2(120f), SwitchAt: new Vector2(210f, 0f), SwitchSize: new Vector2(270f, 124f),
+        SymbolsY: -220f, LabelAt: new Vector2(-75f, 0f), LabelBox: new Vector2(290f, 76f), LabelSize: 50f);
     // back under the rows, about a switch's size
-    private static readonly Vector2 SettingsBackAt = new(0f, -360f), SettingsBackSize = new(300f, 140f);
+    private static readonly Vector2 SettingsBackAt = new(0f, -390f), SettingsBackSize = new(300f, 140f);
 
     public static void Build(World world)
     {
@@ -278,6 +279,14 @@ public static class MatchScene
             new Vector2(Cell * PieceTemplates.FaceScale), ShapeSprites.Square, Color.White);
         themed.Place(_scr_HUD.NextCaption, SceneKit.Text(world, "nextCaption", image.Object, NextCaptionAt,
             NextCaptionBox, "Next", NextCaptionSize, role: null));
+        var markSize = Cell * PieceTemplates.FaceScale * PieceMark.MiddleSize;
+        var mark = SceneKit.Image(world, "mark", image.Object, Vector2.Zero, new Vector2(markSize), null, Color.White);
+        mark.Enabled = false;
+        image.Object.Add<PieceMark>(m =>
+        {
+            m.face = image;
+            m.mark = mark;
+        });
         image.Object.SetActive(false);
         return image.Object;
     }
@@ -307,11 +316,12 @@ public static class MatchScene
                 LocalScale = new Vector3(PieceTemplates.FaceScale, PieceTemplates.FaceScale, 1f),
             };
             var face = faces[i];
-            piece.Add<SpriteRenderer>(r =>
+            var renderer = piece.Add<SpriteRenderer>(r =>
             {
                 r.Sprite = face;
                 r.Enabled = false;
             });
+            PieceMark.OnSprite(piece, renderer, null);
             piece.SetParent(hint);
             pieces[i] = piece;
         }
@@ -433,7 +443,7 @@ public static class MatchScene
         ButtonKit.Button(world, "back", quitGame, KeepPlayingAt, AnswerSize, ButtonStyle.Leaf, Icons.Back)
             .OnClick(behaviour.ContinueGame);
 
-        // the settings page: the three switches, and back to the main page under them
+        // the settings page: the four switches, and back to the main page under them
         var settings = SettingsPageKit.Build(world, menu, boxSize, camera, SettingsRows).Object;
         ButtonKit.Button(world, "back", settings, SettingsBackAt, SettingsBackSize, ButtonStyle.Outline, Icons.Back)
             .OnClick(behaviour.ContinueGame);

@@ -149,7 +149,7 @@ public static class PieceTemplates
         });
 
         var face = new SceneObject("face") { LocalScale = new Vector3(FaceScale, FaceScale, 1f) };
-        face.Add<SpriteRenderer>(r => r.Sprite = ShapeSprites.Square);
+        var faceRenderer = face.Add<SpriteRenderer>(r => r.Sprite = ShapeSprites.Square);
         face.SetParent(o);
         var letterObj = new SceneObject("letter") { LocalPosition = LetterAt };
         var letterText = letterObj.Add<UiText>(t =>
@@ -189,6 +189,8 @@ public static class PieceTemplates
             s.U = sounds.U;
             s.N = sounds.N;
         });
+        // last, after everything the rules run
+        PieceMark.OnSprite(o, faceRenderer, letterText);
         return o;
     });
 

@@ -4,8 +4,9 @@ using Kavdun.Engine;
 namespace Kavdun.Game;
 
 /// <summary>
-/// The settings page, which the title and the pause popup each hold: one row each for music, sound effects and
-/// dark mode, its icon on the left and its switch on the right. A switch is two buttons in one place, the one for
+/// The settings page, which the title and the pause popup each hold: one row each for music, sound effects, dark
+/// mode and the pieces' symbols, its icon on the left and its switch on the right; the symbols, which no player
+/// knows from other games by their icon alone, also have their name between the two. A switch is two buttons in one place, the one for
 /// "on" (green, a tick) and the one for "off" (an outline, a cross); the page shows whichever is true, and a press
 /// sets the other state. Each screen lays the rows out for the room it has and adds the rest of its page.
 /// </summary>
@@ -14,9 +15,10 @@ public static class SettingsPageKit
     /// <summary>Where each row stands on the page, and where its icon and its switch stand in it.</summary>
     public sealed record Layout(
         float MusicY, float SoundY, float DarkModeY, Vector2 RowSize,
-        Vector2 IconAt, Vector2 IconSize, Vector2 SwitchAt, Vector2 SwitchSize);
+        Vector2 IconAt, Vector2 IconSize, Vector2 SwitchAt, Vector2 SwitchSize,
+        float SymbolsY, Vector2 LabelAt, Vector2 LabelBox, float LabelSize);
 
-    /// <summary>The page "settings" under <paramref name="parent"/>, with its three rows; its behaviour is made
+    /// <summary>The page "settings" under <paramref name="parent"/>, with its four rows; its behaviour is made
     /// first so the switches can be bound to it, and starts only when the page is first opened.</summary>
     public static _scr_settings Build(World world, SceneObject parent, Vector2 size, SceneObject camera, Layout layout)
     {
@@ -31,6 +33,10 @@ public static class SettingsPageKit
         (settings.sfxButton, settings.sfxON, settings.sfxOFF) = Row("sound", layout.SoundY, Icons.Sound, settings.SFX);
         (settings.darkModeButton, settings.darkModeON, settings.darkModeOFF) =
             Row("darkMode", layout.DarkModeY, Icons.DarkMode, settings.DarkMode);
+        (settings.symbolsButton, settings.symbolsON, settings.symbolsOFF) =
+            Row("symbols", layout.SymbolsY, Icons.Symbols, settings.Symbols);
+        settings.symbolsLabel = SceneKit.Text(world, "label", settings.symbolsButton, layout.LabelAt, layout.LabelBox,
+            Texts.Symbols.English, layout.LabelSize);
         settings.HUDElementsImageBlack = icons.ToArray();
         return settings;
 

@@ -105,14 +105,16 @@ public static class TitleScene
     // the text keeps clear of the field's rounded ends
     private static readonly Vector2 FieldTextInset = new(50f, 0f);
 
-    // settings page: the three switch rows under the logo, 135 apart, then the language and the nickname
+    // settings page: the four switch rows under the logo, 115 apart, then the language and the nickname; icon and
+    // switch far enough apart for the symbols' name between them
     private static readonly SettingsPageKit.Layout SettingsRows = new(
-        MusicY: -125f, SoundY: -260f, DarkModeY: -395f, RowSize: new Vector2(760f, 130f),
-        IconAt: new Vector2(-200f, 0f), IconSize: new Vector2(110f), SwitchAt: new Vector2(150f, 0f), SwitchSize: new Vector2(250f, 108f));
-    private static readonly Vector2 LanguageButtonAt = new(0f, -545f), LanguageButtonSize = new(560f, 130f);
+        MusicY: -85f, SoundY: -200f, DarkModeY: -315f, RowSize: new Vector2(760f, 110f),
+        IconAt: new Vector2(-260f, 0f), IconSize: new Vector2(104f), SwitchAt: new Vector2(190f, 0f), SwitchSize: new Vector2(250f, 100f),
+        SymbolsY: -430f, LabelAt: new Vector2(-70f, 0f), LabelBox: new Vector2(260f, 70f), LabelSize: 46f);
+    private static readonly Vector2 LanguageButtonAt = new(0f, -560f), LanguageButtonSize = new(560f, 120f);
     private const float LanguageButtonTextSize = 54f;
     // the nickname field as wide as the language button above it
-    private static readonly Vector2 SettingsFieldAt = new(0f, -695f), SettingsFieldBox = new(560f, 130f), SettingsFieldSize = new(560f, 120f);
+    private static readonly Vector2 SettingsFieldAt = new(0f, -700f), SettingsFieldBox = new(560f, 130f), SettingsFieldSize = new(560f, 120f);
     private static readonly Vector2 SettingsBackAt = new(0f, -840f), SettingsBackSize = new(240f, 110f);
 
     // quit page: a card over the lower half, the question on top and the two answers side by side, the safe one right
@@ -376,7 +378,7 @@ public static class TitleScene
 
     // ---------- the settings page ----------
 
-    /// <summary>The three switches as in the pause popup, then the way to the languages and the nickname field.
+    /// <summary>The four switches as in the pause popup, then the way to the languages and the nickname field.
     /// The logo stays above it.</summary>
     private static void SettingsPage(World world, SceneObject root, _scr_tittleScreenMenu menu, ThemedLists themed,
         SceneObject camera, Action back)

@@ -3,8 +3,8 @@ using Kavdun.Engine;
 namespace Kavdun.Game;
 
 /// <summary>
-/// Music, sound effects and dark mode, each switched on or off and saved before anything else happens, so the
-/// choice survives even a crash a moment later. The page exists on the title screen and in the pause popup; both
+/// Music, sound effects, dark mode and the pieces' symbols, each switched on or off and saved before anything else
+/// happens, so the choice survives even a crash a moment later. The page exists on the title screen and in the pause popup; both
 /// show the same global switches. Dark mode tells the whole scene that the theme has changed, this page among it.
 /// </summary>
 public sealed class _scr_settings : Behaviour, IThemed
@@ -18,6 +18,10 @@ public sealed class _scr_settings : Behaviour, IThemed
     public SceneObject bgmOFF = null!;
     public SceneObject sfxON = null!;
     public SceneObject sfxOFF = null!;
+    public SceneObject symbolsButton = null!;
+    public SceneObject symbolsON = null!;
+    public SceneObject symbolsOFF = null!;
+    public UiText symbolsLabel = null!;
     public UiText warningText = null!;
     public AudioClip hit = null!;
     public UiText[] HUDElementsTextBlack = [];
@@ -36,7 +40,11 @@ public sealed class _scr_settings : Behaviour, IThemed
         Show(darkModeON, darkModeOFF, _scr_startUp.darkMode != 0);
         Show(bgmON, bgmOFF, _scr_startUp.bgm != 0);
         Show(sfxON, sfxOFF, _scr_startUp.sfx != 0);
+        Show(symbolsON, symbolsOFF, _scr_startUp.symbols != 0);
     }
+
+    // the language can change on the title's language page while this page waits behind it
+    protected override void OnFrame() => Texts.Write(symbolsLabel, Texts.Symbols.In(_scr_startUp.LAnguage));
 
     public void DarkMode(int _active)
     {
@@ -63,6 +71,15 @@ public sealed class _scr_settings : Behaviour, IThemed
         _scr_startUp.sfx = _active;
         // the audio service asks for the switch at every sound, so nothing else needs telling
         Show(sfxON, sfxOFF, _active == 1);
+    }
+
+    /// <summary>Marks on the pieces for telling their colours apart; every piece's mark follows the switch from
+    /// the next frame.</summary>
+    public void Symbols(int _active)
+    {
+        Save(_scr_startUp.SymbolsKey, _active);
+        _scr_startUp.symbols = _active;
+        Show(symbolsON, symbolsOFF, _active == 1);
     }
 
     public void ClickSFX() => audioService.Get()?.PlaySFX(hit, World.Looks.Range(0.75f, 1.25f));

@@ -12,6 +12,7 @@ public class SettingsTests
     {
         "darkMode" => (s.darkModeON, s.darkModeOFF),
         "bgm" => (s.bgmON, s.bgmOFF),
+        "symbols" => (s.symbolsON, s.symbolsOFF),
         _ => (s.sfxON, s.sfxOFF),
     };
 
@@ -19,6 +20,7 @@ public class SettingsTests
     {
         "darkMode" => _scr_startUp.darkMode,
         "bgm" => _scr_startUp.bgm,
+        "symbols" => _scr_startUp.symbols,
         _ => _scr_startUp.sfx,
     };
 
@@ -26,6 +28,7 @@ public class SettingsTests
     [InlineData("darkMode", 0)]
     [InlineData("bgm", 1)]
     [InlineData("sfx", 1)]
+    [InlineData("symbols", 0)]
     public void A_switch_pressed_writes_and_saves_its_key_at_once_and_shows_the_other_face(string key, int saved)
     {
         var prefs = new MemoryPreferenceStore();

@@ -45,6 +45,8 @@ public class TextsTests
         { "This file is damaged,\nor it is not a replay.", "Ce fichier est endommagé,\nou ce n'est pas un replay.", "Diese Datei ist beschädigt\noder keine Aufzeichnung.", "Este arquivo está danificado\nou não é um replay.", "Questo file è danneggiato\no non è un replay.", "Este archivo está dañado\no no es una repetición." },
         { "This match was recorded by\nanother version of the game.", "Cette partie vient d'une\nautre version du jeu.", "Dieses Spiel wurde mit einer\nanderen Version aufgenommen.", "Esta partida foi gravada por\noutra versão do jogo.", "Questa partita viene da\nun'altra versione del gioco.", "Esta partida se grabó con\notra versión del juego." },
         { "The replay of this match\nis not available.", "Le replay de cette partie\nn'est pas disponible.", "Die Aufzeichnung dieses\nSpiels ist nicht verfügbar.", "O replay desta partida\nnão está disponível.", "Il replay di questa partita\nnon è disponibile.", "La repetición de esta partida\nno está disponible." },
+        // the settings' symbols switch
+        { "Symbols", "Symboles", "Symbole", "Símbolos", "Simboli", "Símbolos" },
     };
 
     [Theory]
