@@ -11,6 +11,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is [Server.ClusterBench.InstanceFlag, .. var settings]) return Server.ClusterBench.RunInstance(settings);
+        // the cluster's figures alone
+        if (args.Contains("--cluster"))
+        {
+            Server.ClusterBench.Run();
+            return 0;
+        }
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
         var empty = MeasureEmptyScene();
         Console.WriteLine($"headless empty scene: {empty.StepsPerSecond:F0} fixed steps/s (ratio 1.00, baseline)");
@@ -69,6 +76,7 @@ public static class Program
         // the headless figures alone, for a quick look while working on the engine's step
         if (args.Contains("--headless")) return 0;
         Server.ServerBench.Run();
+        Server.ClusterBench.Run();
         WindowFigures.Print(args);
         return 0;
     }
