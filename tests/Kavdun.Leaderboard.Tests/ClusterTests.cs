@@ -51,9 +51,11 @@ public sealed class ClusterTests(ITestOutputHelper output)
             await Task.Run(() => RedisCluster.WaitUntil(() => cluster.FindPrimaryOf(RankingKey) is { } now && now != primary, TimeSpan.FromSeconds(30),
                 "no replica took over from the killed primary"));
             failedOver = load.Now;
-            // as its supervisor would, the dead node's process is started again, and comes back as a replica
+            // as its supervisor would, the dead node's process is started again, and comes back as a replica; it reads
+            // its own files and then copies the whole shard from the new primary, which takes longer the more the
+            // players have stored (a record keeps its replay), and until then the shard takes no writes
             cluster.Restart(primary);
-            await Task.Run(() => RedisCluster.WaitUntil(cluster.Healthy, TimeSpan.FromSeconds(30), "the restarted node did not rejoin"));
+            await Task.Run(() => RedisCluster.WaitUntil(cluster.Healthy, TimeSpan.FromMinutes(3), "the restarted node did not rejoin"));
             rejoined = load.Now;
             var end = start + FaultRound;
             await Task.Delay(Max(end - load.Now, TimeSpan.FromSeconds(3)));

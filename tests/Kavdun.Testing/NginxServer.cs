@@ -63,10 +63,11 @@ public sealed class NginxServer : IDisposable
                       proxy_set_header X-Forwarded-For $proxy_add_x_forwarded_for;
                       # a submit sent twice keeps the first (a member keeps its best), so even a request already sent
                       # to an instance that died may go to the next one
-                      proxy_next_upstream error timeout http_502 non_idempotent;
+                      proxy_next_upstream error timeout non_idempotent;
                       proxy_next_upstream_tries 3;
                       proxy_connect_timeout 1s;
-                      proxy_read_timeout 30s;
+                      # past the longest a replay may take to re-play
+                      proxy_read_timeout 60s;
                     }
                   }
 
