@@ -69,3 +69,23 @@ public sealed class SharedLimitTests : IDisposable
 
     public void Dispose() => redis.Dispose();
 }
+
+/// <summary>A write that no replica confirms in time is not acknowledged: the player is told to try again later.</summary>
+public sealed class ReplicaWaitTests : IDisposable
+{
+    // a primary with no replica at all: WAIT can only run out of time
+    private readonly RedisServer redis = new();
+
+    [Fact]
+    public async Task Without_a_replica_in_time_a_new_session_is_refused_with_retry_after_not_acknowledged()
+    {
+        await using var server = await RunningServer.StartAsync(s => s with { Store = "redis:" + redis.Endpoint, RedisReplicas = 1, RedisReplicaWaitMs = 200 });
+        var answer = await server.Http.PostAsync(Wire.SessionsPath,
+            System.Net.Http.Json.JsonContent.Create(new Wire.SessionRequest(Rules.PlayerIdentifier, Secrets.NewKey()), options: Wire.Json));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+        Assert.NotNull(answer.Headers.RetryAfter);
+        Assert.Contains("0 of 1 replicas", await answer.Content.ReadAsStringAsync());
+    }
+
+    public void Dispose() => redis.Dispose();
+}

@@ -7,11 +7,12 @@ namespace Kavdun.Testing;
 /// A real Redis Cluster for a test run or the bench: primaries with their replicas, each a redis-server on a free
 /// port with a folder of its own, made into one cluster by redis-cli. Set up as for real use (append-only file, a
 /// primary takes no write without a replica in reach, the rest of the slots serve while one primary fails over),
-/// save for a short node timeout, so that a failover takes a second or two rather than fifteen.
+/// save for a short node timeout, so that a failover takes a few seconds rather than fifteen (short enough, on a machine busy with other work, for
+/// a node slow to answer to be taken for dead now and then: <see cref="PrimaryOf"/> asks each node about itself).
 /// </summary>
 public sealed class RedisCluster : IDisposable
 {
-    public const int NodeTimeoutMs = 1000;
+    public const int NodeTimeoutMs = 2000;
 
     private readonly string cli;
     private readonly List<Node> nodes = new();
@@ -46,20 +47,30 @@ public sealed class RedisCluster : IDisposable
     /// <summary>The port of the primary that holds <paramref name="key"/>'s slot now, as a live node sees it.</summary>
     public int PrimaryOf(string key) => FindPrimaryOf(key) ?? throw new InvalidOperationException($"no live primary holds {key}");
 
-    /// <summary>As <see cref="PrimaryOf"/>, or null while the slot has none, as during a failover.</summary>
+    /// <summary>As <see cref="PrimaryOf"/>, or null while the slot has none, as during a failover. Each node is asked
+    /// about itself, so a node whose view of the others is behind cannot name a primary that has been replaced.</summary>
     public int? FindPrimaryOf(string key)
     {
         var any = nodes.First(n => n.Running);
         int slot = int.Parse(Cli("-p", any.Port, "CLUSTER", "KEYSLOT", key).Trim(), CultureInfo.InvariantCulture);
-        foreach (var line in Cli("-p", any.Port, "CLUSTER", "NODES").Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var node in nodes.Where(n => n.Running))
         {
-            var fields = line.Split(' ');
-            if (!fields[2].Contains("master") || fields[2].Contains("fail")) continue;
-            foreach (var range in fields.Skip(8).Where(f => !f.StartsWith('[')))
+            string self;
+            try
+            {
+                self = Cli("-p", node.Port, "CLUSTER", "NODES").Split('\n').First(l => l.Contains("myself"));
+            }
+            catch (InvalidOperationException)
+            {
+                continue;
+            }
+            var fields = self.Split(' ');
+            if (!fields[2].Contains("master")) continue;
+            foreach (var range in fields.Skip(8).Where(f => f.Length > 0 && !f.StartsWith('[')))
             {
                 var ends = range.Split('-');
                 int from = int.Parse(ends[0], CultureInfo.InvariantCulture), to = int.Parse(ends[^1], CultureInfo.InvariantCulture);
-                if (slot >= from && slot <= to) return int.Parse(fields[1].Split('@')[0].Split(':')[1], CultureInfo.InvariantCulture);
+                if (slot >= from && slot <= to) return int.Parse(node.Port, CultureInfo.InvariantCulture);
             }
         }
         return null;
