@@ -11,10 +11,17 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is [Server.ClusterBench.InstanceFlag, .. var settings]) return Server.ClusterBench.RunInstance(settings);
         // the replays' figures alone, for a quick look while working on the verifier or the recorder
         if (args.Contains("--replays"))
         {
             VerifiedMatches.PrintAlone();
+            return 0;
+        }
+        // the cluster's figures alone
+        if (args.Contains("--cluster"))
+        {
+            Server.ClusterBench.Run();
             return 0;
         }
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
@@ -76,6 +83,7 @@ public static class Program
         // the headless figures alone, for a quick look while working on the engine's step
         if (args.Contains("--headless")) return 0;
         Server.ServerBench.Run();
+        Server.ClusterBench.Run();
         WindowFigures.Print(args);
         return 0;
     }

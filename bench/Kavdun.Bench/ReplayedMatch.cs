@@ -42,9 +42,30 @@ public sealed class ReplayedMatch
     {
         var host = Start(draws);
         long firstFrame = host.World.FrameCount, firstStep = host.World.FixedStepCount;
-        int next = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
+        Play(host);
+        sw.Stop();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        var outcome = Read(host, host.World.FrameCount - firstFrame, host.World.FixedStepCount - firstStep);
+        return (sw.Elapsed.TotalSeconds, (after - before) / (double)outcome.Steps, outcome);
+    }
+
+    /// <summary>The match's replay file as the game sends it with its score: the touches played once more with the
+    /// game's recorder on.</summary>
+    public (int Score, byte[] File) ReplayFile()
+    {
+        MatchRecorder? recorder = null;
+        var host = Start(draws: false, beforeMatch: h => recorder = new MatchRecorder(h.World));
+        Play(host);
+        recorder!.Finish();
+        var replay = recorder.Last ?? throw new InvalidOperationException("nothing was recorded");
+        return (replay.Score, replay.ToBytes());
+    }
+
+    private void Play(HeadlessHost host)
+    {
+        int next = 0;
         for (long frame = 0; frame < Recorded.Frames; frame++)
         {
             for (; next < touches.Count && touches[next].Frame == frame; next++)
@@ -59,18 +80,15 @@ public sealed class ReplayedMatch
             }
             host.Frame();
         }
-        sw.Stop();
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        var outcome = Read(host, host.World.FrameCount - firstFrame, host.World.FixedStepCount - firstStep);
-        return (sw.Elapsed.TotalSeconds, (after - before) / (double)outcome.Steps, outcome);
     }
 
-    private HeadlessHost Start(bool draws = true)
+    private HeadlessHost Start(bool draws = true, Action<HeadlessHost>? beforeMatch = null)
     {
         var host = new HeadlessHost(seed, draws: draws);
         KavdunGame.Register(host.World);
         host.Load(KavdunGame.BootScene);
         host.Step();
+        beforeMatch?.Invoke(host);
         host.Load(KavdunGame.GameplayScene);
         return host;
     }

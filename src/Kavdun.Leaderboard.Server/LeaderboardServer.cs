@@ -15,9 +15,10 @@ public static class LeaderboardServer
     /// <summary>Mapped only with <see cref="ServerSettings.BareEndpoint"/>.</summary>
     public const string BarePath = "/bare";
 
-    public static async Task<ILeaderboardStore> OpenStoreAsync(string store) =>
+    /// <param name="replicas">for Redis: replicas a write must reach before it is acknowledged</param>
+    public static async Task<ILeaderboardStore> OpenStoreAsync(string store, int replicas = 0, int replicaWaitMs = 1000) =>
         store.StartsWith("redis:", StringComparison.Ordinal)
-            ? await RedisStore.ConnectAsync(store["redis:".Length..])
+            ? await RedisStore.ConnectAsync(store["redis:".Length..], replicas: replicas, replicaWait: TimeSpan.FromMilliseconds(replicaWaitMs))
             : new SqliteStore(store["sqlite:".Length..]);
 
     /// <summary>A service ready to start. <paramref name="quiet"/> drops the console log (tests start many).</summary>
@@ -35,7 +36,7 @@ public static class LeaderboardServer
             builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         }
 
-        var store = await OpenStoreAsync(settings.Store);
+        var store = await OpenStoreAsync(settings.Store, settings.RedisReplicas, settings.RedisReplicaWaitMs);
         var replays = new ReplayCheckPool(settings.ReplayWorkers, settings.ReplayQueue, TimeSpan.FromSeconds(settings.ReplaySeconds));
         var service = new LeaderboardService(store, settings.Leaderboards, replays);
         builder.Services.AddSingleton(service);
@@ -56,7 +57,10 @@ public static class LeaderboardServer
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().Wait());
         app.Use(CloseAfterUnreadBody);
-        app.UseRateLimiter();
+        if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders(SharedRateLimits.Forwarding(settings));
+        // a store shared by many instances counts the limits itself; one process by nature keeps them in memory
+        if (store is ISharedRateLimits shared) app.Use(SharedRateLimits.Middleware(shared, settings));
+        else app.UseRateLimiter();
 
         app.MapGet(Wire.HealthPath, async (HttpContext c) =>
         {
@@ -139,7 +143,7 @@ public static class LeaderboardServer
         }
         catch (LeaderboardException e)
         {
-            if (e.Refusal == Refusal.Busy)
+            if (e.Refusal is Refusal.Busy or Refusal.Unavailable)
                 c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
             return Error(e.Refusal switch
             {
@@ -171,6 +175,7 @@ public static class LeaderboardServer
         {
             c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
                 .LogError("request failed in the store: {Kind}", e.GetType().Name);
+            c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
             return Error(StatusCodes.Status503ServiceUnavailable, "the leaderboard store failed; try again later");
         }
     }
@@ -224,7 +229,7 @@ public static class LeaderboardServer
         int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n
             : throw new LeaderboardException(Refusal.UnknownLeaderboard, $"there is no leaderboard {id}");
 
-    private static string? BearerToken(HttpContext c)
+    internal static string? BearerToken(HttpContext c)
     {
         string? header = c.Request.Headers.Authorization;
         return header != null && header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;

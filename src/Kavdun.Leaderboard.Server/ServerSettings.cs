@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Text;
 using Microsoft.Extensions.Configuration.CommandLine;
 using Microsoft.Extensions.Options;
@@ -10,7 +11,7 @@ namespace Kavdun.Leaderboard.Server;
 public sealed record ServerSettings
 {
     public string Listen { get; init; } = "http://127.0.0.1:5080";
-    /// <summary>"sqlite:PATH" or "redis:HOST:PORT".</summary>
+    /// <summary>"sqlite:PATH", "redis:HOST:PORT", or "redis:HOST:PORT,HOST:PORT,…" for a cluster's seed nodes.</summary>
     public string Store { get; init; } = "sqlite:leaderboard.db";
     public IReadOnlySet<int> Leaderboards { get; init; } = new HashSet<int> { DefaultLeaderboard };
     /// <summary>Requests a minute from one client address.</summary>
@@ -23,6 +24,12 @@ public sealed record ServerSettings
     public int ReplayQueue { get; init; } = 32;
     /// <summary>Seconds one replay may take to re-play.</summary>
     public int ReplaySeconds { get; init; } = 20;
+    /// <summary>Redis replicas a submit or a new session must reach before it is acknowledged; 0: the primary is enough.</summary>
+    public int RedisReplicas { get; init; }
+    /// <summary>Milliseconds to wait for <see cref="RedisReplicas"/>; past them the request is answered 503 and not acknowledged.</summary>
+    public int RedisReplicaWaitMs { get; init; } = 1000;
+    /// <summary>Addresses of the proxies in front whose X-Forwarded-For names the client; empty: no proxy is believed.</summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
     /// <summary>Serves <see cref="LeaderboardServer.BarePath"/>, an answer that touches no store, for measuring the
     /// server's own cost beside the stores'. Set in code only: no flag or variable reaches it.</summary>
     public bool BareEndpoint { get; init; }
@@ -42,7 +49,7 @@ public sealed record ServerSettings
     [
         new(nameof(Given.Listen), "--listen", "KAVDUN_LB_LISTEN", "URL", s => s.Listen, "address to listen on (put a TLS proxy in front before opening it to the world)",
             v => Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? null : "not an http:// or https:// address"),
-        new(nameof(Given.Store), "--store", "KAVDUN_LB_STORE", "STORE", s => s.Store, "where records live: sqlite:PATH (one file) or redis:HOST:PORT",
+        new(nameof(Given.Store), "--store", "KAVDUN_LB_STORE", "STORE", s => s.Store, "where records live: sqlite:PATH (one file), redis:HOST:PORT (one server) or redis:HOST:PORT,HOST:PORT,... (seed nodes of a Redis Cluster)",
             StoreProblem),
         new(nameof(Given.Leaderboards), "--leaderboards", "KAVDUN_LB_LEADERBOARDS", "IDS", s => string.Join(',', s.Leaderboards.Order()), "comma-separated positive leaderboard ids that are served; any other is refused",
             v => Ids(v, out _)),
@@ -56,6 +63,12 @@ public sealed record ServerSettings
             v => Count(v, out _)),
         new(nameof(Given.ReplaySeconds), "--replay-seconds", "KAVDUN_LB_REPLAY_SECONDS", "N", s => Text(s.ReplaySeconds), "seconds one replay may take to re-play",
             v => Positive(v, out _)),
+        new(nameof(Given.RedisReplicas), "--redis-replicas", "KAVDUN_LB_REDIS_REPLICAS", "N", s => Text(s.RedisReplicas), "Redis replicas a submit must reach (WAIT) before it is acknowledged; 0: once the primary has it",
+            v => Count(v, out _)),
+        new(nameof(Given.RedisReplicaWaitMs), "--redis-replica-wait-ms", "KAVDUN_LB_REDIS_REPLICA_WAIT_MS", "MS", s => Text(s.RedisReplicaWaitMs), "milliseconds to wait for those replicas; past them the submit is not acknowledged: 503 with Retry-After",
+            v => Positive(v, out _)),
+        new(nameof(Given.TrustedProxies), "--trusted-proxies", "KAVDUN_LB_TRUSTED_PROXIES", "IPS", s => string.Join(',', s.TrustedProxies), "comma-separated addresses of the proxies in front (nginx) whose X-Forwarded-For names the client for the rate limits; none by default",
+            v => Addresses(v, out _)),
     ];
 
     public abstract record Outcome;
@@ -192,6 +205,9 @@ public sealed record ServerSettings
         public string ReplayWorkers { get; set; } = "";
         public string ReplayQueue { get; set; } = "";
         public string ReplaySeconds { get; set; } = "";
+        public string RedisReplicas { get; set; } = "";
+        public string RedisReplicaWaitMs { get; set; } = "";
+        public string TrustedProxies { get; set; } = "";
 
         public ServerSettings Read()
         {
@@ -201,10 +217,14 @@ public sealed record ServerSettings
             Positive(ReplayWorkers, out int workers);
             Count(ReplayQueue, out int queue);
             Positive(ReplaySeconds, out int seconds);
+            Count(RedisReplicas, out int replicas);
+            Positive(RedisReplicaWaitMs, out int replicaWait);
+            Addresses(TrustedProxies, out var proxies);
             return new ServerSettings
             {
                 Listen = Listen, Store = Store, Leaderboards = ids, PerAddress = perAddress, PerSession = perSession,
                 ReplayWorkers = workers, ReplayQueue = queue, ReplaySeconds = seconds,
+                RedisReplicas = replicas, RedisReplicaWaitMs = replicaWait, TrustedProxies = proxies,
             };
         }
     }
@@ -214,10 +234,13 @@ public sealed record ServerSettings
         if (v.StartsWith("sqlite:", StringComparison.Ordinal)) return v.Length > "sqlite:".Length ? null : "sqlite: needs a file path";
         if (v.StartsWith("redis:", StringComparison.Ordinal))
         {
-            string endpoint = v["redis:".Length..];
-            int colon = endpoint.LastIndexOf(':');
-            return colon > 0 && int.TryParse(endpoint[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536
-                ? null : "redis: needs HOST:PORT";
+            foreach (string endpoint in v["redis:".Length..].Split(','))
+            {
+                int colon = endpoint.LastIndexOf(':');
+                if (!(colon > 0 && int.TryParse(endpoint[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536))
+                    return "redis: needs HOST:PORT, or HOST:PORT,HOST:PORT,... for a cluster";
+            }
+            return null;
         }
         return "not sqlite:PATH or redis:HOST:PORT";
     }
@@ -230,6 +253,18 @@ public sealed record ServerSettings
         {
             if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id <= 0) return $"{part} is not a positive leaderboard id";
             set.Add(id);
+        }
+        return null;
+    }
+
+    private static string? Addresses(string v, out IReadOnlyList<IPAddress> addresses)
+    {
+        var list = new List<IPAddress>();
+        addresses = list;
+        foreach (var part in v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!IPAddress.TryParse(part, out var address)) return $"{part} is not an IP address";
+            list.Add(address);
         }
         return null;
     }

@@ -10,8 +10,10 @@ namespace Kavdun.Leaderboard;
 /// of its record; one more gives each match sent in (by its seed) the install that sent it first.
 /// A submit is answered once Redis has it, so a kill of the web service loses nothing it acknowledged. Past a
 /// crash of Redis itself, that needs appendonly yes with appendfsync always; everysec may lose the last second.
+/// On a cluster, or a primary with replicas, <c>replicas</c> above 0 answers a submit or a new session only once
+/// that many replicas hold it (WAIT), so it outlives the loss of the primary that took it.
 /// </summary>
-public sealed class RedisStore : ILeaderboardStore
+public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
 {
     // fits a Lua number (a double) exactly, and leaves room for 10^15 records
     private const long SequenceTop = 999_999_999_999_999;
@@ -43,42 +45,73 @@ public sealed class RedisStore : ILeaderboardStore
         return 0
         """);
 
-    private RedisStore(ConnectionMultiplexer redis, string prefix)
+    // one key per window: the first request of a window starts its clock, and the count and the clock are set in
+    // one step, so no key is ever left counting without an end
+    private static readonly LuaScript Take = LuaScript.Prepare("""
+        local n = redis.call('INCR', @key)
+        if n == 1 or redis.call('PTTL', @key) < 0 then redis.call('PEXPIRE', @key, @window) end
+        return n
+        """);
+
+    private readonly int replicas;
+    private readonly int replicaWaitMs;
+
+    private RedisStore(ConnectionMultiplexer redis, string prefix, int replicas, TimeSpan replicaWait)
     {
         this.redis = redis;
         this.prefix = prefix;
+        this.replicas = replicas;
+        replicaWaitMs = (int)Math.Ceiling(replicaWait.TotalMilliseconds);
     }
 
-    /// <param name="endpoint">host:port</param>
+    /// <param name="endpoints">host:port, or several separated by commas: the seed nodes of a cluster, from which
+    /// the client learns the rest</param>
     /// <param name="prefix">put before every key, so that one server can hold several services' data</param>
-    public static async Task<RedisStore> ConnectAsync(string endpoint, string prefix = "kavdun:")
+    /// <param name="replicas">replicas that must hold a write before it is acknowledged; 0 answers once the primary has it</param>
+    /// <param name="replicaWait">how long to wait for them; past it the write is not acknowledged</param>
+    public static async Task<RedisStore> ConnectAsync(string endpoints, string prefix = "kavdun:", int replicas = 0, TimeSpan? replicaWait = null)
     {
-        var options = ConfigurationOptions.Parse(endpoint);
-        options.AbortOnConnectFail = false;
-        options.ConnectTimeout = 5000;
-        options.SyncTimeout = 5000;
-        options.AsyncTimeout = 5000;
-        return new RedisStore(await ConnectionMultiplexer.ConnectAsync(options), prefix);
+        var options = new ConfigurationOptions
+        {
+            AbortOnConnectFail = false,
+            ConnectTimeout = 5000,
+            SyncTimeout = 5000,
+            AsyncTimeout = 5000,
+            // a request for a node that is gone fails at once, and the service answers 503 with Retry-After, rather
+            // than holding every player's request until the cluster has chosen a new primary
+            BacklogPolicy = BacklogPolicy.FailFast,
+        };
+        // endpoints only: the setting is never read as the client's own option string
+        foreach (var endpoint in endpoints.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            options.EndPoints.Add(endpoint);
+        return new RedisStore(await ConnectionMultiplexer.ConnectAsync(options), prefix, replicas, replicaWait ?? TimeSpan.FromSeconds(1));
     }
 
     private IDatabase Db => redis.GetDatabase();
 
-    // the braces keep every key of one leaderboard in one slot, which a script needs on a cluster
+    // the braces keep every key of one leaderboard in one slot, which a script needs on a cluster; a session or a
+    // rate limit is one key, so it may live anywhere
     private string Board(int id, string part) => $"{prefix}{{lb:{id}}}:{part}";
 
-    public Task SaveSessionAsync(string tokenHash, string installHash, TimeSpan lifetime, CancellationToken cancel) =>
-        Db.StringSetAsync(prefix + "session:" + tokenHash, installHash, lifetime);
-
-    public async Task<string?> FindSessionAsync(string tokenHash, CancellationToken cancel) =>
-        await Db.StringGetAsync(prefix + "session:" + tokenHash) is { HasValue: true } v ? v.ToString() : null;
-
-    public async Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, int matchSeed, byte[] replay, CancellationToken cancel)
+    public Task SaveSessionAsync(string tokenHash, string installHash, TimeSpan lifetime, CancellationToken cancel) => Guard(async () =>
     {
+        var key = (RedisKey)(prefix + "session:" + tokenHash);
+        await Db.StringSetAsync(key, installHash, lifetime);
+        await Replicated(key);
+        return true;
+    });
+
+    public Task<string?> FindSessionAsync(string tokenHash, CancellationToken cancel) => Guard(async () =>
+        await Db.StringGetAsync(prefix + "session:" + tokenHash) is { HasValue: true } v ? v.ToString() : null);
+
+    public Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, int matchSeed, byte[] replay, CancellationToken cancel) => Guard(async () =>
+    {
+        var ranking = (RedisKey)Board(leaderboardId, "ranking");
         var result = await Db.ScriptEvaluateAsync(Submit, new
         {
             owners = (RedisKey)Board(leaderboardId, "owners"),
             entries = (RedisKey)Board(leaderboardId, "entries"),
-            ranking = (RedisKey)Board(leaderboardId, "ranking"),
+            ranking,
             counter = (RedisKey)Board(leaderboardId, "seq"),
             replays = (RedisKey)Board(leaderboardId, "replays"),
             matches = (RedisKey)Board(leaderboardId, "matches"),
@@ -89,16 +122,62 @@ public sealed class RedisStore : ILeaderboardStore
             score,
             top = SequenceTop,
         });
-        return (int)result switch
+        var outcome = (int)result switch
         {
             0 => SubmitOutcome.Stored,
             1 => SubmitOutcome.Kept,
             3 => SubmitOutcome.AnotherInstallsMatch,
             _ => SubmitOutcome.NotOwner,
         };
+        // a record kept may itself be one whose own submit was never acknowledged: it too must reach the replicas
+        // before this one is
+        if (outcome is SubmitOutcome.Stored or SubmitOutcome.Kept) await Replicated(ranking);
+        return outcome;
+    });
+
+    public Task<bool> TakeAsync(string key, int limit, TimeSpan window, CancellationToken cancel) => Guard(async () =>
+        (long)await Db.ScriptEvaluateAsync(Take, new
+        {
+            key = (RedisKey)(prefix + "rate:" + key),
+            window = (long)Math.Ceiling(window.TotalMilliseconds),
+        }) <= limit);
+
+    /// <summary>
+    /// Waits until the replicas of the primary that holds <paramref name="key"/> have every write this client sent
+    /// it so far. WAIT goes to that primary over the same connection the write went by, which is what it counts;
+    /// a replica asked instead refuses it, so a wait is never answered for writes it does not cover.
+    /// </summary>
+    private async Task Replicated(RedisKey key)
+    {
+        if (replicas == 0) return;
+        var primary = redis.GetServer(key, flags: CommandFlags.DemandMaster);
+        long reached = (long)await primary.ExecuteAsync("WAIT", replicas, replicaWaitMs);
+        if (reached < replicas)
+            throw new LeaderboardException(Refusal.Unavailable,
+                $"the write reached {reached} of {replicas} replicas within {replicaWaitMs} ms, so it is not acknowledged; try again in a moment");
     }
 
-    public async Task<IReadOnlyList<RankedEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel)
+    /// <summary>What Redis says while a node is gone or a cluster is choosing a new primary is no fault of the
+    /// request: it is refused as unavailable, to be tried again shortly.</summary>
+    private static async Task<T> Guard<T>(Func<Task<T>> work)
+    {
+        try
+        {
+            return await work();
+        }
+        catch (Exception e) when (e is RedisConnectionException or RedisTimeoutException ||
+                                  e is RedisServerException && IsPassing(e.Message))
+        {
+            throw new LeaderboardException(Refusal.Unavailable, $"the ranking's store is not answering ({e.GetType().Name}); try again in a moment", e);
+        }
+    }
+
+    private static bool IsPassing(string message) =>
+        message.StartsWith("CLUSTERDOWN", StringComparison.Ordinal) || message.StartsWith("TRYAGAIN", StringComparison.Ordinal) ||
+        message.StartsWith("READONLY", StringComparison.Ordinal) || message.StartsWith("MASTERDOWN", StringComparison.Ordinal) ||
+        message.StartsWith("LOADING", StringComparison.Ordinal) || message.StartsWith("NOREPLICAS", StringComparison.Ordinal);
+
+    public Task<IReadOnlyList<RankedEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel) => Guard<IReadOnlyList<RankedEntry>>(async () =>
     {
         var rows = await Db.SortedSetRangeByRankWithScoresAsync(Board(leaderboardId, "ranking"), 0, count - 1, Order.Descending);
         var list = new List<RankedEntry>(rows.Length);
@@ -108,12 +187,12 @@ public sealed class RedisStore : ILeaderboardStore
             list.Add(new RankedEntry(list.Count + 1, entry[(SequenceDigits + 1)..], (int)row.Score));
         }
         return list;
-    }
+    });
 
-    public async Task<byte[]?> ReplayAsync(int leaderboardId, string memberId, CancellationToken cancel) =>
-        (byte[]?)await Db.HashGetAsync(Board(leaderboardId, "replays"), memberId);
+    public Task<byte[]?> ReplayAsync(int leaderboardId, string memberId, CancellationToken cancel) => Guard(async () =>
+        (byte[]?)await Db.HashGetAsync(Board(leaderboardId, "replays"), memberId));
 
-    public Task PingAsync(CancellationToken cancel) => Db.PingAsync();
+    public Task PingAsync(CancellationToken cancel) => Guard(async () => await Db.PingAsync());
 
     public async ValueTask DisposeAsync() => await redis.CloseAsync();
 }

@@ -57,6 +57,10 @@ public sealed class ServerSettingsTests
     [InlineData("--rate-per-address", "0")]
     [InlineData("--listen", "127.0.0.1:80")]
     [InlineData("--colour", "blue")]
+    [InlineData("--store", "redis:10.0.0.1:7000,10.0.0.2")]
+    [InlineData("--redis-replicas", "-1")]
+    [InlineData("--redis-replica-wait-ms", "0")]
+    [InlineData("--trusted-proxies", "nginx")]
     public void A_bad_setting_is_refused_with_what_was_wrong(string flag, string value)
     {
         var bad = Assert.IsType<ServerSettings.Invalid>(Parse([flag, value]));
@@ -85,6 +89,18 @@ public sealed class ServerSettingsTests
     public void Each_setting_is_its_last_flag_else_its_variable_else_its_default(string args, string variables, string settings)
     {
         Assert.Equal(settings, Summary(Assert.IsType<ServerSettings.Run>(Parse(args, variables)).Settings));
+    }
+
+    [Fact]
+    public void A_cluster_is_its_seed_nodes_with_the_replicas_a_write_must_reach_and_the_proxies_in_front()
+    {
+        var s = Assert.IsType<ServerSettings.Run>(Parse(["--store", "redis:10.0.0.1:7000,10.0.0.2:7000", "--redis-replicas", "1",
+            "--trusted-proxies", "10.0.0.9, ::1"], ("KAVDUN_LB_REDIS_REPLICA_WAIT_MS", "250"))).Settings;
+        Assert.Equal("redis:10.0.0.1:7000,10.0.0.2:7000", s.Store);
+        Assert.Equal((1, 250), (s.RedisReplicas, s.RedisReplicaWaitMs));
+        Assert.Equal([IPAddress.Parse("10.0.0.9"), IPAddress.IPv6Loopback], s.TrustedProxies);
+        var defaults = Assert.IsType<ServerSettings.Run>(Parse([])).Settings;
+        Assert.Equal((0, 1000, 0), (defaults.RedisReplicas, defaults.RedisReplicaWaitMs, defaults.TrustedProxies.Count));
     }
 
     [Theory]

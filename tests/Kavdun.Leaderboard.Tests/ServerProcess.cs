@@ -11,16 +11,20 @@ public sealed class ServerProcess : IDisposable
     private static readonly string Dll = Path.Combine(AppContext.BaseDirectory, "Kavdun.Leaderboard.Server.dll");
     private readonly int port = RedisServer.FreePort();
     private readonly string store;
+    private readonly string[] settings;
     private readonly ConcurrentQueue<string> output = new();
     private Process? process;
 
     public Uri Address { get; }
+    public bool Running => process is { HasExited: false };
     public string Store => store;
 
     /// <param name="store">as the --store setting takes it</param>
-    public ServerProcess(string store)
+    /// <param name="settings">more flags and their values</param>
+    public ServerProcess(string store, params string[] settings)
     {
         this.store = store;
+        this.settings = settings;
         Address = new Uri($"http://127.0.0.1:{port}");
     }
 
@@ -35,6 +39,7 @@ public sealed class ServerProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var setting in settings) start.ArgumentList.Add(setting);
         process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => Keep(e.Data);
         process.ErrorDataReceived += (_, e) => Keep(e.Data);

@@ -1,0 +1,59 @@
+using System.Globalization;
+using Microsoft.AspNetCore.HttpOverrides;
+
+namespace Kavdun.Leaderboard.Server;
+
+/// <summary>
+/// What many instances of the service behind one load balancer need: rate limits counted in the store, so a client
+/// has one limit whichever instance it reaches, and the client's own address taken from the proxy in front.
+/// </summary>
+internal static class SharedRateLimits
+{
+    private static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
+
+    /// <summary>The same limits as the in-process limiter, a minute's window per client address and per session
+    /// token's hash, counted by the store. A store that cannot count now is a store that cannot serve now.</summary>
+    public static Func<HttpContext, RequestDelegate, Task> Middleware(ISharedRateLimits limits, ServerSettings settings) => async (c, next) =>
+    {
+        bool within;
+        try
+        {
+            var address = limits.TakeAsync("address:" + (c.Connection.RemoteIpAddress?.ToString() ?? ""), settings.PerAddress, Window, c.RequestAborted);
+            // both counted at once: two keys that may live on two nodes of a cluster, so two round trips
+            var session = HttpMethods.IsPost(c.Request.Method) && LeaderboardServer.BearerToken(c) is { Length: > 0 } token
+                ? limits.TakeAsync("session:" + Secrets.Hash(token), settings.PerSession, Window, c.RequestAborted)
+                : Task.FromResult(true);
+            within = await address & await session;
+        }
+        catch (LeaderboardException e) when (e.Refusal == Refusal.Unavailable)
+        {
+            c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+            await Refuse(c, StatusCodes.Status503ServiceUnavailable, e.Message);
+            return;
+        }
+        if (!within)
+        {
+            await Refuse(c, StatusCodes.Status429TooManyRequests, "too many requests: wait a minute");
+            return;
+        }
+        await next(c);
+    };
+
+    /// <summary>X-Forwarded-For believed from the listed proxies only, and only its last hop, the one the proxy
+    /// itself saw: anything further left is whatever the client chose to write.</summary>
+    public static ForwardedHeadersOptions Forwarding(ServerSettings settings)
+    {
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        // the defaults believe loopback, which is where any local process connects from
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var proxy in settings.TrustedProxies) options.KnownProxies.Add(proxy);
+        return options;
+    }
+
+    private static Task Refuse(HttpContext c, int status, string message)
+    {
+        c.Response.StatusCode = status;
+        return c.Response.WriteAsJsonAsync(new Wire.ErrorAnswer(false, message), Wire.Json);
+    }
+}

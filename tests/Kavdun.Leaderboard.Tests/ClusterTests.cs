@@ -1,0 +1,110 @@
+using Xunit.Abstractions;
+
+namespace Kavdun.Leaderboard.Tests;
+
+/// <summary>
+/// The service as it runs for many players: a Redis Cluster of three primaries with a replica each, three instances
+/// of the service on it, nginx in front, and the players talking to nginx alone. CI runs a few seconds a round;
+/// KAVDUN_SOAK_FULL=1 runs the faults under a minute of load.
+/// </summary>
+[Collection(LoadCollection.Name)]
+public sealed class ClusterTests(ITestOutputHelper output)
+{
+    private const int Players = 200;
+    private static TimeSpan ThroughputRound => TimeSpan.FromSeconds(Soak.Full ? 20 : 3);
+    private static TimeSpan FaultRound => TimeSpan.FromSeconds(Soak.Full ? 60 : 10);
+    // the key the ranking of leaderboard 1 lives under, and with it every key of that leaderboard
+    private const string RankingKey = "kavdun:{lb:1}:ranking";
+
+    [Fact]
+    public async Task Behind_nginx_an_instance_and_a_redis_primary_die_under_load_and_no_acknowledged_submit_is_lost()
+    {
+        _ = PlayedMatches.Count;
+        using var cluster = new RedisCluster();
+        string store = "redis:" + cluster.Seeds;
+        var instances = Enumerable.Range(0, 3).Select(_ => new ServerProcess(store, "--redis-replicas", "1", "--redis-replica-wait-ms", "1000",
+            "--trusted-proxies", "127.0.0.1")).ToArray();
+        var load = new ClusterLoad(Players);
+        ClusterLoad.Round one, three, faults;
+        TimeSpan instanceKilled, primaryKilled, failedOver, rejoined;
+        int primary;
+        try
+        {
+            await Task.WhenAll(instances.Select(i => i.StartAsync()));
+            using var nginx = new NginxServer([("one", [instances[0].Address.Port]), ("three", instances.Select(i => i.Address.Port).ToArray())]);
+
+            // every instance re-plays each recorded match once before it knows its verdict: not part of any figure
+            await Round(load, nginx.Address("three"), 'w', TimeSpan.FromSeconds(2));
+            one = await Round(load, nginx.Address("one"), 'a', ThroughputRound);
+            three = await Round(load, nginx.Address("three"), 'b', ThroughputRound);
+
+            using var stop = new CancellationTokenSource();
+            var running = load.RunAsync(nginx.Address("three"), 'c', stop.Token);
+            var start = load.Now;
+            await Task.Delay(FaultRound / 5);
+            instances[1].Kill();
+            instanceKilled = load.Now;
+            await Task.Delay(FaultRound / 5);
+            primary = cluster.PrimaryOf(RankingKey);
+            cluster.Kill(primary);
+            primaryKilled = load.Now;
+            await Task.Run(() => RedisCluster.WaitUntil(() => cluster.FindPrimaryOf(RankingKey) is { } now && now != primary, TimeSpan.FromSeconds(30),
+                "no replica took over from the killed primary"));
+            failedOver = load.Now;
+            // as its supervisor would, the dead node's process is started again, and comes back as a replica; it reads
+            // its own files and then copies the whole shard from the new primary, which takes longer the more the
+            // players have stored (a record keeps its replay), and until then the shard takes no writes
+            cluster.Restart(primary);
+            await Task.Run(() => RedisCluster.WaitUntil(cluster.Healthy, TimeSpan.FromMinutes(3), "the restarted node did not rejoin"));
+            rejoined = load.Now;
+            var end = start + FaultRound;
+            await Task.Delay(Max(end - load.Now, TimeSpan.FromSeconds(3)));
+            stop.Cancel();
+            faults = await running;
+            Assert.True(instances.Where(i => i != instances[1]).All(i => i.Running), "an instance left standing died");
+        }
+        finally
+        {
+            foreach (var instance in instances) instance.Dispose();
+        }
+
+        await using var reopened = await Server.LeaderboardServer.OpenStoreAsync(store);
+        var held = (await reopened.TopAsync(1, int.MaxValue, CancellationToken.None)).ToDictionary(e => e.MemberId, e => e.Score);
+        var lost = load.Acknowledged.Where(a => !held.TryGetValue(a.Member, out int s) || s < a.Score).Select(a => $"{a.Member} {a.Score}").ToList();
+        var refused = faults.RetryLater.OrderBy(t => t).ToArray();
+        var afterRecovery = load.Acknowledged.Count(a => a.At > (refused.Length > 0 ? refused[^1] : rejoined));
+
+        output.WriteLine($"load: {Players} players through nginx, each sending its next request on the last one's answer: one in three a submit " +
+                         $"of a new member id with a real match's replay ({PlayedMatches.Count} recorded), two in three a top-100 read");
+        output.WriteLine(one.Summary("one instance   "));
+        output.WriteLine(three.Summary("three instances"));
+        output.WriteLine($"three instances against one: {three.SubmitsPerSecond / one.SubmitsPerSecond:F2}× the submits, " +
+                         $"{three.ReadsPerSecond / one.ReadsPerSecond:F2}× the reads");
+        output.WriteLine(faults.Summary("faults         "));
+        output.WriteLine($"an instance killed at {Rel(instanceKilled)}; the primary of leaderboard 1 (port {primary}) killed at {Rel(primaryKilled)}, " +
+                         $"its replica primary at {Rel(failedOver)}, the old node back as a replica at {Rel(rejoined)}");
+        if (refused.Length > 0)
+            output.WriteLine($"the failover as players saw it: 503 with Retry-After from {Rel(refused[0])} to {Rel(refused[^1])}, " +
+                             $"{(refused[^1] - refused[0]).TotalSeconds:F1} s ({(refused[^1] - primaryKilled).TotalSeconds:F1} s from the kill); " +
+                             $"{afterRecovery:N0} submits acknowledged after it");
+        output.WriteLine($"acknowledged {load.Acknowledged.Count:N0}, stored {load.Acknowledged.Count - lost.Count:N0} of them " +
+                         $"({held.Count:N0} records in all), lost {lost.Count}");
+
+        Assert.True(one.Errors.IsEmpty && three.Errors.IsEmpty && faults.Errors.IsEmpty,
+            $"one: {one.ErrorText}; three: {three.ErrorText}; faults: {faults.ErrorText}");
+        // nginx passed every request that met the dead instance to another: only the failover may cost a refusal
+        Assert.All(refused, t => Assert.True(t >= primaryKilled, $"a 503 at {Rel(t)}, before the primary was killed"));
+        Assert.True(afterRecovery > 0, "no submit was acknowledged once the cluster had recovered");
+        Assert.Empty(lost);
+
+        string Rel(TimeSpan t) => $"{(t - faults.Started).TotalSeconds:F1} s";
+    }
+
+    private static async Task<ClusterLoad.Round> Round(ClusterLoad load, Uri address, char tag, TimeSpan length)
+    {
+        using var stop = new CancellationTokenSource(length);
+        return await load.RunAsync(address, tag, stop.Token);
+    }
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+}
