@@ -7,7 +7,8 @@ using System.Net.Http.Json;
 namespace Kavdun.Leaderboard.Tests;
 
 /// <summary>
-/// Players through the load balancer, each with its own install, session and connection, each sending its next
+/// Players through the load balancer, each with its own session and connection, all under one install (the
+/// recorded matches they send are few, and a match counts for the install that sent it first), each sending its next
 /// request as soon as the last is answered: one in three a submit of a new member id with the replay of a match
 /// really played, the other two a read of the top 100. Answers are sorted by kind, so a test can tell the 503 with
 /// Retry-After that a failover may cost from anything else. A player told to retry later waits a moment and goes
@@ -18,6 +19,7 @@ internal sealed class ClusterLoad(int players)
     /// <summary>Every acknowledged submit of every round, with when it was acknowledged.</summary>
     public readonly ConcurrentQueue<(string Member, int Score, TimeSpan At)> Acknowledged = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly string key = Secrets.NewKey();
 
     public TimeSpan Now => clock.Elapsed;
     public int Players => players;
@@ -59,7 +61,6 @@ internal sealed class ClusterLoad(int players)
             BaseAddress = address,
             Timeout = TimeSpan.FromSeconds(30),
         };
-        string key = Secrets.NewKey();
         string? token = null;
         var random = new Random(player * 31 + tag);
         for (long n = 0; !stop.IsCancellationRequested; n++)

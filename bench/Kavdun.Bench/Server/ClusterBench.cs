@@ -59,7 +59,9 @@ public static class ClusterBench
                               $"the replay of a careful bot's match ({replay.Length} bytes, score {score}), re-played once by each instance and then " +
                               $"answered from its verdict:");
 
-            var tokens = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => StartSession(nginx.Address("one"))));
+            // one install for every client: a recorded match counts only for the install that sent it first
+            string install = Secrets.NewKey();
+            var tokens = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => StartSession(nginx.Address("one"), install)));
             var acknowledged = new System.Collections.Concurrent.ConcurrentBag<string>();
             long next = 0;
             Func<Uri, string, Func<int, (HttpRequestMessage, string)>> submits = (address, path) => client =>
@@ -95,10 +97,10 @@ public static class ClusterBench
         }
     }
 
-    private static async Task<string> StartSession(Uri address)
+    private static async Task<string> StartSession(Uri address, string install)
     {
         using var http = new HttpClient { BaseAddress = address };
-        var answer = await http.PostAsJsonAsync(Wire.SessionsPath, new Wire.SessionRequest(Rules.PlayerIdentifier, Secrets.NewKey()), Wire.Json);
+        var answer = await http.PostAsJsonAsync(Wire.SessionsPath, new Wire.SessionRequest(Rules.PlayerIdentifier, install), Wire.Json);
         answer.EnsureSuccessStatusCode();
         return (await answer.Content.ReadFromJsonAsync<Wire.SessionAnswer>(Wire.Json))!.Token;
     }
