@@ -27,16 +27,20 @@ public static class LeaderboardServer
         builder.WebHost.UseUrls(settings.Listen);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Wire.MaxBodyBytes);
         builder.Logging.ClearProviders();
+        Operations.Configure(builder, log: !quiet);
         if (!quiet)
         {
-            // only start-up and failures: a request log would be one step away from logging an Authorization header
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            // ASP.NET's own request lines would carry paths and headers: only its warnings, and the service's own
+            // line for each request, which carries neither
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         }
 
-        var store = await OpenStoreAsync(settings.Store);
+        var metrics = new ServiceMetrics();
+        builder.Services.AddSingleton(metrics);
+        var store = new MeasuredStore(await OpenStoreAsync(settings.Store), metrics);
         var replays = new ReplayCheckPool(settings.ReplayWorkers, settings.ReplayQueue, TimeSpan.FromSeconds(settings.ReplaySeconds));
+        metrics.Watch(replays);
         var service = new LeaderboardService(store, settings.Leaderboards, replays);
         builder.Services.AddSingleton(service);
         builder.Services.AddRateLimiter(o =>
@@ -55,21 +59,9 @@ public static class LeaderboardServer
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().Wait());
+        Operations.Use(app, metrics, store);
         app.Use(CloseAfterUnreadBody);
         app.UseRateLimiter();
-
-        app.MapGet(Wire.HealthPath, async (HttpContext c) =>
-        {
-            try
-            {
-                await store.PingAsync(c.RequestAborted);
-                return Results.Json(new { status = "ok" });
-            }
-            catch (Exception e)
-            {
-                return Results.Json(new { status = "store unavailable", error = e.GetType().Name }, statusCode: StatusCodes.Status503ServiceUnavailable);
-            }
-        });
 
         if (settings.BareEndpoint)
         {
@@ -141,6 +133,8 @@ public static class LeaderboardServer
         {
             if (e.Refusal == Refusal.Busy)
                 c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+            if (e.Refusal is Refusal.Busy or Refusal.Unavailable)
+                ServiceMetrics.Of(c).Failed(e.Refusal == Refusal.Busy ? "replay_busy" : "unavailable");
             return Error(e.Refusal switch
             {
                 Refusal.NoSession => StatusCodes.Status401Unauthorized,
@@ -169,6 +163,7 @@ public static class LeaderboardServer
         }
         catch (Exception e)
         {
+            ServiceMetrics.Of(c).Failed("store");
             c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
                 .LogError("request failed in the store: {Kind}", e.GetType().Name);
             return Error(StatusCodes.Status503ServiceUnavailable, "the leaderboard store failed; try again later");
