@@ -17,6 +17,7 @@ public sealed class OperationsLoadTests(ITestOutputHelper output)
         string store = "sqlite:" + Path.Combine(folder.Path, "leaderboard.db");
         using var server = new ServerProcess(store);
         await server.StartAsync();
+        await ReplaysChecked(server.Address);
 
         // a submit whose body is half sent when the stop comes, so that it is in flight for the whole drain
         using var slowHttp = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
@@ -79,6 +80,7 @@ public sealed class OperationsLoadTests(ITestOutputHelper output)
         string restored = Path.Combine(folder.Path, "restored", "leaderboard.db");
         using var server = new ServerProcess("sqlite:" + live);
         await server.StartAsync();
+        await ReplaysChecked(server.Address);
         var load = new PlayerLoad(server.Address, Soak.KillPlayers);
         using var stop = new CancellationTokenSource();
         var running = load.RunAsync(stop.Token);
@@ -131,8 +133,17 @@ public sealed class OperationsLoadTests(ITestOutputHelper output)
         Assert.Contains("19999new", held.Keys);
     }
 
-    /// <summary>Waits for the records to flow in, past the service's first re-play of each played match, and then
-    /// for as long again as a load test's round.</summary>
+    /// <summary>Has the service re-play every played match once, with all the time it needs, so that no player of
+    /// the load waits for a first re-play on a busy machine: what the players then wait for is the store.</summary>
+    private static async Task ReplaysChecked(Uri address)
+    {
+        using var client = new LeaderboardClient(address, TimeSpan.FromSeconds(120));
+        var session = await client.StartSessionAsync("Player", Secrets.NewKey());
+        await Task.WhenAll(PlayedMatches.Scores.Select((score, n) =>
+            client.SubmitScoreAsync(session.Token, 1, $"{19000 + n}warm", score, PlayedMatches.ReplayOf(score))));
+    }
+
+    /// <summary>Waits for the records to flow in, and then for as long again as a load test's round.</summary>
     private static async Task Flowing(PlayerLoad load)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
