@@ -28,16 +28,21 @@ public static class LeaderboardServer
         builder.WebHost.UseUrls(settings.Listen);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Wire.MaxBodyBytes);
         builder.Logging.ClearProviders();
+        Operations.Configure(builder, log: !quiet);
         if (!quiet)
         {
-            // only start-up and failures: a request log would be one step away from logging an Authorization header
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            // ASP.NET's own request lines would carry paths and headers: only its warnings, and the service's own
+            // line for each request, which carries neither
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         }
 
-        var store = await OpenStoreAsync(settings.Store, settings.RedisReplicas, settings.RedisReplicaWaitMs);
+        var opened = await OpenStoreAsync(settings.Store, settings.RedisReplicas, settings.RedisReplicaWaitMs);
+        var metrics = new ServiceMetrics();
+        builder.Services.AddSingleton(metrics);
+        var store = new MeasuredStore(opened, metrics);
         var replays = new ReplayCheckPool(settings.ReplayWorkers, settings.ReplayQueue, TimeSpan.FromSeconds(settings.ReplaySeconds));
+        metrics.Watch(replays);
         var service = new LeaderboardService(store, settings.Leaderboards, replays);
         builder.Services.AddSingleton(service);
         builder.Services.AddRateLimiter(o =>
@@ -56,24 +61,12 @@ public static class LeaderboardServer
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().Wait());
+        Operations.Use(app, metrics, store);
         app.Use(CloseAfterUnreadBody);
         if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders(SharedRateLimits.Forwarding(settings));
         // a store shared by many instances counts the limits itself; one process by nature keeps them in memory
-        if (store is ISharedRateLimits shared) app.Use(SharedRateLimits.Middleware(shared, settings));
+        if (opened is ISharedRateLimits shared) app.Use(SharedRateLimits.Middleware(shared, settings));
         else app.UseRateLimiter();
-
-        app.MapGet(Wire.HealthPath, async (HttpContext c) =>
-        {
-            try
-            {
-                await store.PingAsync(c.RequestAborted);
-                return Results.Json(new { status = "ok" });
-            }
-            catch (Exception e)
-            {
-                return Results.Json(new { status = "store unavailable", error = e.GetType().Name }, statusCode: StatusCodes.Status503ServiceUnavailable);
-            }
-        });
 
         if (settings.BareEndpoint)
         {
@@ -145,6 +138,8 @@ public static class LeaderboardServer
         {
             if (e.Refusal is Refusal.Busy or Refusal.Unavailable)
                 c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+            if (e.Refusal is Refusal.Busy or Refusal.Unavailable)
+                ServiceMetrics.Of(c).Failed(e.Refusal == Refusal.Busy ? "replay_busy" : "unavailable");
             return Error(e.Refusal switch
             {
                 Refusal.NoSession => StatusCodes.Status401Unauthorized,
@@ -173,6 +168,7 @@ public static class LeaderboardServer
         }
         catch (Exception e)
         {
+            ServiceMetrics.Of(c).Failed("store");
             c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
                 .LogError("request failed in the store: {Kind}", e.GetType().Name);
             c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);

@@ -3,10 +3,14 @@ using Kavdun.Leaderboard.Server;
 if (args is [ReplayCheckPool.WorkerFlag])
     return ReplayCheckPool.RunAsWorker(Console.OpenStandardInput(), Console.Out);
 
+if (StoreBackup.Find(args) is { } command)
+    return command.Run(Environment.GetEnvironmentVariable, Console.Out, Console.Error);
+
 switch (ServerSettings.Parse(args, Environment.GetEnvironmentVariable))
 {
     case ServerSettings.ShowHelp:
         Console.Out.Write(ServerSettings.HelpText());
+        Console.Out.Write(StoreBackup.HelpText);
         return 0;
     case ServerSettings.Invalid bad:
         Console.Error.WriteLine(bad.Message);

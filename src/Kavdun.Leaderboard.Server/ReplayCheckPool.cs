@@ -30,6 +30,13 @@ public sealed class ReplayCheckPool(int workers, int queue, TimeSpan timeLimit) 
     private readonly ConcurrentDictionary<string, Task<(ProvenMatch Match, string? Problem)>> verdicts = new();
     private int admitted;
 
+    /// <summary>Checkers that may run at once.</summary>
+    public int Workers => workers;
+    /// <summary>Checkers re-playing a match now.</summary>
+    public int Busy => workers - running.CurrentCount;
+    /// <summary>Submits admitted and waiting for a checker.</summary>
+    public int Waiting => Math.Max(0, Volatile.Read(ref admitted) - Busy);
+
     public async Task<ProvenMatch> ScoreOfAsync(byte[] replay, CancellationToken cancel)
     {
         string key = Convert.ToHexString(SHA256.HashData(replay));

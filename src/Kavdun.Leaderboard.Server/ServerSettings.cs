@@ -127,7 +127,7 @@ public sealed record ServerSettings
         sb.AppendLine("      show this and quit");
         sb.AppendLine();
         sb.AppendLine("Endpoints: POST /v1/sessions, POST and GET /v1/leaderboards/{id}/scores,");
-        sb.AppendLine("GET /v1/leaderboards/{id}/scores/{memberId}/replay, GET /health.");
+        sb.AppendLine("GET /v1/leaderboards/{id}/scores/{memberId}/replay, GET /health, GET /ready, GET /metrics.");
         return sb.ToString();
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using System.Runtime.InteropServices;
 
 namespace Kavdun.Leaderboard.Tests;
 
@@ -18,6 +19,10 @@ public sealed class ServerProcess : IDisposable
     public Uri Address { get; }
     public bool Running => process is { HasExited: false };
     public string Store => store;
+    /// <summary>Keeps every line the service writes in <see cref="Output"/>, not only the last ones.</summary>
+    public bool KeepAllOutput { get; init; }
+    /// <summary>Every line written since the start, standard output's marked true; kept only with <see cref="KeepAllOutput"/>.</summary>
+    public ConcurrentQueue<(bool StandardOutput, string Line)> Output { get; } = new();
 
     /// <param name="store">as the --store setting takes it</param>
     /// <param name="settings">more flags and their values</param>
@@ -41,8 +46,8 @@ public sealed class ServerProcess : IDisposable
         };
         foreach (var setting in settings) start.ArgumentList.Add(setting);
         process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => Keep(e.Data);
-        process.ErrorDataReceived += (_, e) => Keep(e.Data);
+        process.OutputDataReceived += (_, e) => Keep(e.Data, standardOutput: true);
+        process.ErrorDataReceived += (_, e) => Keep(e.Data, standardOutput: false);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
 
@@ -53,7 +58,7 @@ public sealed class ServerProcess : IDisposable
             if (process.HasExited) throw new InvalidOperationException($"the service exited with {process.ExitCode}:\n{Log}");
             try
             {
-                if ((await probe.GetAsync(Wire.HealthPath)).StatusCode == HttpStatusCode.OK) return;
+                if ((await probe.GetAsync(Server.Operations.ReadyPath)).StatusCode == HttpStatusCode.OK) return;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
@@ -73,12 +78,41 @@ public sealed class ServerProcess : IDisposable
         process = null;
     }
 
+    /// <summary>SIGTERM, as a service manager stops a service: the process drains and exits by itself.</summary>
+    public void Terminate()
+    {
+        if (process == null) throw new InvalidOperationException("the service is not running");
+        if (SendSignal(process.Id, 15) != 0) throw new InvalidOperationException($"SIGTERM could not be sent: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>The exit code once the process has ended by itself within <paramref name="timeout"/>, else null.</summary>
+    public async Task<int?> WaitForExitAsync(TimeSpan timeout)
+    {
+        if (process == null) throw new InvalidOperationException("the service is not running");
+        using var limit = new CancellationTokenSource(timeout);
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+        // the exit is known before the last lines written are read: waiting without a limit reads them to the end
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
     /// <summary>The last lines the service wrote, for a failure's message.</summary>
     public string Log => string.Join('\n', output);
 
-    private void Keep(string? line)
+    private void Keep(string? line, bool standardOutput)
     {
         if (line == null) return;
+        if (KeepAllOutput) Output.Enqueue((standardOutput, line));
         output.Enqueue(line);
         while (output.Count > 50) output.TryDequeue(out _);
     }

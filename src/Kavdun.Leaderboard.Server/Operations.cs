@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Kavdun.Leaderboard.Server;
+
+/// <summary>
+/// What the service offers whoever runs it: <c>GET /health</c> (the process answers), <c>GET /ready</c> (and so
+/// does its store), <c>GET /metrics</c>, one JSON log line for each request, and a stop that drains: once told to
+/// stop, every new request is refused with 503 and its connection closed, while those already being answered are
+/// answered in full before the store is closed.
+/// </summary>
+public static partial class Operations
+{
+    public const string ReadyPath = "/ready";
+    public const string RequestCategory = "Kavdun.Leaderboard.Requests";
+    /// <summary>How long a stop waits for requests in flight: a submit may wait its turn for a replay checker and
+    /// then take its time re-playing. A service manager's own stop timeout should be longer.</summary>
+    public static readonly TimeSpan DrainTime = TimeSpan.FromSeconds(30);
+
+    private static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>The stop's drain and, with <paramref name="log"/>, JSON lines on standard output: start-up,
+    /// failures, and one line for each request.</summary>
+    public static void Configure(WebApplicationBuilder builder, bool log)
+    {
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = DrainTime);
+        if (!log) return;
+        builder.Logging.AddJsonConsole(o =>
+        {
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            o.JsonWriterOptions = new JsonWriterOptions { Indented = false };
+        });
+        builder.Logging.AddFilter(RequestCategory, LogLevel.Information);
+    }
+
+    /// <summary>Goes first in the pipeline, so that it sees every answer, a rate limit's refusal too.</summary>
+    public static void Use(WebApplication app, ServiceMetrics metrics, ILeaderboardStore store)
+    {
+        bool draining = false;
+        app.Lifetime.ApplicationStopping.Register(() => Volatile.Write(ref draining, true));
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestCategory);
+
+        app.Use(async (c, next) =>
+        {
+            long started = Stopwatch.GetTimestamp();
+            using var inFlight = metrics.InFlight();
+            try
+            {
+                if (Volatile.Read(ref draining))
+                {
+                    // the server stops taking connections, but one kept alive may still bring a request: it is told
+                    // to go elsewhere, and the connection goes with the answer
+                    c.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                    c.Response.Headers.Connection = "close";
+                    c.Response.Headers.RetryAfter = "1";
+                    await c.Response.WriteAsJsonAsync(new Wire.ErrorAnswer(false, "the service is stopping; try again"), Wire.Json);
+                    return;
+                }
+                await next(c);
+            }
+            catch (Exception e) when (!c.RequestAborted.IsCancellationRequested)
+            {
+                metrics.Failed("unhandled");
+                log.LogError("request failed: {Kind}", e.GetType().Name);
+                if (!c.Response.HasStarted)
+                {
+                    c.Response.Clear();
+                    c.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                }
+            }
+            finally
+            {
+                var took = Stopwatch.GetElapsedTime(started);
+                metrics.Request(c, took);
+                // the route's template and never the path, the query, a header or a body: a line holds nothing that
+                // could open a session or name an install
+                Answered(log, ServiceMetrics.Method(c), ServiceMetrics.Route(c), c.Response.StatusCode,
+                    Math.Round(took.TotalMilliseconds, 2));
+            }
+        });
+
+        // alive: the process answers, whatever its store is doing; restarting it would not mend a store
+        app.MapGet(Wire.HealthPath, () => Results.Json(new { status = "ok" }));
+
+        // ready: worth sending requests to
+        app.MapGet(ReadyPath, async (HttpContext c) =>
+        {
+            if (Volatile.Read(ref draining)) return Results.Json(new { status = "stopping" }, statusCode: StatusCodes.Status503ServiceUnavailable);
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(c.RequestAborted);
+            limit.CancelAfter(ReadyTimeout);
+            try
+            {
+                await store.PingAsync(limit.Token).WaitAsync(limit.Token);
+                return Results.Json(new { status = "ready" });
+            }
+            catch (Exception e)
+            {
+                return Results.Json(new { status = "store unavailable", error = e.GetType().Name }, statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
+        });
+
+        app.MapGet(ServiceMetrics.MetricsPath, metrics.WriteAsync);
+    }
+
+    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Route} {Status} {DurationMs} ms")]
+    private static partial void Answered(ILogger log, string method, string route, int status, double durationMs);
+}
