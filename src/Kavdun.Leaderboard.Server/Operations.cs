@@ -19,6 +19,10 @@ public static partial class Operations
 
     private static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(2);
 
+    /// <summary>The liveness and readiness probes and the metrics scrape.</summary>
+    public static bool IsOperatorPath(PathString path) =>
+        path == Wire.HealthPath || path == ReadyPath || path == ServiceMetrics.MetricsPath;
+
     /// <summary>The stop's drain and, with <paramref name="log"/>, JSON lines on standard output: start-up,
     /// failures, and one line for each request.</summary>
     public static void Configure(WebApplicationBuilder builder, bool log)

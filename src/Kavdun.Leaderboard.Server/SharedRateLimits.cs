@@ -15,6 +15,12 @@ internal static class SharedRateLimits
     /// token's hash, counted by the store. A store that cannot count now is a store that cannot serve now.</summary>
     public static Func<HttpContext, RequestDelegate, Task> Middleware(ISharedRateLimits limits, ServerSettings settings) => async (c, next) =>
     {
+        // an operator's probes and scrapes are not a player's requests, and must answer while the store does not
+        if (Operations.IsOperatorPath(c.Request.Path))
+        {
+            await next(c);
+            return;
+        }
         bool within;
         try
         {

@@ -10,6 +10,9 @@ namespace Kavdun.Leaderboard.Tests;
 [Collection(LoadCollection.Name)]
 public sealed class OperationsLoadTests(ITestOutputHelper output)
 {
+    // one install plays every match: a recorded match counts only for the install that sent it first
+    private readonly string install = Secrets.NewKey();
+
     [Fact]
     public async Task SIGTERM_under_load_refuses_new_requests_answers_those_in_flight_keeps_every_acknowledged_submit_and_exits_0()
     {
@@ -22,7 +25,7 @@ public sealed class OperationsLoadTests(ITestOutputHelper output)
         // a submit whose body is half sent when the stop comes, so that it is in flight for the whole drain
         using var slowHttp = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
         using var slowClient = new LeaderboardClient(server.Address, TimeSpan.FromSeconds(10));
-        var session = await slowClient.StartSessionAsync("Player", Secrets.NewKey());
+        var session = await slowClient.StartSessionAsync("Player", install);
         int score = PlayedMatches.Score(PlayedMatches.Count - 1);
         var body = new HeldBody(JsonSerializer.SerializeToUtf8Bytes(new Wire.SubmitRequest("19999slow", score, PlayedMatches.ReplayOf(score)), Wire.Json));
         var slow = slowHttp.SendAsync(new HttpRequestMessage(HttpMethod.Post, Wire.ScoresPath(1))
@@ -32,7 +35,7 @@ public sealed class OperationsLoadTests(ITestOutputHelper output)
         });
         await body.HalfSent.WaitAsync(TimeSpan.FromSeconds(10));
 
-        var load = new PlayerLoad(server.Address, Soak.KillPlayers);
+        var load = new PlayerLoad(server.Address, Soak.KillPlayers, install);
         using var stop = new CancellationTokenSource();
         var running = load.RunAsync(stop.Token, outages: true);
         int? exit;
@@ -81,7 +84,7 @@ public sealed class OperationsLoadTests(ITestOutputHelper output)
         using var server = new ServerProcess("sqlite:" + live);
         await server.StartAsync();
         await ReplaysChecked(server.Address);
-        var load = new PlayerLoad(server.Address, Soak.KillPlayers);
+        var load = new PlayerLoad(server.Address, Soak.KillPlayers, install);
         using var stop = new CancellationTokenSource();
         var running = load.RunAsync(stop.Token);
         (string Member, int Score)[] before;
@@ -118,7 +121,7 @@ public sealed class OperationsLoadTests(ITestOutputHelper output)
         using var client = new LeaderboardClient(again.Address, TimeSpan.FromSeconds(10));
         Assert.Equal(Rules.MaxCount, (await client.GetScoresAsync(1, Rules.MaxCount)).Count);
         // and it takes new records on top of the old ones
-        var session = await client.StartSessionAsync("Player", Secrets.NewKey());
+        var session = await client.StartSessionAsync("Player", install);
         int top = PlayedMatches.Score(PlayedMatches.Count - 1);
         await client.SubmitScoreAsync(session.Token, 1, "19999new", top, PlayedMatches.ReplayOf(top));
         again.Kill();
@@ -135,10 +138,10 @@ public sealed class OperationsLoadTests(ITestOutputHelper output)
 
     /// <summary>Has the service re-play every played match once, with all the time it needs, so that no player of
     /// the load waits for a first re-play on a busy machine: what the players then wait for is the store.</summary>
-    private static async Task ReplaysChecked(Uri address)
+    private async Task ReplaysChecked(Uri address)
     {
         using var client = new LeaderboardClient(address, TimeSpan.FromSeconds(120));
-        var session = await client.StartSessionAsync("Player", Secrets.NewKey());
+        var session = await client.StartSessionAsync("Player", install);
         await Task.WhenAll(PlayedMatches.Scores.Select((score, n) =>
             client.SubmitScoreAsync(session.Token, 1, $"{19000 + n}warm", score, PlayedMatches.ReplayOf(score))));
     }

@@ -8,11 +8,11 @@ namespace Kavdun.Leaderboard.Tests;
 /// submit is a record of a member id never sent before, so each acknowledgement can be looked up on its own
 /// afterwards; every tenth request reads the top list instead.
 /// </summary>
-internal sealed class PlayerLoad(Uri address, int players)
+internal sealed class PlayerLoad(Uri address, int players, string? installKey = null)
 {
     public readonly ConcurrentQueue<(string Member, int Score)> Acknowledged = new();
     public readonly ConcurrentQueue<string> Errors = new();
-    private readonly string key = Secrets.NewKey();
+    private readonly string key = installKey ?? Secrets.NewKey();
     private long reads, unavailable;
 
     public long Reads => Interlocked.Read(ref reads);
