@@ -237,7 +237,12 @@ public sealed class Navigation
             else g.Shown = false;
         }
         if (steering != null) steering.Shown = Active;
-        if (steering != null) Focused = null;
+        if (steering != null)
+        {
+            Focused = null;
+            visited.Clear();
+            lastCenter = null;
+        }
         return steering;
     }
 
@@ -349,8 +354,12 @@ public sealed class Navigation
         int at = Focused != null ? focusables.IndexOf(Focused) : -1;
         if (at < 0 || woke)
         {
-            // the ring lands on the page's first widget (or stays on its own) and the key that brought it does no more
-            Focused = at < 0 ? focusables[0] : Focused;
+            // the ring lands on the page's first widget (or stays on its own) and the key that brought it does no more;
+            // one whose widget went away under it (the page it was on closed) goes back to the widget it last stood
+            // on that is there again (the button that opened the page just closed), or else to a field to type in,
+            // or else to the widget nearest to where it was: the one the new page puts in the player's way there
+            if (at < 0) Focused = woke ? focusables[0] : Revisited() ?? FirstField() ?? NearestTo(lastCenter) ?? focusables[0];
+            Remember();
             return;
         }
 
@@ -360,6 +369,52 @@ public sealed class Navigation
         else if (direction != Direction.None) Focused = Nearest(Focused!, direction) ?? Focused;
         if (Focused != was && ui.Focused != null) ui.EndEdit();
         if (confirm && Focused != null && Focused == was) Click(Focused);
+        Remember();
+    }
+
+    // the widgets the ring stood on, the latest last, while it stays up
+    private readonly List<Component> visited = new();
+
+    private Vector2? lastCenter;
+
+    private void Remember()
+    {
+        if (Focused?.Object.rect is { } rect) lastCenter = rect.Center;
+        if (Focused == null || visited.Count > 0 && visited[^1] == Focused) return;
+        visited.Remove(Focused);
+        visited.Add(Focused);
+        if (visited.Count > 16) visited.RemoveAt(0);
+    }
+
+    private Component? Revisited()
+    {
+        for (int i = visited.Count - 1; i >= 0; i--)
+            if (focusables.Contains(visited[i])) return visited[i];
+        return null;
+    }
+
+    private Component? NearestTo(Vector2? point)
+    {
+        if (point is not { } p) return null;
+        Component? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var w in focusables)
+        {
+            float d = Vector2.DistanceSquared(w.Object.rect!.Center, p);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = w;
+            }
+        }
+        return best;
+    }
+
+    private Component? FirstField()
+    {
+        foreach (var w in focusables)
+            if (w is UiInputField) return w;
+        return null;
     }
 
     /// <summary>The next widget that way: the nearest whose centre lies on that side, a step across the way

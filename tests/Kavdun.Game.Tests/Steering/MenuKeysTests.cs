@@ -85,7 +85,8 @@ public class MenuKeysTests
         Keys(host, Key.Escape);
         Assert.False(title.Menu.settings.ActiveSelf);
         Assert.True(title.Menu.mainMenu.ActiveSelf);
-        Assert.Equal("playButton", Focused(host));
+        // back on the button that opened the page
+        Assert.Equal("settingsButton", Focused(host));
     }
 
     [Fact]
