@@ -12,7 +12,8 @@ public sealed class TextCoverageTests
         for (int language = 0; language < Texts.LanguageCount; language++)
             written.AddRange(Texts.All.Select(row => row.In(language)!));
 
-        var missing = written.SelectMany(GameCodepoints.Of).Distinct().Where(c => !loaded.Contains(c)).ToList();
+        // a line break is where a line ends, not a glyph
+        var missing = written.SelectMany(GameCodepoints.Of).Distinct().Where(c => c != '\n' && !loaded.Contains(c)).ToList();
         Assert.True(missing.Count == 0, "not loaded with the font: " + GameCodepoints.Describe(missing));
     }
 }
