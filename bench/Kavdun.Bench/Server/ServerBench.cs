@@ -141,7 +141,10 @@ public static class ServerBench
             : $"FAILED ({verdicts.First(v => !v.Ok).Problem})";
         Console.WriteLine($"  {name}, each match's first submit, re-played by a worker while nothing else runs (not in the figures): {firstReplays}");
         if (preFailed > 0) Console.WriteLine($"  {name}, warm-up: {preFailed:N0} FAILED ({preFirst})");
-        Console.WriteLine($"  {name}, bare endpoint (baseline): POST {barePost.PerSecond,8:N0} requests/s, p99 {barePost.P99Ms:F2} ms; " +
+        // a store that counts the rate limits counts them for the bare endpoint too: a write for a GET's address, and
+        // for a POST its session's besides
+        string limits = settings.Store.StartsWith("redis:", StringComparison.Ordinal) ? " (each request's rate limits counted in Redis)" : "";
+        Console.WriteLine($"  {name}, bare endpoint (baseline){limits}: POST {barePost.PerSecond,8:N0} requests/s, p99 {barePost.P99Ms:F2} ms; " +
                           $"GET {bareGet.PerSecond,8:N0} requests/s, p99 {bareGet.P99Ms:F2} ms{barePost.Failures}{bareGet.Failures}");
         string verdict = !target ? ""
             : submits.PerSecond >= TargetSubmits && submits.P99Ms < TargetP99Ms && missing == 0 && submits.Failed == 0
