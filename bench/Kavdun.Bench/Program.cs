@@ -18,6 +18,8 @@ public static class Program
             VerifiedMatches.PrintAlone();
             return 0;
         }
+        // the single-machine server's figures alone
+        if (args.Contains("--server")) return Server.ServerBench.Run();
         // the cluster's figures alone
         if (args.Contains("--cluster"))
         {
@@ -82,10 +84,10 @@ public static class Program
         VerifiedMatches.Print(empty);
         // the headless figures alone, for a quick look while working on the engine's step
         if (args.Contains("--headless")) return 0;
-        Server.ServerBench.Run();
+        int server = Server.ServerBench.Run();
         Server.ClusterBench.Run();
         WindowFigures.Print(args);
-        return 0;
+        return server;
     }
 
     /// <summary>A careful bot's whole match played again from its touches, as a verifier would, with its frames

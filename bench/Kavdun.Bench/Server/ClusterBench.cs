@@ -44,7 +44,7 @@ public static class ClusterBench
             Console.WriteLine("leaderboard service on a Redis Cluster behind nginx: skipped, redis-server, redis-cli or nginx is not installed");
             return;
         }
-        var (score, replay) = new ReplayedMatch(seed: 1).ReplayFile();
+        var match = Load.Record(1)[0];
         using var cluster = new RedisCluster();
         string store = "redis:" + cluster.Seeds;
         var waiting = Enumerable.Range(0, 3).Select(_ => new Instance(store, replicas: 1)).ToList();
@@ -56,22 +56,22 @@ public static class ClusterBench
                 ("one", [waiting[0].Port]), ("three", waiting.Select(i => i.Port).ToArray()), ("primary", [instances[3].Port])]);
             Console.WriteLine($"leaderboard service on a Redis Cluster (3 primaries, a replica each, appendfsync everysec), each instance a process, " +
                               $"nginx in front: {Clients} clients at once, {Measured.TotalSeconds:0} s a figure after a warm-up; every submit carries " +
-                              $"the replay of a careful bot's match ({replay.Length} bytes, score {score}), re-played once by each instance and then " +
+                              $"the replay of a careful bot's match ({match.Replay.Length} bytes, score {match.Score}), re-played once by each instance and then " +
                               $"answered from its verdict:");
 
             // one install for every client: a recorded match counts only for the install that sent it first
             string install = Secrets.NewKey();
-            var tokens = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => StartSession(nginx.Address("one"), install)));
+            var tokens = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async _ =>
+            {
+                using var http = new HttpClient();
+                return await Load.StartSession(http, nginx.Address("one"), install);
+            }));
             var acknowledged = new System.Collections.Concurrent.ConcurrentBag<string>();
             long next = 0;
-            Func<Uri, string, Func<int, (HttpRequestMessage, string)>> submits = (address, path) => client =>
+            Func<Uri, string, Func<int, (HttpRequestMessage, string?)>> submits = (address, path) => client =>
             {
                 string member = $"{10000 + client}c{Interlocked.Increment(ref next)}";
-                return (new HttpRequestMessage(HttpMethod.Post, new Uri(address, path))
-                {
-                    Content = JsonContent.Create(new Wire.SubmitRequest(member, score, replay), options: Wire.Json),
-                    Headers = { Authorization = new AuthenticationHeaderValue("Bearer", tokens[client]) },
-                }, member);
+                return (Load.Submit(new Uri(address, path), tokens[client], member, match), member);
             };
             Action<string> acknowledge = acknowledged.Add;
 
@@ -85,9 +85,9 @@ public static class ClusterBench
             int found = acknowledged.Count(held.Contains);
 
             Console.WriteLine($"  bare endpoint through nginx, one instance (baseline): {bare.PerSecond,8:N0} POSTs/s, p99 {bare.P99Ms:F2} ms{bare.Failures}");
-            Console.WriteLine($"  {"submits, one instance, a replica holds each:",-58} {one.Versus(bare)}");
-            Console.WriteLine($"  {"submits, three instances, a replica holds each:",-58} {three.Versus(bare)}; {three.PerSecond / one.PerSecond:F2}× one instance");
-            Console.WriteLine($"  {"submits, one instance, acknowledged by the primary alone:",-58} {primaryOnly.Versus(bare)}; " +
+            Console.WriteLine($"  {"submits, one instance, a replica holds each:",-58} {one.Versus(bare, "bare POST")}");
+            Console.WriteLine($"  {"submits, three instances, a replica holds each:",-58} {three.Versus(bare, "bare POST")}; {three.PerSecond / one.PerSecond:F2}× one instance");
+            Console.WriteLine($"  {"submits, one instance, acknowledged by the primary alone:",-58} {primaryOnly.Versus(bare, "bare POST")}; " +
                               $"waiting for the replica costs {1 - one.PerSecond / primaryOnly.PerSecond:P0} of the submits, p99 {one.P99Ms - primaryOnly.P99Ms:+0.00;-0.00} ms");
             Console.WriteLine($"  {acknowledged.Count:N0} submits acknowledged, {found:N0} of them found in the cluster");
         }
@@ -97,25 +97,8 @@ public static class ClusterBench
         }
     }
 
-    private static async Task<string> StartSession(Uri address, string install)
-    {
-        using var http = new HttpClient { BaseAddress = address };
-        var answer = await http.PostAsJsonAsync(Wire.SessionsPath, new Wire.SessionRequest(Rules.PlayerIdentifier, install), Wire.Json);
-        answer.EnsureSuccessStatusCode();
-        return (await answer.Content.ReadFromJsonAsync<Wire.SessionAnswer>(Wire.Json))!.Token;
-    }
-
-    private readonly record struct Figures(double PerSecond, double P99Ms, int Failed, string? FirstFailure)
-    {
-        public string Failures => Failed > 0 ? $"; {Failed:N0} FAILED ({FirstFailure})" : "";
-
-        public string Versus(Figures baseline) =>
-            $"{PerSecond,8:N0}/s (ratio {PerSecond / baseline.PerSecond:F2} of the bare POST), p99 {P99Ms:F2} ms (ratio {P99Ms / baseline.P99Ms:F1}){Failures}";
-    }
-
-    /// <summary>A warm-up and then the measured run, each client sending its next request as soon as the last is
-    /// answered, each over its own connection to nginx.</summary>
-    private static async Task<Figures> Measure(Func<int, (HttpRequestMessage, string)> request, Action<string>? answered)
+    /// <summary>A warm-up and then the measured run, each client over its own connection to nginx.</summary>
+    private static async Task<Load.Figures> Measure(Func<int, (HttpRequestMessage, string?)> request, Action<string>? answered)
     {
         var clients = Enumerable.Range(0, Clients).Select(_ => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1, UseProxy = false })
         {
@@ -123,50 +106,12 @@ public static class ClusterBench
         }).ToArray();
         try
         {
-            await Drive(clients, request, answered, WarmUp, null);
-            var latencies = Enumerable.Range(0, Clients).Select(_ => new List<long>(1 << 14)).ToArray();
-            var clock = Stopwatch.StartNew();
-            var (failed, first) = await Drive(clients, request, answered, Measured, latencies);
-            double seconds = clock.Elapsed.TotalSeconds;
-            var all = latencies.SelectMany(l => l).Order().ToArray();
-            double p99 = all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))] * 1000.0 / Stopwatch.Frequency;
-            return new Figures(all.Length / seconds, p99, failed, first);
+            return await Load.Measure(Clients, client => clients[client], request, answered, WarmUp, Measured);
         }
         finally
         {
             foreach (var client in clients) client.Dispose();
         }
-    }
-
-    private static async Task<(int Failed, string? First)> Drive(HttpClient[] clients, Func<int, (HttpRequestMessage, string)> request,
-        Action<string>? answered, TimeSpan length, List<long>[]? latencies)
-    {
-        long end = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
-        int failed = 0;
-        string? first = null;
-        await Task.WhenAll(Enumerable.Range(0, Clients).Select(client => Task.Run(async () =>
-        {
-            while (Stopwatch.GetTimestamp() < end)
-            {
-                long start = Stopwatch.GetTimestamp();
-                try
-                {
-                    var (message, member) = request(client);
-                    using var sent = message;
-                    using var response = await clients[client].SendAsync(message);
-                    await response.Content.LoadIntoBufferAsync();
-                    if (response.StatusCode != HttpStatusCode.OK) throw new HttpRequestException($"answered {(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");
-                    answered?.Invoke(member);
-                }
-                catch (Exception e)
-                {
-                    if (Interlocked.Increment(ref failed) == 1) first = e.Message;
-                    continue;
-                }
-                latencies?[client].Add(Stopwatch.GetTimestamp() - start);
-            }
-        })));
-        return (failed, first);
     }
 
     /// <summary>An instance of the service in a process of its own: the bench's executable told to serve.</summary>

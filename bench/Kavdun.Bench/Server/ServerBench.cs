@@ -1,8 +1,8 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Text;
 using Kavdun.Leaderboard;
 using Kavdun.Leaderboard.Server;
 using Kavdun.Testing;
@@ -11,10 +11,12 @@ using Microsoft.AspNetCore.Builder;
 namespace Kavdun.Bench.Server;
 
 /// <summary>
-/// The leaderboard service on loopback: real Kestrel, real HTTP clients, SQLite and Redis side by side. The baseline
-/// is the same server's bare endpoint, which reads the body and writes an answer but touches no store, so each ratio
-/// is what the store and the rules add to the HTTP round trip. Every acknowledged submit is looked up in the store
-/// afterwards.
+/// The leaderboard service on loopback: real Kestrel, real HTTP clients, SQLite and Redis side by side. Every submit
+/// carries the replay of a real match, as the service demands; each distinct replay is re-played once by the
+/// service's worker pool, before the timed rounds, and answered from the verdict it reached after that, so the
+/// figures are the HTTP round trip, the rules and the store. The baseline is the same server's bare endpoint, which
+/// reads the same bodies and writes an answer but touches no store, so each ratio is what the store and the rules add
+/// to the HTTP round trip. Every acknowledged submit is looked up in the store afterwards.
 /// </summary>
 public static class ServerBench
 {
@@ -23,24 +25,33 @@ public static class ServerBench
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(0.5);
     private static readonly TimeSpan Measured = TimeSpan.FromSeconds(3);
     private const double TargetSubmits = 5000, TargetP99Ms = 20;
+    // matches of a few careful bots, so that the list read holds more than one score
+    private static readonly int[] Seeds = [1, 2, 3];
 
-    public static void Run() => RunAsync().GetAwaiter().GetResult();
+    /// <summary>0 when every request was answered as it should be, 1 when any failed.</summary>
+    public static int Run() => RunAsync().GetAwaiter().GetResult() ? 0 : 1;
 
-    private static async Task RunAsync()
+    private static async Task<bool> RunAsync()
     {
-        Console.WriteLine($"leaderboard server on loopback: {Clients} clients at once, Kestrel in this process, rate limits out of reach, " +
-                          $"{Measured.TotalSeconds:0} s a figure after a warm-up:");
+        var matches = Load.Record(Seeds);
+        Console.WriteLine($"leaderboard server on loopback: {Clients} clients at once, Kestrel in this process, its console log off " +
+                          $"(each request still goes through the metrics and the log's middleware), rate limits out of reach, " +
+                          $"{Measured.TotalSeconds:0} s a figure after a warm-up; every submit carries the replay of one of " +
+                          $"{matches.Length} careful bots' matches ({string.Join(", ", matches.Select(m => $"{m.Replay.Length} bytes, score {m.Score}"))}), " +
+                          $"re-played once by the service's worker pool before the figures and then answered from its verdict:");
         string folder = Directory.CreateTempSubdirectory("kavdun-bench-lb-").FullName;
         try
         {
-            await MeasureStore("SQLite", "sqlite:" + Path.Combine(folder, "leaderboard.db"), target: true);
+            bool ok = await MeasureStore("SQLite", "sqlite:" + Path.Combine(folder, "leaderboard.db"), matches, target: true);
 
             if (!RedisServer.Installed) Console.WriteLine("  Redis: skipped, redis-server is not installed");
             else
             {
                 using var redis = RedisServer.SyncingEveryWrite();
-                await MeasureStore($"Redis ({redis.Persistence})", "redis:" + redis.Endpoint, target: false);
+                ok &= await MeasureStore($"Redis ({redis.Persistence})", "redis:" + redis.Endpoint, matches, target: false);
             }
+            if (!ok) Console.WriteLine("  server bench FAILED: a request was refused or an acknowledged submit is missing from its store");
+            return ok;
         }
         finally
         {
@@ -48,7 +59,7 @@ public static class ServerBench
         }
     }
 
-    private static async Task MeasureStore(string name, string store, bool target)
+    private static async Task<bool> MeasureStore(string name, string store, Load.Match[] matches, bool target)
     {
         var settings = new ServerSettings
         {
@@ -61,37 +72,60 @@ public static class ServerBench
         };
         await using var app = await LeaderboardServer.CreateAsync(settings, quiet: true);
         await app.StartAsync();
+        var address = LeaderboardServer.Address(app);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients, UseProxy = false })
         {
-            BaseAddress = LeaderboardServer.Address(app),
+            BaseAddress = address,
             Timeout = TimeSpan.FromSeconds(30),
         };
 
-        // one install and session per client, as each player has its own
-        var tokens = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async _ =>
+        // a session for each client, all of one install, each client submitting for members of its own
+        string install = Secrets.NewKey();
+        var tokens = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => Load.StartSession(http, address, install)));
+        var acknowledged = new ConcurrentBag<(string Member, int Score)>();
+        long next = 0;
+        Func<string, Func<int, (HttpRequestMessage, string?)>> posting = path => client =>
         {
-            var answer = await http.PostAsJsonAsync(Wire.SessionsPath, new Wire.SessionRequest(Rules.PlayerIdentifier, Secrets.NewKey()), Wire.Json);
-            answer.EnsureSuccessStatusCode();
-            return (await answer.Content.ReadFromJsonAsync<Wire.SessionAnswer>(Wire.Json))!.Token;
-        }));
+            var match = matches[client % matches.Length];
+            string member = $"{10000 + client}b{Interlocked.Increment(ref next)}";
+            return (Load.Submit(new Uri(address, path), tokens[client], member, match), member);
+        };
+        var bare = posting(LeaderboardServer.BarePath);
+        var submit = posting(Wire.ScoresPath(1));
+        // a member's client, and so its match, is in its player number
+        Action<string> acknowledge = member =>
+            acknowledged.Add((member, matches[(int.Parse(member.AsSpan(0, member.IndexOf('b')), CultureInfo.InvariantCulture) - 10000) % matches.Length].Score));
+        Func<int, (HttpRequestMessage, string?)> bareRead = _ => (new HttpRequestMessage(HttpMethod.Get, LeaderboardServer.BarePath), null);
+        Func<int, (HttpRequestMessage, string?)> read = _ => (new HttpRequestMessage(HttpMethod.Get, $"{Wire.ScoresPath(1)}?count={Rules.MaxCount}"), null);
+        HttpClient clientOf(int _) => http;
 
-        var acknowledged = Enumerable.Range(0, Clients).Select(_ => new List<(string Member, int Score)>()).ToArray();
-        Func<int, long, HttpRequestMessage> bare = (client, n) => Post(LeaderboardServer.BarePath, tokens[client], Member(client, n), Score(client, n));
-        Func<int, long, HttpRequestMessage> submit = (client, n) => Post(Wire.ScoresPath(1), tokens[client], Member(client, n), Score(client, n));
-        Action<int, long> acknowledge = (client, n) => acknowledged[client].Add((Member(client, n), Score(client, n)));
-        Func<int, long, HttpRequestMessage> bareRead = (_, _) => new HttpRequestMessage(HttpMethod.Get, LeaderboardServer.BarePath);
-        Func<int, long, HttpRequestMessage> read = (_, _) => new HttpRequestMessage(HttpMethod.Get, $"{Wire.ScoresPath(1)}?count={Rules.MaxCount}");
+        // each match's first submit waits for a worker to re-play it; timed on its own, so that no figure holds it
+        async Task<(bool Ok, double Seconds, string? Problem)> FirstSubmit(Load.Match match, int client)
+        {
+            var clock = Stopwatch.StartNew();
+            string member = $"{10000 + client}b0";
+            using var message = Load.Submit(new Uri(address, Wire.ScoresPath(1)), tokens[client], member, match);
+            using var answer = await http.SendAsync(message);
+            if (answer.StatusCode != HttpStatusCode.OK) return (false, 0, $"answered {(int)answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
+            acknowledge(member);
+            return (true, clock.Elapsed.TotalSeconds, null);
+        }
+        var verdicts = await Task.WhenAll(matches.Select(FirstSubmit));
 
         // every kind of request once before any figure: the JIT's later tiers and the thread pool settle, so the
         // baseline, measured first, is not also the coldest
-        var next = new long[Clients];
-        foreach (var (request, answered) in new[] { (bare, null), (submit, acknowledge), (bareRead, null), (read, (Action<int, long>?)null) })
-            await Drive(http, request, answered, next, PreWarm, null);
+        int preBusy = 0, preFailed = 0;
+        string? preFirst = null;
+        foreach (var (request, answered) in new[] { (bare, null), (submit, acknowledge), (bareRead, null), (read, (Action<string>?)null) })
+        {
+            var (busy, failed, first) = await Load.Drive(Clients, clientOf, request, answered, PreWarm, null);
+            (preBusy, preFailed, preFirst) = (preBusy + busy, preFailed + failed, preFirst ?? first);
+        }
 
-        var barePost = await Measure(http, next, bare);
-        var submits = await Measure(http, next, submit, acknowledge);
-        var bareGet = await Measure(http, next, bareRead);
-        var reads = await Measure(http, next, read);
+        var barePost = await Load.Measure(Clients, clientOf, bare, null, WarmUp, Measured);
+        var submits = await Load.Measure(Clients, clientOf, submit, acknowledge, WarmUp, Measured);
+        var bareGet = await Load.Measure(Clients, clientOf, bareRead, null, WarmUp, Measured);
+        var reads = await Load.Measure(Clients, clientOf, read, null, WarmUp, Measured);
         var top = await http.GetFromJsonAsync<Wire.ScoresAnswer>($"{Wire.ScoresPath(1)}?count={Rules.MaxCount}", Wire.Json);
 
         await app.StopAsync();
@@ -99,83 +133,27 @@ public static class ServerBench
         Dictionary<string, int> stored;
         await using (var reopened = await LeaderboardServer.OpenStoreAsync(store))
             stored = (await reopened.TopAsync(1, int.MaxValue, CancellationToken.None)).ToDictionary(e => e.MemberId, e => e.Score);
-        int acked = acknowledged.Sum(a => a.Count);
-        int missing = acknowledged.SelectMany(a => a).Count(a => !stored.TryGetValue(a.Member, out int s) || s < a.Score);
+        int acked = acknowledged.Count;
+        int missing = acknowledged.Count(a => !stored.TryGetValue(a.Member, out int s) || s < a.Score);
 
-        Console.WriteLine($"  {name}, bare endpoint (baseline): POST {barePost.PerSecond,8:N0} requests/s, p99 {barePost.P99Ms:F2} ms; " +
-                          $"GET {bareGet.PerSecond,8:N0} requests/s, p99 {bareGet.P99Ms:F2} ms{Errors(barePost, bareGet)}");
+        string firstReplays = verdicts.All(v => v.Ok)
+            ? $"{string.Join(", ", verdicts.Select(v => $"{v.Seconds:F2} s"))}"
+            : $"FAILED ({verdicts.First(v => !v.Ok).Problem})";
+        Console.WriteLine($"  {name}, each match's first submit, re-played by a worker while nothing else runs (not in the figures): {firstReplays}");
+        if (preFailed > 0) Console.WriteLine($"  {name}, warm-up: {preFailed:N0} FAILED ({preFirst})");
+        // a store that counts the rate limits counts them for the bare endpoint too: a write for a GET's address, and
+        // for a POST its session's besides
+        string limits = settings.Store.StartsWith("redis:", StringComparison.Ordinal) ? " (each request's rate limits counted in Redis)" : "";
+        Console.WriteLine($"  {name}, bare endpoint (baseline){limits}: POST {barePost.PerSecond,8:N0} requests/s, p99 {barePost.P99Ms:F2} ms; " +
+                          $"GET {bareGet.PerSecond,8:N0} requests/s, p99 {bareGet.P99Ms:F2} ms{barePost.Failures}{bareGet.Failures}");
         string verdict = !target ? ""
             : submits.PerSecond >= TargetSubmits && submits.P99Ms < TargetP99Ms && missing == 0 && submits.Failed == 0
                 ? $"; target {TargetSubmits:N0}/s with p99 under {TargetP99Ms} ms: met"
                 : $"; target {TargetSubmits:N0}/s with p99 under {TargetP99Ms} ms: MISSED";
-        Console.WriteLine($"  {name}, submits:       {submits.PerSecond,8:N0}/s (ratio {submits.PerSecond / barePost.PerSecond:F2} of the bare POST), " +
-                          $"p99 {submits.P99Ms:F2} ms (ratio {submits.P99Ms / barePost.P99Ms:F1}); {acked:N0} acknowledged, " +
-                          $"{acked - missing:N0} of them found in the store{Errors(submits)}{verdict}");
-        Console.WriteLine($"  {name}, top-100 reads: {reads.PerSecond,8:N0}/s (ratio {reads.PerSecond / bareGet.PerSecond:F2} of the bare GET), " +
-                          $"p99 {reads.P99Ms:F2} ms (ratio {reads.P99Ms / bareGet.P99Ms:F1}); {top?.Entries.Count ?? 0} entries a list{Errors(reads)}");
-    }
-
-    private static string Member(int client, long n) => $"{10000 + client}b{n}";
-    private static int Score(int client, long n) => (int)((client * 7919L + n * 104729L) % 1_000_000);
-
-    private static HttpRequestMessage Post(string path, string token, string member, int score) => new(HttpMethod.Post, path)
-    {
-        Content = new ByteArrayContent(Encoding.UTF8.GetBytes($"{{\"memberId\":\"{member}\",\"score\":{score}}}"))
-        {
-            Headers = { ContentType = new MediaTypeHeaderValue("application/json") },
-        },
-        Headers = { Authorization = new AuthenticationHeaderValue("Bearer", token) },
-    };
-
-    private static string Errors(params Figures[] figures) =>
-        figures.Sum(f => f.Failed) is var failed and > 0 ? $"; {failed:N0} FAILED ({figures.First(f => f.Failed > 0).FirstFailure})" : "";
-
-    private readonly record struct Figures(double PerSecond, double P99Ms, int Failed, string? FirstFailure);
-
-    /// <summary>A short warm-up and then the measured run, each client sending its next request as soon as the last
-    /// is answered. <paramref name="next"/> numbers each client's requests, so no member id is sent twice;
-    /// <paramref name="answered"/> hears each request that got a 200, warm-up included.</summary>
-    private static async Task<Figures> Measure(HttpClient http, long[] next, Func<int, long, HttpRequestMessage> request, Action<int, long>? answered = null)
-    {
-        await Drive(http, request, answered, next, WarmUp, null);
-        var latencies = Enumerable.Range(0, Clients).Select(_ => new List<long>(1 << 16)).ToArray();
-        var clock = Stopwatch.StartNew();
-        var (failed, first) = await Drive(http, request, answered, next, Measured, latencies);
-        double seconds = clock.Elapsed.TotalSeconds;
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        double p99 = all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))] * 1000.0 / Stopwatch.Frequency;
-        return new Figures(all.Length / seconds, p99, failed, first);
-    }
-
-    private static async Task<(int Failed, string? First)> Drive(HttpClient http, Func<int, long, HttpRequestMessage> request,
-        Action<int, long>? answered, long[] next, TimeSpan length, List<long>[]? latencies)
-    {
-        long end = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
-        int failed = 0;
-        string? first = null;
-        await Task.WhenAll(Enumerable.Range(0, Clients).Select(client => Task.Run(async () =>
-        {
-            while (Stopwatch.GetTimestamp() < end)
-            {
-                long n = next[client]++;
-                long start = Stopwatch.GetTimestamp();
-                try
-                {
-                    using var message = request(client, n);
-                    using var response = await http.SendAsync(message);
-                    await response.Content.LoadIntoBufferAsync();
-                    if (response.StatusCode != HttpStatusCode.OK) throw new HttpRequestException($"answered {(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");
-                    // the acknowledgement is the 200: from here on the submit must be in the store
-                    answered?.Invoke(client, n);
-                }
-                catch (Exception e)
-                {
-                    if (Interlocked.Increment(ref failed) == 1) first = e.Message;
-                    continue;
-                }
-                latencies?[client].Add(Stopwatch.GetTimestamp() - start);
-            }
-        })));
-        return (failed, first);
+        Console.WriteLine($"  {name}, submits:       {submits.Versus(barePost, "bare POST")}; {acked:N0} acknowledged in the run, " +
+                          $"{acked - missing:N0} of them found in the store{(missing > 0 ? $": {missing:N0} missing, FAILED" : "")}{verdict}");
+        Console.WriteLine($"  {name}, top-100 reads: {reads.Versus(bareGet, "bare GET")}; {top?.Entries.Count ?? 0} entries a list");
+        return verdicts.All(v => v.Ok) && preFailed == 0 && missing == 0 && acked > 0
+               && new[] { barePost, submits, bareGet, reads }.All(f => f.Failed == 0);
     }
 }
