@@ -102,8 +102,10 @@ public sealed class DesktopWindowTests
         Tools.Run(xdotool, x.Display, "mousemove", "--window", window.ToString(CultureInfo.InvariantCulture),
             ((int)screen.X).ToString(CultureInfo.InvariantCulture), ((int)screen.Y).ToString(CultureInfo.InvariantCulture));
         Tools.Run(xdotool, x.Display, "mousedown", "1");
-        // held for several frames, as a quick tap of a player is
+        // held for several frames, as a quick tap of a player is, and at least until a frame has seen it: on a busy
+        // machine a frame can take longer than a tap, and a press and release between two frames is no press
         Thread.Sleep(80);
+        run.WaitForTrace("^pointer pressed ");
         Tools.Run(xdotool, x.Display, "mouseup", "1");
         run.WaitForTrace("^pointer released ");
         Thread.Sleep(200);
