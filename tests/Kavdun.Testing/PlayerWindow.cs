@@ -35,10 +35,11 @@ public sealed class PlayerWindow
     /// <summary>A tap on a canvas point; gives the trace line of the release the game saw.</summary>
     public string Click(Vector2 canvas)
     {
-        int releases = Releases();
+        int releases = Releases(), presses = Presses();
         MoveTo(canvas);
         Tools.Run(xdotool, display, "mousedown", "1");
         Thread.Sleep(HoldMs);
+        WaitForPress(presses);
         Tools.Run(xdotool, display, "mouseup", "1");
         return WaitForRelease(releases);
     }
@@ -48,11 +49,12 @@ public sealed class PlayerWindow
     public (string Pressed, string Released) Drag(IReadOnlyList<Vector2> canvasPath)
     {
         int releases = Releases();
-        int presses = trace.Lines.Count(l => l.StartsWith("pointer pressed ", StringComparison.Ordinal));
+        int presses = Presses();
         MoveTo(canvasPath[0]);
         Tools.Run(xdotool, display, "mousedown", "1");
         // a move in the frame of the press is not yet a drag
         Thread.Sleep(HoldMs);
+        WaitForPress(presses);
         for (int i = 1; i < canvasPath.Count; i++)
         {
             MoveTo(canvasPath[i]);
@@ -128,6 +130,13 @@ public sealed class PlayerWindow
         Tools.Run(xdotool, display, "mousemove", "--window", id, ((int)MathF.Round(p.X)).ToString(CultureInfo.InvariantCulture),
             ((int)MathF.Round(p.Y)).ToString(CultureInfo.InvariantCulture));
     }
+
+    private int Presses() => trace.Lines.Count(l => l.StartsWith("pointer pressed ", StringComparison.Ordinal));
+
+    // however long a frame takes on a busy machine, the button stays down until one has seen it
+    private void WaitForPress(int before) =>
+        trace.WaitFor(lines => lines.Where(l => l.StartsWith("pointer pressed ", StringComparison.Ordinal)).Skip(before).FirstOrDefault(),
+            TimeSpan.FromSeconds(10), "the game to see the press");
 
     private int Releases() => trace.Lines.Count(l => l.StartsWith("pointer released ", StringComparison.Ordinal));
 
