@@ -110,9 +110,12 @@ public static class LeaderboardServer
 
         app.MapGet("/v1/leaderboards/{id}/scores/{memberId}/replay", (HttpContext c, string id, string memberId) => Handle(c, async () =>
         {
-            var replay = await service.GetReplayAsync(LeaderboardId(id), memberId, c.RequestAborted);
+            var replay = await service.GetReplayAsync(LeaderboardId(id), MemberIdOf(c, memberId), c.RequestAborted);
             return Results.Bytes(replay, "application/octet-stream");
         }));
+
+        // the ranking as a web page, for a browser
+        RankingPage.Map(app, service, settings.Leaderboards);
 
         return app;
     }
@@ -120,6 +123,19 @@ public static class LeaderboardServer
     /// <summary>Where a started service listens, with the port it was given when asked for port 0.</summary>
     public static Uri Address(WebApplication app) =>
         new(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+
+    /// <summary>
+    /// The member id of a replay's path. Routing unescapes a segment except for <c>%2F</c>, so that a nickname with
+    /// a slash in it would not name its record; the request line still holds the segment exactly as it was escaped.
+    /// </summary>
+    private static string MemberIdOf(HttpContext c, string routed)
+    {
+        if (!routed.Contains('%', StringComparison.Ordinal)) return routed;
+        string raw = c.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
+        int query = raw.IndexOf('?', StringComparison.Ordinal);
+        var segments = (query >= 0 ? raw[..query] : raw).Split('/');
+        return segments.Length >= 2 ? Uri.UnescapeDataString(segments[^2]) : routed;
+    }
 
     private static FixedWindowRateLimiterOptions Window(int permits) => new()
     {

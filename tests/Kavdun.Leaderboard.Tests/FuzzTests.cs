@@ -233,7 +233,8 @@ public sealed class FuzzTests(ITestOutputHelper output)
     {
         string[] paths =
         [
-            "/", "/v1", "/v1/", "/v2/sessions", "/v1/session", "/v1/leaderboards", "/v1/leaderboards/1", "/v1/leaderboards/1/score",
+            // "/" is the ranking's web page
+            "/leaderboards", "/v1", "/v1/", "/v2/sessions", "/v1/session", "/v1/leaderboards", "/v1/leaderboards/1", "/v1/leaderboards/1/score",
             "/v1/leaderboards/1/scores/x", "/v1/leaderboards//scores", "/../v1/sessions/..", "/%2e%2e/etc/passwd", "/bare", "/health/x",
             "/v1/leaderboards/1/scores%00", "/" + new string('a', 5000), "/" + RandomAscii(r, 1, 40).Replace("?", "").Replace("#", ""),
             "/\u00e9\u00e8/" + Uri.EscapeDataString(RandomText(r, 1, 10)),
