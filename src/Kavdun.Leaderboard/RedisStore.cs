@@ -150,8 +150,19 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
     private async Task Replicated(RedisKey key)
     {
         if (replicas == 0) return;
-        var primary = redis.GetServer(key, flags: CommandFlags.DemandMaster);
-        long reached = (long)await primary.ExecuteAsync("WAIT", replicas, replicaWaitMs);
+        long reached;
+        try
+        {
+            var primary = redis.GetServer(key, flags: CommandFlags.DemandMaster);
+            reached = (long)await primary.ExecuteAsync("WAIT", replicas, replicaWaitMs);
+        }
+        catch (Exception e) when (e is not LeaderboardException and not OperationCanceledException)
+        {
+            // the write is done, but while a primary is being replaced nobody may be able to say where it went:
+            // what cannot be confirmed is not acknowledged
+            throw new LeaderboardException(Refusal.Unavailable,
+                $"the write could not be confirmed on a replica ({e.GetType().Name}), so it is not acknowledged; try again in a moment", e);
+        }
         if (reached < replicas)
             throw new LeaderboardException(Refusal.Unavailable,
                 $"the write reached {reached} of {replicas} replicas within {replicaWaitMs} ms, so it is not acknowledged; try again in a moment");

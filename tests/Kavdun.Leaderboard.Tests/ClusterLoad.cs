@@ -27,6 +27,9 @@ internal sealed class ClusterLoad(int players)
     public sealed class Round
     {
         public readonly ConcurrentQueue<TimeSpan> RetryLater = new();
+        /// <summary>When an answer broke off on the way: the instance that was sending it was killed after nginx had
+        /// begun to pass it on, too late to ask another.</summary>
+        public readonly ConcurrentQueue<TimeSpan> CutOff = new();
         public readonly ConcurrentDictionary<string, int> Errors = new();
         public readonly ConcurrentQueue<string> FirstErrors = new();
         public readonly ConcurrentBag<double> SubmitMs = new(), ReadMs = new();
@@ -42,7 +45,7 @@ internal sealed class ClusterLoad(int players)
 
         public string Summary(string name) =>
             $"{name}: {Seconds:F1} s, {SubmitsPerSecond:N0} submits/s (p99 {P99(SubmitMs):F1} ms), {ReadsPerSecond:N0} top-100 reads/s " +
-            $"(p99 {P99(ReadMs):F1} ms), {Acknowledged:N0} submits acknowledged, {RetryLater.Count:N0} answered 503 with Retry-After, {ErrorText}";
+            $"(p99 {P99(ReadMs):F1} ms), {Acknowledged:N0} submits acknowledged, {RetryLater.Count:N0} answered 503 with Retry-After, {CutOff.Count:N0} answers broken off, {ErrorText}";
     }
 
     /// <param name="tag">a letter of the round's own in every member id, so no round repeats another's</param>
@@ -116,6 +119,10 @@ internal sealed class ClusterLoad(int players)
                 }
                 Error(round, $"{kind} {(int)response.StatusCode}", await response.Content.ReadAsStringAsync());
                 if (response.StatusCode == HttpStatusCode.Unauthorized) token = null;
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException && kind != "session")
+            {
+                round.CutOff.Enqueue(Now);
             }
             catch (Exception e)
             {

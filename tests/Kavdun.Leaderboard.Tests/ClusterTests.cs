@@ -91,7 +91,13 @@ public sealed class ClusterTests(ITestOutputHelper output)
                          $"({held.Count:N0} records in all), lost {lost.Count}");
 
         Assert.True(one.Errors.IsEmpty && three.Errors.IsEmpty && faults.Errors.IsEmpty,
-            $"one: {one.ErrorText}; three: {three.ErrorText}; faults: {faults.ErrorText}");
+            $"one: {one.ErrorText}; three: {three.ErrorText}; faults: {faults.ErrorText}; the instances said: " +
+            string.Join("\n", instances.SelectMany(i => i.Log.Split('\n')).Where(l => l.Contains("fail", StringComparison.OrdinalIgnoreCase)).Take(10)));
+        // an answer the killed instance was half way through sending cannot be sent again by nginx; nothing else may
+        // break off, in the rounds without faults not even that
+        Assert.True(one.CutOff.IsEmpty && three.CutOff.IsEmpty, "an answer broke off with every instance running");
+        Assert.All(faults.CutOff, t => Assert.True(t >= instanceKilled - TimeSpan.FromSeconds(1) && t < instanceKilled + TimeSpan.FromSeconds(2),
+            $"an answer broke off at {Rel(t)}, not as the instance was killed at {Rel(instanceKilled)}"));
         // nginx passed every request that met the dead instance to another: only the failover may cost a refusal
         Assert.All(refused, t => Assert.True(t >= primaryKilled, $"a 503 at {Rel(t)}, before the primary was killed"));
         Assert.True(afterRecovery > 0, "no submit was acknowledged once the cluster had recovered");
