@@ -1,5 +1,6 @@
 using Kavdun.Engine;
 using Kavdun.Game;
+using Kavdun.Engine.Raylib;
 using Kavdun.Icons;
 
 // The game's icon at every size the desktops ask for, drawn from the window's own icon sprite:

@@ -87,8 +87,12 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         // the font is tried in a process of its own, and its glyphs rasterised on a worker, while the window
         // opens; only their texture needs the window
         using var fontCheck = new FontCheck(log);
-        if ((settings.FontPath ?? FontLocator.WellKnownPaths().FirstOrDefault(File.Exists)) is { } fontPath) fontCheck.Begin(fontPath);
-        var fontBeingMade = Task.Run(() => GameFont.Prepare(settings.FontPath, vet: fontCheck.Problem));
+        var fontBeingMade = Task.Run(() =>
+        {
+            // the checking process is started from the worker too: starting a process holds up its caller
+            if ((settings.FontPath ?? FontLocator.WellKnownPaths().FirstOrDefault(File.Exists)) is { } fontPath) fontCheck.Begin(fontPath);
+            return GameFont.Prepare(settings.FontPath, vet: fontCheck.Problem);
+        });
         KavdunGame.WarmUp();
         RaylibLog.Attach(log);
 

@@ -1,11 +1,9 @@
 using System.Numerics;
-using Kavdun.Engine;
-using Kavdun.Engine.Raylib;
-
-namespace Kavdun.Icons;
+namespace Kavdun.Engine.Raylib;
 
 /// <summary>
-/// Draws a sprite into a square RGBA picture without a window or a GPU, so the release icons can be made on any
+/// Draws a sprite into a square RGBA picture on the processor, with no window or GPU: the window's icon, made
+/// before the first frame without a round trip through a texture, and the release's icon files, made on any
 /// build machine. The sprite's unit box fills the picture; each pixel is the average of a grid of samples, which
 /// gives the shapes' edges the same soft look the window's multisampling does.
 /// </summary>
