@@ -95,21 +95,34 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         });
         KavdunGame.WarmUp();
         RaylibLog.Attach(log);
+        // the sound device opens on a worker while the window opens: each takes its own share of the start-up
+        var audioOpening = Task.Run(() => new RaylibAudio(log));
 
         // the size asked for on the command line wins over the one the window had last time
         var placementPath = WindowPlacementFile.PathBeside(settings.PrefsPath);
         var saved = settings.TourFolder == null ? WindowPlacementFile.Load(placementPath, log) : null;
         bool sizeAsked = settings.Width > 0 || settings.Height > 0;
-        using var window = new DesktopWindow(new WindowOptions
+        DesktopWindow window;
+        try
         {
-            Width = sizeAsked ? settings.Width : saved?.Width ?? 0,
-            Height = sizeAsked ? settings.Height : saved?.Height ?? 0,
-            SizeFromLastRun = !sizeAsked && saved != null,
-            Position = saved is { } at ? (at.X, at.Y) : null,
-            Fullscreen = settings.Fullscreen,
-            // a tour's pictures are for looking at, so their edges stay smooth wherever they are taken
-            Multisample = settings.TourFolder != null ? true : null,
-        }, log);
+            window = new DesktopWindow(new WindowOptions
+            {
+                Width = sizeAsked ? settings.Width : saved?.Width ?? 0,
+                Height = sizeAsked ? settings.Height : saved?.Height ?? 0,
+                SizeFromLastRun = !sizeAsked && saved != null,
+                Position = saved is { } at ? (at.X, at.Y) : null,
+                Fullscreen = settings.Fullscreen,
+                // a tour's pictures are for looking at, so their edges stay smooth wherever they are taken
+                Multisample = settings.TourFolder != null ? true : null,
+            }, log);
+        }
+        catch
+        {
+            // no window, no game: the sound device that opened meanwhile is closed again
+            audioOpening.GetAwaiter().GetResult().Dispose();
+            throw;
+        }
+        using var openWindow = window;
         window.SetIcon(KavdunGame.IconSprite, KavdunGame.IconColor);
         trace.Write($"start seed={seed}");
 
@@ -118,7 +131,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         trace.Write($"font builtin={(font.IsBuiltIn ? "true" : "false")} glyphs={font.GlyphCount} missing={GameCodepoints.Describe(missing)}" +
                     (font.Path != null ? $" path={font.Path}" : ""));
 
-        using var audio = new RaylibAudio(log);
+        using var audio = audioOpening.GetAwaiter().GetResult();
         trace.Write($"audio ready={(audio.IsReady ? "true" : "false")} status={audio.Status}");
 
         // a tour reports, with each picture, any character drawn without a glyph
