@@ -95,8 +95,10 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         });
         KavdunGame.WarmUp();
         RaylibLog.Attach(log);
-        // the sound device opens on a worker while the window opens: each takes its own share of the start-up
+        // the sound device opens and the icon is drawn on workers while the window opens: each takes its own
+        // share of the start-up
         var audioOpening = Task.Run(() => new RaylibAudio(log));
+        var icon = Task.Run(() => IconPicture.Render(KavdunGame.IconSprite, KavdunGame.IconColor, DesktopWindow.IconSize));
 
         // the size asked for on the command line wins over the one the window had last time
         var placementPath = WindowPlacementFile.PathBeside(settings.PrefsPath);
@@ -123,7 +125,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             throw;
         }
         using var openWindow = window;
-        window.SetIcon(KavdunGame.IconSprite, KavdunGame.IconColor);
+        window.SetIcon(icon.GetAwaiter().GetResult());
         trace.Write($"start seed={seed}");
 
         using var font = fontBeingMade.GetAwaiter().GetResult().Finish(log);

@@ -28,7 +28,8 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 /// <summary>The game's window. Only one can be open; closing it closes raylib's graphics.</summary>
 public sealed unsafe class DesktopWindow : IDisposable
 {
-    private const int IconSize = 64;
+    /// <summary>The window icon's picture is this many pixels square.</summary>
+    public const int IconSize = 64;
     private readonly IDevLog log;
     private bool closed;
     private WindowPlacement windowed;
@@ -182,10 +183,14 @@ public sealed unsafe class DesktopWindow : IDisposable
     }
 
     /// <summary>Draws the sprite into a small picture and makes it the window's icon.</summary>
-    public void SetIcon(Sprite sprite, Color color)
+    public void SetIcon(Sprite sprite, Color color) => SetIcon(IconPicture.Render(sprite, color, IconSize));
+
+    /// <summary>The icon from its picture: <see cref="IconSize"/> square, straight RGBA, rows top first, as
+    /// <see cref="IconPicture.Render"/> draws it (which needs no window, so it can be drawn while the window opens).</summary>
+    public void SetIcon(byte[] rgba)
     {
-        var pixels = IconPicture.Render(sprite, color, IconSize);
-        fixed (byte* data = pixels)
+        if (rgba.Length != IconSize * IconSize * 4) throw new ArgumentException($"the icon is {IconSize} pixels square", nameof(rgba));
+        fixed (byte* data = rgba)
         {
             var image = new Image { Data = data, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             // GLFW copies the picture: it need not outlive the call
