@@ -62,8 +62,9 @@ make_dir "$prefix/bin"
 ln -sf "$lib/kavdun" "$prefix/bin/kavdun"
 echo "f $prefix/bin/kavdun" >> "$list.new"
 
-# the entry starts the program by its full path: ~/.local/bin is not on every desktop's search path
-sed "s|^Exec=kavdun|Exec=$lib/kavdun|" "$here/kavdun.desktop" > "$tmpdir/kavdun.desktop"
+# the entry starts the program by its full path, quoted for a home with spaces in its name: ~/.local/bin is not
+# on every desktop's search path
+sed "s|^Exec=kavdun|Exec=\"$lib/kavdun\"|" "$here/kavdun.desktop" > "$tmpdir/kavdun.desktop"
 put "$tmpdir/kavdun.desktop" "$data/applications/kavdun.desktop" 644
 put "$here/$metainfo" "$data/metainfo/$metainfo" 644
 for png in "$here"/icons/hicolor/*/apps/kavdun.png; do

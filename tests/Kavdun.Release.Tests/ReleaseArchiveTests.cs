@@ -44,7 +44,7 @@ public sealed class ReleaseArchiveTests(ReleaseBuild build, ITestOutputHelper ou
         Assert.True(installed.Code == 0, installed.Output);
         var lib = Path.Combine(home, ".local", "lib", "kavdun");
         var entry = Path.Combine(home, ".local", "share", "applications", "kavdun.desktop");
-        Assert.Contains($"Exec={lib}/kavdun\n", File.ReadAllText(entry));
+        Assert.Contains($"Exec=\"{lib}/kavdun\"\n", File.ReadAllText(entry));
         AssertValidEntry(entry);
         Assert.True(File.Exists(Path.Combine(home, ".local", "share", "metainfo", Metainfo)));
         foreach (int size in FreedesktopSizes)
