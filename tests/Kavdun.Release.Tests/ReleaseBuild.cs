@@ -28,9 +28,13 @@ public sealed class ReleaseBuild : IDisposable
     public string Archive(string target) =>
         Path.Combine(Dist, $"kavdun-{Version}-{target}{(target.StartsWith("linux", StringComparison.Ordinal) ? ".tar.gz" : ".zip")}");
 
-    /// <summary>Runs the release command with the arguments; gives its exit code and everything it printed.</summary>
+    /// <summary>Runs the release command with the arguments; gives its exit code and everything it printed. It runs
+    /// at the lowest priority: the other test assemblies run beside it, and the ahead-of-time compiler would
+    /// otherwise take the processors from their timed loads.</summary>
     public static (int Code, string Output) Script(string root, params string[] args) =>
-        Shell.Run("bash", [Path.Combine(root, "release", "build.sh"), .. args], root, TimeSpan.FromMinutes(20));
+        File.Exists("/usr/bin/nice")
+            ? Shell.Run("/usr/bin/nice", ["-n", "19", "bash", Path.Combine(root, "release", "build.sh"), .. args], root, TimeSpan.FromMinutes(20))
+            : Shell.Run("bash", [Path.Combine(root, "release", "build.sh"), .. args], root, TimeSpan.FromMinutes(20));
 
     private static string FindRoot()
     {
