@@ -27,6 +27,12 @@ public static class Program
             return 0;
         }
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
+        // the shipped build's figures alone: they build the release archive first, which takes a minute or two
+        if (args.Contains("--release"))
+        {
+            ReleaseFigures.Print();
+            return 0;
+        }
         var empty = MeasureEmptyScene();
         Console.WriteLine($"headless empty scene: {empty.StepsPerSecond:F0} fixed steps/s (ratio 1.00, baseline)");
         Console.WriteLine($"headless empty scene: {empty.BytesPerFrame:F1} bytes allocated per frame (baseline)");

@@ -90,26 +90,45 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         // the font is tried in a process of its own, and its glyphs rasterised on a worker, while the window
         // opens; only their texture needs the window
         using var fontCheck = new FontCheck(log);
-        if ((settings.FontPath ?? FontLocator.WellKnownPaths().FirstOrDefault(File.Exists)) is { } fontPath) fontCheck.Begin(fontPath);
-        var fontBeingMade = Task.Run(() => GameFont.Prepare(settings.FontPath, vet: fontCheck.Problem));
+        var fontBeingMade = Task.Run(() =>
+        {
+            // the checking process is started from the worker too: starting a process holds up its caller
+            if ((settings.FontPath ?? FontLocator.WellKnownPaths().FirstOrDefault(File.Exists)) is { } fontPath) fontCheck.Begin(fontPath);
+            return GameFont.Prepare(settings.FontPath, vet: fontCheck.Problem);
+        });
         KavdunGame.WarmUp();
         RaylibLog.Attach(log);
+        // the sound device opens and the icon is drawn on workers while the window opens: each takes its own
+        // share of the start-up
+        var audioOpening = Task.Run(() => new RaylibAudio(log));
+        var icon = Task.Run(() => IconPicture.Render(KavdunGame.IconSprite, KavdunGame.IconColor, DesktopWindow.IconSize));
 
         // the size asked for on the command line wins over the one the window had last time
         var placementPath = WindowPlacementFile.PathBeside(settings.PrefsPath);
         var saved = settings.TourFolder == null ? WindowPlacementFile.Load(placementPath, log) : null;
         bool sizeAsked = settings.Width > 0 || settings.Height > 0;
-        using var window = new DesktopWindow(new WindowOptions
+        DesktopWindow window;
+        try
         {
-            Width = sizeAsked ? settings.Width : saved?.Width ?? 0,
-            Height = sizeAsked ? settings.Height : saved?.Height ?? 0,
-            SizeFromLastRun = !sizeAsked && saved != null,
-            Position = saved is { } at ? (at.X, at.Y) : null,
-            Fullscreen = settings.Fullscreen,
-            // a tour's pictures are for looking at, so their edges stay smooth wherever they are taken
-            Multisample = settings.TourFolder != null ? true : null,
-        }, log);
-        window.SetIcon(KavdunGame.IconSprite, KavdunGame.IconColor);
+            window = new DesktopWindow(new WindowOptions
+            {
+                Width = sizeAsked ? settings.Width : saved?.Width ?? 0,
+                Height = sizeAsked ? settings.Height : saved?.Height ?? 0,
+                SizeFromLastRun = !sizeAsked && saved != null,
+                Position = saved is { } at ? (at.X, at.Y) : null,
+                Fullscreen = settings.Fullscreen,
+                // a tour's pictures are for looking at, so their edges stay smooth wherever they are taken
+                Multisample = settings.TourFolder != null ? true : null,
+            }, log);
+        }
+        catch
+        {
+            // no window, no game: the sound device that opened meanwhile is closed again
+            audioOpening.GetAwaiter().GetResult().Dispose();
+            throw;
+        }
+        using var openWindow = window;
+        window.SetIcon(icon.GetAwaiter().GetResult());
         trace.Write($"start seed={seed}");
 
         using var font = fontBeingMade.GetAwaiter().GetResult().Finish(log);
@@ -117,7 +136,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         trace.Write($"font builtin={(font.IsBuiltIn ? "true" : "false")} glyphs={font.GlyphCount} missing={GameCodepoints.Describe(missing)}" +
                     (font.Path != null ? $" path={font.Path}" : ""));
 
-        using var audio = new RaylibAudio(log);
+        using var audio = audioOpening.GetAwaiter().GetResult();
         trace.Write($"audio ready={(audio.IsReady ? "true" : "false")} status={audio.Status}");
 
         // a tour reports, with each picture, any character drawn without a glyph

@@ -154,6 +154,7 @@ public sealed record DesktopSettings
     public abstract record Outcome;
     public sealed record Run(DesktopSettings Settings) : Outcome;
     public sealed record ShowHelp : Outcome;
+    public sealed record ShowVersion : Outcome;
     public sealed record Invalid(string Message) : Outcome;
 
     /// <summary>Reads the command line over the environment over the defaults.</summary>
@@ -179,6 +180,7 @@ public sealed record DesktopSettings
         {
             string arg = args[i];
             if (arg is "--help" or "-h" or "-?") return new ShowHelp();
+            if (arg is "--version") return new ShowVersion();
             string flag = arg;
             string? value = null;
             int eq = arg.IndexOf('=');
@@ -236,6 +238,8 @@ public sealed record DesktopSettings
         }
         sb.AppendLine("  --help");
         sb.AppendLine("      show this and quit");
+        sb.AppendLine("  --version");
+        sb.AppendLine("      print the game's version and quit");
         sb.AppendLine();
         sb.AppendLine("Exit codes: 0 done, 1 failed (no display, or an error), 2 bad option, 3 the scene to capture was never shown;");
         sb.AppendLine("with --verify: 0 the match comes out as recorded, 4 it does not, 5 the file is no replay this game can read.");

@@ -62,7 +62,7 @@ public sealed class FontCheck(IDevLog log) : IDisposable
         if (self == null) return null;
         var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // run as "dotnet Kavdun.Desktop.dll" the program is the assembly, not the host
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(FontCheck).Assembly.Location);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(FontCheck).Assembly.GetName().Name + ".dll"));
         psi.ArgumentList.Add(Flag);
         psi.ArgumentList.Add(path);
         try

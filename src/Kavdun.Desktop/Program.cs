@@ -10,6 +10,9 @@ switch (DesktopSettings.Parse(args, Environment.GetEnvironmentVariable, folders)
     case DesktopSettings.ShowHelp:
         Console.Out.Write(DesktopSettings.HelpText(folders));
         return 0;
+    case DesktopSettings.ShowVersion:
+        Console.Out.WriteLine("kavdun " + Kavdun.Game.KavdunGame.Version);
+        return 0;
     case DesktopSettings.Invalid bad:
         Console.Error.WriteLine(bad.Message);
         return 2;

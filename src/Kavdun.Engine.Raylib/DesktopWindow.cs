@@ -28,7 +28,8 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 /// <summary>The game's window. Only one can be open; closing it closes raylib's graphics.</summary>
 public sealed unsafe class DesktopWindow : IDisposable
 {
-    private const int IconSize = 64;
+    /// <summary>The window icon's picture is this many pixels square.</summary>
+    public const int IconSize = 64;
     private readonly IDevLog log;
     private bool closed;
     private WindowPlacement windowed;
@@ -36,8 +37,9 @@ public sealed unsafe class DesktopWindow : IDisposable
     public DesktopWindow(WindowOptions options, IDevLog log)
     {
         this.log = log;
-        if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
-        Multisampled = options.Multisample ?? !DrawsInSoftware();
+        var (problem, software) = ProbeDisplay();
+        if (problem != null) throw new InvalidOperationException(problem);
+        Multisampled = options.Multisample ?? !software;
         // hidden until sized, so it does not flash up at a size the monitor cannot hold. Raylib stops the frame
         // loop inside its event polling while the window is minimised unless told to keep running; stopped, the
         // game would never see the minimise to pause the match, nor a quit asked for meanwhile.
@@ -79,71 +81,52 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// Why no window could open here, or null. Raylib does not survive a failed start of its window layer (it
     /// goes on to draw with no context and crashes the process), so the display is checked before it is asked.
     /// </summary>
-    public static string? DisplayProblem()
-    {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? "no display to open a window on (DISPLAY is not set)"
-                : null;
-        }
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return null;
-            var connection = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (connection == 0) return $"cannot open the display {display}";
-            ((delegate* unmanaged<nint, int>)close)(connection);
-            return null;
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
-    }
+    public static string? DisplayProblem() => ProbeDisplay().Problem;
 
     /// <summary>
     /// Whether GL will draw on the processor: asked for, or an X server without direct rendering (a virtual
     /// display, a remote session), where Mesa falls back to its software rasteriser. Decided before the window
     /// opens, since a window's multisampling cannot change afterwards.
     /// </summary>
-    public static bool DrawsInSoftware()
+    public static bool DrawsInSoftware() => ProbeDisplay().Software;
+
+    /// <summary>Both questions over one connection to the X server: each connection costs the start-up a few
+    /// milliseconds before the window can open.</summary>
+    private static (string? Problem, bool Software) ProbeDisplay()
     {
-        if (!OperatingSystem.IsLinux()) return false;
-        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE")?.Trim().ToLowerInvariant() is "1" or "true" or "yes") return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return (null, false);
+        bool forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE")?.Trim().ToLowerInvariant() is "1" or "true" or "yes";
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display to open a window on (DISPLAY is not set)"
+                : null, forced);
+        }
+        // left loaded: the window's own layer loads the same library straight after
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return (null, forced);
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close) ||
+            !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)) return (null, forced);
+        var connection = ((delegate* unmanaged<nint, nint>)open)(0);
+        if (connection == 0) return ($"cannot open the display {display}", forced);
         try
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close) ||
-                !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)) return false;
-            var connection = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (connection == 0) return false;
-            try
+            if (forced) return (null, true);
+            // Mesa's drivers render directly through DRI3 or DRI2; NVIDIA's through its own extension
+            foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX" })
             {
-                // Mesa's drivers render directly through DRI3 or DRI2; NVIDIA's through its own extension
-                foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX" })
-                {
-                    var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-                    int opcode, firstEvent, firstError;
-                    fixed (byte* n = bytes)
-                        if (((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(connection, n, &opcode, &firstEvent, &firstError) != 0)
-                            return false;
-                }
-                return true;
+                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                int opcode, firstEvent, firstError;
+                fixed (byte* n = bytes)
+                    if (((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(connection, n, &opcode, &firstEvent, &firstError) != 0)
+                        return (null, false);
             }
-            finally
-            {
-                ((delegate* unmanaged<nint, int>)close)(connection);
-            }
+            return (null, true);
         }
         finally
         {
-            NativeLibrary.Free(x11);
+            ((delegate* unmanaged<nint, int>)close)(connection);
         }
     }
 
@@ -200,29 +183,19 @@ public sealed unsafe class DesktopWindow : IDisposable
     }
 
     /// <summary>Draws the sprite into a small picture and makes it the window's icon.</summary>
-    public void SetIcon(Sprite sprite, Color color)
-    {
-        var target = RL.LoadRenderTexture(IconSize, IconSize);
-        if (!RL.IsRenderTextureValid(target))
-        {
-            log.Write("window: no icon, the icon picture could not be drawn");
-            return;
-        }
-        RL.BeginTextureMode(target);
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Rlgl.DisableBackfaceCulling();
-        // the unit box fills the picture; y goes down in the texture's pixels
-        float half = IconSize / 2f;
-        RaylibRenderer.EmitMesh(SpriteMesh.Build(sprite), color, IconSize, 0f, 0f, -IconSize, half, half);
-        RL.EndTextureMode();
+    public void SetIcon(Sprite sprite, Color color) => SetIcon(IconPicture.Render(sprite, color, IconSize));
 
-        var image = RL.LoadImageFromTexture(target.Texture);
-        // a texture's rows come back bottom first
-        RL.ImageFlipVertical(ref image);
-        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        RL.SetWindowIcon(image);
-        RL.UnloadImage(image);
-        RL.UnloadRenderTexture(target);
+    /// <summary>The icon from its picture: <see cref="IconSize"/> square, straight RGBA, rows top first, as
+    /// <see cref="IconPicture.Render"/> draws it (which needs no window, so it can be drawn while the window opens).</summary>
+    public void SetIcon(byte[] rgba)
+    {
+        if (rgba.Length != IconSize * IconSize * 4) throw new ArgumentException($"the icon is {IconSize} pixels square", nameof(rgba));
+        fixed (byte* data = rgba)
+        {
+            var image = new Image { Data = data, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // GLFW copies the picture: it need not outlive the call
+            RL.SetWindowIcon(image);
+        }
     }
 
     public void Dispose()

@@ -17,34 +17,13 @@ public abstract class Component
 }
 
 /// <summary>
-/// Game logic attached to an object. Every callback is optional. Wake runs at once when the object comes to life
-/// (or when it first becomes active); start runs once, after the creating code has finished and before the first
-/// frame or fixed step; inactive objects get no callbacks.
+/// The callbacks a behaviour may override, with their empty forms. They sit one level under <see cref="Behaviour"/>
+/// so that Behaviour can name the empty forms (<c>base.OnFrame</c>) and tell which ones a type replaces without
+/// asking reflection, which a trimmed, ahead-of-time compiled build does not keep. Derive from Behaviour, not from this.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class BehaviourCallbacks : Component
 {
-    internal bool awoken;
-    internal bool started;
-    internal bool startQueued;
-    // whether the type has a frame or fixed-step callback at all: the loops that run every behaviour each frame and
-    // each step skip the ones that would only make an empty call
-    // (and the physics step skips the ones that hear no overlaps)
-    internal readonly bool hasFrame, hasFixedStep, hasOverlap, hasOverlapEnded;
-
-    protected Behaviour() => (hasFrame, hasFixedStep, hasOverlap, hasOverlapEnded) = Callbacks.Of(GetType());
-
-    private static class Callbacks
-    {
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool, bool, bool, bool)> Known = new();
-
-        public static (bool Frame, bool FixedStep, bool Overlap, bool OverlapEnded) Of(Type type) => Known.GetOrAdd(type, static t =>
-            (Overrides(t, nameof(OnFrame), Type.EmptyTypes), Overrides(t, nameof(OnFixedStep), Type.EmptyTypes),
-             Overrides(t, nameof(OnOverlap), [typeof(Collider2D)]), Overrides(t, nameof(OnOverlapEnded), [typeof(Collider2D)])));
-
-        private static bool Overrides(Type t, string name, Type[] parameters) =>
-            t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
-                parameters)!.DeclaringType != typeof(Behaviour);
-    }
+    private protected BehaviourCallbacks() { }
 
     protected virtual void OnAwake() { }
     protected virtual void OnStart() { }
@@ -56,6 +35,35 @@ public abstract class Behaviour : Component
     protected virtual void OnOverlapEnded(Collider2D other) { }
     /// <summary>When the object is removed at the end of the frame in which it was destroyed.</summary>
     protected virtual void OnDestroyed() { }
+}
+
+/// <summary>
+/// Game logic attached to an object. Every callback is optional. Wake runs at once when the object comes to life
+/// (or when it first becomes active); start runs once, after the creating code has finished and before the first
+/// frame or fixed step; inactive objects get no callbacks.
+/// </summary>
+public abstract class Behaviour : BehaviourCallbacks
+{
+    internal bool awoken;
+    internal bool started;
+    internal bool startQueued;
+    // whether the type has a frame or fixed-step callback at all: the loops that run every behaviour each frame and
+    // each step skip the ones that would only make an empty call
+    // (and the physics step skips the ones that hear no overlaps)
+    internal readonly bool hasFrame, hasFixedStep, hasOverlap, hasOverlapEnded;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool, bool, bool, bool)> Overridden = new();
+
+    protected Behaviour() => (hasFrame, hasFixedStep, hasOverlap, hasOverlapEnded) =
+        Overridden.TryGetValue(GetType(), out var known) ? known : Overridden.GetOrAdd(GetType(), _ => Replaced());
+
+    // A delegate made from the virtual callback lands on this type's own method; one made from base.X lands on
+    // the empty form. They are equal exactly when the type left the callback alone. Asked once per type.
+    private (bool, bool, bool, bool) Replaced() =>
+        (!((Action)OnFrame).Equals((Action)base.OnFrame),
+         !((Action)OnFixedStep).Equals((Action)base.OnFixedStep),
+         !((Action<Collider2D>)OnOverlap).Equals((Action<Collider2D>)base.OnOverlap),
+         !((Action<Collider2D>)OnOverlapEnded).Equals((Action<Collider2D>)base.OnOverlapEnded));
 
     internal void CallAwake() => OnAwake();
     internal void CallStart() => OnStart();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Kavdun.Engine;
 
 namespace Kavdun.Game;
@@ -22,6 +23,10 @@ public static class KavdunGame
     /// record the stored replays of the tests again. A replay made under another version is not replayed.
     /// </summary>
     public const int RulesVersion = 2;
+
+    /// <summary>The game's version, as the build stamps it on every assembly of the game.</summary>
+    public static readonly string Version = typeof(KavdunGame).Assembly
+        .GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     private static readonly Lazy<SoundBank> sounds = new(SoundBank.Create, LazyThreadSafetyMode.ExecutionAndPublication);
 

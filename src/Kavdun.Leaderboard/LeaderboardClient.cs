@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Kavdun.Leaderboard;
 
@@ -27,9 +28,9 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
 
     public async Task<Session> StartSessionAsync(string playerIdentifier, string installKey, CancellationToken cancel = default)
     {
-        var answer = await Send<Wire.SessionAnswer>(() => new HttpRequestMessage(HttpMethod.Post, Wire.SessionsPath)
+        var answer = await Send(WireJson.Default.SessionAnswer, () => new HttpRequestMessage(HttpMethod.Post, Wire.SessionsPath)
         {
-            Content = JsonContent.Create(new Wire.SessionRequest(playerIdentifier, installKey), options: Wire.Json),
+            Content = JsonContent.Create(new Wire.SessionRequest(playerIdentifier, installKey), WireJson.Default.SessionRequest),
         }, a => a.Success && IsToken(a.Token), cancel);
         return new Session(answer.Token);
     }
@@ -41,11 +42,11 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
         // nothing else could go in the header; the service would refuse it anyway
         if (!string.IsNullOrEmpty(sessionToken) && !IsToken(sessionToken))
             throw new LeaderboardException(Refusal.NoSession, "the session token is not valid");
-        await Send<Wire.Answer>(() =>
+        await Send(WireJson.Default.Answer, () =>
         {
             var request = new HttpRequestMessage(HttpMethod.Post, Wire.ScoresPath(leaderboardId))
             {
-                Content = JsonContent.Create(new Wire.SubmitRequest(memberId, score, replay), options: Wire.Json),
+                Content = JsonContent.Create(new Wire.SubmitRequest(memberId, score, replay), WireJson.Default.SubmitRequest),
             };
             if (!string.IsNullOrEmpty(sessionToken)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", sessionToken);
             return request;
@@ -54,7 +55,7 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
 
     public async Task<IReadOnlyList<RankedEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default)
     {
-        var answer = await Send<Wire.ScoresAnswer>(() => new HttpRequestMessage(HttpMethod.Get, $"{Wire.ScoresPath(leaderboardId)}?count={count}"),
+        var answer = await Send(WireJson.Default.ScoresAnswer, () => new HttpRequestMessage(HttpMethod.Get, $"{Wire.ScoresPath(leaderboardId)}?count={count}"),
             a => a.Success && a.Entries != null && a.Entries.All(e => e?.MemberId != null), cancel);
         return answer.Entries.Select(e => new RankedEntry(e.Rank, e.MemberId, e.Score)).ToList();
     }
@@ -74,10 +75,10 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
 
     /// <summary>Sends a request and reads its answer, which <paramref name="valid"/> must accept: whatever the
     /// address answers, the caller gets the answer or a <see cref="LeaderboardException"/>.</summary>
-    private async Task<T> Send<T>(Func<HttpRequestMessage> build, Func<T, bool> valid, CancellationToken cancel) where T : class
+    private async Task<T> Send<T>(JsonTypeInfo<T> json, Func<HttpRequestMessage> build, Func<T, bool> valid, CancellationToken cancel) where T : class
     {
         using var response = await Exchange(build, cancel);
-        var (answer, problem) = await Read<T>(response, cancel);
+        var (answer, problem) = await Read(json, response, cancel);
         if (answer != null && valid(answer)) return answer;
         throw new LeaderboardException(Refusal.Unavailable, $"the leaderboard answered {(int)response.StatusCode} with a body it should not have", problem);
     }
@@ -100,16 +101,16 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
         if (response.IsSuccessStatusCode) return response;
         using (response)
         {
-            string message = Printable((await Read<Wire.ErrorAnswer>(response, cancel)).Answer?.Error);
+            string message = Printable((await Read(WireJson.Default.ErrorAnswer, response, cancel)).Answer?.Error);
             throw new LeaderboardException(RefusalOf(response.StatusCode), message.Length == 0 ? $"the leaderboard answered {(int)response.StatusCode}" : message);
         }
     }
 
-    private static async Task<(T? Answer, Exception? Problem)> Read<T>(HttpResponseMessage response, CancellationToken cancel) where T : class
+    private static async Task<(T? Answer, Exception? Problem)> Read<T>(JsonTypeInfo<T> json, HttpResponseMessage response, CancellationToken cancel) where T : class
     {
         try
         {
-            return (await response.Content.ReadFromJsonAsync<T>(Wire.Json, cancel), null);
+            return (await response.Content.ReadFromJsonAsync(json, cancel), null);
         }
         // not JSON, not this JSON, in a character set that cannot be read, or cut off as the service went
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or HttpRequestException or

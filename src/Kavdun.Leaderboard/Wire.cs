@@ -17,11 +17,8 @@ public static class Wire
     /// <summary>A submit's body: its replay in base64 (four characters for every three bytes) and the rest.</summary>
     public const int MaxSubmitBodyBytes = (Rules.MaxReplayBytes + 2) / 3 * 4 + MaxBodyBytes;
 
-    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
-    {
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
+    /// <summary>The bodies' one JSON form, written out at compile time for both sides (see <see cref="WireJson"/>).</summary>
+    public static JsonSerializerOptions Json => WireJson.Default.Options;
 
     public sealed record SessionRequest(string? Player, string? InstallKey);
     public sealed record SessionAnswer(bool Success, string Token);
@@ -32,3 +29,16 @@ public static class Wire
     public sealed record ScoresAnswer(bool Success, IReadOnlyList<Entry> Entries);
     public sealed record ErrorAnswer(bool Success, string Error);
 }
+
+/// <summary>The wire's types serialised by generated code: the game is compiled ahead of time, with no reflection
+/// left to find their members. Web names (camelCase, read in any case); an unknown member or a number in quotes is
+/// refused.</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(Wire.SessionRequest))]
+[JsonSerializable(typeof(Wire.SessionAnswer))]
+[JsonSerializable(typeof(Wire.SubmitRequest))]
+[JsonSerializable(typeof(Wire.Answer))]
+[JsonSerializable(typeof(Wire.ScoresAnswer))]
+[JsonSerializable(typeof(Wire.ErrorAnswer))]
+public sealed partial class WireJson : JsonSerializerContext;

@@ -28,16 +28,23 @@ public sealed class GameRun : IDisposable
     public Process Start(string? display, params string[] args)
     {
         if (!File.Exists(ProgramPath)) throw new FileNotFoundException("the program was not built next to the tests", ProgramPath);
-        var psi = new ProcessStartInfo(ChildProcess.DotnetHost())
+        return StartProgram(ChildProcess.DotnetHost(), display, null, [ProgramPath, .. args]);
+    }
+
+    /// <summary>Starts another build of the game, such as a released one, kept apart in the same way;
+    /// <paramref name="prepare"/> may change its environment last.</summary>
+    public Process StartProgram(string program, string? display, Action<ProcessStartInfo>? prepare, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Folder,
         };
-        psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         ChildProcess.KeepApart(psi, Folder, display, Home);
+        prepare?.Invoke(psi);
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };

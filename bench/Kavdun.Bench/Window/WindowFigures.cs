@@ -197,7 +197,7 @@ public static class WindowFigures
     private static string Executable(string folder, string name) =>
         Path.Combine(folder, OperatingSystem.IsWindows() ? name + ".exe" : name);
 
-    private static string? SourceRoot()
+    internal static string? SourceRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Kavdun.sln"))) return dir.FullName;
@@ -206,7 +206,7 @@ public static class WindowFigures
 
     /// <summary>Builds the window bench and, through its reference, the desktop program, both in Release; null when
     /// that worked, else the end of the build's output.</summary>
-    private static string? Build(string root)
+    internal static string? Build(string root)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "build", Path.Combine(root, "bench", "Kavdun.Bench.Window", "Kavdun.Bench.Window.csproj"), "-c", "Release", "-nologo", "-v", "q", "-nodeReuse:false" })

@@ -141,6 +141,8 @@ public static class TitleScene
     // the first name sits 62 under its role and the next ones 52 apart, so a role holds its names together
     private const float FirstNameDrop = 62f, NamePitch = 52f;
     private const float CopyrightY = -470f, CopyrightSize = 36f;
+    // the version small under the copyright: a player quoting it in a report finds it without it taking the eye
+    private const float VersionY = -520f, VersionSize = 28f;
     // every credits line as wide as the canvas allows, and 1.3 times its font tall, room for accents
     private const float CreditsLineWidth = 1000f, CreditsLineHeight = 1.3f;
     private static readonly Vector2 CreditsBackAt = new(0f, -760f);
@@ -445,6 +447,8 @@ public static class TitleScene
                 Line(role + 1 + n, y - FirstNameDrop - NamePitch * n, people[n], NameSize);
         }
         Line(_scr_tittleScreenMenu.Copyright, CopyrightY, "© 2026", CopyrightSize);
+        themed.MoreTexts.Add(SceneKit.Text(world, "version", page, new Vector2(0f, VersionY),
+            new Vector2(CreditsLineWidth, VersionSize * CreditsLineHeight), KavdunGame.Version, VersionSize, role: null));
         ButtonKit.Button(world, "back", page, CreditsBackAt, BackSize, ButtonStyle.Outline, Icons.Back).OnClick(back);
         menu.credits = page;
         page.SetActive(false);
