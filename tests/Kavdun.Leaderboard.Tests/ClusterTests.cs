@@ -42,12 +42,14 @@ public sealed class ClusterTests(ITestOutputHelper output)
             var running = load.RunAsync(nginx.Address("three"), 'c', stop.Token);
             var start = load.Now;
             await Task.Delay(FaultRound / 5);
-            instances[1].Kill();
+            // the moment the kill is sent: waiting for the process to be gone takes a while, and the first answers
+            // that meet its absence come before that wait ends
             instanceKilled = load.Now;
+            instances[1].Kill();
             await Task.Delay(FaultRound / 5);
             primary = cluster.PrimaryOf(RankingKey);
-            cluster.Kill(primary);
             primaryKilled = load.Now;
+            cluster.Kill(primary);
             await Task.Run(() => RedisCluster.WaitUntil(() => cluster.FindPrimaryOf(RankingKey) is { } now && now != primary, TimeSpan.FromSeconds(30),
                 "no replica took over from the killed primary"));
             failedOver = load.Now;
@@ -96,7 +98,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
         // an answer the killed instance was half way through sending cannot be sent again by nginx; nothing else may
         // break off, in the rounds without faults not even that
         Assert.True(one.CutOff.IsEmpty && three.CutOff.IsEmpty, "an answer broke off with every instance running");
-        Assert.All(faults.CutOff, t => Assert.True(t >= instanceKilled - TimeSpan.FromSeconds(1) && t < instanceKilled + TimeSpan.FromSeconds(2),
+        Assert.All(faults.CutOff, t => Assert.True(t >= instanceKilled && t < instanceKilled + TimeSpan.FromSeconds(2),
             $"an answer broke off at {Rel(t)}, not as the instance was killed at {Rel(instanceKilled)}"));
         // nginx passed every request that met the dead instance to another: only the failover may cost a refusal
         Assert.All(refused, t => Assert.True(t >= primaryKilled, $"a 503 at {Rel(t)}, before the primary was killed"));
