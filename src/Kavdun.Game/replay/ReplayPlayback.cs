@@ -65,6 +65,7 @@ public sealed class ReplayPlayback : IInputSource
             prefs.SetInt("LAnguage", l.Language);
             prefs.SetInt("sfx", l.Sound ? 1 : 0);
             prefs.SetInt("bgm", l.Music ? 1 : 0);
+            prefs.SetInt(_scr_startUp.SymbolsKey, l.Symbols ? 1 : 0);
         }
         platform.Preferences = prefs;
 
@@ -117,4 +118,4 @@ public sealed class ReplayPlayback : IInputSource
 }
 
 /// <summary>How a watched match looks and sounds: the watcher's language, and whether its effects and its music play.</summary>
-public readonly record struct ReplayLooks(int Language, bool Sound, bool Music);
+public readonly record struct ReplayLooks(int Language, bool Sound, bool Music, bool Symbols = false);

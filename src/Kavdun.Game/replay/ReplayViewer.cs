@@ -87,7 +87,7 @@ public sealed class ReplayViewer : Behaviour
             Show(ViewerNotice.OtherVersion, $"recorded under rules version {replay.RulesVersion}; this game plays version {KavdunGame.RulesVersion}");
             return;
         }
-        var looks = new ReplayLooks(_scr_startUp.LAnguage, Sound: _scr_startUp.sfx == 1, Music: false);
+        var looks = new ReplayLooks(_scr_startUp.LAnguage, Sound: _scr_startUp.sfx == 1, Music: false, Symbols: _scr_startUp.symbols != 0);
         watcher = new ReplayWatcher(replay, looks, World.Platform.Audio);
         World.Platform.Log.Write($"replay: watching {replay}");
         Show(ViewerNotice.None, null);

@@ -89,6 +89,30 @@ public class ViewerTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_player_with_the_symbols_on_sees_them_on_the_watched_match_s_pieces()
+    {
+        var replay = Match.Value;
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(_scr_startUp.SymbolsKey, 1);
+        var (host, _) = Booted(_ => new LoadedReplay(replay.ToBytes(), null), prefs);
+        ReplayWatch.Open(host.World, new ReplayRequest.Kept("any"), WatchReturn.Matches);
+        host.Frame(3);
+        var watcher = Viewer(host).watcher!;
+        // far enough in for the board to hold pieces of several colours
+        for (int i = 0; i < 1500 && !watcher.Ended; i++) host.Frame();
+
+        var pieces = watcher.World.FindAllWithTag(Tags.Piece)
+            .Where(p => PieceKinds.Of(Kavdun.Testing.BoardReading.Colour(p)) == PieceKind.Ordinary).ToList();
+        Assert.NotEmpty(pieces);
+        Assert.All(pieces, p => Assert.True(p.GetInChildren<PieceMark>() is { mark.Enabled: true },
+            $"the piece at {p.Position} carries no mark"));
+
+        // a check of a replay in a world of its own, as the offline ranking makes, leaves the switch as it was
+        Assert.True(ReplayVerifier.Verify(replay).Reproduced);
+        Assert.Equal(1, _scr_startUp.symbols);
+    }
+
+    [Fact]
     public void Pausing_stepping_changing_speed_and_jumping_each_land_on_the_board_a_straight_replay_reaches_at_that_frame()
     {
         var replay = Match.Value;
