@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Kavdun.Game;
 using Xunit.Abstractions;
 using static Kavdun.Desktop.Tests.NewPlayerPlaythroughTests;
@@ -13,7 +12,7 @@ namespace Kavdun.Desktop.Tests;
 /// </summary>
 public sealed class KeyboardPlaythroughTests(ITestOutputHelper output)
 {
-    private const int W = 540, H = 960;
+    private const int W = NewPlayerPlaythroughTests.Width, H = NewPlayerPlaythroughTests.Height;
     private const string Title = KavdunGame.TitleScene, Match = KavdunGame.GameplayScene;
 
     private static string Steer(TraceTail trace, long after, Func<string, bool> shows, string what) =>
@@ -43,10 +42,7 @@ public sealed class KeyboardPlaythroughTests(ITestOutputHelper output)
         using var run = new GameRun();
         var clock = Stopwatch.StartNew();
         void Step(string what) => output.WriteLine($"{clock.Elapsed.TotalSeconds,6:0.0} s  {what}");
-        var game = run.Start(x.Display, "--trace", run.TracePath, "--trace-texts", "--trace-pieces", "3",
-            "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--end-match-after", EndMatchAfter.ToString(CultureInfo.InvariantCulture),
-            "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture),
-            "--max-frames", "100000");
+        var game = StartFirstRun(run, x.Display);
         var trace = new TraceTail(run, () => game.HasExited);
 
         // ---- the language list: the first key brings the ring onto the first language; Español is the third

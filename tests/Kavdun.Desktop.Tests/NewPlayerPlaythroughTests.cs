@@ -15,13 +15,22 @@ namespace Kavdun.Desktop.Tests;
 /// </summary>
 public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
 {
-    private const int W = 540, H = 960;
+    internal const int Width = 540, Height = 960;
+    private const int W = Width, H = Height;
     private const string Title = KavdunGame.TitleScene, Match = KavdunGame.GameplayScene;
     // a seed whose opening drops its three pieces apart on the floor (columns -3, -1 and 1), so joining them takes
     // two drags
     internal const int Seed = 114;
     // about twenty seconds of play: the opening's three pieces, the chain and a little of level 2
     internal const int EndMatchAfter = 900;
+
+    /// <summary>The game on a first start, its texts, pieces and input traced, with this seed, the match cut off
+    /// after <see cref="EndMatchAfter"/> steps, at 540 × 960.</summary>
+    internal static Process StartFirstRun(GameRun run, string display) =>
+        run.Start(display, "--trace", run.TracePath, "--trace-texts", "--trace-pieces", "3",
+            "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--end-match-after", EndMatchAfter.ToString(CultureInfo.InvariantCulture),
+            "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture),
+            "--max-frames", "100000");
     // the match camera: one world unit is 120 canvas units, and it stands half a column left of the board's middle
     private const float CanvasPerCell = 120f, CameraX = -0.5f;
 
@@ -60,10 +69,7 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
         var clock = Stopwatch.StartNew();
         void Step(string what) => output.WriteLine($"{clock.Elapsed.TotalSeconds,6:0.0} s  {what}");
 
-        var game = run.Start(x.Display, "--trace", run.TracePath, "--trace-texts", "--trace-pieces", "3",
-            "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--end-match-after", EndMatchAfter.ToString(CultureInfo.InvariantCulture),
-            "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture),
-            "--max-frames", "100000");
+        var game = StartFirstRun(run, x.Display);
         var trace = new TraceTail(run, () => game.HasExited);
 
         // ---- the first start: the language list, which cannot be skipped, in the default English

@@ -36,4 +36,18 @@ public static class ChildProcess
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
     }
+
+    /// <summary>Starts a server program whose output nobody reads: both streams are drained as they come, so a
+    /// chatty server never blocks on a full pipe.</summary>
+    public static Process StartDrained(string exe, IEnumerable<string> arguments)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        var process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
 }

@@ -77,16 +77,7 @@ public sealed class NginxServer : IDisposable
         string path = Path.Combine(folder, "nginx.conf");
         File.WriteAllText(path, config.ToString());
 
-        process = Process.Start(new ProcessStartInfo(exe)
-        {
-            ArgumentList = { "-p", folder, "-e", Path.Combine(folder, "error.log"), "-c", path },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        process = ChildProcess.StartDrained(exe, ["-p", folder, "-e", Path.Combine(folder, "error.log"), "-c", path]);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!addresses.Values.All(Listens))
         {

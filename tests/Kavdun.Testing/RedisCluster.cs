@@ -141,26 +141,17 @@ public sealed class RedisCluster : IDisposable
 
         public void Start()
         {
-            process = Process.Start(new ProcessStartInfo(exe)
-            {
-                ArgumentList =
-                {
-                    "--port", Port, "--bind", "127.0.0.1", "--dir", folder, "--daemonize", "no", "--save", "",
-                    "--appendonly", "yes", "--appendfsync", "everysec",
-                    "--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf",
-                    "--cluster-node-timeout", NodeTimeoutMs.ToString(CultureInfo.InvariantCulture),
-                    "--cluster-require-full-coverage", "no",
-                    "--min-replicas-to-write", "1", "--min-replicas-max-lag", "10",
-                    // a node that comes back as a replica copies its primary at once, not after the usual 5 s wait for more
-                    "--repl-diskless-sync-delay", "0",
-                },
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            })!;
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
+            process = ChildProcess.StartDrained(exe,
+            [
+                "--port", Port, "--bind", "127.0.0.1", "--dir", folder, "--daemonize", "no", "--save", "",
+                "--appendonly", "yes", "--appendfsync", "everysec",
+                "--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf",
+                "--cluster-node-timeout", NodeTimeoutMs.ToString(CultureInfo.InvariantCulture),
+                "--cluster-require-full-coverage", "no",
+                "--min-replicas-to-write", "1", "--min-replicas-max-lag", "10",
+                // a node that comes back as a replica copies its primary at once, not after the usual 5 s wait for more
+                "--repl-diskless-sync-delay", "0",
+            ]);
             WaitUntil(() => process.HasExited || Answers(), TimeSpan.FromSeconds(10), $"redis-server did not start on port {Port}");
             if (process.HasExited) throw new InvalidOperationException($"redis-server on port {Port} exited with {process.ExitCode}");
         }

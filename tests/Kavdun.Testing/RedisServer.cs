@@ -40,17 +40,8 @@ public sealed class RedisServer : IDisposable
 
     private void Start()
     {
-        process = Process.Start(new ProcessStartInfo(exe)
-        {
-            ArgumentList = { "--port", port.ToString(), "--bind", "127.0.0.1", "--dir", folder, "--save", "",
-                "--appendonly", "yes", "--appendfsync", appendFsync, "--daemonize", "no" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        process = ChildProcess.StartDrained(exe, ["--port", port.ToString(), "--bind", "127.0.0.1", "--dir", folder, "--save", "",
+            "--appendonly", "yes", "--appendfsync", appendFsync, "--daemonize", "no"]);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!Answers(port))
         {

@@ -114,19 +114,8 @@ public static class ReleaseFigures
     }
 
     /// <summary>Runs the release command for the Linux archive alone; null when it worked, else the end of its output.</summary>
-    private static string? Release(string root, string dist)
-    {
-        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(root, "release", "build.sh"), "--dist", dist, "--work", Path.Combine(root, "artifacts", "release-bench"), "linux-x64" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        if (p.ExitCode == 0) return null;
-        var text = stdout.Result + stderr.Result;
-        return text.Length <= 3000 ? text : "…" + text[^3000..];
-    }
+    private static string? Release(string root, string dist) =>
+        WindowFigures.Run("bash", Path.Combine(root, "release", "build.sh"), "--dist", dist, "--work", Path.Combine(root, "artifacts", "release-bench"), "linux-x64");
 
     private static long FolderBytes(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);

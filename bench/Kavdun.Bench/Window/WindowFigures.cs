@@ -206,11 +206,14 @@ public static class WindowFigures
 
     /// <summary>Builds the window bench and, through its reference, the desktop program, both in Release; null when
     /// that worked, else the end of the build's output.</summary>
-    internal static string? Build(string root)
+    internal static string? Build(string root) =>
+        Run("dotnet", "build", Path.Combine(root, "bench", "Kavdun.Bench.Window", "Kavdun.Bench.Window.csproj"), "-c", "Release", "-nologo", "-v", "q", "-nodeReuse:false");
+
+    /// <summary>Runs a command to its end; null when it worked, else the end of what it wrote.</summary>
+    internal static string? Run(string exe, params string[] arguments)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "build", Path.Combine(root, "bench", "Kavdun.Bench.Window", "Kavdun.Bench.Window.csproj"), "-c", "Release", "-nologo", "-v", "q", "-nodeReuse:false" })
-            psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
