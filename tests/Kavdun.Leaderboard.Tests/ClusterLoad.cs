@@ -49,9 +49,11 @@ internal sealed class ClusterLoad(int players)
     }
 
     /// <param name="tag">a letter of the round's own in every member id, so no round repeats another's</param>
-    public async Task<Round> RunAsync(Uri address, char tag, CancellationToken stop)
+    /// <param name="round">where the answers go, for a caller that watches them while the round runs</param>
+    public async Task<Round> RunAsync(Uri address, char tag, CancellationToken stop, Round? round = null)
     {
-        var round = new Round { Started = Now };
+        round ??= new Round();
+        round.Started = Now;
         await Task.WhenAll(Enumerable.Range(0, players).Select(p => Task.Run(() => Play(address, p, tag, round, stop))));
         round.Ended = Now;
         return round;

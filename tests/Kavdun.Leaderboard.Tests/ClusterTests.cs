@@ -39,7 +39,8 @@ public sealed class ClusterTests(ITestOutputHelper output)
             three = await Round(load, nginx.Address("three"), 'b', ThroughputRound);
 
             using var stop = new CancellationTokenSource();
-            var running = load.RunAsync(nginx.Address("three"), 'c', stop.Token);
+            var watched = new ClusterLoad.Round();
+            var running = load.RunAsync(nginx.Address("three"), 'c', stop.Token, watched);
             var start = load.Now;
             await Task.Delay(FaultRound / 5);
             // the moment the kill is sent: waiting for the process to be gone takes a while, and the first answers
@@ -61,6 +62,13 @@ public sealed class ClusterTests(ITestOutputHelper output)
             rejoined = load.Now;
             var end = start + FaultRound;
             await Task.Delay(Max(end - load.Now, TimeSpan.FromSeconds(3)));
+            // and on until a submit is acknowledged after the last refusal: the more the players stored, the longer
+            // the shard refuses writes after the node is back, and a round that ends first shows no recovery at all
+            await Task.Run(() => RedisCluster.WaitUntil(() =>
+            {
+                var lastRefusal = watched.RetryLater.DefaultIfEmpty(rejoined).Max();
+                return load.Acknowledged.Any(a => a.At > lastRefusal);
+            }, TimeSpan.FromMinutes(2), "no submit was acknowledged once the cluster had recovered"));
             stop.Cancel();
             faults = await running;
             Assert.True(instances.Where(i => i != instances[1]).All(i => i.Running), "an instance left standing died");
