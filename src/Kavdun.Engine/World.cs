@@ -37,6 +37,7 @@ public sealed class World
     private bool building;
     private bool anyDestroyed;
     private string? requestedScene;
+    private readonly Dictionary<Type, object> state = new();
 
     public World(Platform platform, int seed = 0)
     {
@@ -134,6 +135,26 @@ public sealed class World
     public UiInputField? FocusedField => ui.Focused;
 
     public void Quit() => QuitRequested = true;
+
+    // ---------- what a game keeps ----------
+
+    /// <summary>The world's one <typeparamref name="T"/>, made the first time it is asked for. A game keeps
+    /// everything it remembers between scenes here (its globals, its dice, what it was asked to show next), so that
+    /// two worlds in one process never share a thing.</summary>
+    public T State<T>() where T : class, new()
+    {
+        if (!state.TryGetValue(typeof(T), out var value)) state[typeof(T)] = value = new T();
+        return (T)value;
+    }
+
+    /// <summary>Puts <paramref name="value"/> in the world as its one <typeparamref name="T"/>.</summary>
+    public void SetState<T>(T value) where T : class => state[typeof(T)] = value;
+
+    /// <summary>The world's <typeparamref name="T"/> if it has one yet.</summary>
+    public T? FindState<T>() where T : class => state.TryGetValue(typeof(T), out var value) ? (T)value : null;
+
+    /// <summary>Forgets the world's <typeparamref name="T"/>.</summary>
+    public void ClearState<T>() where T : class => state.Remove(typeof(T));
 
     // ---------- scenes ----------
 
