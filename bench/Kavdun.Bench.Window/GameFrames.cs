@@ -106,8 +106,8 @@ public static class GameFrames
                 var piece = world.Instantiate(PieceTemplates.Piece, new Vector3(x, y, 0f));
                 piece.Get<_scr_pieceMovement>()!.ID = id++;
                 var face = piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
-                face.Color = _scr_startUp.Palette[(x + y) & 1];
-                face.Sprite = _scr_startUp.Shapes[random.Next(3)];
+                face.Color = PaletteData.Create()[(x + y) & 1];
+                face.Sprite = ShapeSprites.Create()[random.Next(3)];
             }
     }
 }

@@ -40,7 +40,7 @@ public static unsafe class Latency
         world.RunFrame(1.0 / 60);
         var piece = world.Instantiate(PieceTemplates.Piece, new Vector3(-1f, -5f, 0f));
         piece.Get<_scr_pieceMovement>()!.ID = 1000;
-        piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!.Color = _scr_startUp.Palette[0];
+        piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!.Color = PaletteData.Create()[0];
         var movement = piece.Get<_scr_pieceMovement>()!;
         frames.Piece = piece;
         frames.Movement = movement;

@@ -144,7 +144,7 @@ public sealed class FullBoard
         var piece = World.Instantiate(PieceTemplates.Piece, new Vector3(x, y, 0f));
         piece.Get<_scr_pieceMovement>()!.ID = nextId++;
         var face = piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
-        face.Color = _scr_startUp.Palette[slot];
-        face.Sprite = _scr_startUp.Shapes[random.Next(3)];
+        face.Color = World.Globals().Palette[slot];
+        face.Sprite = World.Globals().Shapes[random.Next(3)];
     }
 }

@@ -155,7 +155,6 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         };
         using var leaderboard = DesktopLeaderboard.Create(settings.Leaderboard, settings.LeaderboardId, folders, platform, settings.ReplaysPath);
         platform.SetService<ILeaderboardService>(leaderboard);
-        KavdunGame.LeaderboardId = settings.LeaderboardId;
         // the keys and a gamepad steer a cursor and a focus ring; the tour plays by itself and takes no input
         var w = new World(platform, seed) { Navigation = { Enabled = settings.TourFolder == null } };
         world = w;
@@ -166,7 +165,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         if (settings.TourFolder != null) input = new DesktopTour.ScreenOnlyInput(input);
         platform.Input = new TracingInput(input, trace, () => w.FrameCount);
         WireSharingAndAdverts(w);
-        KavdunGame.Register(w, new GameOptions { Reset = settings.Reset });
+        KavdunGame.Register(w, GameOptions());
         w.SceneLoaded += OnSceneLoaded;
         if (settings.EndMatchAfter > 0) cutOff = new MatchCutOff(w, settings.EndMatchAfter);
         // every match is recorded; a tour's into its own folder, for its pictures of the kept matches and the viewer
@@ -357,23 +356,30 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         });
     }
 
-    /// <summary>The share sheet and the advert stand-in, and the ids and link the game hands to them.</summary>
+    /// <summary>The share sheet and the advert stand-in.</summary>
     private void WireSharingAndAdverts(World w)
     {
         var platform = w.Platform;
         var pictures = DesktopShareSheet.DefaultPicturesFolder(Environment.GetEnvironmentVariable);
         platform.SetService<IShareSheet>(new DesktopShareSheet(w, new RaylibClipboard(), pictures, log, trace.Write));
         platform.SetService<IAdvertising>(new DesktopAdvertising(w, log, trace.Write) { Failure = settings.AdsFail });
-        _scr_gameOver.StudioPage = settings.ShareLink;
-        AdsInitializer.AndroidGameId = settings.AdsGameIdAndroid;
-        AdsInitializer.IOSGameId = settings.AdsGameIdIOS;
-        BannerAdsButton.AndroidUnitId = settings.AdsBannerAndroid;
-        BannerAdsButton.IOSUnitId = settings.AdsBannerIOS;
-        InterstitialAdsButton.AndroidUnitId = settings.AdsInterstitialAndroid;
-        InterstitialAdsButton.IOSUnitId = settings.AdsInterstitialIOS;
-        RewardedAdsButton.AndroidUnitId = settings.AdsRewardedAndroid;
-        RewardedAdsButton.IOSUnitId = settings.AdsRewardedIOS;
     }
+
+    /// <summary>What the settings hand the game's world: its ranking, the link shared with a result, the advert ids.</summary>
+    private GameOptions GameOptions() => new()
+    {
+        Reset = settings.Reset,
+        LeaderboardId = settings.LeaderboardId,
+        StudioPage = settings.ShareLink,
+        AdsGameIdAndroid = settings.AdsGameIdAndroid,
+        AdsGameIdIOS = settings.AdsGameIdIOS,
+        AdsBannerAndroid = settings.AdsBannerAndroid,
+        AdsBannerIOS = settings.AdsBannerIOS,
+        AdsInterstitialAndroid = settings.AdsInterstitialAndroid,
+        AdsInterstitialIOS = settings.AdsInterstitialIOS,
+        AdsRewardedAndroid = settings.AdsRewardedAndroid,
+        AdsRewardedIOS = settings.AdsRewardedIOS,
+    };
 
     private sealed class CountingRenderer(IRenderer inner, Action<DrawList> rendered, Action presented) : IRenderer
     {

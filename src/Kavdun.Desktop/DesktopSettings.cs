@@ -54,12 +54,12 @@ public sealed record DesktopSettings
     public AdvertFailure AdsFail { get; init; }
     public string AdsGameIdAndroid { get; init; } = "";
     public string AdsGameIdIOS { get; init; } = "";
-    public string AdsBannerAndroid { get; init; } = Kavdun.Game.BannerAdsButton.AndroidUnitId;
-    public string AdsBannerIOS { get; init; } = Kavdun.Game.BannerAdsButton.IOSUnitId;
-    public string AdsInterstitialAndroid { get; init; } = Kavdun.Game.InterstitialAdsButton.AndroidUnitId;
-    public string AdsInterstitialIOS { get; init; } = Kavdun.Game.InterstitialAdsButton.IOSUnitId;
-    public string AdsRewardedAndroid { get; init; } = Kavdun.Game.RewardedAdsButton.AndroidUnitId;
-    public string AdsRewardedIOS { get; init; } = Kavdun.Game.RewardedAdsButton.IOSUnitId;
+    public string AdsBannerAndroid { get; init; } = Kavdun.Game.BannerAdsButton.DefaultAndroidUnitId;
+    public string AdsBannerIOS { get; init; } = Kavdun.Game.BannerAdsButton.DefaultIOSUnitId;
+    public string AdsInterstitialAndroid { get; init; } = Kavdun.Game.InterstitialAdsButton.DefaultAndroidUnitId;
+    public string AdsInterstitialIOS { get; init; } = Kavdun.Game.InterstitialAdsButton.DefaultIOSUnitId;
+    public string AdsRewardedAndroid { get; init; } = Kavdun.Game.RewardedAdsButton.DefaultAndroidUnitId;
+    public string AdsRewardedIOS { get; init; } = Kavdun.Game.RewardedAdsButton.DefaultIOSUnitId;
 
     public const int MaxWindowSide = 16384;
 
@@ -137,17 +137,17 @@ public sealed record DesktopSettings
             (s, v) => GameId(v) is { } e ? (s, e) : (s with { AdsGameIdAndroid = v }, null)),
         new("--ads-game-id-ios", "KAVDUN_ADS_GAME_ID_IOS", "DIGITS", "none", "advertising game id for iOS (7 digits)",
             (s, v) => GameId(v) is { } e ? (s, e) : (s with { AdsGameIdIOS = v }, null)),
-        new("--ads-banner-android", "KAVDUN_ADS_BANNER_ANDROID", "ID", Kavdun.Game.BannerAdsButton.AndroidUnitId, "banner ad unit id for Android",
+        new("--ads-banner-android", "KAVDUN_ADS_BANNER_ANDROID", "ID", Kavdun.Game.BannerAdsButton.DefaultAndroidUnitId, "banner ad unit id for Android",
             (s, v) => UnitId(v) is { } e ? (s, e) : (s with { AdsBannerAndroid = v }, null)),
-        new("--ads-banner-ios", "KAVDUN_ADS_BANNER_IOS", "ID", Kavdun.Game.BannerAdsButton.IOSUnitId, "banner ad unit id for iOS",
+        new("--ads-banner-ios", "KAVDUN_ADS_BANNER_IOS", "ID", Kavdun.Game.BannerAdsButton.DefaultIOSUnitId, "banner ad unit id for iOS",
             (s, v) => UnitId(v) is { } e ? (s, e) : (s with { AdsBannerIOS = v }, null)),
-        new("--ads-interstitial-android", "KAVDUN_ADS_INTERSTITIAL_ANDROID", "ID", Kavdun.Game.InterstitialAdsButton.AndroidUnitId, "interstitial ad unit id for Android",
+        new("--ads-interstitial-android", "KAVDUN_ADS_INTERSTITIAL_ANDROID", "ID", Kavdun.Game.InterstitialAdsButton.DefaultAndroidUnitId, "interstitial ad unit id for Android",
             (s, v) => UnitId(v) is { } e ? (s, e) : (s with { AdsInterstitialAndroid = v }, null)),
-        new("--ads-interstitial-ios", "KAVDUN_ADS_INTERSTITIAL_IOS", "ID", Kavdun.Game.InterstitialAdsButton.IOSUnitId, "interstitial ad unit id for iOS",
+        new("--ads-interstitial-ios", "KAVDUN_ADS_INTERSTITIAL_IOS", "ID", Kavdun.Game.InterstitialAdsButton.DefaultIOSUnitId, "interstitial ad unit id for iOS",
             (s, v) => UnitId(v) is { } e ? (s, e) : (s with { AdsInterstitialIOS = v }, null)),
-        new("--ads-rewarded-android", "KAVDUN_ADS_REWARDED_ANDROID", "ID", Kavdun.Game.RewardedAdsButton.AndroidUnitId, "rewarded ad unit id for Android",
+        new("--ads-rewarded-android", "KAVDUN_ADS_REWARDED_ANDROID", "ID", Kavdun.Game.RewardedAdsButton.DefaultAndroidUnitId, "rewarded ad unit id for Android",
             (s, v) => UnitId(v) is { } e ? (s, e) : (s with { AdsRewardedAndroid = v }, null)),
-        new("--ads-rewarded-ios", "KAVDUN_ADS_REWARDED_IOS", "ID", Kavdun.Game.RewardedAdsButton.IOSUnitId, "rewarded ad unit id for iOS",
+        new("--ads-rewarded-ios", "KAVDUN_ADS_REWARDED_IOS", "ID", Kavdun.Game.RewardedAdsButton.DefaultIOSUnitId, "rewarded ad unit id for iOS",
             (s, v) => UnitId(v) is { } e ? (s, e) : (s with { AdsRewardedIOS = v }, null)),
     ];
 

@@ -59,7 +59,7 @@ public sealed class DesktopShareSheet(World world, IClipboard clipboard, string 
 
     public void Show(ShareRequest request)
     {
-        int language = _scr_startUp.LAnguage;
+        int language = world.Globals().LAnguage;
         string Say(LocalisedText t) => t.In(language) ?? t.English;
         var picture = request.Files.Count > 0 ? request.Files[0].Path : null;
 

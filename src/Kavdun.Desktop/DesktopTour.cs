@@ -98,7 +98,7 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
             // the logo plays its opening, after which the credits button is there
             foreach (var f in Frames(240)) yield return f;
             var menu = Get<_scr_tittleScreenMenu>("_obj_mainMenu");
-            if (_scr_startUp.firstPlay == 1)
+            if (world.Globals().firstPlay == 1)
             {
                 // a first run opens on the language page; English is the README's language
                 foreach (var f in Picture(Name("language", theme))) yield return f;

@@ -94,17 +94,26 @@ public abstract class Wait
 /// <summary>A recipe for a fresh object. Creating from it builds the object, places it and wakes it.</summary>
 public sealed class Template
 {
-    private readonly Func<SceneObject> build;
+    private readonly Func<World?, SceneObject> build;
 
     public Template(string name, Func<SceneObject> build)
     {
         Name = name;
-        this.build = build;
+        this.build = _ => build();
+    }
+
+    /// <summary>A template whose objects take something from the world they are made in (its theme, say).</summary>
+    public Template(string name, Func<World, SceneObject> build)
+    {
+        Name = name;
+        this.build = w => build(w ?? throw new InvalidOperationException($"{name} is made in a world"));
     }
 
     public string Name { get; }
 
-    public SceneObject Build() => build();
+    public SceneObject Build() => build(null);
+
+    public SceneObject Build(World world) => build(world);
 
     public override string ToString() => Name;
 }

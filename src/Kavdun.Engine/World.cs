@@ -222,7 +222,7 @@ public sealed class World
     /// <summary>Builds a fresh object from a template, places it and wakes it.</summary>
     public SceneObject Instantiate(Template template, Vector3 position, SceneObject? parent = null)
     {
-        var o = template.Build();
+        var o = template.Build(this);
         o.LocalPosition = position;
         if (parent != null)
         {

@@ -4,10 +4,28 @@ using Kavdun.Engine;
 
 namespace Kavdun.Game;
 
+/// <summary>What a host hands the game it registers in a world: they stay with that world.</summary>
 public sealed class GameOptions
 {
     /// <summary>Development switch: every boot starts from default preferences and writes them.</summary>
     public bool Reset { get; init; }
+
+    /// <summary>Which ranking at the leaderboard service is this game's.</summary>
+    public int LeaderboardId { get; init; } = DefaultLeaderboardId;
+    public const int DefaultLeaderboardId = 1;
+
+    /// <summary>The studio's page that goes with every shared result.</summary>
+    public string StudioPage { get; init; } = _scr_gameOver.DefaultStudioPage;
+
+    /// <summary>The advertising account's game ids and the units of each kind of advert.</summary>
+    public string AdsGameIdAndroid { get; init; } = "";
+    public string AdsGameIdIOS { get; init; } = "";
+    public string AdsBannerAndroid { get; init; } = BannerAdsButton.DefaultAndroidUnitId;
+    public string AdsBannerIOS { get; init; } = BannerAdsButton.DefaultIOSUnitId;
+    public string AdsInterstitialAndroid { get; init; } = InterstitialAdsButton.DefaultAndroidUnitId;
+    public string AdsInterstitialIOS { get; init; } = InterstitialAdsButton.DefaultIOSUnitId;
+    public string AdsRewardedAndroid { get; init; } = RewardedAdsButton.DefaultAndroidUnitId;
+    public string AdsRewardedIOS { get; init; } = RewardedAdsButton.DefaultIOSUnitId;
 }
 
 /// <summary>The game's entry point for any host: registers its scenes in a world.</summary>
@@ -45,21 +63,17 @@ public static class KavdunGame
 
     public static readonly Color IconColor = Color.White;
 
-    /// <summary>Which ranking at the leaderboard service is this game's. The desktop may set it from its settings
-    /// before the title is first loaded.</summary>
-    public static int LeaderboardId { get; set; } = 1;
-
-    /// <summary>Registers the scenes. A new world is a new run: the state that lives only for one process starts
-    /// over, as it would in a fresh process.</summary>
+    /// <summary>Registers the scenes, and gives the world the game's state and the host's options. Every world
+    /// is a game of its own: nothing one does is seen by another.</summary>
     public static void Register(World world, GameOptions? options = null)
     {
         options ??= new GameOptions();
-        _scr_startUp.ResetProcessState();
-        _scr_audio.instance = null;
+        world.SetState(options);
+        world.SetState(new GameGlobals());
         world.RegisterScene(BootScene, w => Game.BootScene.Build(w, options));
         world.RegisterScene(TitleScene, Game.TitleScene.Build);
         world.RegisterScene(GameplayScene, MatchScene.Build);
         world.RegisterScene(ReplayWatch.Scene, ReplayScene.Build);
-        world.Navigation.RingLook = new FocusRingLook();
+        world.Navigation.RingLook = new FocusRingLook(world);
     }
 }

@@ -42,7 +42,7 @@ public sealed class SymbolsWindowTests
                 }
                 if (slot == PieceKinds.RockSlot) continue;
 
-                var ink = PieceMarks.InkOn(face);
+                var ink = PieceMarks.InkOn(PaletteData.Create(), face);
                 // the mark's box in canvas units: in the middle alone, in the lower right beside a letter
                 var at = letter != null ? new Vector2(0.25f, -0.23f) : shape == 2 ? new Vector2(0f, -0.08f) : Vector2.Zero;
                 float reach = letter != null ? 0.1f : 0.17f;

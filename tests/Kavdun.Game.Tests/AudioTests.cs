@@ -14,14 +14,14 @@ public class AudioTests
     {
         var host = GameHost.Title();
         var first = Service(host);
-        Assert.Same(first, _scr_audio.instance);
+        Assert.Same(first, host.Globals().audio);
         Assert.True(first.audio.IsPlaying);
 
         host.World.LoadScene(KavdunGame.TitleScene); // the new scene brings its own "_obj_audio"
         host.Step(3);
         var services = host.World.Objects.Where(o => o.IsAlive() && o.Name == "_obj_audio").ToList();
         Assert.Equal([first.Object], services);
-        Assert.Same(first, _scr_audio.instance);
+        Assert.Same(first, host.Globals().audio);
         Assert.True(first.audio.IsPlaying);
     }
 
@@ -61,7 +61,7 @@ public class AudioTests
     public void Each_request_makes_one_object_only_while_sound_effects_are_on(int sfx, int expected)
     {
         var host = GameHost.Title();
-        _scr_startUp.sfx = sfx;
+        host.Globals().sfx = sfx;
         var sounds = KavdunGame.Sounds;
         Service(host).PlaySFX(sounds.hit, 1f);
         Service(host).PlaySFX(sounds.gray, 1f);

@@ -29,15 +29,15 @@ public class StartUpTests
         host.Step();
 
         Assert.Equal((0, 1, 1, 4, 1, 0, ""),
-            (_scr_startUp.darkMode, _scr_startUp.bgm, _scr_startUp.sfx, _scr_startUp.LAnguage,
-             _scr_startUp.firstPlay, _scr_startUp.highScore, _scr_startUp.playerName));
-        Assert.InRange(_scr_startUp.secretID, 10000, 99998);
-        Assert.False(_scr_startUp.firstPlayOnRun);
-        Assert.False(_scr_startUp.extended);
+            (host.Globals().darkMode, host.Globals().bgm, host.Globals().sfx, host.Globals().LAnguage,
+             host.Globals().firstPlay, host.Globals().highScore, host.Globals().playerName));
+        Assert.InRange(host.Globals().secretID, 10000, 99998);
+        Assert.False(host.Globals().firstPlayOnRun);
+        Assert.False(host.Globals().extended);
         Assert.False(prefs.HasKey("secretID"));
         Assert.Equal(0, prefs.SaveCount);
-        Assert.Equal(10, _scr_startUp.Palette.Length);
-        Assert.Equal(5, _scr_startUp.Shapes.Length);
+        Assert.Equal(10, host.Globals().Palette.Length);
+        Assert.Equal(5, host.Globals().Shapes.Length);
     }
 
     [Fact]
@@ -46,8 +46,8 @@ public class StartUpTests
         var host = GameHost.Boot(Stored());
         host.Step();
         Assert.Equal((1, 0, 0, 2, 0, 4321, 12345, "Zoë"),
-            (_scr_startUp.darkMode, _scr_startUp.bgm, _scr_startUp.sfx, _scr_startUp.LAnguage,
-             _scr_startUp.firstPlay, _scr_startUp.highScore, _scr_startUp.secretID, _scr_startUp.playerName));
+            (host.Globals().darkMode, host.Globals().bgm, host.Globals().sfx, host.Globals().LAnguage,
+             host.Globals().firstPlay, host.Globals().highScore, host.Globals().secretID, host.Globals().playerName));
     }
 
     [Fact]
@@ -62,8 +62,8 @@ public class StartUpTests
              prefs.GetInt("firstPlay", -1), prefs.GetInt("highScore", -1), prefs.GetString("playerName", "?")));
         Assert.All(Keys, k => Assert.True(prefs.HasKey(k)));
         Assert.NotEqual(12345, prefs.GetInt("secretID", 12345));
-        Assert.Equal(_scr_startUp.secretID, prefs.GetInt("secretID", -1));
-        Assert.InRange(_scr_startUp.secretID, 10000, 99998);
+        Assert.Equal(host.Globals().secretID, prefs.GetInt("secretID", -1));
+        Assert.InRange(host.Globals().secretID, 10000, 99998);
         Assert.Equal(1, prefs.SaveCount);
     }
 
@@ -72,8 +72,9 @@ public class StartUpTests
     {
         var numbers = Enumerable.Range(1, 8).Select(seed =>
         {
-            GameHost.Boot(seed: seed).Step();
-            return _scr_startUp.secretID;
+            var host = GameHost.Boot(seed: seed);
+            host.Step();
+            return host.Globals().secretID;
         }).ToHashSet();
         Assert.True(numbers.Count > 1);
     }

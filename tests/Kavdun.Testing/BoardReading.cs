@@ -11,7 +11,7 @@ public static class BoardReading
     public static Color Colour(SceneObject piece) => piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!.Color;
 
     /// <summary>A colour that chains with its own, where a stone's or a rock's never starts a chain.</summary>
-    public static bool Ordinary(Color colour) => PieceKinds.Of(colour) == PieceKind.Ordinary;
+    public static bool Ordinary(Color[] palette, Color colour) => PieceKinds.Of(palette, colour) == PieceKind.Ordinary;
 
     /// <summary>Not held, not moving, standing on what is under it, on a whole row.</summary>
     public static bool Resting(SceneObject piece)
@@ -32,7 +32,9 @@ public static class BoardReading
     public static bool ChainPossible(IReadOnlyList<SceneObject> pieces)
     {
         if (pieces.Any(p => p.Get<_scr_pieceChain>()!.clear != 0f)) return true;
-        return pieces.Select(Colour).Where(Ordinary).GroupBy(c => c).Any(g => g.Count() >= 3);
+        if (pieces.Count == 0) return false;
+        var palette = pieces[0].World!.Globals().Palette;
+        return pieces.Select(Colour).Where(c => Ordinary(palette, c)).GroupBy(c => c).Any(g => g.Count() >= 3);
     }
 
     public static Vector2 Cell(SceneObject o) => new(o.Position.X, o.Position.Y);

@@ -34,6 +34,7 @@ public sealed class CarefulFinger(Random random, IFingertip tip)
     public Move? Choose(World world, long step)
     {
         world.FindAllWithTag(Tags.Piece, pieces);
+        var palette = world.Globals().Palette;
         int tutorial = world.Find(ObjectNames.Next)?.Get<_scr_next>()?.tutorial ?? 0;
         var height = new int[Board.Columns];
         Array.Fill(height, Board.FloorRow);
@@ -53,7 +54,7 @@ public sealed class CarefulFinger(Random random, IFingertip tip)
         {
             var m = p.Get<_scr_pieceMovement>()!;
             var colour = Colour(p);
-            if (m.drag || Covered(p) || p.Get<_scr_pieceChain>()!.clear != 0f || PieceKinds.Of(colour) == PieceKind.Rock) continue;
+            if (m.drag || Covered(p) || p.Get<_scr_pieceChain>()!.clear != 0f || PieceKinds.Of(palette, colour) == PieceKind.Rock) continue;
             // the piece just let go of is left to land: picked up again and again on its way down it never would
             if (p == dropped && !Resting(p)) continue;
             // a piece in the top row is given up on: from a count of 118 on it would leave the hand anyway
@@ -63,7 +64,7 @@ public sealed class CarefulFinger(Random random, IFingertip tip)
             // a piece that already has a partner of its colour is left with it, or the finger would shuffle pairs
             bool paired = Resting(p) && (Same(px - 1, py) || Same(px + 1, py) || Same(px, py - 1));
             // uncovering is only worth it when there is a piece of a colour underneath
-            bool covers = Resting(p) && resting.Any(r => r.Key.Item1 == px && r.Key.Item2 < py && Ordinary(Colour(r.Value)));
+            bool covers = Resting(p) && resting.Any(r => r.Key.Item1 == px && r.Key.Item2 < py && Ordinary(palette, Colour(r.Value)));
             for (int tx = Board.FirstColumn; tx <= Board.LastColumn; tx++)
             {
                 if (tx == px) continue;
@@ -78,7 +79,7 @@ public sealed class CarefulFinger(Random random, IFingertip tip)
                 for (int x = px; x != tx;) route.Add(new Vector2(x += Math.Sign(tx - px), row));
 
                 (int, int)[] around = [(tx - 1, landing), (tx + 1, landing), (tx, landing - 1)];
-                var beside = Ordinary(colour) ? around.Where(c => Same(c.Item1, c.Item2)).ToList() : [];
+                var beside = Ordinary(palette, colour) ? around.Where(c => Same(c.Item1, c.Item2)).ToList() : [];
                 // a chain starts when the piece or one of the pieces of its colour beside it then has two
                 bool clears = beside.Count >= 2 || beside.Any(c =>
                     new[] { (c.Item1 - 1, c.Item2), (c.Item1 + 1, c.Item2), (c.Item1, c.Item2 - 1), (c.Item1, c.Item2 + 1) }

@@ -7,13 +7,13 @@ public static class ThemeColours
 {
     /// <summary>The current background (slot 6 + darkMode) and foreground (slot 7 − darkMode), the rules' theme
     /// pair; false while the palette is not published yet.</summary>
-    public static bool Current(out Color background, out Color foreground)
+    public static bool Current(GameGlobals g, out Color background, out Color foreground)
     {
-        var palette = _scr_startUp.Palette;
+        var palette = g.Palette;
         background = foreground = default;
         if (palette.Length < 8) return false;
-        background = palette[6 + _scr_startUp.darkMode];
-        foreground = palette[7 - _scr_startUp.darkMode];
+        background = palette[6 + g.darkMode];
+        foreground = palette[7 - g.darkMode];
         return true;
     }
 }

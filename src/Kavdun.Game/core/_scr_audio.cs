@@ -5,20 +5,20 @@ namespace Kavdun.Game;
 /// <summary>
 /// Music and every sound effect. The first service to come to life survives all later loads, so the music runs on
 /// between the title and the matches; a duplicate brought by a later scene removes itself. Effects are one-shot
-/// objects made from <see cref="prefSFX"/>.
+/// objects made from <see cref="prefSFX"/>. The service is its world's: another world has its own.
 /// </summary>
-public sealed class _scr_audio : Behaviour
+public sealed class _scr_audio : GameBehaviour
 {
     public SoundSource audio = null!;
     public Template prefSFX = null!;
     public List<SceneObject> sfxs = new();
-    public static _scr_audio? instance;
 
     protected override void OnAwake()
     {
         if (_scr_startUp.bgm == 1) audio.Play();
-        if (instance.IsAlive() && instance != this) World.Destroy(Object);
-        else instance = this;
+        var kept = _scr_startUp.audio;
+        if (kept.IsAlive() && kept != this) World.Destroy(Object);
+        else _scr_startUp.audio = this;
         World.KeepAcrossLoads(Object);
     }
 

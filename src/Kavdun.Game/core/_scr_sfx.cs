@@ -3,7 +3,7 @@ using Kavdun.Engine;
 namespace Kavdun.Game;
 
 /// <summary>A one-shot sound: it outlives scene loads and removes itself in the first frame it has gone quiet.</summary>
-public sealed class _scr_sfx : Behaviour
+public sealed class _scr_sfx : GameBehaviour
 {
     public SoundSource audio = null!;
 

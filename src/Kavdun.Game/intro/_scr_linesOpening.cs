@@ -7,7 +7,7 @@ namespace Kavdun.Game;
 /// Six thin lines that draw themselves one after another, each waiting until an earlier one has come far enough,
 /// so the figure builds up as a quick cascade rather than all at once.
 /// </summary>
-public sealed class _scr_linesOpening : Behaviour
+public sealed class _scr_linesOpening : GameBehaviour
 {
     public UiImage[] line = new UiImage[6];
 

@@ -7,7 +7,7 @@ namespace Kavdun.Game;
 /// While something loads, a square, a triangle and a circle keep dropping through a window between two covers
 /// in the background colour, jumping back up behind the top cover once they are out of sight below.
 /// </summary>
-public sealed class _scr_loading : Behaviour
+public sealed class _scr_loading : GameBehaviour
 {
     public UiImage square = null!;
     public UiImage triangle = null!;

@@ -9,7 +9,7 @@ namespace Kavdun.Game;
 /// the info object comes up. Everything hangs on one counter of fixed steps, which the title screen also reads
 /// to know when the animation is over.
 /// </summary>
-public sealed class _scr_logo : Behaviour
+public sealed class _scr_logo : GameBehaviour
 {
     public SceneObject info = null!;
     public SceneObject[] letter = new SceneObject[10];

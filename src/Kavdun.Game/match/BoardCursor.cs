@@ -9,7 +9,7 @@ namespace Kavdun.Game;
 /// pause button could be pressed; paused, over or offering a continue, the keys have the buttons. The frame grows
 /// bolder while it holds a piece, and then follows the piece.
 /// </summary>
-public sealed class BoardCursor : Behaviour
+public sealed class BoardCursor : GameBehaviour
 {
     public const string ObjectName = "boardCursor";
 
@@ -47,8 +47,8 @@ public sealed class BoardCursor : Behaviour
         band.Sprite = grid.Pressing ? HeldBandSprite : BandSprite;
         float span = Span(grid.Pressing ? HeldBandWidth : BandWidth);
         band.Object.LocalScale = new Vector3(span, span, 1f);
-        if (Theme.TryColour(ThemeRole.Background, out var page)) gap.Color = page;
-        if (Theme.TryColour(ThemeRole.Foreground, out var ink)) band.Color = ink;
+        if (Theme.TryColour(World, ThemeRole.Background, out var page)) gap.Color = page;
+        if (Theme.TryColour(World, ThemeRole.Foreground, out var ink)) band.Color = ink;
     }
 
     /// <summary>The cell of the piece the player holds, if any.</summary>

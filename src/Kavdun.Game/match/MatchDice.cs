@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kavdun.Engine;
 
 namespace Kavdun.Game;
@@ -12,9 +11,6 @@ namespace Kavdun.Game;
 /// </summary>
 public sealed class MatchDice
 {
-    // per world, as tests and replay checks run several at once
-    private static readonly ConditionalWeakTable<World, MatchDice> Current = new();
-
     public MatchDice(int seed)
     {
         Seed = seed;
@@ -31,14 +27,20 @@ public sealed class MatchDice
 
     /// <summary>The dice of the match being played in the world; outside any match (a piece made on its own), dice
     /// of their own from the world's seeds.</summary>
-    public static MatchDice Of(World world) => Current.GetValue(world, static w => new MatchDice(w.Platform.Seeds.NextSeed()));
+    public static MatchDice Of(World world)
+    {
+        if (world.FindState<MatchDice>() is { } dice) return dice;
+        dice = new MatchDice(world.Platform.Seeds.NextSeed());
+        world.SetState(dice);
+        return dice;
+    }
 
     /// <summary>A new match: fresh dice from the world's seeds, which the desktop takes from the operating system
     /// and a headless host or a replay gives.</summary>
     internal static MatchDice Begin(World world)
     {
         var dice = new MatchDice(world.Platform.Seeds.NextSeed());
-        Current.AddOrUpdate(world, dice);
+        world.SetState(dice);
         return dice;
     }
 }

@@ -9,7 +9,7 @@ namespace Kavdun.Game;
 /// that follow from the level, the bonus word, the danger counter, the camera shake and the end of the match with
 /// the best score. Everything happens in the fixed step; the scene is loaded afresh for every match.
 /// </summary>
-public sealed class _scr_gameControl : Behaviour
+public sealed class _scr_gameControl : GameBehaviour
 {
     public int level;
     public int score;

@@ -8,7 +8,7 @@ namespace Kavdun.Game;
 /// its column, or a row of six rocks once the danger countdown has run out, and prepares the next one. It shows
 /// what comes next in the preview and as a faint marker above the column, and waits at the three tutorial stops.
 /// </summary>
-public sealed class _scr_next : Behaviour
+public sealed class _scr_next : GameBehaviour
 {
     public float next;
     public Template piecePrefab = null!;
@@ -46,7 +46,7 @@ public sealed class _scr_next : Behaviour
     private SceneLink<Component>? floorLink;
     private SceneLink<_scr_audio>? audioLink;
 
-    private static Color[] Palette => _scr_startUp.Palette;
+    private Color[] Palette => _scr_startUp.Palette;
 
     // the match's own generator: every draw of the dispenser, in the order the rules make them
     private Rng? dice;
@@ -210,7 +210,7 @@ public sealed class _scr_next : Behaviour
     protected override void OnFrame()
     {
         var palette = Palette;
-        bool rockNext = PieceKinds.Of(nextColor) == PieceKind.Rock;
+        bool rockNext = PieceKinds.Of(Palette, nextColor) == PieceKind.Rock;
         if (rockNext) nextHUD.Get<UiImage>()!.Color = palette[7 - _scr_startUp.darkMode];
 
         // the marker fades in up to a third while the timer climbs; never while paused or after the match
@@ -290,14 +290,14 @@ public sealed class _scr_next : Behaviour
         preview.Sprite = nextShape;
         preview.Color = nextColor;
         NEXT.Get<SpriteRenderer>()!.Color = nextColor;
-        if (PieceKinds.Of(nextColor) == PieceKind.Rock) preview.Color = palette[7 - _scr_startUp.darkMode];
+        if (PieceKinds.Of(Palette, nextColor) == PieceKind.Rock) preview.Color = palette[7 - _scr_startUp.darkMode];
     }
 
     private static readonly int[] OpeningSlots = [0, 0, 0, 0, 1, 1, 0, 1, 5, 5, 5, 0, 7];
     private static readonly int[] OpeningShapes = [0, 1, 2, 0, 2, 1, 2, 0, 3, 3, 3, 1, 4];
 
     // the scripted rock is dealt in the theme foreground, like every rock the player sees
-    private static int OpeningSlot(int dealt) => dealt == 12 ? 7 - _scr_startUp.darkMode : OpeningSlots[dealt];
+    private int OpeningSlot(int dealt) => dealt == 12 ? 7 - _scr_startUp.darkMode : OpeningSlots[dealt];
 
     private void ChooseColumn()
     {
@@ -322,7 +322,7 @@ public sealed class _scr_next : Behaviour
 
         if (!h.All(static height => height >= 3))
         {
-            bool rockBefore = PieceKinds.Of(nextColor) == PieceKind.Rock;
+            bool rockBefore = PieceKinds.Of(Palette, nextColor) == PieceKind.Rock;
             // When every low column has just had two pieces in a row, the limit on repeats gives way, since
             // a piece on a nearly full column hurts more than a third piece in a row; when not even the heights
             // leave a column (all at 2 or more behind a rock), the drawn column stands, as it does on a full board.

@@ -7,7 +7,7 @@ namespace Kavdun.Game;
 /// The hint at a tutorial stop: three pieces of the colour the player has to join slide together in the upper part
 /// of the board, rest, blink and vanish, in a loop of 121 steps that every clearing piece starts over.
 /// </summary>
-public sealed class _scr_tutorial : Behaviour
+public sealed class _scr_tutorial : GameBehaviour
 {
     public int Animation;
     public int blink;

@@ -6,14 +6,11 @@ namespace Kavdun.Game;
 /// Starts the advertising service when something asks for it (the continue offer, or a control of a scene), then
 /// has the controllers it knows load their adverts. Nothing calls it on its own: a scene load shows no advert.
 /// </summary>
-public sealed class AdsInitializer : Behaviour, IAdvertInitListener
+public sealed class AdsInitializer : GameBehaviour, IAdvertInitListener
 {
-    /// <summary>The account's game ids, which the desktop takes from its settings before any scene is built.</summary>
-    public static string AndroidGameId { get; set; } = "";
-    public static string IOSGameId { get; set; } = "";
-
-    public string _androidGameId = AndroidGameId;
-    public string _iOSGameId = IOSGameId;
+    // null: the account's game ids the host gave the game
+    public string? _androidGameId;
+    public string? _iOSGameId;
     public bool _testMode;
     private string _gameId = "";
     public RewardedAdsButton? rewardedAdsButton;
@@ -22,7 +19,9 @@ public sealed class AdsInitializer : Behaviour, IAdvertInitListener
 
     public void InitializeAds()
     {
-        _gameId = World.Platform.IsIPhone ? _iOSGameId : _androidGameId;
+        _gameId = World.Platform.IsIPhone
+            ? _iOSGameId ?? World.Options().AdsGameIdIOS
+            : _androidGameId ?? World.Options().AdsGameIdAndroid;
         // a machine without an advertising service simply shows none
         World.Platform.GetService<IAdvertising>()?.Initialize(_gameId, _testMode, this);
     }

@@ -3,22 +3,23 @@ using Kavdun.Engine;
 namespace Kavdun.Game;
 
 /// <summary>The banner: shown as soon as it has loaded, and taken off the screen with its object.</summary>
-public sealed class BannerAdsButton : Behaviour
+public sealed class BannerAdsButton : GameBehaviour
 {
-    public static string AndroidUnitId { get; set; } = "Banner_Android";
-    public static string IOSUnitId { get; set; } = "Banner_iOS";
+    public const string DefaultAndroidUnitId = "Banner_Android";
+    public const string DefaultIOSUnitId = "Banner_iOS";
 
     public UiButton? _loadBannerButton, _showBannerButton, _hideBannerButton;
     public BannerPosition _bannerPosition = BannerPosition.BottomCenter;
-    public string _androidAdUnitId = AndroidUnitId;
-    public string _iOSAdUnitId = IOSUnitId;
+    // null: the units the host gave the game
+    public string? _androidAdUnitId;
+    public string? _iOSAdUnitId;
     private string _adUnitId = "";
 
     private IAdvertising? Service => World.Platform.GetService<IAdvertising>();
 
     protected override void OnStart()
     {
-        _adUnitId = _androidAdUnitId;
+        _adUnitId = _androidAdUnitId ?? World.Options().AdsBannerAndroid;
         Service?.SetBannerPosition(_bannerPosition);
     }
 

@@ -3,16 +3,19 @@ using Kavdun.Engine;
 namespace Kavdun.Game;
 
 /// <summary>A full-screen advert between screens: loaded and shown when a control asks, never reloaded by itself.</summary>
-public sealed class InterstitialAdsButton : Behaviour, IAdvertLoadListener, IAdvertShowListener
+public sealed class InterstitialAdsButton : GameBehaviour, IAdvertLoadListener, IAdvertShowListener
 {
-    public static string AndroidUnitId { get; set; } = "Interstitial_Android";
-    public static string IOSUnitId { get; set; } = "Interstitial_iOS";
+    public const string DefaultAndroidUnitId = "Interstitial_Android";
+    public const string DefaultIOSUnitId = "Interstitial_iOS";
 
-    public string _androidAdUnitId = AndroidUnitId;
-    public string _iOsAdUnitId = IOSUnitId;
+    // null: the units the host gave the game
+    public string? _androidAdUnitId;
+    public string? _iOsAdUnitId;
     private string _adUnitId = "";
 
-    protected override void OnAwake() => _adUnitId = World.Platform.IsIPhone ? _iOsAdUnitId : _androidAdUnitId;
+    protected override void OnAwake() => _adUnitId = World.Platform.IsIPhone
+        ? _iOsAdUnitId ?? World.Options().AdsInterstitialIOS
+        : _androidAdUnitId ?? World.Options().AdsInterstitialAndroid;
 
     private IAdvertising? Service => World.Platform.GetService<IAdvertising>();
 

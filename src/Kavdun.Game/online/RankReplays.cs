@@ -8,7 +8,7 @@ namespace Kavdun.Game;
 /// replays: the row takes presses, and a small play sign beside its score says so. Every score the ranking keeps
 /// came with its replay; one that is gone all the same is said by the viewer.
 /// </summary>
-public sealed class RankReplays : Behaviour
+public sealed class RankReplays : GameBehaviour
 {
     public SceneObject players = null!;
 
@@ -22,7 +22,7 @@ public sealed class RankReplays : Behaviour
             if (row.IsDestroyed || row.Get<UiButton>() != null || row.Get<_scr_rank>() is not { memberId.Length: > 0 } rank) continue;
             string member = rank.memberId;
             row.Add<UiButton>().AddListener(() =>
-                ReplayWatch.Open(World, new ReplayRequest.Ranked(KavdunGame.LeaderboardId, member), WatchReturn.Ranking));
+                ReplayWatch.Open(World, new ReplayRequest.Ranked(World.Options().LeaderboardId, member), WatchReturn.Ranking));
             var sign = new SceneObject("watch") { LocalPosition = new Vector3(SignAt, 0f) };
             sign.Add<UiRect>(r => r.Size = SignSize);
             sign.Add<UiImage>(i =>

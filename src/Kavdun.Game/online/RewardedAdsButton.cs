@@ -6,21 +6,22 @@ namespace Kavdun.Game;
 /// The rewarded video of the continue offer: its button can be pressed only while a loaded video waits, and a
 /// video watched to the end fetches the next one.
 /// </summary>
-public sealed class RewardedAdsButton : Behaviour, IAdvertLoadListener, IAdvertShowListener
+public sealed class RewardedAdsButton : GameBehaviour, IAdvertLoadListener, IAdvertShowListener
 {
-    public static string AndroidUnitId { get; set; } = "Rewarded_Android";
-    public static string IOSUnitId { get; set; } = "Rewarded_iOS";
+    public const string DefaultAndroidUnitId = "Rewarded_Android";
+    public const string DefaultIOSUnitId = "Rewarded_iOS";
 
     public UiButton? _showAdButton;
-    public string _androidAdUnitId = AndroidUnitId;
-    public string _iOSAdUnitId = IOSUnitId;
+    // null: the units the host gave the game
+    public string? _androidAdUnitId;
+    public string? _iOSAdUnitId;
     private string _adUnitId = "";
     // the press may show the video once: a second load must not hang a second ShowAd on the same button
     private bool showListenerAdded;
 
     protected override void OnAwake()
     {
-        _adUnitId = _androidAdUnitId;
+        _adUnitId = _androidAdUnitId ?? World.Options().AdsRewardedAndroid;
         if (_showAdButton != null) _showAdButton.Interactable = false;
     }
 

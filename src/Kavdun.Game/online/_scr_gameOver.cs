@@ -8,7 +8,7 @@ namespace Kavdun.Game;
 /// new-best line; the panel only keeps its lines current and takes the player on: again, back to the title, or
 /// sharing the result.
 /// </summary>
-public sealed class _scr_gameOver : Behaviour
+public sealed class _scr_gameOver : GameBehaviour
 {
     public UiText highScore = null!;
     public UiText highLevel = null!;
@@ -39,8 +39,7 @@ public sealed class _scr_gameOver : Behaviour
 
     public void Quit() => World.LoadScene(KavdunGame.TitleScene);
 
-    /// <summary>The studio's page that goes with every shared result; the desktop may point it elsewhere.</summary>
-    public static string StudioPage { get; set; } = DefaultStudioPage;
+    /// <summary>The studio's page that goes with every shared result, unless the host points it elsewhere.</summary>
     public const string DefaultStudioPage = "https://tallowlane.games/kavdun";
     public const string ShareFileName = "shared img.png";
 
@@ -78,7 +77,7 @@ public sealed class _scr_gameOver : Behaviour
             .AddFile(path)
             .SetSubject("Kavdun")
             .SetText(shareText ?? "")
-            .SetLink(StudioPage)
+            .SetLink(World.Options().StudioPage)
             .SetResultHandler((result, app) => platform.Log.Write("Share result: " + result + ", selected app: " + app))
             .Show();
     }

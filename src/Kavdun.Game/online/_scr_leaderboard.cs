@@ -8,7 +8,7 @@ namespace Kavdun.Game;
 /// score; the first opening of the ranking page fetches the top hundred and fills the list with one row each,
 /// trophies on the first three and a mark on the player's own entry.
 /// </summary>
-public sealed class _scr_leaderboard : Behaviour, IScoreList
+public sealed class _scr_leaderboard : GameBehaviour, IScoreList
 {
     public int ID;
     public int trophy;
@@ -38,7 +38,7 @@ public sealed class _scr_leaderboard : Behaviour, IScoreList
     }
 
     /// <summary>The player's own entry: the player number and the nickname, with nothing between them.</summary>
-    public static string MemberId() => Texts.Number(_scr_startUp.secretID) + (_scr_startUp.playerName ?? "");
+    public string MemberId() => Texts.Number(_scr_startUp.secretID) + (_scr_startUp.playerName ?? "");
 
     public void SubmitScore()
     {
@@ -149,7 +149,7 @@ public sealed class _scr_leaderboard : Behaviour, IScoreList
         return null;
     }
 
-    private static Color Palette(int slot)
+    private Color Palette(int slot)
     {
         var palette = _scr_startUp.Palette;
         return slot < palette.Length ? palette[slot] : Color.White;

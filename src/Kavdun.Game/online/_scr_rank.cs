@@ -6,7 +6,7 @@ namespace Kavdun.Game;
 /// One row of the ranking: place, nickname and score, a trophy on the podium and a mark under the player's own
 /// entry. It follows the theme on its own every frame, as the list can stay open across a change of theme.
 /// </summary>
-public sealed class _scr_rank : Behaviour
+public sealed class _scr_rank : GameBehaviour
 {
     public UiText name = null!;
     public UiText score = null!;

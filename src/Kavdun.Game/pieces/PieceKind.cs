@@ -23,9 +23,8 @@ public static class PieceKinds
     /// <summary>The other theme slot, which a rock takes for its face in the dark theme; it is still a rock.</summary>
     public const int DarkRockSlot = 6;
 
-    public static PieceKind Of(Color face)
+    public static PieceKind Of(Color[] palette, Color face)
     {
-        var palette = _scr_startUp.Palette;
         if (face == palette[StoneSlot]) return PieceKind.Stone;
         if (face == palette[DarkRockSlot] || face == palette[RockSlot]) return PieceKind.Rock;
         return PieceKind.Ordinary;

@@ -9,7 +9,7 @@ namespace Kavdun.Game;
 /// hidden), so a switch flipped in the pause popup shows at once and a rock or stone never gets one. A look only:
 /// it reads no rule's state and draws no random number.
 /// </summary>
-public sealed class PieceMark : Behaviour
+public sealed class PieceMark : GameBehaviour
 {
     /// <summary>The face it marks: a piece's sprite, or the preview's image.</summary>
     public Component face = null!;
@@ -41,8 +41,8 @@ public sealed class PieceMark : Behaviour
             UiImage i => (i.Color, i.Sprite, i.IsLive),
             _ => (default, null, false),
         };
-        var sprite = shown && _scr_startUp.symbols != 0 ? PieceMarks.Of(colour) : null;
-        var ink = sprite != null ? PieceMarks.InkOn(colour) : default;
+        var sprite = shown && _scr_startUp.symbols != 0 ? PieceMarks.Of(_scr_startUp.Palette, colour) : null;
+        var ink = sprite != null ? PieceMarks.InkOn(_scr_startUp.Palette, colour) : default;
 
         bool corner = letter != null && letter.Text.Length > 0;
         bool triangle = shape == ShapeSprites.Triangle;

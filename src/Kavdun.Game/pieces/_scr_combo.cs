@@ -5,7 +5,7 @@ using Kavdun.Engine;
 namespace Kavdun.Game;
 
 /// <summary>The running count of a cascade, shown where a principal piece went; it floats off ever faster.</summary>
-public sealed class _scr_combo : Behaviour
+public sealed class _scr_combo : GameBehaviour
 {
     public int combo;
     internal UiText comboTXT = null!;

@@ -8,7 +8,7 @@ namespace Kavdun.Game;
 /// follows it about ten steps behind, so a group goes as a wave, link by link. There is no search over the board:
 /// the spread is this local rule, run by every piece in every step.
 /// </summary>
-public sealed class _scr_pieceChain : Behaviour
+public sealed class _scr_pieceChain : GameBehaviour
 {
     internal Template shockWave = null!;
     internal Template pieceDestroy = null!;

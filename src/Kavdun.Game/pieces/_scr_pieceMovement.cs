@@ -7,7 +7,7 @@ namespace Kavdun.Game;
 /// How one piece falls, lands one cell above its support, keeps its blocker on its cell and follows the player's
 /// finger cell by cell; and how it learns its four neighbours from the blockers it overlaps.
 /// </summary>
-public sealed class _scr_pieceMovement : Behaviour
+public sealed class _scr_pieceMovement : GameBehaviour
 {
     private SceneObject? blocker;
     internal Template blockerPrefab = null!;
@@ -251,7 +251,7 @@ public sealed class _scr_pieceMovement : Behaviour
     /// </summary>
     private void TakePress(float distance)
     {
-        var press = Presses.GetOrCreateValue(World);
+        var press = World.State<Press>();
         if (press.Frame == World.FrameCount && press.Holder.TryGetTarget(out var holder) && holder.Object.IsAlive())
         {
             if (press.Distance <= distance) return;
@@ -270,9 +270,6 @@ public sealed class _scr_pieceMovement : Behaviour
         public readonly WeakReference<_scr_pieceMovement> Holder = new(null!);
         public float Distance;
     }
-
-    // per world, as tests run several at once
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Press> Presses = new();
 
     protected override void OnDestroyed()
     {

@@ -6,7 +6,7 @@ namespace Kavdun.Game;
 /// The face of a piece: its colour and shape, and on some ordinary pieces one letter of the game's name. The face
 /// colour is the piece's colour for every rule: whether it is ordinary, a stone or a rock, and what it matches.
 /// </summary>
-public sealed class _scr_pieceSprite : Behaviour
+public sealed class _scr_pieceSprite : GameBehaviour
 {
     public SceneObject sprite = null!;
     private string? kavdun;
@@ -23,7 +23,7 @@ public sealed class _scr_pieceSprite : Behaviour
 
     internal Sprite? Shape => Face.Sprite;
 
-    internal PieceKind Kind => PieceKinds.Of(FaceColor);
+    internal PieceKind Kind => PieceKinds.Of(_scr_startUp.Palette, FaceColor);
 
     // read before this behaviour's own start when a neighbour looks at a piece that is only just made
     private SpriteRenderer Face => face ??= sprite.Get<SpriteRenderer>()!;

@@ -16,7 +16,7 @@ public static class BoardChecksum
     {
         uint h = Offset;
         world.FindAllWithTag(Tags.Piece, pieces);
-        var shapes = _scr_startUp.Shapes;
+        var shapes = world.Globals().Shapes;
         foreach (var piece in pieces)
         {
             var m = piece.Get<_scr_pieceMovement>();

@@ -61,7 +61,7 @@ public sealed class MatchRecorder : IFrameObserver
     {
         recording = true;
         seed = MatchDice.Of(world).Seed;
-        darkMode = _scr_startUp.darkMode == 1;
+        darkMode = world.Globals().darkMode == 1;
         phase = (int)world.PendingStepMicros;
         steps = 0;
         checksumCount = 0;

@@ -16,8 +16,8 @@ namespace Kavdun.Game;
 /// while (playback.RunFrame()) { }      // or one a display frame, to watch it at its own pace
 /// </code>
 ///
-/// The game's global state is the process's own (<see cref="_scr_startUp"/>): a playback sets it as the recorded
-/// match found it, as playing would.
+/// The game's global state is the world's own (<see cref="GameGlobals"/>): the playback's boot sets it as the
+/// recorded match found it, as playing would, and no other world is touched.
 /// </summary>
 public sealed class ReplayPlayback : IInputSource
 {

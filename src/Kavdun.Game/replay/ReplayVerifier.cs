@@ -25,13 +25,11 @@ public sealed record ReplayOutcome
 /// <summary>
 /// Re-plays a replay in a fresh headless world and says whether the match came out as it was recorded, and if not,
 /// where it first went another way. Base class library only, so the ranking service can check a submitted match
-/// with the very rules the player played. Checks run one at a time in a process, since the game's global state is
-/// the process's; each puts that state back as it found it.
+/// with the very rules the player played. Each check is a world of its own: any number may run at once, on any
+/// threads, beside a game being played.
 /// </summary>
 public static class ReplayVerifier
 {
-    private static readonly Lock OneAtATime = new();
-
     public static ReplayOutcome Verify(Replay replay)
     {
         if (replay.RulesVersion != KavdunGame.RulesVersion)
@@ -39,18 +37,7 @@ public static class ReplayVerifier
             {
                 Problem = $"recorded under rules version {replay.RulesVersion}; this game plays version {KavdunGame.RulesVersion}",
             };
-        lock (OneAtATime)
-        {
-            var saved = GlobalState.Save();
-            try
-            {
-                return Play(replay);
-            }
-            finally
-            {
-                saved.Restore();
-            }
-        }
+        return Play(replay);
     }
 
     private static ReplayOutcome Play(Replay replay)

@@ -21,7 +21,7 @@ public enum ViewerNotice
 /// pauses and plays, Right goes a frame on and Left a frame back, + and − change the speed, Home and End go to the
 /// start and the end, Escape goes back.
 /// </summary>
-public sealed class ReplayViewer : Behaviour
+public sealed class ReplayViewer : GameBehaviour
 {
     /// <summary>The match's picture on the canvas: four fifths of its size, against the top edge, which leaves the
     /// strip under it for the controls.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kavdun.Engine;
 
 namespace Kavdun.Game;
@@ -21,8 +20,12 @@ public static class ReplayWatch
 
     public sealed record Order(ReplayRequest Request, WatchReturn Back);
 
-    private static readonly ConditionalWeakTable<World, Order> orders = new();
-    private static readonly ConditionalWeakTable<World, StrongBox<WatchReturn>> returns = new();
+    // what the viewer was opened for, and the page it sent the player back to: each kept by its world
+    private sealed class Pending
+    {
+        public Order? Order;
+        public WatchReturn? Back;
+    }
 
     /// <summary>The library the desktop supplies; null where nothing offers to watch a match.</summary>
     public static IReplayLibrary? Library(World world) => world.Platform.GetService<IReplayLibrary>();
@@ -30,26 +33,27 @@ public static class ReplayWatch
     /// <summary>Leaves the current scene for the viewer at the end of this frame.</summary>
     public static void Open(World world, ReplayRequest request, WatchReturn back)
     {
-        orders.AddOrUpdate(world, new Order(request, back));
+        world.State<Pending>().Order = new Order(request, back);
         world.LoadScene(Scene);
     }
 
     /// <summary>What the viewer was opened for; none when it was loaded on its own.</summary>
-    public static Order? OrderOf(World world) => orders.TryGetValue(world, out var o) ? o : null;
+    public static Order? OrderOf(World world) => world.FindState<Pending>()?.Order;
 
     /// <summary>Leaves the viewer for the title at the end of this frame.</summary>
     public static void Leave(World world, WatchReturn back)
     {
-        orders.Remove(world);
-        returns.AddOrUpdate(world, new StrongBox<WatchReturn>(back));
+        var pending = world.State<Pending>();
+        pending.Order = null;
+        pending.Back = back;
         world.LoadScene(KavdunGame.TitleScene);
     }
 
     /// <summary>The page the title should open on after the viewer, once; the main page otherwise.</summary>
     public static WatchReturn TakeReturn(World world)
     {
-        if (!returns.TryGetValue(world, out var box)) return WatchReturn.Title;
-        returns.Remove(world);
-        return box.Value;
+        if (world.FindState<Pending>() is not { Back: { } back } pending) return WatchReturn.Title;
+        pending.Back = null;
+        return back;
     }
 }

@@ -7,8 +7,8 @@ namespace Kavdun.Game;
 /// A recorded match being watched: the match runs in a world of its own with the replay as its input, frame by
 /// recorded frame, at a chosen speed; it can be paused, stepped a frame on, and sent to any frame, which re-plays
 /// it without a picture or a sound from its start (or from where it stands, when the frame lies ahead), so every
-/// moment shows exactly the board a straight re-play reaches there. While it lives, the game's global state is the
-/// watched match's, as when playing; <see cref="Dispose"/> puts the player's back.
+/// moment shows exactly the board a straight re-play reaches there. The watched match's game is its world's own:
+/// the watcher's world, and any other, never sees it.
 /// </summary>
 public sealed class ReplayWatcher : IDisposable
 {
@@ -21,7 +21,6 @@ public sealed class ReplayWatcher : IDisposable
 
     private readonly ReplayLooks looks;
     private readonly ViewerAudio audio;
-    private readonly GlobalState saved;
     // when each frame ends, from the start of the match, for the progress bar and for jumps by time
     private readonly long[] frameEnds;
     private ReplayPlayback playback = null!;
@@ -35,7 +34,6 @@ public sealed class ReplayWatcher : IDisposable
         Replay = replay;
         this.looks = looks;
         this.audio = new ViewerAudio(audio ?? SilentAudio.Instance);
-        saved = GlobalState.Save();
         frameEnds = new long[replay.FrameCount];
         long t = 0;
         int i = 0;
@@ -154,6 +152,5 @@ public sealed class ReplayWatcher : IDisposable
         if (disposed) return;
         disposed = true;
         audio.StopLoops();
-        saved.Restore();
     }
 }

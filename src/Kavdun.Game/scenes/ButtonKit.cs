@@ -90,7 +90,8 @@ public static class ButtonKit
         });
 
         // the kept marks of a style are scene data: pick whichever theme colour reads on that fill
-        var palette = _scr_startUp.Palette.Length >= 10 ? _scr_startUp.Palette : PaletteData.Create();
+        var published = world.Globals().Palette;
+        var palette = published.Length >= 10 ? published : PaletteData.Create();
         var mark = markColor ?? (style is >= 0 and <= 8 && palette[style].Luminance > DarkMarkAbove
             ? palette[PaletteData.InkSlot] : palette[PaletteData.PaperSlot]);
 

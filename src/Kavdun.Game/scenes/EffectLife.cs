@@ -6,7 +6,7 @@ namespace Kavdun.Game;
 /// Keeps a short effect alive for its moment and then removes it. A sprite on the object grows and fades as it goes,
 /// which is all a shock wave needs. Counted in scaled time, so a pause holds the effect where it is.
 /// </summary>
-public sealed class EffectLife : Behaviour
+public sealed class EffectLife : GameBehaviour
 {
     // half a second unless the template says otherwise: long enough to see, short enough not to trail the play
     public float seconds = 0.5f;

@@ -59,9 +59,8 @@ public static class PieceMarks
         [(0, Cross), (1, Plus), (2, Bars), (3, Dots), (4, Down), (8, Ring)];
 
     /// <summary>The mark of a face colour, or none for a colour that is no ordinary piece's.</summary>
-    public static Sprite? Of(Color face)
+    public static Sprite? Of(Color[] palette, Color face)
     {
-        var palette = _scr_startUp.Palette;
         if (palette.Length < 10 || face.A <= 0f) return null;
         foreach (var (slot, mark) in BySlot)
             if (palette[slot] == face) return mark;
@@ -69,9 +68,9 @@ public static class PieceMarks
     }
 
     /// <summary>The letter's colour on that face: light on the slots the letters are light on, dark on the rest.</summary>
-    public static Color InkOn(Color face)
+    public static Color InkOn(Color[] palette, Color face)
     {
-        var palette = _scr_startUp.Palette.Length >= 10 ? _scr_startUp.Palette : PaletteData.Create();
+        if (palette.Length < 10) palette = PaletteData.Create();
         return face == palette[1] || face == palette[2] || face == palette[4] ? palette[6] : palette[7];
     }
 

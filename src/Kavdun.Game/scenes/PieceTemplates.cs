@@ -75,13 +75,13 @@ public static class PieceTemplates
         return o;
     });
 
-    public static readonly Template ShockWave = new("_pref_shockWave", () =>
+    public static readonly Template ShockWave = new("_pref_shockWave", (World world) =>
     {
         var o = new SceneObject("_pref_shockWave") { LocalScale = new Vector3(WaveStartScale, WaveStartScale, 1f) };
         o.Add<SpriteRenderer>(r =>
         {
             r.Sprite = Ring;
-            r.Color = Ink().WithAlpha(WaveAlpha);
+            r.Color = Ink(world).WithAlpha(WaveAlpha);
         });
         o.Add<EffectLife>(e =>
         {
@@ -108,11 +108,11 @@ public static class PieceTemplates
         return o;
     });
 
-    public static readonly Template ComboPopup = new("_pref_combo", () =>
+    public static readonly Template ComboPopup = new("_pref_combo", (World world) =>
     {
         var o = new SceneObject("_pref_combo");
         // already in the theme's ink for the frame before the popup's first step recolours it
-        var ink = Ink();
+        var ink = Ink(world);
         var x = new SceneObject("X") { LocalPosition = ComboMarkAt };
         var xText = x.Add<UiText>(t =>
         {
@@ -213,10 +213,11 @@ public static class PieceTemplates
     }
 
     /// <summary>The theme foreground at the moment an effect is made.</summary>
-    private static Color Ink()
+    private static Color Ink(World world)
     {
-        var palette = _scr_startUp.Palette;
-        return palette.Length > 7 ? palette[7 - _scr_startUp.darkMode] : Color.White;
+        var g = world.Globals();
+        var palette = g.Palette;
+        return palette.Length > 7 ? palette[7 - g.darkMode] : Color.White;
     }
 
     private static readonly Sprite Ring = new("shock wave", new RingPart { InnerRadius = WaveInnerRadius, OuterRadius = WaveOuterRadius });

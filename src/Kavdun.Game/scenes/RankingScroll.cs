@@ -8,7 +8,7 @@ namespace Kavdun.Game;
 /// bar. Rows outside the window are put away, since the canvas does not clip: a row that ran over the card's
 /// edge would be drawn over the buttons below it.
 /// </summary>
-public sealed class RankingScroll : Behaviour
+public sealed class RankingScroll : GameBehaviour
 {
     public UiScrollbar scroll = null!;
     public UiImage? handle;

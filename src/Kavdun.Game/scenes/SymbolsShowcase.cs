@@ -52,8 +52,8 @@ public static class SymbolsShowcase
     /// <summary>Puts a piece on each cell below the top row.</summary>
     public static void Fill(World world)
     {
-        var palette = _scr_startUp.Palette;
-        var shapes = _scr_startUp.Shapes;
+        var palette = world.Globals().Palette;
+        var shapes = world.Globals().Shapes;
         int id = 0;
         foreach (var (x, y, slot, shape, _) in Cells)
         {

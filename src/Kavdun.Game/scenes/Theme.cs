@@ -20,9 +20,9 @@ public interface IThemed
 public static class Theme
 {
     /// <summary>The colour of the role as the theme is now; false while the palette is not published yet.</summary>
-    public static bool TryColour(ThemeRole role, out Color colour)
+    public static bool TryColour(World world, ThemeRole role, out Color colour)
     {
-        bool known = ThemeColours.Current(out var background, out var foreground);
+        bool known = ThemeColours.Current(world.Globals(), out var background, out var foreground);
         colour = role == ThemeRole.Background ? background : foreground;
         return known;
     }
@@ -43,9 +43,9 @@ public static class Theme
 
     /// <summary>A screen's themed lists in the theme as it is now: the camera and the page lists in the
     /// background, the ink lists in the foreground.</summary>
-    public static void Paint(SceneObject? camera, IEnumerable<Component?> ink, IEnumerable<Component?> page)
+    public static void Paint(World world, SceneObject? camera, IEnumerable<Component?> ink, IEnumerable<Component?> page)
     {
-        if (!ThemeColours.Current(out var background, out var foreground)) return;
+        if (!ThemeColours.Current(world.Globals(), out var background, out var foreground)) return;
         Paint(camera?.Get<Camera>(), background);
         foreach (var part in ink) Paint(part, foreground);
         foreach (var part in page) Paint(part, background);

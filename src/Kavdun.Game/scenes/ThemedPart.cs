@@ -6,7 +6,7 @@ namespace Kavdun.Game;
 /// One camera, graphic or sprite that keeps a theme colour of its own, outside any screen's lists: it takes the
 /// colour of its role when it starts and again whenever the theme changes. Made by <see cref="Theme.Follow"/>.
 /// </summary>
-public sealed class ThemedPart : Behaviour, IThemed
+public sealed class ThemedPart : GameBehaviour, IThemed
 {
     public Component? Part { get; set; }
     public ThemeRole Role { get; set; }
@@ -17,7 +17,7 @@ public sealed class ThemedPart : Behaviour, IThemed
 
     public void ThemeChanged()
     {
-        if (!Theme.TryColour(Role, out var colour)) return;
+        if (!Theme.TryColour(World, Role, out var colour)) return;
         Theme.Paint(Part, colour.WithAlpha(colour.A * Alpha));
     }
 }

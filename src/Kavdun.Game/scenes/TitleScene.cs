@@ -211,7 +211,7 @@ public static class TitleScene
         SceneKit.Panel(world, ObjectNames.Leaderboard, null, LeaderboardAt, LeaderboardBox)
             .Add<_scr_leaderboard>(l =>
             {
-                l.ID = KavdunGame.LeaderboardId;
+                l.ID = world.Options().LeaderboardId;
                 l.playerRank = RankRow.Template;
                 l.loading = card.FindChild("loading")!;
                 l.error = card.FindChild("error")!;
@@ -343,7 +343,7 @@ public static class TitleScene
             {
                 menu.Settings();
                 // the settings' field is put away while there is no nickname; with one, it belongs on the page
-                if (!string.IsNullOrWhiteSpace(_scr_startUp.playerName)) menu.inputNameInSettings.SetActive(true);
+                if (!string.IsNullOrWhiteSpace(world.Globals().playerName)) menu.inputNameInSettings.SetActive(true);
             });
         ButtonKit.Button(world, "quitButton", page, new Vector2(SmallOuterX, rowY), small, ButtonStyle.Coral, Icons.Quit).OnClick(menu.QuitGame);
 

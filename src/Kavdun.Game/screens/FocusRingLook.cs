@@ -7,7 +7,7 @@ namespace Kavdun.Game;
 /// The keys' focus ring: a band in the theme's ink round the button's own outline, with a thin gap of the page's
 /// colour between the two, so it reads on every fill and on both themes and is never taken for the button's outline.
 /// </summary>
-public sealed class FocusRingLook : IFocusRingLook
+public sealed class FocusRingLook(World world) : IFocusRingLook
 {
     // the gap and the band in canvas units: at the smallest window the band is still two pixels wide
     private const float Gap = 7f, Band = 12f;
@@ -31,6 +31,6 @@ public sealed class FocusRingLook : IFocusRingLook
         }
         sprite = ButtonKit.Outline(face.X, face.Y, radius, t);
         size = face + new Vector2(2f * t);
-        Theme.TryColour(index == 0 ? ThemeRole.Background : ThemeRole.Foreground, out color);
+        Theme.TryColour(world, index == 0 ? ThemeRole.Background : ThemeRole.Foreground, out color);
     }
 }

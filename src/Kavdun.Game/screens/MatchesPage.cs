@@ -9,7 +9,7 @@ namespace Kavdun.Game;
 /// for each match (its date, length, level and score) that opens it in the replay viewer. The list is asked of the
 /// desktop's library each time the page opens, since a match may have ended since.
 /// </summary>
-public sealed class MatchesPage : Behaviour
+public sealed class MatchesPage : GameBehaviour
 {
     public const int ChartBars = 20;
 

@@ -7,7 +7,7 @@ namespace Kavdun.Game;
 /// after a level-up, the captions in the player's language, and the match scene's lists of themed elements,
 /// painted when the match starts and again at every change of theme.
 /// </summary>
-public sealed class _scr_HUD : Behaviour, IThemed
+public sealed class _scr_HUD : GameBehaviour, IThemed
 {
     public UiText score = null!;
     public UiText level = null!;
@@ -57,7 +57,7 @@ public sealed class _scr_HUD : Behaviour, IThemed
 
     protected override void OnStart() => SetHUDElementsColor();
 
-    public void SetHUDElementsColor() => Theme.Paint(gameCamera,
+    public void SetHUDElementsColor() => Theme.Paint(World, gameCamera,
         ink: [.. HUDElementsTextBlack, .. HUDElementsImageBlack, .. HUDElementsSpriteBlack],
         page: [.. HUDElementsImageWhite, .. HUDElementsSpriteWhite]);
 

@@ -8,7 +8,7 @@ namespace Kavdun.Game;
 /// theme colours every frame (so they follow dark mode by themselves), the style-1 button breathes, and a click
 /// plays the click sound through <see cref="ClickSFX"/>. What a click does is bound by the scene.
 /// </summary>
-public sealed class _scr_button : Behaviour
+public sealed class _scr_button : GameBehaviour
 {
     public UiImage borda = null!;
     public UiImage color = null!;
@@ -66,10 +66,10 @@ public sealed class _scr_button : Behaviour
     public void ClickSFX() => audioService.Get()?.PlaySFX(hit, World.Looks.Range(0.75f, 1.25f));
 
     // the theme foreground: ink in the light theme, paper in the dark one
-    private static Color? Foreground => Slot(PaletteData.InkSlot - _scr_startUp.darkMode);
+    private Color? Foreground => Slot(PaletteData.InkSlot - _scr_startUp.darkMode);
 
     // a slot the palette does not have leaves the part in the colour it has, rather than stopping the screen
-    private static Color? Slot(int slot)
+    private Color? Slot(int slot)
     {
         var palette = _scr_startUp.Palette;
         return slot >= 0 && slot < palette.Length ? palette[slot] : null;

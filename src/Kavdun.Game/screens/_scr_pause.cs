@@ -9,7 +9,7 @@ namespace Kavdun.Game;
 /// confirmation. Escape and P do what the pause button does, and so does the window losing the focus
 /// while the match runs.
 /// </summary>
-public sealed class _scr_pause : Behaviour
+public sealed class _scr_pause : GameBehaviour
 {
     public SceneObject popup = null!;
     public SceneObject mainMenu = null!;

@@ -7,7 +7,7 @@ namespace Kavdun.Game;
 /// happens, so the choice survives even a crash a moment later. The page exists on the title screen and in the pause popup; both
 /// show the same global switches. Dark mode tells the whole scene that the theme has changed, this page among it.
 /// </summary>
-public sealed class _scr_settings : Behaviour, IThemed
+public sealed class _scr_settings : GameBehaviour, IThemed
 {
     public SceneObject bgmButton = null!;
     public SceneObject sfxButton = null!;
@@ -77,7 +77,7 @@ public sealed class _scr_settings : Behaviour, IThemed
     /// the next frame.</summary>
     public void Symbols(int _active)
     {
-        Save(_scr_startUp.SymbolsKey, _active);
+        Save(Game._scr_startUp.SymbolsKey, _active);
         _scr_startUp.symbols = _active;
         Show(symbolsON, symbolsOFF, _active == 1);
     }
@@ -85,7 +85,7 @@ public sealed class _scr_settings : Behaviour, IThemed
     public void ClickSFX() => audioService.Get()?.PlaySFX(hit, World.Looks.Range(0.75f, 1.25f));
 
     private void SetHUDElementsColor() =>
-        Theme.Paint(gameCamera, ink: [.. HUDElementsTextBlack, .. HUDElementsImageBlack], page: HUDElementsImageWhite);
+        Theme.Paint(World, gameCamera, ink: [.. HUDElementsTextBlack, .. HUDElementsImageBlack], page: HUDElementsImageWhite);
 
     void IThemed.ThemeChanged() => SetHUDElementsColor();
 

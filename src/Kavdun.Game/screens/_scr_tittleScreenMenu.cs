@@ -8,7 +8,7 @@ namespace Kavdun.Game;
 /// and every text in the player's language, rewritten each frame so a new language shows at once. Its lists of
 /// themed elements are painted when it starts and again at every change of theme.
 /// </summary>
-public sealed class _scr_tittleScreenMenu : Behaviour, IThemed
+public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
 {
     public SceneObject mainMenu = null!;
     public SceneObject settings = null!;
@@ -107,7 +107,7 @@ public sealed class _scr_tittleScreenMenu : Behaviour, IThemed
         prefs.Save();
     }
 
-    public void SetHUDElementsColor() => Theme.Paint(gameCamera,
+    public void SetHUDElementsColor() => Theme.Paint(World, gameCamera,
         ink: [.. HUDElementsTextBlack, .. HUDElementsImageBlack, .. HUDElementsSpriteBlack], page: HUDElementsImageWhite);
 
     void IThemed.ThemeChanged() => SetHUDElementsColor();

@@ -47,30 +47,34 @@ public class GoldenTests(ITestOutputHelper output)
     [Fact]
     public void Bot_matches_are_the_same_to_the_step()
     {
-        var expected = new Dictionary<string, string>
+        var actual = BotMatches.Keys.ToDictionary(name => name, Play);
+        foreach (var (name, value) in actual) output.WriteLine($"{{ \"{name}\", \"{value}\" }},");
+        Assert.Equal(BotMatches, actual);
+    }
+
+    /// <summary>The steps each bot match ran, and the digest of its board after each of them.</summary>
+    internal static readonly IReadOnlyDictionary<string, string> BotMatches = new Dictionary<string, string>
+    {
+        { "careful 1", "10722 steps DA696F59E3217A44" },
+        { "clumsy 1", "12001 steps 6847B85BD249E6E2" },
+        { "careful 2", "11166 steps DEBC33DF48FA24C2" },
+        { "clumsy 2", "12003 steps 6C7E29EC2222E394" },
+    };
+
+    /// <summary>Plays one of <see cref="BotMatches"/> ("careful 1") in a fresh host and gives its figure.</summary>
+    internal static string Play(string name)
+    {
+        int seed = int.Parse(name[(name.IndexOf(' ') + 1)..]);
+        var board = new BoardDigest();
+        if (name.StartsWith("careful", StringComparison.Ordinal))
         {
-            // the steps a match ran, and the digest of its board after each of them
-            { "careful 1", "10722 steps DA696F59E3217A44" },
-            { "clumsy 1", "12001 steps 6847B85BD249E6E2" },
-            { "careful 2", "11166 steps DEBC33DF48FA24C2" },
-            { "clumsy 2", "12003 steps 6C7E29EC2222E394" },
-        };
-        var actual = new Dictionary<string, string>();
-        foreach (int seed in new[] { 1, 2 })
-        {
-            var board = new BoardDigest();
             var careful = new BotMatch(seed) { Stepped = board.Add };
             careful.Play();
-            actual[$"careful {seed}"] = $"{careful.Steps} steps {board.Hex}";
-
-            var clumsy = new ClumsyMatch(seed);
-            var clumsyBoard = new BoardDigest();
-            clumsy.Stepped = clumsyBoard.Add;
-            clumsy.Play();
-            actual[$"clumsy {seed}"] = $"{clumsy.Steps} steps {clumsyBoard.Hex}";
+            return $"{careful.Steps} steps {board.Hex}";
         }
-        foreach (var (name, value) in actual) output.WriteLine($"{{ \"{name}\", \"{value}\" }},");
-        Assert.Equal(expected, actual);
+        var clumsy = new ClumsyMatch(seed) { Stepped = board.Add };
+        clumsy.Play();
+        return $"{clumsy.Steps} steps {board.Hex}";
     }
 
     private static string Hash(AudioClip clip) =>

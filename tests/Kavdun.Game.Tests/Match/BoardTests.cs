@@ -30,8 +30,8 @@ public class BoardTests
         var piece = host.World.Instantiate(PieceTemplates.Piece, new Vector3(x, y, 0f));
         piece.Get<_scr_pieceMovement>()!.ID = -1000 + host.Pieces().Length;
         var face = piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
-        face.Color = _scr_startUp.Palette[5];
-        face.Sprite = _scr_startUp.Shapes[3];
+        face.Color = host.Globals().Palette[5];
+        face.Sprite = host.Globals().Shapes[3];
         return piece;
     }
 
@@ -98,7 +98,7 @@ public class BoardTests
     public void A_column_of_height_two_is_refused_right_after_a_rock(bool afterRock, int[] allowed)
     {
         var (host, built) = Board(-6, 3, 3, 3, 2, 3);
-        var previous = afterRock ? _scr_startUp.Palette[7] : _scr_startUp.Palette[0];
+        var previous = afterRock ? host.Globals().Palette[7] : host.Globals().Palette[0];
         var columns = Columns(host, built, 60, previous);
         Assert.Equal(allowed, columns.Distinct().Order());
     }
@@ -152,13 +152,13 @@ public class BoardTests
 
         host.Step(117);
         Assert.Equal(118, c.gameOver);
-        Assert.False(_scr_startUp.extended);
+        Assert.False(host.Globals().extended);
         host.Step();
         Assert.Equal(119, c.gameOver);
         host.Step();
         // the continue is declined at 119 and counts as used
         Assert.Equal(120, c.gameOver);
-        Assert.True(_scr_startUp.extended);
+        Assert.True(host.Globals().extended);
         Assert.True(floor.IsAlive());
         host.Step();
         Assert.Equal(121, c.gameOver);
@@ -210,7 +210,7 @@ public class BoardTests
         host.Step(51);
         Assert.Equal(0, c.rewardClearPieces);
         Assert.Equal(0, c.gameOver);
-        Assert.True(_scr_startUp.extended);
+        Assert.True(host.Globals().extended);
         Assert.NotNull(host.Find("_obj_floor"));
     }
 

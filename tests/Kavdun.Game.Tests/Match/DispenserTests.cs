@@ -88,7 +88,7 @@ public class DispenserTests
         Assert.Equal(6, rocks.Count);
         Assert.Equal(Enumerable.Range(-3, 6).Select(x => new Vector3(x, 4.5f, 0f)), rocks.Select(r => r.Position));
         Assert.Equal([1, 2, 3, 4, 5, 6], rocks.Select(r => r.Get<_scr_pieceMovement>()!.ID));
-        Assert.All(rocks, r => Assert.Equal((_scr_startUp.Palette[7], _scr_startUp.Shapes[4]), (Face(r).Color, Face(r).Sprite)));
+        Assert.All(rocks, r => Assert.Equal((host.Globals().Palette[7], host.Globals().Shapes[4]), (Face(r).Color, Face(r).Sprite)));
         Assert.Equal(30, d.danger);
         Assert.Equal(-150f, d.next);
         host.Step();
@@ -148,7 +148,7 @@ public class DispenserTests
         var host = MatchHost.Start(prefs: prefs);
         host.Step();
         var d = host.Dispenser();
-        var palette = _scr_startUp.Palette;
+        var palette = host.Globals().Palette;
         var marker = d.NEXT.Get<SpriteRenderer>()!;
         d.nextColor = palette[7];
         marker.Color = palette[7];

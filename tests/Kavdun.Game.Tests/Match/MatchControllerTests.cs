@@ -14,7 +14,7 @@ public class MatchControllerTests
         var c = host.Control();
         Assert.Equal((1, 0, 0, 6f, 6f), (c.level, c.score, c.addScore, c.toNextLevel, c.toNextLevelBase));
         Assert.All(c.kavdun, Assert.False);
-        Assert.True(_scr_startUp.firstPlayOnRun);
+        Assert.True(host.Globals().firstPlayOnRun);
     }
 
     [Theory]
@@ -171,13 +171,13 @@ public class MatchControllerTests
     public void At_level_one_the_continue_is_forgotten()
     {
         var host = MatchHost.Start();
-        _scr_startUp.extended = true;
+        host.Globals().extended = true;
         host.Step();
-        Assert.False(_scr_startUp.extended);
+        Assert.False(host.Globals().extended);
         host.Control().level = 2;
-        _scr_startUp.extended = true;
+        host.Globals().extended = true;
         host.Step();
-        Assert.True(_scr_startUp.extended);
+        Assert.True(host.Globals().extended);
     }
 }
 
@@ -188,7 +188,7 @@ public class DangerCounterTests
     {
         var host = MatchHost.Start();
         host.Step();
-        _scr_startUp.LAnguage = language;
+        host.Globals().LAnguage = language;
         var d = host.Dispenser();
         d.danger = danger;
         d.next = -100000f;
@@ -369,13 +369,13 @@ public class GameOverTests
         host.Step(249);
         Assert.Equal(369, c.gameOver);
         Assert.False(c.gameOverOptions.ActiveSelf);
-        Assert.Equal(best, _scr_startUp.highScore);
+        Assert.Equal(best, host.Globals().highScore);
 
         host.Step();
         Assert.Equal(370, c.gameOver);
         Assert.True(c.gameOverOptions.ActiveSelf);
         Assert.Equal(newBest, NewHighScore(c).Enabled);
-        Assert.Equal((savedBest, savedBest), (_scr_startUp.highScore, prefs.GetInt("highScore", -1)));
+        Assert.Equal((savedBest, savedBest), (host.Globals().highScore, prefs.GetInt("highScore", -1)));
         Assert.Equal(saves, prefs.SaveCount);
 
         host.Step(30);
@@ -391,7 +391,7 @@ public class GameOverTests
         host.Step(260);
         Assert.True(c.gameOverOptions.ActiveSelf);
         Assert.True(NewHighScore(c).Enabled);
-        Assert.Equal(0, _scr_startUp.highScore);
+        Assert.Equal(0, host.Globals().highScore);
         Assert.Equal(0, prefs.SaveCount);
     }
 

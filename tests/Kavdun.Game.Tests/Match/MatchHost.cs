@@ -43,8 +43,8 @@ internal static class MatchHost
         var piece = host.World.Instantiate(PieceTemplates.Piece, new System.Numerics.Vector3(x, y, 0f));
         piece.Get<_scr_pieceMovement>()!.ID = 1000 + host.Pieces().Length;
         var face = piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
-        face.Color = _scr_startUp.Palette[slot];
-        face.Sprite = _scr_startUp.Shapes[shape];
+        face.Color = host.Globals().Palette[slot];
+        face.Sprite = host.Globals().Shapes[shape];
         return piece;
     }
 
@@ -66,9 +66,9 @@ internal static class MatchHost
         return releases;
     }
 
-    public static int Slot(Color colour) => Array.IndexOf(_scr_startUp.Palette, colour);
+    public static int Slot(Color colour) => Array.IndexOf(PaletteData.Create(), colour);
 
-    public static int ShapeNumber(Sprite shape) => Array.IndexOf(_scr_startUp.Shapes, shape);
+    public static int ShapeNumber(Sprite shape) => Array.IndexOf(ShapeSprites.Create(), shape);
 }
 
 /// <summary>An audio device that remembers every clip it is asked to play.</summary>

@@ -69,7 +69,7 @@ public class TutorialHintTests
     {
         var (host, t) = Shown(level);
         host.Step(10);
-        Assert.All(Sprites(t), s => Assert.Equal(_scr_startUp.Palette[slot], s.Color));
+        Assert.All(Sprites(t), s => Assert.Equal(host.Globals().Palette[slot], s.Color));
         Assert.All(Sprites(t), s => Assert.True(s.Enabled));
     }
 

@@ -11,7 +11,7 @@ public class LeaderboardTests
     private static ScriptedLeaderboard.Board Seeded(params (string Member, int Score)[] entries)
     {
         var board = new ScriptedLeaderboard.Board();
-        foreach (var (member, score) in entries) board.Put(KavdunGame.LeaderboardId, member, score);
+        foreach (var (member, score) in entries) board.Put(GameOptions.DefaultLeaderboardId, member, score);
         return board;
     }
 
@@ -26,11 +26,8 @@ public class LeaderboardTests
     [InlineData(250)]
     public void Every_visit_opens_a_session_and_hands_in_the_best_score_only_when_there_is_one(int best)
     {
-        int before = KavdunGame.LeaderboardId;
-        KavdunGame.LeaderboardId = 42;
-        try
         {
-            var visit = RankingVisit.Start(RankingVisit.Player(12345, "Ana", best));
+            var visit = RankingVisit.Start(RankingVisit.Player(12345, "Ana", best), options: new GameOptions { LeaderboardId = 42 });
             var online = visit.Online;
             Assert.Equal(["Player"], online.Sessions);
             (int, string, int)[] submitted = best >= 1 ? [(42, "12345Ana", best)] : [];
@@ -45,10 +42,6 @@ public class LeaderboardTests
             visit.Host.Step(2);
             Assert.Equal(2, online.Sessions.Count);
             Assert.Equal(2 * submitted.Length, online.Submits.Count);
-        }
-        finally
-        {
-            KavdunGame.LeaderboardId = before;
         }
     }
 
@@ -103,7 +96,7 @@ public class LeaderboardTests
         visit.OpenRanking();
         var rows = visit.Rows;
         Assert.Equal([true, true, true, false, false], rows.Select(r => r.trophy.Enabled));
-        Assert.Equal(_scr_startUp.Palette[..3], rows[..3].Select(r => r.trophy.Color));
+        Assert.Equal(PaletteData.Create()[..3], rows[..3].Select(r => r.trophy.Color));
         Assert.Equal(["50", "40", "30", "20", "0"], rows.Select(r => r.score.Text));
         Assert.Equal(5, visit.Leaderboard.trophy);
     }
@@ -125,7 +118,7 @@ public class LeaderboardTests
         visit.Title.Click(menu.mainMenu, "settingsButton");
         visit.Title.TypeInto(menu.playerNickname, "Bea", clearFirst: true);
         visit.Title.Click(menu.settings, "back");
-        Assert.Equal("Bea", _scr_startUp.playerName);
+        Assert.Equal("Bea", visit.Host.Globals().playerName);
 
         visit.OpenRanking();
         var row = Assert.Single(visit.Rows);
@@ -138,14 +131,14 @@ public class LeaderboardTests
     {
         var visit = RankingVisit.Start(RankingVisit.Player(12345, "Ana", 200), Seeded(("54321Bo", 900)));
         visit.OpenRanking();
-        var palette = _scr_startUp.Palette;
+        var palette = PaletteData.Create();
         var (other, own) = (visit.Rows[0], visit.Rows[1]);
         Color[] Words(_scr_rank r) => [r.name.Color, r.score.Color, r.pos.Color];
 
         Assert.Equal([palette[7], palette[7], palette[7]], Words(other));
         Assert.Equal([palette[7], palette[7], palette[7]], Words(own));
 
-        _scr_startUp.darkMode = 1;
+        visit.Host.Globals().darkMode = 1;
         visit.Host.Frame();
         Assert.Equal([palette[6], palette[6], palette[6]], Words(other));
         Assert.Equal([palette[7], palette[7], palette[7]], Words(own));
@@ -290,7 +283,7 @@ public class LeaderboardTests
         visit.OpenRanking();
         visit.Host.Frame(3);
 
-        Assert.Equal((KavdunGame.LeaderboardId, 100), Assert.Single(visit.Online.ListRequests));
+        Assert.Equal((GameOptions.DefaultLeaderboardId, 100), Assert.Single(visit.Online.ListRequests));
         var rows = visit.Rows;
         Assert.Equal(100, rows.Length);
         Assert.Equal(("1.", "100."), (rows[0].pos.Text, rows[99].pos.Text));

@@ -26,11 +26,12 @@ internal sealed class RankingVisit
     }
 
     public static RankingVisit Start(MemoryPreferenceStore prefs, ScriptedLeaderboard.Board? board = null,
-        Action<ScriptedLeaderboard>? script = null, bool withService = true)
+        Action<ScriptedLeaderboard>? script = null, bool withService = true, GameOptions? options = null)
     {
         ScriptedLeaderboard? service = null;
         var title = TitleHost.Start(prefs, host =>
         {
+            if (options != null) host.World.SetState(options);
             if (!withService) return;
             service = new ScriptedLeaderboard(host.World.Platform.MainLoop, board);
             script?.Invoke(service);

@@ -31,7 +31,7 @@ internal sealed class Board
     public _scr_gameControl Control => Host.Get<_scr_gameControl>("_obj_gameControl");
     public _scr_next Dispenser => Host.Get<_scr_next>("_obj_next");
 
-    public static Color Slot(int slot) => _scr_startUp.Palette[slot];
+    public static Color Slot(int slot) => PaletteData.Create()[slot];
 
     /// <summary>A piece made as the dispenser makes one: created, then its number, colour and shape.</summary>
     public SceneObject Put(float x, float y, int slot = 0, int shape = 0, int? id = null)
@@ -40,7 +40,7 @@ internal sealed class Board
         piece.Get<_scr_pieceMovement>()!.ID = id ?? nextId++;
         var face = Face(piece);
         face.Color = Slot(slot);
-        face.Sprite = _scr_startUp.Shapes[shape];
+        face.Sprite = ShapeSprites.Create()[shape];
         return piece;
     }
 

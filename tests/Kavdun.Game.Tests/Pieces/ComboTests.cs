@@ -44,10 +44,10 @@ public class ComboTests
         board.Step();
         Assert.Equal((Slot(7), Slot(7)), (count.Color, x.Color));
 
-        _scr_startUp.darkMode = 1;
+        board.Host.Globals().darkMode = 1;
         board.Step();
         Assert.Equal((Slot(6), Slot(6)), (count.Color, x.Color));
-        _scr_startUp.darkMode = 0;
+        board.Host.Globals().darkMode = 0;
 
         board.World.TimeScale = 0f;
         float y = popup.Position.Y;

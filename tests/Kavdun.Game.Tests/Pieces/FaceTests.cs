@@ -107,7 +107,7 @@ public class FaceTests
         var piece = board.Put(0f, -5f, slot: 0);
         board.Settle();
 
-        _scr_startUp.darkMode = 1;
+        board.Host.Globals().darkMode = 1;
         board.Host.Frame();
         Assert.Equal(Slot(6), Face(rock).Color);
         Assert.Equal(Slot(5), Face(stone).Color);
@@ -115,7 +115,7 @@ public class FaceTests
         // still a rock: it cannot be picked up
         board.Grab(rock);
         Assert.False(Move(rock).drag);
-        _scr_startUp.darkMode = 0;
+        board.Host.Globals().darkMode = 0;
         board.Host.Frame();
         Assert.Equal(Slot(7), Face(rock).Color);
     }

@@ -25,7 +25,7 @@ public class SymbolsTests
         board.Step();
         Assert.All(pieces, p => Assert.False(MarkOf(p.Piece).Enabled));
 
-        _scr_startUp.symbols = 1;
+        board.Host.Globals().symbols = 1;
         board.Host.Frame();
         foreach (var (piece, slot) in pieces)
         {
@@ -49,7 +49,7 @@ public class SymbolsTests
         Assert.True(corner.LocalScale.X < alone * 0.75f);
         Assert.Equal(0f, Letter(lettered).Object.LocalPosition.X);
 
-        _scr_startUp.symbols = 0;
+        board.Host.Globals().symbols = 0;
         board.Host.Frame();
         Assert.All(pieces, p => Assert.False(MarkOf(p.Piece).Enabled));
     }
@@ -58,14 +58,14 @@ public class SymbolsTests
     public void The_preview_and_the_tutorial_hint_show_the_marks_of_their_colours()
     {
         var host = MatchHost.Start();
-        _scr_startUp.symbols = 1;
+        host.Globals().symbols = 1;
         var dispenser = host.Dispenser();
         // the first piece of a match is dealt in coral, the preview shows while it waits to drop
         for (int i = 0; i < 2000 && !dispenser.nextHUD.ActiveSelf; i++) host.Step();
         host.Frame();
         var preview = dispenser.nextHUD.FindChild("mark")!.Get<UiImage>()!;
         Assert.True(preview.Enabled);
-        Assert.Same(PieceMarks.Of(dispenser.nextColor), preview.Sprite);
+        Assert.Same(PieceMarks.Of(host.Globals().Palette, dispenser.nextColor), preview.Sprite);
 
         dispenser.Enabled = false;
         var hint = dispenser.tutorialOBJ;

@@ -13,16 +13,16 @@ public class StoredPreferencesTests
         "{\"darkMode\": 1, \"bgm\": 0, \"sfx\": 0, \"LAnguage\": 2, \"firstPlay\": 0, \"highScore\": 4321, " +
         "\"secretID\": 12345, \"playerName\": \"Zoë\"}";
 
-    private static Dictionary<string, object> Globals() => new()
+    private static Dictionary<string, object> Globals(HeadlessHost host) => new()
     {
-        ["darkMode"] = _scr_startUp.darkMode,
-        ["bgm"] = _scr_startUp.bgm,
-        ["sfx"] = _scr_startUp.sfx,
-        ["LAnguage"] = _scr_startUp.LAnguage,
-        ["firstPlay"] = _scr_startUp.firstPlay,
-        ["highScore"] = _scr_startUp.highScore,
-        ["secretID"] = _scr_startUp.secretID,
-        ["playerName"] = _scr_startUp.playerName,
+        ["darkMode"] = host.Globals().darkMode,
+        ["bgm"] = host.Globals().bgm,
+        ["sfx"] = host.Globals().sfx,
+        ["LAnguage"] = host.Globals().LAnguage,
+        ["firstPlay"] = host.Globals().firstPlay,
+        ["highScore"] = host.Globals().highScore,
+        ["secretID"] = host.Globals().secretID,
+        ["playerName"] = host.Globals().playerName,
     };
 
     public static TheoryData<string> BadFiles => ["empty", "truncated", "binary", "100 MB", "a boolean", "a fraction", "an array"];
@@ -61,9 +61,9 @@ public class StoredPreferencesTests
         host.Step();
 
         Assert.Equal((0, 1, 1, 4, 1, 0, ""),
-            (_scr_startUp.darkMode, _scr_startUp.bgm, _scr_startUp.sfx, _scr_startUp.LAnguage,
-             _scr_startUp.firstPlay, _scr_startUp.highScore, _scr_startUp.playerName));
-        Assert.InRange(_scr_startUp.secretID, 10000, 99998);
+            (host.Globals().darkMode, host.Globals().bgm, host.Globals().sfx, host.Globals().LAnguage,
+             host.Globals().firstPlay, host.Globals().highScore, host.Globals().playerName));
+        Assert.InRange(host.Globals().secretID, 10000, 99998);
         string line = Assert.Single(host.Log.Lines);
         string kept = Assert.Single(file.Names());
         Assert.StartsWith("prefs.json.unreadable-", kept);
@@ -77,11 +77,11 @@ public class StoredPreferencesTests
         host.Frame(10);
         Assert.True(host.Get<_scr_tittleScreenMenu>("_obj_mainMenu").language.ActiveSelf);
         Assert.Single(PreferencesFile.PreferenceLines(host));
-        int player = _scr_startUp.secretID;
+        int player = host.Globals().secretID;
 
         var next = file.Boot(seed: 2);
         next.Step();
-        Assert.Equal(player, _scr_startUp.secretID);
+        Assert.Equal(player, host.Globals().secretID);
         Assert.Empty(next.Log.Lines);
         Assert.Equal(["prefs.json", kept], file.Names());
     }
@@ -119,7 +119,7 @@ public class StoredPreferencesTests
             ["secretID"] = 12345, ["playerName"] = "Zoë",
         };
         want[key] = expected;
-        Assert.Equal(want, Globals());
+        Assert.Equal(want, Globals(host));
         var lines = PreferencesFile.PreferenceLines(host);
         if (logged) Assert.Contains($"\"{key}\"", Assert.Single(lines));
         else Assert.Empty(lines);
@@ -138,11 +138,11 @@ public class StoredPreferencesTests
         Assert.True(control.gameOverOptions.ActiveSelf);
         host.Frame(30);
 
-        Assert.Equal((want["darkMode"], want["LAnguage"]), (_scr_startUp.darkMode, _scr_startUp.LAnguage));
-        int theme = _scr_startUp.darkMode;
-        Assert.Equal(_scr_startUp.Palette[6 + theme], host.Get<_scr_HUD>("_obj_HUD").gameCamera.Get<Camera>()!.Background);
+        Assert.Equal((want["darkMode"], want["LAnguage"]), (host.Globals().darkMode, host.Globals().LAnguage));
+        int theme = host.Globals().darkMode;
+        Assert.Equal(host.Globals().Palette[6 + theme], host.Get<_scr_HUD>("_obj_HUD").gameCamera.Get<Camera>()!.Background);
         var panel = control.gameOverOBJ.Get<_scr_gameOver>()!;
-        if (Texts.Speaks(_scr_startUp.LAnguage)) Assert.Equal(Texts.NewHighScore.In(_scr_startUp.LAnguage), panel.newHighScore.Text);
+        if (Texts.Speaks(host.Globals().LAnguage)) Assert.Equal(Texts.NewHighScore.In(host.Globals().LAnguage), panel.newHighScore.Text);
         Assert.Equal(logged ? 1 : 0, PreferencesFile.PreferenceLines(host).Length);
     }
 }

@@ -83,16 +83,16 @@ public class DeterminismTests(ITestOutputHelper output)
     public void A_check_leaves_the_game_s_global_state_as_it_found_it()
     {
         var host = MatchHost.Start(3);
-        (_scr_startUp.darkMode, _scr_startUp.highScore, _scr_startUp.LAnguage, _scr_startUp.playerName) = (1, 4321, 2, "Ana");
-        var audio = _scr_audio.instance;
-        var before = (_scr_startUp.darkMode, _scr_startUp.highScore, _scr_startUp.LAnguage, _scr_startUp.playerName,
-            _scr_startUp.firstPlayOnRun, _scr_startUp.Palette, _scr_startUp.Shapes);
+        (host.Globals().darkMode, host.Globals().highScore, host.Globals().LAnguage, host.Globals().playerName) = (1, 4321, 2, "Ana");
+        var audio = host.Globals().audio;
+        var before = (host.Globals().darkMode, host.Globals().highScore, host.Globals().LAnguage, host.Globals().playerName,
+            host.Globals().firstPlayOnRun, host.Globals().Palette, host.Globals().Shapes);
 
         Assert.True(ReplayVerifier.Verify(Replay.Read(Short.Value)).Reproduced);
 
-        Assert.Equal(before, (_scr_startUp.darkMode, _scr_startUp.highScore, _scr_startUp.LAnguage, _scr_startUp.playerName,
-            _scr_startUp.firstPlayOnRun, _scr_startUp.Palette, _scr_startUp.Shapes));
-        Assert.Same(audio, _scr_audio.instance);
+        Assert.Equal(before, (host.Globals().darkMode, host.Globals().highScore, host.Globals().LAnguage, host.Globals().playerName,
+            host.Globals().firstPlayOnRun, host.Globals().Palette, host.Globals().Shapes));
+        Assert.Same(audio, host.Globals().audio);
         GC.KeepAlive(host);
     }
 

@@ -131,7 +131,7 @@ public class RecorderTests(ITestOutputHelper output)
 
         Assert.NotNull(recorded);
         Assert.Equal((false, ReplayEnding.Left), (recorded.DarkMode, recorded.Ending));
-        Assert.Equal(1, _scr_startUp.darkMode);
+        Assert.Equal(1, host.Globals().darkMode);
         var outcome = ReplayVerifier.Verify(Replay.Read(recorded.ToBytes()));
         Assert.True(outcome.Reproduced, outcome.ToString());
     }

@@ -20,7 +20,7 @@ public class StoredReplaysTests(ITestOutputHelper output)
     /// <summary>Each stored match, and how the bots play it again.</summary>
     public static TheoryData<string> Names => new() { "careful-1-60hz", "clumsy-2-30hz", "careful-3-144hz-dark" };
 
-    private static Replay Play(string name) => name switch
+    internal static Replay Play(string name) => name switch
     {
         "careful-1-60hz" => RecordedMatches.Careful(1, 60, playingSteps: 1500).Replay,
         "clumsy-2-30hz" => RecordedMatches.Clumsy(2, 30).Replay,
@@ -41,7 +41,7 @@ public class StoredReplaysTests(ITestOutputHelper output)
             return;
         }
 
-        var file = Path.Combine(AppContext.BaseDirectory, "Replay", "Stored", name + ".kvr");
+        var file = StoredFile(name);
         Assert.True(File.Exists(file), $"{name}.kvr is missing; record the stored replays: {HowToRecord}");
         var replay = Replay.Load(file);
         output.WriteLine($"{name}: {replay}");
@@ -55,6 +55,8 @@ public class StoredReplaysTests(ITestOutputHelper output)
             $"input. If it was meant to, raise KavdunGame.RulesVersion (now {KavdunGame.RulesVersion}) and record the " +
             $"stored replays again: {HowToRecord}");
     }
+
+    internal static string StoredFile(string name) => Path.Combine(AppContext.BaseDirectory, "Replay", "Stored", name + ".kvr");
 
     private static string SourceFolder([CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, "Stored");

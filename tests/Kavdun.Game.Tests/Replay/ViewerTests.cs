@@ -47,8 +47,8 @@ public class ViewerTests(ITestOutputHelper output)
         return BoardChecksum.Of(world, new List<SceneObject>());
     }
 
-    private static (int, int, int, int) PlayersState() =>
-        (_scr_startUp.darkMode, _scr_startUp.LAnguage, _scr_startUp.highScore, _scr_startUp.sfx);
+    private static (int, int, int, int) PlayersState(HeadlessHost host) =>
+        (host.Globals().darkMode, host.Globals().LAnguage, host.Globals().highScore, host.Globals().sfx);
 
     [Fact]
     public void A_match_watched_in_another_language_and_with_sound_plays_to_its_recorded_score_and_board_and_back_leaves_the_player_s_state()
@@ -64,9 +64,10 @@ public class ViewerTests(ITestOutputHelper output)
         var viewer = Viewer(host);
         var watcher = viewer.watcher!;
         Assert.Equal(ViewerNotice.None, viewer.shown);
-        // the watched match wears its own theme, and the watcher's language
-        Assert.Equal(replay.DarkMode ? 1 : 0, _scr_startUp.darkMode);
-        Assert.Equal(Texts.German, _scr_startUp.LAnguage);
+        // the watched match wears its own theme, and the watcher's language, in its own world: the player's game
+        // keeps its own
+        Assert.Equal((replay.DarkMode ? 1 : 0, Texts.German), (watcher.World.Globals().darkMode, watcher.World.Globals().LAnguage));
+        Assert.Equal((replay.DarkMode ? 0 : 1, 321), (host.Globals().darkMode, host.Globals().highScore));
 
         // at the top speed, as a player would leave it running
         for (int i = 0; i < 5; i++) viewer.Faster();
@@ -80,7 +81,7 @@ public class ViewerTests(ITestOutputHelper output)
         viewer.Back();
         host.Frame();
         Assert.Equal(KavdunGame.TitleScene, host.World.CurrentSceneName);
-        Assert.Equal((replay.DarkMode ? 0 : 1, 321), (_scr_startUp.darkMode, _scr_startUp.highScore));
+        Assert.Equal((replay.DarkMode ? 0 : 1, 321), (host.Globals().darkMode, host.Globals().highScore));
         Assert.Null(host.World.Beneath);
         // the title opens on the page the match was chosen from
         host.Frame();
@@ -102,23 +103,25 @@ public class ViewerTests(ITestOutputHelper output)
         for (int i = 0; i < 1500 && !watcher.Ended; i++) host.Frame();
 
         var pieces = watcher.World.FindAllWithTag(Tags.Piece)
-            .Where(p => PieceKinds.Of(Kavdun.Testing.BoardReading.Colour(p)) == PieceKind.Ordinary).ToList();
+            .Where(p => PieceKinds.Of(watcher.World.Globals().Palette, Kavdun.Testing.BoardReading.Colour(p)) == PieceKind.Ordinary).ToList();
         Assert.NotEmpty(pieces);
         Assert.All(pieces, p => Assert.True(p.GetInChildren<PieceMark>() is { mark.Enabled: true },
             $"the piece at {p.Position} carries no mark"));
 
         // a check of a replay in a world of its own, as the offline ranking makes, leaves the switch as it was
         Assert.True(ReplayVerifier.Verify(replay).Reproduced);
-        Assert.Equal(1, _scr_startUp.symbols);
+        Assert.Equal(1, host.Globals().symbols);
     }
 
     [Fact]
     public void Pausing_stepping_changing_speed_and_jumping_each_land_on_the_board_a_straight_replay_reaches_at_that_frame()
     {
         var replay = Match.Value;
-        _scr_startUp.LAnguage = Texts.Italian;
-        _scr_startUp.highScore = 99;
-        var saved = PlayersState();
+        // the player's own game, on its title, beside the one being watched
+        var host = GameHost.Title();
+        host.Globals().LAnguage = Texts.Italian;
+        host.Globals().highScore = 99;
+        var saved = PlayersState(host);
         var watcher = new ReplayWatcher(replay, new ReplayLooks(Texts.English, Sound: false, Music: false));
         try
         {
@@ -152,7 +155,7 @@ public class ViewerTests(ITestOutputHelper output)
         {
             watcher.Dispose();
         }
-        Assert.Equal(saved, PlayersState());
+        Assert.Equal(saved, PlayersState(host));
     }
 
     public static TheoryData<string, ViewerNotice, string> Unwatchable => new()

@@ -17,10 +17,10 @@ public class ButtonTests
     {
         var host = new HeadlessHost();
         KavdunGame.Register(host.World);
-        _scr_startUp.Palette = PaletteData.Create();
-        _scr_startUp.darkMode = darkMode;
-        _scr_startUp.sfx = sfx;
-        _scr_startUp.bgm = 0;
+        host.Globals().Palette = PaletteData.Create();
+        host.Globals().darkMode = darkMode;
+        host.Globals().sfx = sfx;
+        host.Globals().bgm = 0;
         ThemedButton? button = null;
         host.World.RegisterScene(Bench, w =>
         {
@@ -54,15 +54,15 @@ public class ButtonTests
     public void Each_style_fills_once_and_colours_caption_icon_and_border_every_frame(int style, int fill, int caption, int icon)
     {
         var (host, button) = Scene(style);
-        var light = _scr_startUp.Palette;
+        var light = host.Globals().Palette;
         host.Frame();
         Check(light, 0);
 
         // a change of what the fill's slot holds is not followed, a switch to dark mode is, within one frame
         var changed = (Color[])light.Clone();
         changed[fill] = new Color(0.1f, 0.9f, 0.2f);
-        _scr_startUp.Palette = changed;
-        _scr_startUp.darkMode = 1;
+        host.Globals().Palette = changed;
+        host.Globals().darkMode = 1;
         host.Frame();
         Assert.Equal(light[fill], button.Fill.Color);
         Check(changed, 1);

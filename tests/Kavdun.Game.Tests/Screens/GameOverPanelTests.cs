@@ -49,7 +49,7 @@ public class GameOverPanelTests
     public void The_panels_lines_speak_the_players_language(int language, string newBest, string bestLine)
     {
         var host = ScreensHost.Ending(5, 77);
-        _scr_startUp.LAnguage = language;
+        host.Globals().LAnguage = language;
         host.Step(3);
         var panel = host.GameOverPanel();
         Assert.Equal((newBest, bestLine), (panel.newHighScore.Text, panel.highScore.Text));
@@ -63,8 +63,8 @@ public class GameOverPanelTests
         var host = ScreensHost.Ending(5, 77);
         host.Step(3);
         var panel = host.GameOverPanel();
-        _scr_startUp.LAnguage = language;
-        _scr_startUp.highScore = 90;
+        host.Globals().LAnguage = language;
+        host.Globals().highScore = 90;
         host.Control().score = 6;
         host.Frame();
         Assert.Equal(("New high score!", "Your best score is: 77"), (panel.newHighScore.Text, panel.highScore.Text));

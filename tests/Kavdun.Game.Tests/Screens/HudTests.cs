@@ -109,7 +109,7 @@ public class HudTests
     public void The_captions_speak_the_players_language(int language, params string[] captions)
     {
         var host = ScreensHost.Match();
-        _scr_startUp.LAnguage = language;
+        host.Globals().LAnguage = language;
         host.Frame();
         Assert.Equal(captions, Captions(host.Hud()));
     }
@@ -120,11 +120,11 @@ public class HudTests
     public void A_language_index_outside_0_to_5_leaves_the_captions_as_they_were_but_still_counts(int language)
     {
         var host = ScreensHost.Match();
-        _scr_startUp.LAnguage = Texts.Italian;
+        host.Globals().LAnguage = Texts.Italian;
         host.Frame();
         var italian = Captions(host.Hud());
 
-        _scr_startUp.LAnguage = language;
+        host.Globals().LAnguage = language;
         var c = host.Control();
         c.score = c.addScore = 4;
         host.Hud().levelUPBlink = 60;

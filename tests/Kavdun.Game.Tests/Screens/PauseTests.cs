@@ -149,9 +149,9 @@ public class PauseTests
         for (int visit = 0; visit < 2; visit++)
         {
             // whatever colour the theme gave the line in between
-            pause.warning.Color = _scr_startUp.Palette[7];
+            pause.warning.Color = host.Globals().Palette[7];
             host.Tap(pause.mainMenu.Child("quit"));
-            Assert.Equal(_scr_startUp.Palette[2], pause.warning.Color);
+            Assert.Equal(host.Globals().Palette[2], pause.warning.Color);
             Assert.Equal("Your current progress will be lost!", pause.warning.Text);
             host.Tap(pause.quitGame.Child("back"));
         }

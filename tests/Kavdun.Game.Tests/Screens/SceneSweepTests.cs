@@ -55,7 +55,7 @@ public class SceneSweepTests
     /// <summary>What a colour of the light theme becomes in the dark one: the theme pair swaps, its softness stays.</summary>
     private static Color InTheDark(Color light)
     {
-        var palette = _scr_startUp.Palette;
+        var palette = PaletteData.Create();
         var rgb = light.WithAlpha(1f);
         if (rgb == palette[6]) return palette[7].WithAlpha(light.A);
         if (rgb == palette[7]) return palette[6].WithAlpha(light.A);
@@ -108,10 +108,9 @@ public class SceneSweepTests
             h.OpenSettings();
         });
 
-        _scr_startUp.darkMode = 0;
         light.Frame(2);
         dark.Tap(dark.Settings().darkModeOFF);
-        Assert.Equal(1, _scr_startUp.darkMode);
+        Assert.Equal((0, 1), (light.Globals().darkMode, dark.Globals().darkMode));
         // a combo count recolours in its own fixed step, which the frozen match does not run
         AssertDarkTwin(light, dark, ComboCount);
 
@@ -134,12 +133,10 @@ public class SceneSweepTests
         Assert.True(dark.Control().gameOverOptions.ActiveSelf);
         AssertDarkTwin(light, dark, _ => false);
 
-        // the two matches share the game's global switches: each runs under its own theme
+        // each match is a game of its own, with its own theme
         void Both(Action<HeadlessHost> act)
         {
-            _scr_startUp.darkMode = 0;
             act(light);
-            _scr_startUp.darkMode = dark == null ? 0 : DarkOf(dark);
             act(dark);
         }
     }
@@ -149,11 +146,9 @@ public class SceneSweepTests
     {
         var piece = host.World.Instantiate(PieceTemplates.Piece, new System.Numerics.Vector3(column, 4.25f, 0f));
         var face = piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
-        face.Color = _scr_startUp.Palette[slot];
-        face.Sprite = _scr_startUp.Shapes[shape];
+        face.Color = host.Globals().Palette[slot];
+        face.Sprite = host.Globals().Shapes[shape];
     }
-
-    private static int DarkOf(HeadlessHost host) => host.World.Platform.Preferences.GetInt("darkMode", 0);
 
     [Fact]
     public void Dark_mode_switched_on_the_title_leaves_none_of_its_pages_in_the_light_theme()
@@ -165,10 +160,9 @@ public class SceneSweepTests
         Both(t => t.Host.Step(160));
         Both(t => t.Click(t.Menu.mainMenu, "settingsButton"));
 
-        _scr_startUp.darkMode = 0;
         light.Host.Frame(2);
         dark.Click(dark.Menu.settings.FindChild("darkMode")!, "darkModeOFF");
-        Assert.Equal(1, _scr_startUp.darkMode);
+        Assert.Equal((0, 1), (light.Host.Globals().darkMode, dark.Host.Globals().darkMode));
         AssertDarkTwin(light.Host, dark.Host, LogoLetter);
 
         // every page that was hidden at the switch is dark from its first frame
@@ -191,9 +185,7 @@ public class SceneSweepTests
 
         void Both(Action<TitleHost> act)
         {
-            _scr_startUp.darkMode = 0;
             act(light);
-            _scr_startUp.darkMode = DarkOf(dark.Host);
             act(dark);
         }
     }
@@ -212,7 +204,7 @@ public class SceneSweepTests
         var english = Texts.All.Where(t => t.English != t.In(Texts.German)).Select(t => t.English).ToList();
         Assert.Contains(AllTexts(host), t => t.Contains("Game over", StringComparison.Ordinal));
 
-        _scr_startUp.LAnguage = Texts.German;
+        host.Globals().LAnguage = Texts.German;
         host.Frame();
         var left = AllTexts(host).Where(t => english.Any(e => t.Contains(e, StringComparison.Ordinal))).ToList();
         Assert.True(left.Count == 0, "still in English: " + string.Join(" | ", left));

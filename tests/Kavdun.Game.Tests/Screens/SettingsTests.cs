@@ -16,12 +16,12 @@ public class SettingsTests
         _ => (s.sfxON, s.sfxOFF),
     };
 
-    private static int Global(string key) => key switch
+    private static int Global(HeadlessHost host, string key) => key switch
     {
-        "darkMode" => _scr_startUp.darkMode,
-        "bgm" => _scr_startUp.bgm,
-        "symbols" => _scr_startUp.symbols,
-        _ => _scr_startUp.sfx,
+        "darkMode" => host.Globals().darkMode,
+        "bgm" => host.Globals().bgm,
+        "symbols" => host.Globals().symbols,
+        _ => host.Globals().sfx,
     };
 
     [Theory]
@@ -45,7 +45,7 @@ public class SettingsTests
             host.Tap(saved == 1 ? on : off);
             saved = 1 - saved;
             Assert.Equal(saves + 1, prefs.SaveCount);
-            Assert.Equal((saved, saved), (prefs.GetInt(key, -1), Global(key)));
+            Assert.Equal((saved, saved), (prefs.GetInt(key, -1), Global(host, key)));
             Assert.Equal((saved == 1, saved == 0), (on.ActiveSelf, off.ActiveSelf));
         }
         // the match stays frozen behind the page the whole time
@@ -84,14 +84,14 @@ public class SettingsTests
         host.Frame();
         host.ReleaseCanvas(settings.sfxON.Get<UiRect>()!.Center);
         host.Frame();
-        Assert.Equal(0, _scr_startUp.sfx);
+        Assert.Equal(0, host.Globals().sfx);
         var ringing = Assert.Single(Clicks());
 
         host.PressCanvas(settings.darkModeOFF.Get<UiRect>()!.Center);
         host.Frame();
         host.ReleaseCanvas(settings.darkModeOFF.Get<UiRect>()!.Center);
         host.Frame();
-        Assert.Equal(1, _scr_startUp.darkMode);
+        Assert.Equal(1, host.Globals().darkMode);
         // the earlier click rings out; the new one made no sound at all
         Assert.Same(ringing, Assert.Single(Clicks()));
     }

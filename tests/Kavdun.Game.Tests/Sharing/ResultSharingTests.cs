@@ -12,7 +12,6 @@ public sealed class ResultSharingTests : IDisposable
 
     public void Dispose()
     {
-        _scr_startUp.LAnguage = Texts.English;
         Directory.Delete(cache, recursive: true);
     }
 
@@ -43,14 +42,14 @@ public sealed class ResultSharingTests : IDisposable
         int language, int score, string boast)
     {
         var host = PanelUp(score);
-        _scr_startUp.LAnguage = language;
+        host.Globals().LAnguage = language;
         host.Tap(ShareButton(host));
 
         Assert.Equal(boast, host.GameOverPanel().shareText);
         var request = Assert.Single(sheet.Requests);
         Assert.Equal(boast, request.Text);
         Assert.Equal("Kavdun", request.Subject);
-        Assert.Equal(_scr_gameOver.StudioPage, request.Link);
+        Assert.Equal(_scr_gameOver.DefaultStudioPage, request.Link);
         Assert.StartsWith("https://", request.Link);
         Assert.Equal([(SharedFile, (string?)null)], request.Files);
     }
@@ -64,7 +63,7 @@ public sealed class ResultSharingTests : IDisposable
         host.GameOverPanel().Share();
         host.Frame();
         host.Control().score = 999;
-        _scr_startUp.LAnguage = language;
+        host.Globals().LAnguage = language;
         host.GameOverPanel().Share();
         host.Frame();
 

@@ -120,7 +120,7 @@ public class MenuKeysTests
 
         Keys(host, Key.Enter);
         Assert.False(field.IsFocused);
-        Assert.Equal("Ana d", _scr_startUp.playerName);
+        Assert.Equal("Ana d", host.Globals().playerName);
         Assert.True(title.Menu.startButton.ActiveSelf);
     }
 

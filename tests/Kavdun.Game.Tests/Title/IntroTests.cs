@@ -193,7 +193,7 @@ public class IntroTests
         var host = GameHost.Boot(prefs);
         host.Step();
         var loader = host.Find("_obj_loading")!.Get<_scr_loading>()!;
-        var palette = _scr_startUp.Palette;
+        var palette = host.Globals().Palette;
         Assert.Equal((palette[2], palette[1], palette[0]), (loader.square.Color, loader.triangle.Color, loader.circle.Color));
         Assert.Equal(palette[coverSlot], loader.cover1.Color);
         Assert.Equal(palette[coverSlot], loader.cover2.Color);

@@ -18,10 +18,10 @@ public class TitleMenuTests
         Assert.False(menu.logo.ActiveSelf);
         Assert.False(menu.mainMenu.ActiveSelf);
         Assert.False(menu.rankButton.ActiveInHierarchy);
-        Assert.Equal(_scr_startUp.secretID, prefs.GetInt("secretID", -1));
+        Assert.Equal(title.Host.Globals().secretID, prefs.GetInt("secretID", -1));
 
         title.Click(menu.language, "language" + Texts.German);
-        Assert.Equal(Texts.German, _scr_startUp.LAnguage);
+        Assert.Equal(Texts.German, title.Host.Globals().LAnguage);
         Assert.True(menu.mainMenu.ActiveSelf);
         Assert.True(menu.logo.ActiveSelf);
         Assert.False(menu.language.ActiveSelf);
@@ -60,11 +60,11 @@ public class TitleMenuTests
         Assert.True(menu.inputName.ActiveSelf);
         Assert.False(menu.startButton.ActiveSelf);
         Assert.Equal(before, title.Greeting);
-        Assert.Equal("", _scr_startUp.playerName);
+        Assert.Equal("", title.Host.Globals().playerName);
 
         title.Host.PressKey(Key.Enter);
         title.Host.Frame();
-        Assert.Equal("Ana", _scr_startUp.playerName);
+        Assert.Equal("Ana", title.Host.Globals().playerName);
         Assert.Equal("Ana", menu.playerNickname.Text);
         Assert.False(menu.inputName.ActiveSelf);
         Assert.True(menu.startButton.ActiveSelf);
@@ -108,7 +108,7 @@ public class TitleMenuTests
 
         title.TypeInto(menu.playerNickname, typed, clearFirst: true);
         title.Host.Frame();
-        Assert.Equal("Ana", _scr_startUp.playerName);
+        Assert.Equal("Ana", title.Host.Globals().playerName);
         Assert.Equal("Ana", menu.playerNickname.Text);
         Assert.Equal("Ana", menu.playerNicknameInTittleScreen.Text);
         Assert.True(menu.startButton.ActiveSelf);
@@ -119,8 +119,8 @@ public class TitleMenuTests
     {
         var title = TitleHost.Start(TitleHost.Returning(""));
         title.TypeInto(title.Menu.playerNicknameInTittleScreen, "Bartholomew the Third");
-        Assert.Equal("Bartholomew ", _scr_startUp.playerName);
-        Assert.Equal(TitleScene.NicknameLimit, _scr_startUp.playerName.Length);
+        Assert.Equal("Bartholomew ", title.Host.Globals().playerName);
+        Assert.Equal(TitleScene.NicknameLimit, title.Host.Globals().playerName.Length);
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public class TitleMenuTests
             Assert.True(menu.credits.ActiveSelf);
             Assert.False(menu.HUDElementsTextBlack[_scr_tittleScreenMenu.Greeting].Enabled);
             Assert.Equal("Game design", menu.HUDElementsTextBlack[_scr_tittleScreenMenu.GameDesign].Text);
-            Assert.Equal(_scr_startUp.Palette[3], menu.HUDElementsTextBlack[_scr_tittleScreenMenu.GameDesign].Color);
+            Assert.Equal(PaletteData.Create()[3], menu.HUDElementsTextBlack[_scr_tittleScreenMenu.GameDesign].Color);
         }
     }
 
@@ -212,7 +212,7 @@ public class TitleMenuTests
         // the press on the quit button is what ends the edit
         title.Click(menu.mainMenu, "quitButton");
         Assert.True(menu.guitGame.ActiveSelf);
-        Assert.Equal("Ana", _scr_startUp.playerName);
+        Assert.Equal("Ana", title.Host.Globals().playerName);
 
         title.Click(menu.guitGame, answer);
         Assert.Equal(!saved, title.Host.World.QuitRequested);
@@ -226,7 +226,7 @@ public class TitleMenuTests
         var menu = title.Menu;
         title.Click(menu.mainMenu, "settingsButton");
         title.Click(menu.settings.FindChild("darkMode")!, "darkModeOFF");
-        var palette = _scr_startUp.Palette;
+        var palette = PaletteData.Create();
         Assert.Equal(1, title.Prefs.GetInt("darkMode", -1));
         Assert.Equal(palette[7], menu.gameCamera.Get<Camera>()!.Background);
         Assert.Equal(palette[6], menu.HUDElementsTextBlack[_scr_tittleScreenMenu.Greeting].Color);
