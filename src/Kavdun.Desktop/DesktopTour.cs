@@ -229,8 +229,8 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
     {
         SceneKit.MainCamera(w);
         var rows = Texts.All;
-        float top = (rows.Count - 1) * SheetRowHeight / 2f;
-        for (int i = 0; i < rows.Count; i++)
+        float top = (rows.Length - 1) * SheetRowHeight / 2f;
+        for (int i = 0; i < rows.Length; i++)
         {
             var text = SceneKit.Text(w, $"_tour_text{i}", null, new(0f, top - i * SheetRowHeight),
                 new(Canvas.Width - 40f, SheetRowHeight), "", SheetFontSize);

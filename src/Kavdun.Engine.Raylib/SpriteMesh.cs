@@ -38,7 +38,7 @@ public sealed class SpriteMesh
     {
         float scale = pixelsPerUnit;
         var vertices = new List<Vector2>(256);
-        var parts = new List<MeshPart>(sprite.Parts.Count);
+        var parts = new List<MeshPart>(sprite.Parts.Length);
         foreach (var part in sprite.Parts)
         {
             int first = vertices.Count;
@@ -54,7 +54,7 @@ public sealed class SpriteMesh
                     AddRoundedRect(vertices, rr.Center, rr.Size, rr.Roundness, rr.Aspect, scale);
                     break;
                 case PolygonPart p:
-                    AddFan(vertices, p.Points);
+                    AddFan(vertices, p.Points.AsSpan());
                     break;
                 case LinePart l:
                     AddLine(vertices, l.From, l.To, l.Thickness);
@@ -155,7 +155,7 @@ public sealed class SpriteMesh
         }
     }
 
-    private static void AddFan(List<Vector2> v, Vector2[] points)
+    private static void AddFan(List<Vector2> v, ReadOnlySpan<Vector2> points)
     {
         for (int i = 1; i + 1 < points.Length; i++)
         {

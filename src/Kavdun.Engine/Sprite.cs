@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Kavdun.Engine;
@@ -11,7 +12,7 @@ namespace Kavdun.Engine;
 public sealed class Sprite
 {
     public string Name { get; }
-    public IReadOnlyList<SpritePart> Parts { get; }
+    public ImmutableArray<SpritePart> Parts { get; }
 
     /// <summary>A plain filled square: what an image with no sprite of its own shows.</summary>
     public static readonly Sprite Square = new("square", new RoundedRectPart());
@@ -19,7 +20,7 @@ public sealed class Sprite
     public Sprite(string name, params SpritePart[] parts)
     {
         Name = name;
-        Parts = parts;
+        Parts = ImmutableArray.Create(parts);
     }
 
     public override string ToString() => Name;
@@ -62,7 +63,7 @@ public sealed class RoundedRectPart : SpritePart
 /// <summary>A convex polygon, points in counter-clockwise order.</summary>
 public sealed class PolygonPart : SpritePart
 {
-    public Vector2[] Points { get; init; } = [];
+    public ImmutableArray<Vector2> Points { get; init; } = [];
 }
 
 public sealed class LinePart : SpritePart

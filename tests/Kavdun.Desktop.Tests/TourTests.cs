@@ -92,7 +92,7 @@ public sealed class TourTests
     private static void AssertEveryRowWritten(RgbImage image, (byte, byte, byte) background, string name)
     {
         var vp = new CanvasViewport(image.Width, image.Height);
-        int rows = Kavdun.Game.Texts.All.Count;
+        int rows = Kavdun.Game.Texts.All.Length;
         const float rowHeight = DesktopTour.SheetRowHeight;
         for (int i = 0; i < rows; i++)
         {

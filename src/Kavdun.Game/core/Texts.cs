@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Kavdun.Engine;
 
@@ -9,7 +10,7 @@ namespace Kavdun.Game;
 /// </summary>
 public sealed class LocalisedText
 {
-    private readonly string[] wordings;
+    private readonly ImmutableArray<string> wordings;
 
     public LocalisedText(string fr, string de, string pt, string it, string en, string es) =>
         wordings = [fr, de, pt, it, en, es];
@@ -320,7 +321,7 @@ public static class Texts
         es: "Símbolos");
 
     /// <summary>Every row, in table order.</summary>
-    public static IReadOnlyList<LocalisedText> All { get; } =
+    public static ImmutableArray<LocalisedText> All { get; } =
     [
         Next, Level, Score, GamePaused, ProgressWillBeLost, GameOver, NewHighScore, YourBestScoreIs, IJustScored,
         PointsPlayingKavdun, WantToEndTheGame, SelectYourLanguage, Language, Hi, CommaYourBestScoreIs, GameDesign,

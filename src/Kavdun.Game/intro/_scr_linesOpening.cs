@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kavdun.Engine;
 
@@ -13,7 +14,7 @@ public sealed class _scr_linesOpening : GameBehaviour
 
     private const float Height = 10f;
     private const float Growth = 200f;
-    private static readonly float[] MaxWidth = [1980f, 1500f, 758f, 1283f, 1980f, 100f];
+    private static readonly ImmutableArray<float> MaxWidth = [1980f, 1500f, 758f, 1283f, 1980f, 100f];
 
     protected override void OnStart()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kavdun.Engine;
 
@@ -22,9 +23,9 @@ public sealed class _scr_logo : GameBehaviour
     private SceneLink<Component>? principalLink;
 
     // the order the pieces come in: a little out of line reads as thrown in by hand, not typeset
-    private static readonly int[] StartStep = [4, 1, 5, 10, 3, 8, 2, 9, 7, 6];
+    private static readonly ImmutableArray<int> StartStep = [4, 1, 5, 10, 3, 8, 2, 9, 7, 6];
 
-    private static readonly (int Letter, Vector2 Target)[] Staircase =
+    private static readonly ImmutableArray<(int Letter, Vector2 Target)> Staircase =
     [
         (0, new Vector2(-2.3f, -1.26f)),
         (1, new Vector2(-1.8f, -0.96f)),

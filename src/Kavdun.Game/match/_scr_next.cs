@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kavdun.Engine;
 
@@ -293,8 +294,8 @@ public sealed class _scr_next : GameBehaviour
         if (PieceKinds.Of(Palette, nextColor) == PieceKind.Rock) preview.Color = palette[7 - _scr_startUp.darkMode];
     }
 
-    private static readonly int[] OpeningSlots = [0, 0, 0, 0, 1, 1, 0, 1, 5, 5, 5, 0, 7];
-    private static readonly int[] OpeningShapes = [0, 1, 2, 0, 2, 1, 2, 0, 3, 3, 3, 1, 4];
+    private static readonly ImmutableArray<int> OpeningSlots = [0, 0, 0, 0, 1, 1, 0, 1, 5, 5, 5, 0, 7];
+    private static readonly ImmutableArray<int> OpeningShapes = [0, 1, 2, 0, 2, 1, 2, 0, 3, 3, 3, 1, 4];
 
     // the scripted rock is dealt in the theme foreground, like every rock the player sees
     private int OpeningSlot(int dealt) => dealt == 12 ? 7 - _scr_startUp.darkMode : OpeningSlots[dealt];

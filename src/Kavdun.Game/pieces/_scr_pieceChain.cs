@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kavdun.Engine;
 
@@ -112,7 +113,7 @@ public sealed class _scr_pieceChain : GameBehaviour
         return best;
     }
 
-    private static readonly (float, float)[] Sides = [(0f, 1f), (0f, -1f), (1f, 0f), (-1f, 0f)];
+    private static readonly ImmutableArray<(float, float)> Sides = [(0f, 1f), (0f, -1f), (1f, 0f), (-1f, 0f)];
 
     /// <summary>The neighbour behind a slot when both it and this piece are at rest and it is not held.</summary>
     private _scr_pieceMovement? Qualifying(SceneObject? slot)

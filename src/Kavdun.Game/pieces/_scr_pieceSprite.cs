@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Kavdun.Engine;
 
 namespace Kavdun.Game;
@@ -16,7 +17,7 @@ public sealed class _scr_pieceSprite : GameBehaviour
 
     private SpriteRenderer face = null!;
 
-    private static readonly string[] Letters = ["K", "A", "V", "D", "U", "N"];
+    private static readonly ImmutableArray<string> Letters = ["K", "A", "V", "D", "U", "N"];
 
     /// <summary>The colour the dispenser dealt, or the theme colour a rock has taken since.</summary>
     internal Color FaceColor => Face.Color;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kavdun.Engine;
 
@@ -46,7 +47,7 @@ public sealed class ReplayViewer : GameBehaviour
     public ViewerNotice shown = ViewerNotice.None;
     public WatchReturn back = WatchReturn.Title;
 
-    private static readonly string[] SpeedNames = ["¼×", "½×", "1×", "2×", "4×", "8×"];
+    private static readonly ImmutableArray<string> SpeedNames = ["¼×", "½×", "1×", "2×", "4×", "8×"];
 
     protected override void OnStart()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kavdun.Engine;
 
@@ -13,7 +14,7 @@ namespace Kavdun.Game;
 public sealed class ReplayWatcher : IDisposable
 {
     /// <summary>The speeds on offer, slowest first; <see cref="NormalSpeed"/> is the match's own pace.</summary>
-    public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f, 8f];
+    public static readonly ImmutableArray<float> Speeds = [0.25f, 0.5f, 1f, 2f, 4f, 8f];
     public const int NormalSpeed = 2;
 
     // at 8× a 144 Hz recording gives about twenty frames a display frame; a stall is not made up past this

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kavdun.Engine;
 
@@ -17,7 +18,7 @@ public static class BootScene
     /// <summary>Where each line starts and which way it runs: out from the left or right edge (x ±540), above and
     /// below the name, each in a piece colour so it reads on both themes; the last, a short dash, sits over the top pair on the right.
     /// How long each grows is the rules'.</summary>
-    private static readonly (Vector2 From, float Degrees, int Slot)[] Lines =
+    private static readonly ImmutableArray<(Vector2 From, float Degrees, int Slot)> Lines =
     [
         (new Vector2(-540f, 330f), 0f, 0),
         (new Vector2(540f, 290f), 180f, 1),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kavdun.Engine;
 
@@ -22,7 +23,7 @@ public static class Icons
     private const float PauseBarRoundness = 0.6f;
 
     // play: a triangle pointing right; its points carry less ink than the bars' flat ends, so it stands a little taller
-    private static readonly Vector2[] PlayCorners = [new(-0.22f, -0.34f), new(0.38f, 0f), new(-0.22f, 0.34f)];
+    private static readonly ImmutableArray<Vector2> PlayCorners = [new(-0.22f, -0.34f), new(0.38f, 0f), new(-0.22f, 0.34f)];
     // corners rounded just enough to match the round ends of the line icons
     private const float PlayCornerRadius = 0.05f;
 
@@ -40,7 +41,7 @@ public static class Icons
     // sound: a small speaker on the left, so the waves have the right half of the box to spread into
     private static readonly Vector2 SpeakerBoxAt = new(-0.29f, 0f), SpeakerBoxSize = new(0.16f, 0.28f);
     private const float SpeakerBoxRoundness = 0.3f;
-    private static readonly Vector2[] SpeakerCone = [new(-0.23f, -0.14f), new(0.02f, -0.34f), new(0.02f, 0.34f), new(-0.23f, 0.14f)];
+    private static readonly ImmutableArray<Vector2> SpeakerCone = [new(-0.23f, -0.14f), new(0.02f, -0.34f), new(0.02f, 0.34f), new(-0.23f, 0.14f)];
     // two waves from the cone's mouth, as wide as the gap between them, so they read as sound, not as rings
     private static readonly Vector2 WaveCentre = new(0.02f, 0f);
     private const float InnerWaveFrom = 0.13f, InnerWaveTo = 0.2f, OuterWaveFrom = 0.27f, OuterWaveTo = 0.34f;
@@ -53,7 +54,7 @@ public static class Icons
     // stems thinner than the line icons' stroke: the heads and the beam carry the weight
     private static readonly Vector2 LeftStemAt = new(-0.12f, 0.05f), RightStemAt = new(0.28f, 0.13f), StemSize = new(0.065f, 0.6f);
     // the beam slopes with the heads and is heavier than the stems, as printed music has it
-    private static readonly Vector2[] Beam = [new(-0.1525f, 0.23f), new(0.3125f, 0.31f), new(0.3125f, 0.43f), new(-0.1525f, 0.35f)];
+    private static readonly ImmutableArray<Vector2> Beam = [new(-0.1525f, 0.23f), new(0.3125f, 0.31f), new(0.3125f, 0.43f), new(-0.1525f, 0.35f)];
 
     // dark mode: a disc with a slightly smaller one bitten from its upper right, leaving a broad crescent that
     // still reads as the moon at icon size
@@ -85,11 +86,11 @@ public static class Icons
     private static readonly Vector2 PowerBarAt = new(0f, 0.16f), PowerBarSize = new(0.1f, 0.4f);
 
     // back: an open head on a shaft, as wide as the check, which it stands beside on the quit page
-    private static readonly Vector2[] BackShaft = [new(0.32f, 0f), new(-0.3f, 0f)];
-    private static readonly Vector2[] BackHead = [new(-0.04f, 0.27f), new(-0.3f, 0f), new(-0.04f, -0.27f)];
+    private static readonly ImmutableArray<Vector2> BackShaft = [new(0.32f, 0f), new(-0.3f, 0f)];
+    private static readonly ImmutableArray<Vector2> BackHead = [new(-0.04f, 0.27f), new(-0.3f, 0f), new(-0.04f, -0.27f)];
 
     // check: a short stroke down and a long one up, the tick players know from forms
-    private static readonly Vector2[] CheckStroke = [new(-0.3f, 0.02f), new(-0.09f, -0.22f), new(0.32f, 0.25f)];
+    private static readonly ImmutableArray<Vector2> CheckStroke = [new(-0.3f, 0.02f), new(-0.09f, -0.22f), new(0.32f, 0.25f)];
 
     // cross: two strokes corner to corner of a square of 0.5, about the size of the check it swaps with in a switch
     private const float CrossReach = 0.25f;
@@ -97,14 +98,14 @@ public static class Icons
     // watch again: an arrow turning back on itself round a small play sign, the ring as thin as the power sign's
     private const float ReplayRingInner = 0.27f, ReplayRingOuter = 0.36f, ReplayArcFrom = 110f, ReplayArcTo = 400f;
     // the head at the arc's open end, pointing on round the ring
-    private static readonly Vector2[] ReplayHead = [new(-0.27f, 0.42f), new(-0.11f, 0.31f), new(-0.28f, 0.18f)];
-    private static readonly Vector2[] ReplayPlayCorners = [new(-0.08f, -0.13f), new(0.15f, 0f), new(-0.08f, 0.13f)];
+    private static readonly ImmutableArray<Vector2> ReplayHead = [new(-0.27f, 0.42f), new(-0.11f, 0.31f), new(-0.28f, 0.18f)];
+    private static readonly ImmutableArray<Vector2> ReplayPlayCorners = [new(-0.08f, -0.13f), new(0.15f, 0f), new(-0.08f, 0.13f)];
 
     // faster and slower: two triangles nose to tail, the sign players know from a player's fast-forward
-    private static readonly Vector2[] ForwardLeft = [new(-0.34f, -0.27f), new(0f, 0f), new(-0.34f, 0.27f)];
-    private static readonly Vector2[] ForwardRight = [new(0f, -0.27f), new(0.34f, 0f), new(0f, 0.27f)];
+    private static readonly ImmutableArray<Vector2> ForwardLeft = [new(-0.34f, -0.27f), new(0f, 0f), new(-0.34f, 0.27f)];
+    private static readonly ImmutableArray<Vector2> ForwardRight = [new(0f, -0.27f), new(0.34f, 0f), new(0f, 0.27f)];
     // one frame on: a play sign against a bar
-    private static readonly Vector2[] StepCorners = [new(-0.26f, -0.3f), new(0.14f, 0f), new(-0.26f, 0.3f)];
+    private static readonly ImmutableArray<Vector2> StepCorners = [new(-0.26f, -0.3f), new(0.14f, 0f), new(-0.26f, 0.3f)];
     private static readonly Vector2 StepBarAt = new(0.25f, 0f), StepBarSize = new(0.12f, 0.6f);
 
     // symbols: four marks, each in a quarter of the box and as large as leaves a clear gap between them
@@ -188,7 +189,7 @@ public static class Icons
     public static readonly Sprite Step = new("step icon",
         Rounded(StepCorners, PlayCornerRadius).Append(new RoundedRectPart { Center = StepBarAt, Size = StepBarSize, Roundness = PauseBarRoundness }).ToArray());
 
-    private static Vector2[] Mirror(Vector2[] points) => points.Select(p => new Vector2(-p.X, p.Y)).Reverse().ToArray();
+    private static ImmutableArray<Vector2> Mirror(ImmutableArray<Vector2> points) => [.. points.Select(p => new Vector2(-p.X, p.Y)).Reverse()];
 
     /// <summary>Four of the pieces' own marks in a square: the symbols switch.</summary>
     public static readonly Sprite Symbols = new("symbols icon",
@@ -198,7 +199,7 @@ public static class Icons
     ]);
 
     // after every icon it lists: static fields are set in the order they are written
-    public static IReadOnlyList<Sprite> All { get; } =
+    public static ImmutableArray<Sprite> All { get; } =
         [Pause, Play, Settings, Sound, Music, DarkMode, Share, Ranking, Quit, Back, Check, Cross, Replay, Faster, Slower, Step, Symbols];
 
     /// <summary>A mark shrunk to a quarter of the icon and moved to <paramref name="at"/>.</summary>
@@ -211,12 +212,12 @@ public static class Icons
             StartAngle = r.StartAngle, EndAngle = r.EndAngle,
         },
         LinePart l => new LinePart { From = at + l.From * SymbolsScale, To = at + l.To * SymbolsScale, Thickness = l.Thickness * SymbolsScale },
-        PolygonPart p => new PolygonPart { Points = p.Points.Select(v => at + v * SymbolsScale).ToArray() },
+        PolygonPart p => new PolygonPart { Points = [.. p.Points.Select(v => at + v * SymbolsScale)] },
         _ => throw new NotSupportedException(part.GetType().Name),
     })).ToArray();
 
     /// <summary>A stroke through the points, with round ends and round joints.</summary>
-    private static SpritePart[] Line(Vector2[] points, float thickness)
+    private static SpritePart[] Line(ImmutableArray<Vector2> points, float thickness)
     {
         var parts = new List<SpritePart>();
         for (int i = 0; i + 1 < points.Length; i++)
@@ -227,7 +228,7 @@ public static class Icons
 
     /// <summary>A convex polygon with its corners rounded off by <paramref name="radius"/>: the polygon pulled in
     /// by the radius, then a disc at each corner and a band along each side.</summary>
-    private static SpritePart[] Rounded(Vector2[] corners, float radius)
+    private static SpritePart[] Rounded(ImmutableArray<Vector2> corners, float radius)
     {
         var inner = new Vector2[corners.Length];
         var centre = Vector2.Zero;
@@ -240,7 +241,7 @@ public static class Icons
             var towards = Vector2.Normalize(centre - corners[i]);
             inner[i] = corners[i] + towards * radius * 2f;
         }
-        var parts = new List<SpritePart> { new PolygonPart { Points = inner } };
+        var parts = new List<SpritePart> { new PolygonPart { Points = [.. inner] } };
         for (int i = 0; i < inner.Length; i++)
         {
             parts.Add(new CirclePart { Center = inner[i], Radius = radius });
@@ -273,7 +274,7 @@ public static class Icons
     }
 
     /// <summary>An ellipse tilted by <paramref name="degrees"/>; 32 points leave no corner to see at any icon size.</summary>
-    private static Vector2[] Ellipse(Vector2 center, float rx, float ry, float degrees, int segments = 32)
+    private static ImmutableArray<Vector2> Ellipse(Vector2 center, float rx, float ry, float degrees, int segments = 32)
     {
         var (s, c) = MathF.SinCos(degrees * MathF.PI / 180f);
         var pts = new Vector2[segments];
@@ -283,7 +284,7 @@ public static class Icons
             var p = new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
             pts[i] = center + new Vector2(p.X * c - p.Y * s, p.X * s + p.Y * c);
         }
-        return pts;
+        return ImmutableArray.Create(pts);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kavdun.Engine;
 
@@ -20,7 +21,7 @@ public static class MatchScene
     private const float Cell = 120f;
 
     // the rules' bonus word, one mark per letter
-    private static readonly string[] Letters = ["K", "A", "V", "D", "U", "N"];
+    private static readonly ImmutableArray<string> Letters = ["K", "A", "V", "D", "U", "N"];
 
     /// <summary>The marker above the column of the next piece: a soft cell that the dispenser fades in, a little
     /// smaller than a face so it reads as a hint of a piece and never as one.</summary>

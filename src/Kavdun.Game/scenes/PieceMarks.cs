@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kavdun.Engine;
 
@@ -24,7 +25,7 @@ public static class PieceMarks
     // a ring as heavy as the strokes, its hole wide enough to stay open at ten pixels
     private const float RingOuter = 0.44f, RingInner = RingOuter - Stroke;
     // a solid triangle pointing down, its weight in the middle of the box; pieces only ever point up
-    private static readonly Vector2[] DownCorners = [new(-0.42f, 0.3f), new(0f, -0.42f), new(0.42f, 0.3f)];
+    private static readonly ImmutableArray<Vector2> DownCorners = [new(-0.42f, 0.3f), new(0f, -0.42f), new(0.42f, 0.3f)];
     // two dots side by side with a gap that stays open in a corner
     private const float DotRadius = 0.19f, DotX = 0.26f;
     // two bars, their gap as wide as a bar, so they never run into one
@@ -55,7 +56,7 @@ public static class PieceMarks
     public static readonly Sprite Ring = new("ring mark", new RingPart { InnerRadius = RingInner, OuterRadius = RingOuter });
 
     /// <summary>The palette slots of the six piece colours, and each one's mark.</summary>
-    public static IReadOnlyList<(int Slot, Sprite Mark)> BySlot { get; } =
+    public static ImmutableArray<(int Slot, Sprite Mark)> BySlot { get; } =
         [(0, Cross), (1, Plus), (2, Bars), (3, Dots), (4, Down), (8, Ring)];
 
     /// <summary>The mark of a face colour, or none for a colour that is no ordinary piece's.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kavdun.Engine;
 
@@ -42,15 +43,15 @@ public static class ShapeSprites
     // stone: an octagon turned so its flat sides face the neighbours; the cut corners part it from the square
     private const float StoneRimRadius = 0.49f, StoneBodyRadius = 0.41f, StoneTurnDegrees = 22.5f;
     // a lighter band across the middle, leaning the way the light falls, cuts the body into two facets
-    private static readonly Vector2[] StoneFacet = [new(-0.2f, 0.05f), new(0.05f, -0.2f), new(0.16f, -0.08f), new(-0.08f, 0.16f)];
+    private static readonly ImmutableArray<Vector2> StoneFacet = [new(-0.2f, 0.05f), new(0.05f, -0.2f), new(0.16f, -0.08f), new(-0.08f, 0.16f)];
     private static readonly Vector2 StoneGlintAt = new(-0.15f, 0.18f);
     private const float StoneGlintRadius = 0.06f;
 
     // rock: eight uneven corners that fill the cell like the other faces, with no two sides alike, so it never
     // passes for the stone; the body is the rim shrunk by about a sixth
-    private static readonly Vector2[] RockRim =
+    private static readonly ImmutableArray<Vector2> RockRim =
         [new(-0.46f, -0.3f), new(-0.2f, -0.48f), new(0.3f, -0.46f), new(0.48f, -0.12f), new(0.4f, 0.34f), new(0.05f, 0.48f), new(-0.38f, 0.36f), new(-0.49f, 0.05f)];
-    private static readonly Vector2[] RockBody =
+    private static readonly ImmutableArray<Vector2> RockBody =
         [new(-0.38f, -0.25f), new(-0.16f, -0.4f), new(0.26f, -0.38f), new(0.4f, -0.1f), new(0.33f, 0.28f), new(0.04f, 0.4f), new(-0.31f, 0.3f), new(-0.41f, 0.04f)];
     // a crack from the top edge that bends once towards the lower right: broken, not decorated
     private static readonly Vector2 CrackFrom = new(-0.1f, 0.4f), CrackBend = new(0.02f, 0.08f), CrackTo = new(0.2f, -0.1f);
@@ -90,7 +91,7 @@ public static class ShapeSprites
     public static Sprite[] Create() => [Square, Circle, Triangle, Stone, Rock];
 
     /// <summary>The points of a regular polygon, counter-clockwise.</summary>
-    public static Vector2[] Regular(int sides, float radius, float startDegrees, Vector2 center)
+    public static ImmutableArray<Vector2> Regular(int sides, float radius, float startDegrees, Vector2 center)
     {
         var pts = new Vector2[sides];
         for (int i = 0; i < sides; i++)
@@ -98,6 +99,6 @@ public static class ShapeSprites
             float a = (startDegrees + 360f * i / sides) * MathF.PI / 180f;
             pts[i] = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
         }
-        return pts;
+        return ImmutableArray.Create(pts);
     }
 }

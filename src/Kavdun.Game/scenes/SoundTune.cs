@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using static Kavdun.Game.SoundBank;
 using static Kavdun.Game.Synth;
 
@@ -264,17 +265,17 @@ internal static class SoundTune
     enum Drum { Kick, Hat, Shaker, Snap }
 
     /// <summary>One drum over the sixteen steps of a bar: the velocity of each hit, 0 for none.</summary>
-    readonly record struct Track(Drum Drum, float[] Steps, bool EveryOtherBar = false);
+    readonly record struct Track(Drum Drum, ImmutableArray<float> Steps, bool EveryOtherBar = false);
 
     // the opening: a kick on the bar and a shaker on the eighths, leaning on the off-beats: the tune sets out
-    static readonly Track[] Opening =
+    static readonly ImmutableArray<Track> Opening =
     [
         new(Drum.Kick, [0.7f, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]),
         new(Drum.Shaker, [0.45f, 0, 0.8f, 0, 0.45f, 0, 0.8f, 0, 0.45f, 0, 0.8f, 0, 0.45f, 0, 0.8f, 0]),
     ];
 
     // the second section walks: a syncopated kick, the hat on the off-beats, the shaker in between
-    static readonly Track[] Walk =
+    static readonly ImmutableArray<Track> Walk =
     [
         new(Drum.Kick, [0.85f, 0, 0, 0, 0, 0, 0.6f, 0, 0.6f, 0, 0, 0, 0, 0, 0, 0]),
         new(Drum.Hat, [0, 0, 0.8f, 0, 0, 0, 0.8f, 0, 0, 0, 0.8f, 0, 0, 0, 0.8f, 0]),
@@ -282,7 +283,7 @@ internal static class SoundTune
     ];
 
     // the third is the fullest: the snap comes in on two and four and the hat plays every eighth
-    static readonly Track[] Lilt =
+    static readonly ImmutableArray<Track> Lilt =
     [
         new(Drum.Kick, [0.9f, 0, 0, 0, 0, 0, 0.65f, 0, 0, 0, 0.65f, 0, 0, 0, 0, 0]),
         new(Drum.Snap, [0, 0, 0, 0, 0.8f, 0, 0, 0, 0, 0, 0, 0, 0.8f, 0, 0, 0]),
@@ -291,14 +292,14 @@ internal static class SoundTune
     ];
 
     // the breather: a soft kick every other bar under the shaker, so the pad and the bells can be heard
-    static readonly Track[] Breather =
+    static readonly ImmutableArray<Track> Breather =
     [
         new(Drum.Kick, [0.55f, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], EveryOtherBar: true),
         new(Drum.Shaker, [0.4f, 0, 0.7f, 0, 0.4f, 0, 0.7f, 0, 0.4f, 0, 0.7f, 0, 0.4f, 0, 0.7f, 0]),
     ];
 
     // the last section drives back towards the top of the loop, a little lighter than the third
-    static readonly Track[] Drive =
+    static readonly ImmutableArray<Track> Drive =
     [
         new(Drum.Kick, [0.9f, 0, 0, 0, 0, 0, 0.6f, 0, 0, 0, 0, 0, 0, 0, 0, 0]),
         new(Drum.Snap, [0, 0, 0, 0, 0.7f, 0, 0, 0, 0, 0, 0, 0, 0.7f, 0, 0, 0]),
@@ -306,14 +307,14 @@ internal static class SoundTune
     ];
 
     // the final bar: one kick and two hats in its first half, then quiet, so the loop can come round softly
-    static readonly Track[] Ending =
+    static readonly ImmutableArray<Track> Ending =
     [
         new(Drum.Kick, [0.75f, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]),
         new(Drum.Hat, [0, 0, 0.6f, 0, 0, 0, 0.6f, 0, 0, 0, 0, 0, 0, 0, 0, 0]),
     ];
 
     /// <summary>The groove of each section, in order.</summary>
-    static readonly Track[][] Grooves = [Opening, Walk, Lilt, Breather, Drive];
+    static readonly ImmutableArray<ImmutableArray<Track>> Grooves = [Opening, Walk, Lilt, Breather, Drive];
 
     static void Drums(float[] mix, ref Noise rng)
     {

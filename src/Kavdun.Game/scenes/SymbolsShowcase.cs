@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kavdun.Engine;
 
@@ -10,10 +11,10 @@ namespace Kavdun.Game;
 /// </summary>
 public static class SymbolsShowcase
 {
-    private static readonly int[] Slots = [0, 1, 2, 3, 4, 8];
-    private static readonly (int X, int Y)[] Stones = [(-1, -5), (2, 0)];
+    private static readonly ImmutableArray<int> Slots = [0, 1, 2, 3, 4, 8];
+    private static readonly ImmutableArray<(int X, int Y)> Stones = [(-1, -5), (2, 0)];
     private static readonly (int X, int Y) RockAt = (1, -5);
-    private static readonly (int X, int Y, string Letter)[] Letters =
+    private static readonly ImmutableArray<(int X, int Y, string Letter)> Letters =
         [(-3, 3, "K"), (-1, 2, "A"), (1, 1, "V"), (-2, -1, "D"), (0, -2, "U"), (2, -4, "N")];
 
     /// <summary>Stops the dispenser and takes every piece off the board; the new ones go on a frame later, once the
@@ -26,9 +27,9 @@ public static class SymbolsShowcase
     }
 
     /// <summary>Every cell the showcase fills: its palette slot, its shape number, and the letter it carries, if any.</summary>
-    public static IReadOnlyList<(int X, int Y, int Slot, int Shape, string? Letter)> Cells { get; } = BuildCells();
+    public static ImmutableArray<(int X, int Y, int Slot, int Shape, string? Letter)> Cells { get; } = BuildCells();
 
-    private static (int, int, int, int, string?)[] BuildCells()
+    private static ImmutableArray<(int, int, int, int, string?)> BuildCells()
     {
         var cells = new List<(int, int, int, int, string?)>();
         for (int y = Board.BottomRow; y < Board.TopRow; y++)
@@ -46,7 +47,7 @@ public static class SymbolsShowcase
                 if ((lx, ly) == (x, y)) letter = l;
             cells.Add((x, y, slot, shape, letter));
         }
-        return cells.ToArray();
+        return [.. cells];
     }
 
     /// <summary>Puts a piece on each cell below the top row.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kavdun.Engine;
 
@@ -58,7 +59,7 @@ public static class TitleScene
         new RoundedRectPart { Center = new Vector2(0f, -0.07f), Size = new Vector2(0.09f, 0.24f), Roundness = 0.5f });
 
     /// <summary>Each language under its own name, in the order of those names.</summary>
-    private static readonly (string Name, int Index)[] Languages =
+    private static readonly ImmutableArray<(string Name, int Index)> Languages =
     [
         ("Deutsch", Texts.German), ("English", Texts.English), ("Español", Texts.Spanish),
         ("Français", Texts.French), ("Italiano", Texts.Italian), ("Português", Texts.Portuguese),
@@ -68,7 +69,7 @@ public static class TitleScene
 
     /// <summary>The team under each role, with the height of the role's line: the gap to the next role follows how
     /// many names stand under it.</summary>
-    private static readonly (int Role, float Y, string[] People)[] Team =
+    private static readonly ImmutableArray<(int Role, float Y, ImmutableArray<string> People)> Team =
     [
         (_scr_tittleScreenMenu.GameDesign, 510f, ["Mira Okonkwo", "Tomás Lindqvist"]),
         (_scr_tittleScreenMenu.MusicAndSound, 300f, ["Inês Carvalho", "Jun-seo Park"]),
@@ -130,7 +131,7 @@ public static class TitleScene
     private static readonly Vector2 LanguageSize = new(620f, 124f);
     private const float LanguageNameSize = 56f;
     // every piece colour once, so the list looks like the board's palette
-    private static readonly int[] LanguageStyles =
+    private static readonly ImmutableArray<int> LanguageStyles =
         [ButtonStyle.Coral, ButtonStyle.Sky, ButtonStyle.Sun, ButtonStyle.Leaf, ButtonStyle.Plum, ButtonStyle.Rose];
     private static readonly Vector2 LanguageBackAt = new(0f, -560f);
 
@@ -422,7 +423,7 @@ public static class TitleScene
         var page = SceneKit.Panel(world, "language", root, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
         themed.Place(_scr_tittleScreenMenu.SelectLanguage, SceneKit.Text(world, "title", page, LanguageTitleAt,
             LanguageTitleBox, "", LanguageTitleSize, role: null));
-        int[] styles = LanguageStyles;
+        var styles = LanguageStyles;
         for (int i = 0; i < Languages.Length; i++)
         {
             var (name, index) = Languages[i];

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Kavdun.Engine;
 
 namespace Kavdun.Game;
@@ -39,7 +40,7 @@ public sealed class _scr_HUD : GameBehaviour, IThemed
     public const int BestLevel = 17;
     public const int TextCount = 18;
 
-    private static readonly (int Place, LocalisedText Wording)[] Wordings =
+    private static readonly ImmutableArray<(int Place, LocalisedText Wording)> Wordings =
     [
         (NextCaption, Texts.Next), (LevelCaption, Texts.Level), (ScoreCaption, Texts.Score),
         (PausedTitle, Texts.GamePaused), (QuitWarning, Texts.ProgressWillBeLost), (GameOverTitle, Texts.GameOver),

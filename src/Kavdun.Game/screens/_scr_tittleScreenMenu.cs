@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Kavdun.Engine;
 
 namespace Kavdun.Game;
@@ -58,10 +59,10 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
     /// <summary>The texts with a place of their own; the nickname fields' texts and the footer come after them.</summary>
     public const int PlacedTexts = 21;
 
-    private static readonly int[] CreditRoles = [GameDesign, MusicAndSound, Programmer, UxUi, ArtDirection];
+    private static readonly ImmutableArray<int> CreditRoles = [GameDesign, MusicAndSound, Programmer, UxUi, ArtDirection];
 
     // the texts with fixed words; the greeting is made up from the player's nickname and best score
-    private static readonly (int Place, LocalisedText Wording)[] Wordings =
+    private static readonly ImmutableArray<(int Place, LocalisedText Wording)> Wordings =
     [
         (QuitQuestion, Texts.WantToEndTheGame), (SelectLanguage, Texts.SelectYourLanguage),
         (GameDesign, Texts.GameDesign), (MusicAndSound, Texts.MusicAndSound), (Programmer, Texts.Programmer),

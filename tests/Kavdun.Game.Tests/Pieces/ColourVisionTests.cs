@@ -92,8 +92,8 @@ public class ColourVisionTests(ITestOutputHelper output)
         foreach (var d in Enum.GetValues<Deficiency>())
         {
             (int, int, double) closest = (0, 0, double.MaxValue);
-            for (int i = 0; i < marks.Count; i++)
-            for (int j = i + 1; j < marks.Count; j++)
+            for (int i = 0; i < marks.Length; i++)
+            for (int j = i + 1; j < marks.Length; j++)
             {
                 int a = marks[i].Slot, b = marks[j].Slot;
                 double e = DeltaE2000(Seen(palette[a], d), Seen(palette[b], d));
@@ -177,7 +177,7 @@ public class ColourVisionTests(ITestOutputHelper output)
         CirclePart c => Vector2.Distance(p, c.Center) <= c.Radius,
         RingPart r => Vector2.Distance(p, r.Center) is var d && d >= r.InnerRadius && d <= r.OuterRadius,
         LinePart l => DistanceToSegment(p, l.From, l.To) <= l.Thickness / 2f,
-        PolygonPart g => Inside(g.Points, p),
+        PolygonPart g => Inside(g.Points.AsSpan(), p),
         _ => throw new NotSupportedException(part.GetType().Name),
     };
 
@@ -189,7 +189,7 @@ public class ColourVisionTests(ITestOutputHelper output)
     }
 
     // counter-clockwise and convex: inside is to the left of every side
-    private static bool Inside(Vector2[] points, Vector2 p)
+    private static bool Inside(ReadOnlySpan<Vector2> points, Vector2 p)
     {
         for (int i = 0; i < points.Length; i++)
         {
