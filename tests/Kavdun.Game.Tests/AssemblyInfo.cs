@@ -1,5 +1,14 @@
-// The game's global state lives in static fields, as one process has one game; tests take turns with it.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test's game lives in a world of its own, so the test classes run side by side.
 
 // the ranking's tests submit the bots' recorded matches
 [assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Kavdun.Leaderboard.Tests")]
+
+namespace Kavdun.Game.Tests
+{
+    /// <summary>The process's heap, which the long runs weigh between matches: they run on their own, after the rest.</summary>
+    [CollectionDefinition(Name, DisableParallelization = true)]
+    public sealed class ProcessHeap
+    {
+        public const string Name = "process heap";
+    }
+}

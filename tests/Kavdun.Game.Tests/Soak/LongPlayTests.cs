@@ -18,6 +18,7 @@ namespace Kavdun.Game.Tests.Soak;
 /// starts with the same objects alive as the first, every object of the scenes left behind is collected, and the
 /// managed heap does not climb from match to match.
 /// </summary>
+[Collection(ProcessHeap.Name)]
 public class LongPlayTests(ITestOutputHelper output)
 {
     // KAVDUN_SOAK_FULL=1 plays the full 1,000 matches (40 otherwise); KAVDUN_SOAK_SEED=n replays the run of seed n
