@@ -12,7 +12,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Kavdun.Bench.Window frames|bare|match|first-frame|latency [--name value ...]");
+            Console.Error.WriteLine("usage: Kavdun.Bench.Window frames|bare|match|first-frame|latency|ranking-check [--name value ...]");
             return 2;
         }
         var options = new Options(args.Skip(1).ToArray());
@@ -23,6 +23,7 @@ public static class Program
             "match" => ScriptedMatch.Run(options),
             "first-frame" => FirstFrame.Run(options),
             "latency" => Latency.Run(options),
+            "ranking-check" => RankingCheck.Run(options),
             var mode => Unknown(mode),
         };
     }

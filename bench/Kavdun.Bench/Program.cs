@@ -18,6 +18,12 @@ public static class Program
             VerifiedMatches.PrintAlone();
             return 0;
         }
+        // the window's pace while the offline ranking checks a ten-minute match, alone
+        if (args.Contains("--ranking-check"))
+        {
+            WindowFigures.Print(args);
+            return 0;
+        }
         // the single-machine server's figures alone
         if (args.Contains("--server")) return Server.ServerBench.Run();
         // the cluster's figures alone

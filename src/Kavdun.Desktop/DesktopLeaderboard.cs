@@ -53,7 +53,7 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
         try
         {
             var store = new SqliteStore(path);
-            var local = new LeaderboardService(store, new HashSet<int> { leaderboardId }, new MainLoopReplayCheck(platform.MainLoop));
+            var local = new LeaderboardService(store, new HashSet<int> { leaderboardId }, new OfflineReplayCheck());
             return new DesktopLeaderboard(local, platform.Preferences, platform.MainLoop, platform.Log, DefaultTimeout, store, replaysFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
@@ -142,31 +142,6 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
         {
             log.Write($"leaderboard: no replay of the best match to send ({e.Message})");
             return [];
-        }
-    }
-
-    /// <summary>
-    /// The offline ranking's check of a replay, by the same rule as the web service's, run on the main loop between
-    /// two frames: the game's state lives in the process, and a re-play would change it under a frame being run. The
-    /// player's own best match takes a moment to re-play, once, as the ranking opens.
-    /// </summary>
-    private sealed class MainLoopReplayCheck(MainLoop loop) : IReplayCheck
-    {
-        public Task<ProvenMatch> ScoreOfAsync(byte[] replay, CancellationToken cancel)
-        {
-            var answer = new TaskCompletionSource<ProvenMatch>(TaskCreationOptions.RunContinuationsAsynchronously);
-            loop.Post(() =>
-            {
-                if (cancel.IsCancellationRequested)
-                {
-                    answer.TrySetCanceled(cancel);
-                    return;
-                }
-                var verdict = SubmittedReplay.Judge(replay, Replay.MaxSteps);
-                if (verdict.Proven) answer.TrySetResult(new ProvenMatch(verdict.Score, verdict.Seed));
-                else answer.TrySetException(new LeaderboardException(Refusal.BadRequest, verdict.Problem!));
-            });
-            return answer.Task.WaitAsync(cancel);
         }
     }
 

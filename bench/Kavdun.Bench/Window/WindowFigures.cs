@@ -60,7 +60,9 @@ public static class WindowFigures
                 var desktop = Executable(Path.Combine(root, "src", "Kavdun.Desktop", "bin", "Release", "net10.0"), "Kavdun.Desktop");
                 var run = new WindowProcess(server.Display, home);
                 Console.WriteLine($"  Xvfb {server.Display}, a {ScreenWidth}x{ScreenHeight} screen; windows {Width}x{Height} unless said");
-                Measure(run, bench, desktop, full ? 60 : 15);
+                // the window's pace while the offline ranking checks a match, alone
+                if (args.Contains("--ranking-check")) PrintRankingCheck(run, bench, ["--width", Num(Width), "--height", Num(Height)]);
+                else Measure(run, bench, desktop, full ? 60 : 15);
             }
         }
         finally
@@ -145,6 +147,9 @@ public static class WindowFigures
         Console.WriteLine($"  baseline, the same loop never running a fixed step early for the pointer: {Frames(late)}; " +
                           $"to the screen median {late["ms-median"]:F1} ms, p99 {late["ms-p99"]:F1} ms, max {late["ms-max"]:F1} ms");
 
+        // 2c. the window's pace while the offline ranking checks the ten-minute match on its own thread
+        PrintRankingCheck(run, bench, size);
+
         // 3. start-up to the first frame shown, the desktop program and the bare one in turn, after one start of
         // each that warms the disk cache and the GL shader cache as any earlier run on a player's machine has
         string[] game1 = ["--max-frames", "1", "--stats", "--seed", "1"];
@@ -170,6 +175,26 @@ public static class WindowFigures
                           $"to its game-over panel (540x960); the match above at {Width}x{Height} {Mb(match["peak-kb"])} (its managed heap {Mb(match["managed-heap-kb"])}, " +
                           $"of which the synthesised sounds {Mb(match["sound-kb"])}); bare raylib program {Mb(barePeak)} at its first frame " +
                           $"(ratio {gamePeak / barePeak:F2}), bare loop drawing the full board at {Width}x{Height} {Mb(still["peak-kb"])} (ratio {match["peak-kb"] / still["peak-kb"]:F2})");
+    }
+
+    private static void PrintRankingCheck(WindowProcess run, string bench, string[] size)
+    {
+        var recorded = VerifiedMatches.Record(10);
+        var file = Path.Combine(Path.GetTempPath(), $"kavdun-bench-{Environment.ProcessId}.kvr");
+        File.WriteAllBytes(file, recorded.Bytes);
+        try
+        {
+            var r = run.Result(bench, ["ranking-check", "--replay", file, .. size], Timeout);
+            Console.WriteLine($"  the title while the offline ranking checks a {recorded.PlaySeconds / 60:F1}-minute match on its own thread " +
+                              $"({r["check-ms"]:F0} ms, score {r["score"]:F0}): {r["check-frames"]:F0} frames, interval median {r["check-median-ms"]:F2} ms, " +
+                              $"p99 {r["check-p99-ms"]:F2} ms, max {r["check-max-ms"]:F2} ms = {r["check-max-ms"] / r["budget-ms"]:F2} of the frame budget " +
+                              $"({r["budget-ms"]:F2} ms; goal at most 2, {r["over-twice-budget"]:F0} frames over it); baseline, the same title with no check: " +
+                              $"{r["quiet-frames"]:F0} frames, median {r["quiet-median-ms"]:F2} ms, max {r["quiet-max-ms"]:F2} ms");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     /// <summary>The frames each kind of event took, counted from the first frame that read input after it came: 1 is
