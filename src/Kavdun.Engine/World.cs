@@ -37,7 +37,7 @@ public sealed class World
     private bool building;
     private bool anyDestroyed;
     private string? requestedScene;
-    private readonly Dictionary<Type, object> state = new();
+    private readonly WorldState state = new();
 
     public World(Platform platform, int seed = 0)
     {
@@ -78,9 +78,9 @@ public sealed class World
     /// about the canvas's centre and moved by <see cref="BeneathOffset"/> canvas units: a scene shown inside
     /// another, as a player watching a recording sees it. Its camera and background stand for this world's, whose
     /// own world items follow it; this world's canvas goes on top.</summary>
-    public World? Beneath { get; set; }
-    public float BeneathScale { get; set; } = 1f;
-    public Vector2 BeneathOffset { get; set; }
+    public World? Beneath { get => drawBuilder.Beneath; set => drawBuilder.Beneath = value; }
+    public float BeneathScale { get => drawBuilder.BeneathScale; set => drawBuilder.BeneathScale = value; }
+    public Vector2 BeneathOffset { get => drawBuilder.BeneathOffset; set => drawBuilder.BeneathOffset = value; }
 
     /// <summary>1 runs the game, 0 freezes fixed steps and scaled time; frames go on.</summary>
     public float TimeScale { get; set; } = 1f;
@@ -141,20 +141,16 @@ public sealed class World
     /// <summary>The world's one <typeparamref name="T"/>, made the first time it is asked for. A game keeps
     /// everything it remembers between scenes here (its globals, its dice, what it was asked to show next), so that
     /// two worlds in one process never share a thing.</summary>
-    public T State<T>() where T : class, new()
-    {
-        if (!state.TryGetValue(typeof(T), out var value)) state[typeof(T)] = value = new T();
-        return (T)value;
-    }
+    public T State<T>() where T : class, new() => state.Get<T>();
 
     /// <summary>Puts <paramref name="value"/> in the world as its one <typeparamref name="T"/>.</summary>
-    public void SetState<T>(T value) where T : class => state[typeof(T)] = value;
+    public void SetState<T>(T value) where T : class => state.Set(value);
 
     /// <summary>The world's <typeparamref name="T"/> if it has one yet.</summary>
-    public T? FindState<T>() where T : class => state.TryGetValue(typeof(T), out var value) ? (T)value : null;
+    public T? FindState<T>() where T : class => state.Find<T>();
 
     /// <summary>Forgets the world's <typeparamref name="T"/>.</summary>
-    public void ClearState<T>() where T : class => state.Remove(typeof(T));
+    public void ClearState<T>() where T : class => state.Clear<T>();
 
     // ---------- scenes ----------
 
