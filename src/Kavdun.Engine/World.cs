@@ -21,16 +21,15 @@ public sealed class World
     private readonly List<SceneObject> objects = new();
     private readonly Dictionary<string, List<SceneObject>> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
-    private readonly List<Behaviour> behaviours = new();
+    internal readonly ComponentList<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingStarts = new();
     private readonly List<Behaviour> pendingAwakes = new();
     private readonly List<SceneObject> toRemove = new();
     private readonly List<Routine> routines = new();
     private readonly List<Action> endOfFrame = new();
-    private readonly List<UiInputField> inputFields = new();
-    private readonly List<UiScrollbar> scrollbars = new();
-    private readonly List<ParticleBurst> bursts = new();
-    private readonly List<Camera> cameras = new();
+    private readonly Dictionary<Type, object> kinds = new();
+    private readonly List<IRemovalSweep> sweepsDue = new();
+    private readonly ComponentList<Camera> cameras;
     private readonly DrawBuilder drawBuilder;
     private readonly UiInput ui;
     private long accumulatorMicros;
@@ -54,6 +53,7 @@ public sealed class World
         drawBuilder = new DrawBuilder(this);
         ui = new UiInput(this);
         Navigation = new Navigation(this, ui);
+        cameras = Kind<Camera>();
     }
 
     public Platform Platform { get; }
@@ -133,6 +133,8 @@ public sealed class World
 
     /// <summary>The input field being edited, if any.</summary>
     public UiInputField? FocusedField => ui.Focused;
+
+    internal UiInput Ui => ui;
 
     public void Quit() => QuitRequested = true;
 
@@ -321,22 +323,20 @@ public sealed class World
         objects.Add(o);
         AddToIndex(byName, o.Name, o);
         AddToIndex(byTag, o.Tag, o);
-        foreach (var c in o.components) Track(c);
+        foreach (var c in o.components) c.OnRegistered(this);
     }
 
-    private void Track(Component c)
+    /// <summary>The world's components of one kind, for a kind that no part of the world keeps a list of its own for;
+    /// made on first ask.</summary>
+    internal ComponentList<T> Kind<T>() where T : Component
     {
-        switch (c)
-        {
-            case Behaviour b: behaviours.Add(b); break;
-            case Body2D or Collider2D: Physics.Add(c); break;
-            case Camera cam: cameras.Add(cam); break;
-            case UiInputField f: inputFields.Add(f); break;
-            case UiScrollbar s: scrollbars.Add(s); break;
-            case ParticleBurst p: bursts.Add(p); break;
-            case GridCursor g: Navigation.Track(g); break;
-        }
+        if (!kinds.TryGetValue(typeof(T), out var list)) kinds[typeof(T)] = list = new ComponentList<T>();
+        return (ComponentList<T>)list;
     }
+
+    /// <summary>Runs <paramref name="sweep"/> once this frame's objects are removed; asked once per frame at most by
+    /// each one.</summary>
+    internal void SweepAfterRemoval(IRemovalSweep sweep) => sweepsDue.Add(sweep);
 
     private void WakeTree(SceneObject o)
     {
@@ -368,7 +368,7 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
-        Track(c);
+        c.OnRegistered(this);
         if (c is Behaviour b && c.Object.ActiveInHierarchy) QueueWake(b);
     }
 
@@ -512,8 +512,7 @@ public sealed class World
             if (b.hasFrame && b.started && b.IsLive) b.CallFrame();
         }
         AdvanceRoutines(endOfFrame: false);
-        foreach (var f in inputFields) if (f.IsLive) f.Refresh(UnscaledTime);
-        foreach (var s in scrollbars) if (s.IsLive) s.LayoutHandle();
+        ui.Refresh(UnscaledTime);
         Particles.Update(DeltaTime);
 
         if (Draws)
@@ -560,15 +559,7 @@ public sealed class World
             b.CallStart();
         }
         pendingStarts.Clear();
-        for (int i = 0; i < bursts.Count; i++)
-        {
-            var p = bursts[i];
-            if (!p.startPlayed && p.IsLive)
-            {
-                p.startPlayed = true;
-                if (p.PlayOnStart) p.Play();
-            }
-        }
+        Particles.PlayStartingBursts();
     }
 
     private void AdvanceRoutines(bool endOfFrame)
@@ -609,16 +600,12 @@ public sealed class World
             RemoveFromIndex(byTag, o.Tag, o);
             o.Parent?.RemoveChildOnRemoval(o);
             o.world = null;
-            foreach (var c in o.components)
-                if (c is SoundSource s) s.Release();
+            foreach (var c in o.components) c.OnRemoved(this);
         }
         objects.RemoveRange(k, objects.Count - k);
-        behaviours.RemoveAll(static b => b.Object.destroyed);
-        cameras.RemoveAll(static c => c.Object.destroyed);
-        inputFields.RemoveAll(static f => f.Object.destroyed);
-        scrollbars.RemoveAll(static s => s.Object.destroyed);
-        bursts.RemoveAll(static p => p.Object.destroyed);
-        Physics.RemoveDead();
+        // each list that lost a component drops all of its removed ones in one pass
+        for (int i = 0; i < sweepsDue.Count; i++) sweepsDue[i].SweepRemoved();
+        sweepsDue.Clear();
         ui.Forget();
         Navigation.Forget();
     }
