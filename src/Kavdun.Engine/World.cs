@@ -18,34 +18,27 @@ public sealed class World
     public const long FixedStepMicros = 20_000;
 
     private readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal);
-    private readonly List<SceneObject> objects = new();
-    private readonly Dictionary<string, List<SceneObject>> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
+    private readonly SceneRegistry registry;
     internal readonly ComponentList<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingStarts = new();
     private readonly List<Behaviour> pendingAwakes = new();
-    private readonly List<SceneObject> toRemove = new();
     private readonly List<Routine> routines = new();
     private readonly List<Action> endOfFrame = new();
-    private readonly Dictionary<Type, object> kinds = new();
-    private readonly List<IRemovalSweep> sweepsDue = new();
     private readonly ComponentList<Camera> cameras;
     private readonly DrawBuilder drawBuilder;
     private readonly UiInput ui;
     private long accumulatorMicros;
     private bool building;
-    private bool anyDestroyed;
     private string? requestedScene;
     private readonly WorldState state = new();
 
     public World(Platform platform, int seed = 0)
     {
         // the tree walks' callbacks made once: a method group passed as a delegate is a new object every call
-        register = Register;
         wakeTree = WakeTree;
-        markDestroyed = MarkDestroyed;
         callDestroyed = CallDestroyed;
         activateTree = ActivateTree;
+        registry = new SceneRegistry(this);
         Platform = platform;
         Random = new Rng(seed);
         Looks = new Rng(seed ^ 0x100c5);
@@ -53,7 +46,7 @@ public sealed class World
         drawBuilder = new DrawBuilder(this);
         ui = new UiInput(this);
         Navigation = new Navigation(this, ui);
-        cameras = Kind<Camera>();
+        cameras = registry.Kind<Camera>();
     }
 
     public Platform Platform { get; }
@@ -179,8 +172,7 @@ public sealed class World
     {
         var name = requestedScene!;
         requestedScene = null;
-        foreach (var o in objects)
-            if (o.Parent == null && !o.keepAcrossLoads) Destroy(o);
+        registry.DestroyUnkept();
         RemoveDestroyed();
         Particles.Clear();
         CurrentSceneName = name;
@@ -210,7 +202,7 @@ public sealed class World
     {
         if (obj.world != null) throw new InvalidOperationException($"{obj.Name} is already alive");
         if (obj.Parent is { world: null }) throw new InvalidOperationException("spawn the parent instead");
-        obj.ForEachInTree(register);
+        registry.RegisterTree(obj);
         if (obj.ActiveInHierarchy) obj.ForEachInTree(wakeTree);
         return obj;
     }
@@ -233,10 +225,7 @@ public sealed class World
     /// <summary>Marks the object and its children as gone now; they are removed at the end of the frame.</summary>
     public void Destroy(SceneObject? obj)
     {
-        if (obj == null || obj.destroyed || obj.world != this) return;
-        obj.ForEachInTree(markDestroyed);
-        toRemove.Add(obj);
-        anyDestroyed = true;
+        if (obj != null) registry.Destroy(obj);
     }
 
     /// <summary>Keeps the object (with its children) alive across scene loads.</summary>
@@ -248,32 +237,13 @@ public sealed class World
     }
 
     /// <summary>The oldest active, living object of that name, or null.</summary>
-    public SceneObject? Find(string name)
-    {
-        if (!byName.TryGetValue(name, out var list)) return null;
-        for (int i = 0; i < list.Count; i++)
-            if (!list[i].destroyed && list[i].ActiveInHierarchy) return list[i];
-        return null;
-    }
+    public SceneObject? Find(string name) => registry.Find(name);
 
     /// <summary>The oldest active, living object with the tag, or null.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        if (!byTag.TryGetValue(tag, out var list)) return null;
-        for (int i = 0; i < list.Count; i++)
-            if (!list[i].destroyed && list[i].ActiveInHierarchy) return list[i];
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => registry.FindWithTag(tag);
 
     /// <summary>Fills <paramref name="results"/> with the active, living objects with the tag, oldest first.</summary>
-    public int FindAllWithTag(string tag, List<SceneObject> results)
-    {
-        results.Clear();
-        if (!byTag.TryGetValue(tag, out var list)) return 0;
-        for (int i = 0; i < list.Count; i++)
-            if (!list[i].destroyed && list[i].ActiveInHierarchy) results.Add(list[i]);
-        return results.Count;
-    }
+    public int FindAllWithTag(string tag, List<SceneObject> results) => registry.FindAllWithTag(tag, results);
 
     public SceneObject[] FindAllWithTag(string tag)
     {
@@ -294,17 +264,9 @@ public sealed class World
     }
 
     /// <summary>Living objects, oldest first (children included).</summary>
-    public IReadOnlyList<SceneObject> Objects => objects;
+    public IReadOnlyList<SceneObject> Objects => registry.Objects;
 
-    public int LiveObjectCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var o in objects) if (!o.destroyed) n++;
-            return n;
-        }
-    }
+    public int LiveObjectCount => registry.LiveCount;
 
     /// <summary>Runs once after the next draw, before the picture is shown.</summary>
     public void RunAtEndOfFrame(Action action) => endOfFrame.Add(action);
@@ -317,26 +279,10 @@ public sealed class World
         r.Advance(this);
     }
 
-    private void Register(SceneObject o)
-    {
-        o.world = this;
-        objects.Add(o);
-        AddToIndex(byName, o.Name, o);
-        AddToIndex(byTag, o.Tag, o);
-        foreach (var c in o.components) c.OnRegistered(this);
-    }
+    /// <summary>The world's components of one kind, for a kind that no part of the world keeps a list of its own for.</summary>
+    internal ComponentList<T> Kind<T>() where T : Component => registry.Kind<T>();
 
-    /// <summary>The world's components of one kind, for a kind that no part of the world keeps a list of its own for;
-    /// made on first ask.</summary>
-    internal ComponentList<T> Kind<T>() where T : Component
-    {
-        if (!kinds.TryGetValue(typeof(T), out var list)) kinds[typeof(T)] = list = new ComponentList<T>();
-        return (ComponentList<T>)list;
-    }
-
-    /// <summary>Runs <paramref name="sweep"/> once this frame's objects are removed; asked once per frame at most by
-    /// each one.</summary>
-    internal void SweepAfterRemoval(IRemovalSweep sweep) => sweepsDue.Add(sweep);
+    internal void SweepAfterRemoval(IRemovalSweep sweep) => registry.SweepAfterRemoval(sweep);
 
     private void WakeTree(SceneObject o)
     {
@@ -388,53 +334,10 @@ public sealed class World
         }
     }
 
-    private readonly Action<SceneObject> register, wakeTree, markDestroyed, callDestroyed, activateTree;
+    private readonly Action<SceneObject> wakeTree, callDestroyed, activateTree;
 
-    internal void Reindex(SceneObject o, string oldName, string oldTag, string newName, string newTag)
-    {
-        if (o.destroyed) return;
-        if (oldName != newName)
-        {
-            RemoveFromIndex(byName, oldName, o);
-            AddToIndex(byName, newName, o);
-        }
-        if (oldTag != newTag)
-        {
-            RemoveFromIndex(byTag, oldTag, o);
-            AddToIndex(byTag, newTag, o);
-        }
-    }
-
-    private static void AddToIndex(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
-    {
-        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<SceneObject>();
-        // keep the oldest first whatever order renames come in
-        int i = list.Count;
-        while (i > 0 && list[i - 1].Sequence > o.Sequence) i--;
-        list.Insert(i, o);
-    }
-
-    private static void RemoveFromIndex(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
-    {
-        if (!index.TryGetValue(key, out var list)) return;
-        // the list is in creation order, so the object is found by halving, not by a walk through every object
-        // of that name or tag (the untagged ones are most of a scene)
-        int lo = 0, hi = list.Count - 1;
-        while (lo <= hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            int sequence = list[mid].Sequence;
-            if (sequence == o.Sequence)
-            {
-                if (list[mid] == o) list.RemoveAt(mid);
-                return;
-            }
-            if (sequence < o.Sequence) lo = mid + 1;
-            else hi = mid - 1;
-        }
-    }
-
-    private static void MarkDestroyed(SceneObject o) => o.destroyed = true;
+    internal void Reindex(SceneObject o, string oldName, string oldTag, string newName, string newTag) =>
+        registry.Reindex(o, oldName, oldTag, newName, newTag);
 
     // ---------- the frame ----------
 
@@ -526,7 +429,7 @@ public sealed class World
         if (Draws) Platform.Renderer?.Present();
         Platform.Audio.Update();
 
-        if (anyDestroyed) RemoveDestroyed();
+        if (registry.AnyDestroyed) RemoveDestroyed();
         Observer?.FrameEnded(this);
         FrameCount++;
         if (requestedScene != null) ApplySceneLoad();
@@ -583,29 +486,7 @@ public sealed class World
 
     private void RemoveDestroyed()
     {
-        anyDestroyed = false;
-        // a destroyed callback may destroy more (a piece takes its blocker along), so go until nothing is left
-        for (int i = 0; i < toRemove.Count; i++)
-            toRemove[i].ForEachInTree(callDestroyed);
-        toRemove.Clear();
-        anyDestroyed = false;
-
-        int k = 0;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            // the ones that go are mostly the newest: the older ones ahead of them stay where they are
-            if (!o.destroyed) { if (k != i) objects[k] = o; k++; continue; }
-            RemoveFromIndex(byName, o.Name, o);
-            RemoveFromIndex(byTag, o.Tag, o);
-            o.Parent?.RemoveChildOnRemoval(o);
-            o.world = null;
-            foreach (var c in o.components) c.OnRemoved(this);
-        }
-        objects.RemoveRange(k, objects.Count - k);
-        // each list that lost a component drops all of its removed ones in one pass
-        for (int i = 0; i < sweepsDue.Count; i++) sweepsDue[i].SweepRemoved();
-        sweepsDue.Clear();
+        registry.RemoveDestroyed(callDestroyed);
         ui.Forget();
         Navigation.Forget();
     }
