@@ -81,8 +81,8 @@ public abstract class Behaviour : BehaviourCallbacks
     internal void CallOverlapEnded(Collider2D other) => OnOverlapEnded(other);
     internal void CallDestroyed() => OnDestroyed();
 
-    internal override void OnRegistered(World world) => world.behaviours.Add(this);
-    internal override void OnRemoved(World world) => world.behaviours.Removed(world);
+    internal override void OnRegistered(World world) => world.Lifecycle.Track(this);
+    internal override void OnRemoved(World world) => world.Lifecycle.Untrack(world);
 
     /// <summary>Runs an iterator routine: yield null for the next frame, <see cref="Wait.EndOfFrame"/> or
     /// <see cref="Wait.Seconds"/>. It ends with its object.</summary>

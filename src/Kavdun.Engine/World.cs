@@ -19,26 +19,20 @@ public sealed class World
 
     private readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal);
     private readonly SceneRegistry registry;
-    internal readonly ComponentList<Behaviour> behaviours = new();
-    private readonly List<Behaviour> pendingStarts = new();
-    private readonly List<Behaviour> pendingAwakes = new();
+    private readonly Lifecycle lifecycle;
     private readonly List<Routine> routines = new();
     private readonly List<Action> endOfFrame = new();
     private readonly ComponentList<Camera> cameras;
     private readonly DrawBuilder drawBuilder;
     private readonly UiInput ui;
     private long accumulatorMicros;
-    private bool building;
     private string? requestedScene;
     private readonly WorldState state = new();
 
     public World(Platform platform, int seed = 0)
     {
-        // the tree walks' callbacks made once: a method group passed as a delegate is a new object every call
-        wakeTree = WakeTree;
-        callDestroyed = CallDestroyed;
-        activateTree = ActivateTree;
         registry = new SceneRegistry(this);
+        lifecycle = new Lifecycle(this);
         Platform = platform;
         Random = new Rng(seed);
         Looks = new Rng(seed ^ 0x100c5);
@@ -128,6 +122,7 @@ public sealed class World
     public UiInputField? FocusedField => ui.Focused;
 
     internal UiInput Ui => ui;
+    internal Lifecycle Lifecycle => lifecycle;
 
     public void Quit() => QuitRequested = true;
 
@@ -176,14 +171,10 @@ public sealed class World
         RemoveDestroyed();
         Particles.Clear();
         CurrentSceneName = name;
-        building = true;
+        lifecycle.Building = true;
         try { scenes[name](this); }
-        finally { building = false; }
-        // wake the whole scene only once it is complete, so a waking behaviour can find its neighbours
-        // an object switched off later in the build wakes when it is first switched on
-        for (int i = 0; i < pendingAwakes.Count; i++)
-            if (pendingAwakes[i].Object.ActiveInHierarchy) Wake(pendingAwakes[i]);
-        pendingAwakes.Clear();
+        finally { lifecycle.Building = false; }
+        lifecycle.WakeBuilt();
         SceneLoaded?.Invoke(name);
     }
 
@@ -203,7 +194,7 @@ public sealed class World
         if (obj.world != null) throw new InvalidOperationException($"{obj.Name} is already alive");
         if (obj.Parent is { world: null }) throw new InvalidOperationException("spawn the parent instead");
         registry.RegisterTree(obj);
-        if (obj.ActiveInHierarchy) obj.ForEachInTree(wakeTree);
+        if (obj.ActiveInHierarchy) lifecycle.WakeTree(obj);
         return obj;
     }
 
@@ -284,57 +275,13 @@ public sealed class World
 
     internal void SweepAfterRemoval(IRemovalSweep sweep) => registry.SweepAfterRemoval(sweep);
 
-    private void WakeTree(SceneObject o)
-    {
-        if (!o.ActiveInHierarchy || o.behaviours is not { } behaviours) return;
-        for (int i = 0; i < behaviours.Count; i++) QueueWake(behaviours[i]);
-    }
-
-    private void QueueWake(Behaviour b)
-    {
-        if (b.awoken) return;
-        if (building) pendingAwakes.Add(b);
-        else Wake(b);
-    }
-
-    private void Wake(Behaviour b)
-    {
-        if (b.awoken || b.Object.destroyed) return;
-        b.awoken = true;
-        b.CallAwake();
-        QueueStart(b);
-    }
-
-    private void QueueStart(Behaviour b)
-    {
-        if (b.started || b.startQueued) return;
-        b.startQueued = true;
-        pendingStarts.Add(b);
-    }
-
     internal void OnComponentAdded(Component c)
     {
         c.OnRegistered(this);
-        if (c is Behaviour b && c.Object.ActiveInHierarchy) QueueWake(b);
+        if (c is Behaviour b) lifecycle.Added(b);
     }
 
-    internal void OnActivated(SceneObject o)
-    {
-        o.ForEachInTree(activateTree);
-    }
-
-    private void ActivateTree(SceneObject x)
-    {
-        if (!x.ActiveInHierarchy || x.behaviours is not { } behaviours) return;
-        for (int i = 0; i < behaviours.Count; i++)
-        {
-            var b = behaviours[i];
-            if (!b.awoken) QueueWake(b);
-            else if (!b.started) QueueStart(b);
-        }
-    }
-
-    private readonly Action<SceneObject> wakeTree, callDestroyed, activateTree;
+    internal void OnActivated(SceneObject o) => lifecycle.Activated(o);
 
     internal void Reindex(SceneObject o, string oldName, string oldTag, string newName, string newTag) =>
         registry.Reindex(o, oldName, oldTag, newName, newTag);
@@ -407,13 +354,8 @@ public sealed class World
         }
         Time += DeltaTime;
 
-        RunPendingStarts();
-        int count = behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = behaviours[i];
-            if (b.hasFrame && b.started && b.IsLive) b.CallFrame();
-        }
+        lifecycle.RunPendingStarts();
+        lifecycle.RunFrames();
         AdvanceRoutines(endOfFrame: false);
         ui.Refresh(UnscaledTime);
         Particles.Update(DeltaTime);
@@ -437,32 +379,11 @@ public sealed class World
 
     private void FixedStep()
     {
-        RunPendingStarts();
-        int count = behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = behaviours[i];
-            if (b.hasFixedStep && b.started && b.IsLive) b.CallFixedStep();
-        }
+        lifecycle.RunPendingStarts();
+        lifecycle.RunFixedSteps();
         Physics.Step(FixedDeltaTime);
         FixedStepCount++;
         Observer?.FixedStepEnded(this);
-    }
-
-    private void RunPendingStarts()
-    {
-        // a start may create objects whose starts join the queue; they run in this same pass
-        for (int i = 0; i < pendingStarts.Count; i++)
-        {
-            var b = pendingStarts[i];
-            b.startQueued = false;
-            if (b.started || b.Object.destroyed) continue;
-            if (!b.Object.ActiveInHierarchy) continue; // started when it becomes active
-            b.started = true;
-            b.CallStart();
-        }
-        pendingStarts.Clear();
-        Particles.PlayStartingBursts();
     }
 
     private void AdvanceRoutines(bool endOfFrame)
@@ -486,16 +407,9 @@ public sealed class World
 
     private void RemoveDestroyed()
     {
-        registry.RemoveDestroyed(callDestroyed);
+        registry.RemoveDestroyed(lifecycle.DestroyedCallbacks);
         ui.Forget();
         Navigation.Forget();
-    }
-
-    private void CallDestroyed(SceneObject o)
-    {
-        if (o.behaviours is not { } behaviours) return;
-        for (int i = 0; i < behaviours.Count; i++)
-            if (behaviours[i].awoken) behaviours[i].CallDestroyed();
     }
 
     internal sealed class Routine(Behaviour owner, IEnumerator body)
