@@ -20,8 +20,7 @@ public sealed class World
     private readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal);
     private readonly SceneRegistry registry;
     private readonly Lifecycle lifecycle;
-    private readonly List<Routine> routines = new();
-    private readonly List<Action> endOfFrame = new();
+    private readonly RoutineScheduler routines;
     private readonly ComponentList<Camera> cameras;
     private readonly DrawBuilder drawBuilder;
     private readonly UiInput ui;
@@ -33,6 +32,7 @@ public sealed class World
     {
         registry = new SceneRegistry(this);
         lifecycle = new Lifecycle(this);
+        routines = new RoutineScheduler(this);
         Platform = platform;
         Random = new Rng(seed);
         Looks = new Rng(seed ^ 0x100c5);
@@ -260,15 +260,9 @@ public sealed class World
     public int LiveObjectCount => registry.LiveCount;
 
     /// <summary>Runs once after the next draw, before the picture is shown.</summary>
-    public void RunAtEndOfFrame(Action action) => endOfFrame.Add(action);
+    public void RunAtEndOfFrame(Action action) => routines.RunAtEndOfFrame(action);
 
-    internal void StartRoutine(Behaviour owner, IEnumerator routine)
-    {
-        var r = new Routine(owner, routine);
-        routines.Add(r);
-        // a routine runs up to its first wait straight away
-        r.Advance(this);
-    }
+    internal void StartRoutine(Behaviour owner, IEnumerator routine) => routines.Start(owner, routine);
 
     /// <summary>The world's components of one kind, for a kind that no part of the world keeps a list of its own for.</summary>
     internal ComponentList<T> Kind<T>() where T : Component => registry.Kind<T>();
@@ -356,7 +350,7 @@ public sealed class World
 
         lifecycle.RunPendingStarts();
         lifecycle.RunFrames();
-        AdvanceRoutines(endOfFrame: false);
+        routines.AdvanceFrame();
         ui.Refresh(UnscaledTime);
         Particles.Update(DeltaTime);
 
@@ -365,9 +359,7 @@ public sealed class World
             drawBuilder.Build(DrawList);
             Platform.Renderer?.Render(DrawList);
         }
-        AdvanceRoutines(endOfFrame: true);
-        for (int i = 0; i < endOfFrame.Count; i++) endOfFrame[i]();
-        endOfFrame.Clear();
+        routines.RunEndOfFrame();
         if (Draws) Platform.Renderer?.Present();
         Platform.Audio.Update();
 
@@ -386,45 +378,11 @@ public sealed class World
         Observer?.FixedStepEnded(this);
     }
 
-    private void AdvanceRoutines(bool endOfFrame)
-    {
-        for (int i = 0; i < routines.Count; i++)
-        {
-            var r = routines[i];
-            if (r.Done) continue;
-            if (!r.Owner.Object.IsAlive()) { r.Done = true; continue; }
-            if ((r.Waiting is Wait.EndOfFrameWait) != endOfFrame) continue;
-            if (r.Waiting is Wait.SecondsWait s)
-            {
-                s.Remaining -= DeltaTime;
-                if (s.Remaining > 0f) continue;
-            }
-            if (r.StartedFrame == FrameCount && r.Waiting == null) continue;
-            r.Advance(this);
-        }
-        routines.RemoveAll(static r => r.Done);
-    }
-
     private void RemoveDestroyed()
     {
         registry.RemoveDestroyed(lifecycle.DestroyedCallbacks);
         ui.Forget();
         Navigation.Forget();
-    }
-
-    internal sealed class Routine(Behaviour owner, IEnumerator body)
-    {
-        public readonly Behaviour Owner = owner;
-        public object? Waiting;
-        public bool Done;
-        public long StartedFrame = -1;
-
-        public void Advance(World world)
-        {
-            StartedFrame = world.FrameCount;
-            if (!body.MoveNext()) { Done = true; return; }
-            Waiting = body.Current;
-        }
     }
 }
 
