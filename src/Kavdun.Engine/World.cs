@@ -13,9 +13,9 @@ namespace Kavdun.Engine;
 public sealed class World
 {
     public const float FixedDeltaTime = 0.02f;
-    public const int MaxStepsPerFrame = 5;
+    public const int MaxStepsPerFrame = FixedStepClock.MaxStepsPerFrame;
     /// <summary>The fixed step in the whole microseconds the clock counts in.</summary>
-    public const long FixedStepMicros = 20_000;
+    public const long FixedStepMicros = FixedStepClock.StepMicros;
 
     private readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal);
     private readonly SceneRegistry registry;
@@ -24,7 +24,8 @@ public sealed class World
     private readonly ComponentList<Camera> cameras;
     private readonly DrawBuilder drawBuilder;
     private readonly UiInput ui;
-    private long accumulatorMicros;
+    private readonly FrameClock frameClock = new();
+    private readonly FixedStepClock stepClock = new();
     private string? requestedScene;
     private readonly WorldState state = new();
 
@@ -72,15 +73,15 @@ public sealed class World
     /// <summary>1 runs the game, 0 freezes fixed steps and scaled time; frames go on.</summary>
     public float TimeScale { get; set; } = 1f;
     /// <summary>Scaled length of the current frame in seconds.</summary>
-    public float DeltaTime { get; private set; }
-    public float UnscaledDeltaTime { get; private set; }
+    public float DeltaTime => frameClock.DeltaTime;
+    public float UnscaledDeltaTime => frameClock.UnscaledDeltaTime;
     /// <summary>Scaled seconds since the world began.</summary>
-    public double Time { get; private set; }
-    public double UnscaledTime { get; private set; }
-    public long FrameCount { get; private set; }
-    public long FixedStepCount { get; private set; }
+    public double Time => frameClock.Time;
+    public double UnscaledTime => frameClock.UnscaledTime;
+    public long FrameCount => frameClock.FrameCount;
+    public long FixedStepCount => stepClock.StepCount;
     /// <summary>The length of the current frame in whole microseconds, the unit the clock counts in.</summary>
-    public long FrameMicros { get; private set; }
+    public long FrameMicros => frameClock.FrameMicros;
 
     /// <summary>
     /// How far ahead of its time, in microseconds, a frame may run the next fixed step when the pointer has just gone
@@ -90,21 +91,21 @@ public sealed class World
     /// recording keeps it, and <see cref="FrameLeadMicros"/> tells a loop paced by a clock to give the next frame that
     /// much less. What the rules do is unchanged: they only see frames of other lengths.
     /// </summary>
-    public long PointerStepLeadMicros { get; set; }
+    public long PointerStepLeadMicros
+    {
+        get => frameClock.PointerStepLeadMicros;
+        set => frameClock.PointerStepLeadMicros = value;
+    }
 
     /// <summary>How much longer the last frame ran than it was given (see <see cref="PointerStepLeadMicros"/>).</summary>
-    public long FrameLeadMicros { get; private set; }
+    public long FrameLeadMicros => frameClock.FrameLeadMicros;
 
     /// <summary>Time counted towards the next fixed step, in microseconds (0 up to <see cref="FixedStepMicros"/>).
     /// A replay starts its world's clock where the recorded one stood.</summary>
     public long PendingStepMicros
     {
-        get => accumulatorMicros;
-        set
-        {
-            if (value < 0 || value >= FixedStepMicros) throw new ArgumentOutOfRangeException(nameof(value));
-            accumulatorMicros = value;
-        }
+        get => stepClock.PendingMicros;
+        set => stepClock.PendingMicros = value;
     }
 
     /// <summary>Sees every frame's length and input as the world read them and the end of every fixed step and
@@ -282,16 +283,6 @@ public sealed class World
 
     // ---------- the frame ----------
 
-    private Vector2 lastPointerCanvas;
-
-    private void SetFrameLength(long micros, double timeBefore)
-    {
-        FrameMicros = micros;
-        UnscaledDeltaTime = (float)(micros / 1_000_000.0);
-        DeltaTime = UnscaledDeltaTime * TimeScale;
-        UnscaledTime = timeBefore + micros / 1_000_000.0;
-    }
-
     /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time, counted in whole
     /// microseconds.</summary>
     public void RunFrame(double deltaSeconds) => RunFrameMicros((long)Math.Round(Math.Max(0, deltaSeconds) * 1_000_000));
@@ -301,52 +292,21 @@ public sealed class World
     public void RunFrameMicros(long micros)
     {
         if (requestedScene != null && FrameCount == 0) ApplySceneLoad();
-        micros = Math.Max(0, micros);
-        double timeBefore = UnscaledTime;
-        SetFrameLength(micros, timeBefore);
+        frameClock.BeginFrame(Math.Max(0, micros), TimeScale);
 
         Input.BeginFrame();
         Platform.Input?.Poll(Input);
         Input.ResolvePointer();
         // keys and a pad steer the pointer first, so a step run early for the pointer follows them too
         Navigation.Process();
-        FrameLeadMicros = 0;
-        if (PointerStepLeadMicros > 0)
-        {
-            bool pointerActed = Input.PointerPressed || (Input.PointerHeld && Input.PointerCanvas != lastPointerCanvas);
-            lastPointerCanvas = Input.PointerCanvas;
-            long due = FixedStepMicros - accumulatorMicros - micros;
-            if (pointerActed && TimeScale == 1f && due > 0 && due <= PointerStepLeadMicros)
-            {
-                FrameLeadMicros = due;
-                micros += due;
-                // from the same starting time, so the frame's clock reads as a replay of it will read it
-                SetFrameLength(micros, timeBefore);
-            }
-        }
+        frameClock.LeadForPointer(Input, stepClock.MicrosToNextStepAfter(frameClock.FrameMicros), TimeScale);
         Observer?.FrameInputRead(this);
         Platform.MainLoop.RunPending();
         ui.Process();
 
-        if (TimeScale > 0f)
-        {
-            accumulatorMicros += (long)Math.Round(micros * (double)TimeScale);
-            int steps = 0;
-            while (accumulatorMicros >= FixedStepMicros)
-            {
-                accumulatorMicros -= FixedStepMicros;
-                if (steps == MaxStepsPerFrame)
-                {
-                    // a long stall is not made up for: the rest of it is dropped
-                    accumulatorMicros %= FixedStepMicros;
-                    break;
-                }
-                FixedStep();
-                steps++;
-                if (TimeScale <= 0f) break;
-            }
-        }
-        Time += DeltaTime;
+        stepClock.BeginFrame(frameClock.FrameMicros, TimeScale);
+        while (stepClock.NextStepDue(TimeScale)) FixedStep();
+        frameClock.AdvanceScaledTime();
 
         lifecycle.RunPendingStarts();
         lifecycle.RunFrames();
@@ -365,7 +325,7 @@ public sealed class World
 
         if (registry.AnyDestroyed) RemoveDestroyed();
         Observer?.FrameEnded(this);
-        FrameCount++;
+        frameClock.EndFrame();
         if (requestedScene != null) ApplySceneLoad();
     }
 
@@ -374,7 +334,7 @@ public sealed class World
         lifecycle.RunPendingStarts();
         lifecycle.RunFixedSteps();
         Physics.Step(FixedDeltaTime);
-        FixedStepCount++;
+        stepClock.StepEnded();
         Observer?.FixedStepEnded(this);
     }
 
