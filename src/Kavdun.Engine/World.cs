@@ -9,6 +9,10 @@ namespace Kavdun.Engine;
 /// <see cref="MaxStepsPerFrame"/>), each one pending starts, every behaviour's fixed step, then physics; pending
 /// starts and every behaviour's frame step; routines; draw; routines waiting for the end of the frame; present;
 /// removal of destroyed objects; a requested scene load.
+/// The world runs that order; the parts it runs live beside it, one to a job: the objects and their index
+/// (<see cref="SceneRegistry"/>), the behaviours' waking and starting (<see cref="Lifecycle"/>), routines
+/// (<see cref="RoutineScheduler"/>), the frames' and the fixed step's clocks (<see cref="FrameClock"/>,
+/// <see cref="FixedStepClock"/>). Each kind of component hands itself to the part that runs it.
 /// </summary>
 public sealed class World
 {
