@@ -14,6 +14,14 @@ public abstract class Component
 
     /// <summary>Enabled, and its object is alive and active.</summary>
     public bool IsLive => Enabled && Object.IsAlive() && Object.ActiveInHierarchy;
+
+    /// <summary>The object has come to life in <paramref name="world"/> with this component, or the component was
+    /// added to a living object: a kind that some part of the world runs hands itself to that part here.</summary>
+    internal virtual void OnRegistered(World world) { }
+
+    /// <summary>The object is being removed from <paramref name="world"/> (it no longer names its world): whatever
+    /// <see cref="OnRegistered"/> handed the component to lets go of it.</summary>
+    internal virtual void OnRemoved(World world) { }
 }
 
 /// <summary>
@@ -72,6 +80,9 @@ public abstract class Behaviour : BehaviourCallbacks
     internal void CallOverlap(Collider2D other) => OnOverlap(other);
     internal void CallOverlapEnded(Collider2D other) => OnOverlapEnded(other);
     internal void CallDestroyed() => OnDestroyed();
+
+    internal override void OnRegistered(World world) => world.Lifecycle.Track(this);
+    internal override void OnRemoved(World world) => world.Lifecycle.Untrack(world);
 
     /// <summary>Runs an iterator routine: yield null for the next frame, <see cref="Wait.EndOfFrame"/> or
     /// <see cref="Wait.Seconds"/>. It ends with its object.</summary>

@@ -12,6 +12,12 @@ internal sealed class DrawBuilder(World world)
     private int worldCount;
     private int canvasCount;
 
+    /// <summary>Another world whose last picture goes under this one's, shrunk and moved on the canvas (see
+    /// <see cref="World.Beneath"/>).</summary>
+    public World? Beneath { get; set; }
+    public float BeneathScale { get; set; } = 1f;
+    public Vector2 BeneathOffset { get; set; }
+
     /// <summary>
     /// A world item's place in the drawing order as one number, so the sort compares plain integers: the high half
     /// is the depth turned so that farther (larger z) comes first, the low half the item's scene order, which keeps
@@ -39,7 +45,7 @@ internal sealed class DrawBuilder(World world)
         }
         list.Letterbox = world.Letterbox ?? list.Background;
         list.Viewport = world.Input.Viewport;
-        var beneath = world.Beneath;
+        var beneath = Beneath;
         if (beneath != null) TakeCamera(list, beneath);
 
         var objects = world.Objects;
@@ -66,8 +72,8 @@ internal sealed class DrawBuilder(World world)
         list.FirstCanvasItem = list.Count;
         if (under != null)
         {
-            float scale = world.BeneathScale;
-            var offset = world.BeneathOffset;
+            float scale = BeneathScale;
+            var offset = BeneathOffset;
             foreach (ref readonly var source in under.Items[under.FirstCanvasItem..])
             {
                 ref var item = ref list.Add();
@@ -85,10 +91,10 @@ internal sealed class DrawBuilder(World world)
     private void TakeCamera(DrawList list, World beneath)
     {
         var under = beneath.DrawList;
-        float scale = world.BeneathScale > 0f ? world.BeneathScale : 1f;
+        float scale = BeneathScale > 0f ? BeneathScale : 1f;
         float halfHeight = under.CameraHalfHeight / scale;
         list.CameraHalfHeight = halfHeight;
-        list.CameraPosition = under.CameraPosition - world.BeneathOffset * (2f * halfHeight / Canvas.Height);
+        list.CameraPosition = under.CameraPosition - BeneathOffset * (2f * halfHeight / Canvas.Height);
         list.Background = under.Background;
         list.Letterbox = world.Letterbox ?? under.Letterbox;
     }

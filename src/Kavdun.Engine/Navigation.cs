@@ -37,6 +37,9 @@ public sealed class GridCursor : Component
         Column = Math.Clamp(Column, 0, Math.Max(0, Columns - 1));
         Row = Math.Clamp(Row, 0, Math.Max(0, Rows - 1));
     }
+
+    internal override void OnRegistered(World world) => world.Navigation.Track(this);
+    internal override void OnRemoved(World world) => world.Navigation.Untrack(world);
 }
 
 /// <summary>How the focus ring looks: layers drawn in order over the focused widget, each a sprite stretched to a
@@ -67,7 +70,7 @@ public sealed class Navigation
 
     private readonly World world;
     private readonly UiInput ui;
-    private readonly List<GridCursor> grids = new();
+    private readonly ComponentList<GridCursor> grids = new();
     private readonly List<Component> focusables = new();
     private Vector2 lastReal;
     private bool haveReal;
@@ -101,9 +104,10 @@ public sealed class Navigation
 
     internal void Track(GridCursor grid) => grids.Add(grid);
 
+    internal void Untrack(World from) => grids.Removed(from);
+
     internal void Forget()
     {
-        grids.RemoveAll(static g => g.Object.IsDestroyed);
         if (Focused != null && Focused.Object.IsDestroyed) Focused = null;
     }
 

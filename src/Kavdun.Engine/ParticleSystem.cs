@@ -8,6 +8,7 @@ public sealed class ParticleSystem
     private readonly World world;
     private readonly Rng random;
     private Particle[] particles = new Particle[256];
+    private readonly ComponentList<ParticleBurst> bursts = new();
 
     private struct Particle
     {
@@ -30,6 +31,24 @@ public sealed class ParticleSystem
     }
 
     public int Count { get; private set; }
+
+    internal void Track(ParticleBurst burst) => bursts.Add(burst);
+
+    internal void Untrack(World from) => bursts.Removed(from);
+
+    /// <summary>Plays, once, the bursts that play when their object starts and have not yet.</summary>
+    internal void PlayStartingBursts()
+    {
+        for (int i = 0; i < bursts.Count; i++)
+        {
+            var p = bursts[i];
+            if (!p.startPlayed && p.IsLive)
+            {
+                p.startPlayed = true;
+                if (p.PlayOnStart) p.Play();
+            }
+        }
+    }
 
     internal void Emit(ParticleBurst burst)
     {

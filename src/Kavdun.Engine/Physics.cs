@@ -9,6 +9,9 @@ public sealed class Body2D : Component
     public float GravityScale { get; set; } = 1f;
     /// <summary>A kinematic body moves by its velocity but ignores gravity.</summary>
     public bool Kinematic { get; set; }
+
+    internal override void OnRegistered(World world) => world.Physics.Add(this);
+    internal override void OnRemoved(World world) => world.Physics.Removed(world);
 }
 
 public abstract class Collider2D : Component
@@ -25,6 +28,9 @@ public abstract class Collider2D : Component
     internal int partnerStep, lastPartner;
 
     internal abstract void UpdateBounds();
+
+    internal override void OnRegistered(World world) => world.Physics.Add(this);
+    internal override void OnRemoved(World world) => world.Physics.Removed(world);
 
     protected Vector2 WorldCenter(out Vector2 scale)
     {
@@ -69,7 +75,7 @@ public sealed class CircleCollider2D : Collider2D
 /// candidates), over a list kept sorted by insertion sort (nearly sorted from step to step), so the cost follows
 /// the number of neighbours, not the square of the objects.
 /// </summary>
-public sealed class Physics2D
+public sealed class Physics2D : IRemovalSweep
 {
     public static readonly Vector2 Gravity = new(0f, -9.81f);
 
@@ -83,6 +89,7 @@ public sealed class Physics2D
     private PairList previous = new();
     private int nextId;
     private int stepNumber;
+    private bool sweepDue;
 
     /// <summary>
     /// A collider as the sweep reads it, copied in once a step: the pair loop then runs over one array of plain
@@ -131,7 +138,21 @@ public sealed class Physics2D
         }
     }
 
-    internal void RemoveDead()
+    /// <summary>A body or a collider is being removed: the dead go in one pass once the frame's removals are done.</summary>
+    internal void Removed(World world)
+    {
+        if (sweepDue) return;
+        sweepDue = true;
+        world.SweepAfterRemoval(this);
+    }
+
+    void IRemovalSweep.SweepRemoved()
+    {
+        sweepDue = false;
+        RemoveDead();
+    }
+
+    private void RemoveDead()
     {
         bodies.RemoveAll(static b => b.Object.IsDestroyed);
         int k = 0;

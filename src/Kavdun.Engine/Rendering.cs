@@ -37,6 +37,9 @@ public sealed class Camera : Component
         var p = Object.Position;
         return (world - new Vector2(p.X, p.Y)) * (Canvas.Height / (2f * HalfHeight));
     }
+
+    internal override void OnRegistered(World world) => world.Kind<Camera>().Add(this);
+    internal override void OnRemoved(World world) => world.Kind<Camera>().Removed(world);
 }
 
 /// <summary>
@@ -59,4 +62,7 @@ public sealed class ParticleBurst : Component
     internal bool startPlayed;
 
     public void Play() => World.Particles.Emit(this);
+
+    internal override void OnRegistered(World world) => world.Particles.Track(this);
+    internal override void OnRemoved(World world) => world.Particles.Untrack(world);
 }

@@ -62,5 +62,6 @@ public sealed class SoundSource : Component
         voice = null;
     }
 
-    internal void Release() => Stop();
+    // a removed object's sound stops with it
+    internal override void OnRemoved(World world) => Stop();
 }

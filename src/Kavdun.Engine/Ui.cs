@@ -186,6 +186,9 @@ public sealed class UiInputField : Component
         if (want != shown) shown = want;
         TextDisplay.Text = shown;
     }
+
+    internal override void OnRegistered(World world) => world.Ui.Track(this);
+    internal override void OnRemoved(World world) => world.Ui.Untrack(this, world);
 }
 
 /// <summary>A vertical scroll bar: <see cref="Value"/> 1 at the top, 0 at the bottom; the handle covers
@@ -233,4 +236,7 @@ public sealed class UiScrollbar : Component
         float travel = size.Y * (1f - HandleSize);
         Handle.AnchoredPosition = new Vector2(0f, (value - 0.5f) * travel);
     }
+
+    internal override void OnRegistered(World world) => world.Ui.Track(this);
+    internal override void OnRemoved(World world) => world.Ui.Untrack(this, world);
 }

@@ -8,6 +8,8 @@ internal sealed class UiInput(World world)
 {
     private UiButton? pressed;
     private UiScrollbar? dragging;
+    private readonly ComponentList<UiInputField> fields = new();
+    private readonly ComponentList<UiScrollbar> scrollbars = new();
 
     public UiInputField? Focused { get; private set; }
 
@@ -60,6 +62,18 @@ internal sealed class UiInput(World world)
                 EndEdit();
             }
         }
+    }
+
+    internal void Track(UiInputField field) => fields.Add(field);
+    internal void Track(UiScrollbar scrollbar) => scrollbars.Add(scrollbar);
+    internal void Untrack(UiInputField _, World from) => fields.Removed(from);
+    internal void Untrack(UiScrollbar _, World from) => scrollbars.Removed(from);
+
+    /// <summary>Brings the widgets' looks up to date at the end of the frame's steps: carets, placeholders, handles.</summary>
+    public void Refresh(double time)
+    {
+        foreach (var f in fields) if (f.IsLive) f.Refresh(time);
+        foreach (var s in scrollbars) if (s.IsLive) s.LayoutHandle();
     }
 
     internal void EndEdit()

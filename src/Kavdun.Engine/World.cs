@@ -9,44 +9,35 @@ namespace Kavdun.Engine;
 /// <see cref="MaxStepsPerFrame"/>), each one pending starts, every behaviour's fixed step, then physics; pending
 /// starts and every behaviour's frame step; routines; draw; routines waiting for the end of the frame; present;
 /// removal of destroyed objects; a requested scene load.
+/// The world runs that order; the parts it runs live beside it, one to a job: the objects and their index
+/// (<see cref="SceneRegistry"/>), the behaviours' waking and starting (<see cref="Lifecycle"/>), routines
+/// (<see cref="RoutineScheduler"/>), the frames' and the fixed step's clocks (<see cref="FrameClock"/>,
+/// <see cref="FixedStepClock"/>). Each kind of component hands itself to the part that runs it.
 /// </summary>
 public sealed class World
 {
     public const float FixedDeltaTime = 0.02f;
-    public const int MaxStepsPerFrame = 5;
+    public const int MaxStepsPerFrame = FixedStepClock.MaxStepsPerFrame;
     /// <summary>The fixed step in the whole microseconds the clock counts in.</summary>
-    public const long FixedStepMicros = 20_000;
+    public const long FixedStepMicros = FixedStepClock.StepMicros;
 
     private readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal);
-    private readonly List<SceneObject> objects = new();
-    private readonly Dictionary<string, List<SceneObject>> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
-    private readonly List<Behaviour> behaviours = new();
-    private readonly List<Behaviour> pendingStarts = new();
-    private readonly List<Behaviour> pendingAwakes = new();
-    private readonly List<SceneObject> toRemove = new();
-    private readonly List<Routine> routines = new();
-    private readonly List<Action> endOfFrame = new();
-    private readonly List<UiInputField> inputFields = new();
-    private readonly List<UiScrollbar> scrollbars = new();
-    private readonly List<ParticleBurst> bursts = new();
-    private readonly List<Camera> cameras = new();
+    private readonly SceneRegistry registry;
+    private readonly Lifecycle lifecycle;
+    private readonly RoutineScheduler routines;
+    private readonly ComponentList<Camera> cameras;
     private readonly DrawBuilder drawBuilder;
     private readonly UiInput ui;
-    private long accumulatorMicros;
-    private bool building;
-    private bool anyDestroyed;
+    private readonly FrameClock frameClock = new();
+    private readonly FixedStepClock stepClock = new();
     private string? requestedScene;
-    private readonly Dictionary<Type, object> state = new();
+    private readonly WorldState state = new();
 
     public World(Platform platform, int seed = 0)
     {
-        // the tree walks' callbacks made once: a method group passed as a delegate is a new object every call
-        register = Register;
-        wakeTree = WakeTree;
-        markDestroyed = MarkDestroyed;
-        callDestroyed = CallDestroyed;
-        activateTree = ActivateTree;
+        registry = new SceneRegistry(this);
+        lifecycle = new Lifecycle(this);
+        routines = new RoutineScheduler(this);
         Platform = platform;
         Random = new Rng(seed);
         Looks = new Rng(seed ^ 0x100c5);
@@ -54,6 +45,7 @@ public sealed class World
         drawBuilder = new DrawBuilder(this);
         ui = new UiInput(this);
         Navigation = new Navigation(this, ui);
+        cameras = registry.Kind<Camera>();
     }
 
     public Platform Platform { get; }
@@ -78,22 +70,22 @@ public sealed class World
     /// about the canvas's centre and moved by <see cref="BeneathOffset"/> canvas units: a scene shown inside
     /// another, as a player watching a recording sees it. Its camera and background stand for this world's, whose
     /// own world items follow it; this world's canvas goes on top.</summary>
-    public World? Beneath { get; set; }
-    public float BeneathScale { get; set; } = 1f;
-    public Vector2 BeneathOffset { get; set; }
+    public World? Beneath { get => drawBuilder.Beneath; set => drawBuilder.Beneath = value; }
+    public float BeneathScale { get => drawBuilder.BeneathScale; set => drawBuilder.BeneathScale = value; }
+    public Vector2 BeneathOffset { get => drawBuilder.BeneathOffset; set => drawBuilder.BeneathOffset = value; }
 
     /// <summary>1 runs the game, 0 freezes fixed steps and scaled time; frames go on.</summary>
     public float TimeScale { get; set; } = 1f;
     /// <summary>Scaled length of the current frame in seconds.</summary>
-    public float DeltaTime { get; private set; }
-    public float UnscaledDeltaTime { get; private set; }
+    public float DeltaTime => frameClock.DeltaTime;
+    public float UnscaledDeltaTime => frameClock.UnscaledDeltaTime;
     /// <summary>Scaled seconds since the world began.</summary>
-    public double Time { get; private set; }
-    public double UnscaledTime { get; private set; }
-    public long FrameCount { get; private set; }
-    public long FixedStepCount { get; private set; }
+    public double Time => frameClock.Time;
+    public double UnscaledTime => frameClock.UnscaledTime;
+    public long FrameCount => frameClock.FrameCount;
+    public long FixedStepCount => stepClock.StepCount;
     /// <summary>The length of the current frame in whole microseconds, the unit the clock counts in.</summary>
-    public long FrameMicros { get; private set; }
+    public long FrameMicros => frameClock.FrameMicros;
 
     /// <summary>
     /// How far ahead of its time, in microseconds, a frame may run the next fixed step when the pointer has just gone
@@ -103,21 +95,21 @@ public sealed class World
     /// recording keeps it, and <see cref="FrameLeadMicros"/> tells a loop paced by a clock to give the next frame that
     /// much less. What the rules do is unchanged: they only see frames of other lengths.
     /// </summary>
-    public long PointerStepLeadMicros { get; set; }
+    public long PointerStepLeadMicros
+    {
+        get => frameClock.PointerStepLeadMicros;
+        set => frameClock.PointerStepLeadMicros = value;
+    }
 
     /// <summary>How much longer the last frame ran than it was given (see <see cref="PointerStepLeadMicros"/>).</summary>
-    public long FrameLeadMicros { get; private set; }
+    public long FrameLeadMicros => frameClock.FrameLeadMicros;
 
     /// <summary>Time counted towards the next fixed step, in microseconds (0 up to <see cref="FixedStepMicros"/>).
     /// A replay starts its world's clock where the recorded one stood.</summary>
     public long PendingStepMicros
     {
-        get => accumulatorMicros;
-        set
-        {
-            if (value < 0 || value >= FixedStepMicros) throw new ArgumentOutOfRangeException(nameof(value));
-            accumulatorMicros = value;
-        }
+        get => stepClock.PendingMicros;
+        set => stepClock.PendingMicros = value;
     }
 
     /// <summary>Sees every frame's length and input as the world read them and the end of every fixed step and
@@ -134,6 +126,9 @@ public sealed class World
     /// <summary>The input field being edited, if any.</summary>
     public UiInputField? FocusedField => ui.Focused;
 
+    internal UiInput Ui => ui;
+    internal Lifecycle Lifecycle => lifecycle;
+
     public void Quit() => QuitRequested = true;
 
     // ---------- what a game keeps ----------
@@ -141,20 +136,16 @@ public sealed class World
     /// <summary>The world's one <typeparamref name="T"/>, made the first time it is asked for. A game keeps
     /// everything it remembers between scenes here (its globals, its dice, what it was asked to show next), so that
     /// two worlds in one process never share a thing.</summary>
-    public T State<T>() where T : class, new()
-    {
-        if (!state.TryGetValue(typeof(T), out var value)) state[typeof(T)] = value = new T();
-        return (T)value;
-    }
+    public T State<T>() where T : class, new() => state.Get<T>();
 
     /// <summary>Puts <paramref name="value"/> in the world as its one <typeparamref name="T"/>.</summary>
-    public void SetState<T>(T value) where T : class => state[typeof(T)] = value;
+    public void SetState<T>(T value) where T : class => state.Set(value);
 
     /// <summary>The world's <typeparamref name="T"/> if it has one yet.</summary>
-    public T? FindState<T>() where T : class => state.TryGetValue(typeof(T), out var value) ? (T)value : null;
+    public T? FindState<T>() where T : class => state.Find<T>();
 
     /// <summary>Forgets the world's <typeparamref name="T"/>.</summary>
-    public void ClearState<T>() where T : class => state.Remove(typeof(T));
+    public void ClearState<T>() where T : class => state.Clear<T>();
 
     // ---------- scenes ----------
 
@@ -181,19 +172,14 @@ public sealed class World
     {
         var name = requestedScene!;
         requestedScene = null;
-        foreach (var o in objects)
-            if (o.Parent == null && !o.keepAcrossLoads) Destroy(o);
+        registry.DestroyUnkept();
         RemoveDestroyed();
         Particles.Clear();
         CurrentSceneName = name;
-        building = true;
+        lifecycle.Building = true;
         try { scenes[name](this); }
-        finally { building = false; }
-        // wake the whole scene only once it is complete, so a waking behaviour can find its neighbours
-        // an object switched off later in the build wakes when it is first switched on
-        for (int i = 0; i < pendingAwakes.Count; i++)
-            if (pendingAwakes[i].Object.ActiveInHierarchy) Wake(pendingAwakes[i]);
-        pendingAwakes.Clear();
+        finally { lifecycle.Building = false; }
+        lifecycle.WakeBuilt();
         SceneLoaded?.Invoke(name);
     }
 
@@ -212,8 +198,8 @@ public sealed class World
     {
         if (obj.world != null) throw new InvalidOperationException($"{obj.Name} is already alive");
         if (obj.Parent is { world: null }) throw new InvalidOperationException("spawn the parent instead");
-        obj.ForEachInTree(register);
-        if (obj.ActiveInHierarchy) obj.ForEachInTree(wakeTree);
+        registry.RegisterTree(obj);
+        if (obj.ActiveInHierarchy) lifecycle.WakeTree(obj);
         return obj;
     }
 
@@ -235,10 +221,7 @@ public sealed class World
     /// <summary>Marks the object and its children as gone now; they are removed at the end of the frame.</summary>
     public void Destroy(SceneObject? obj)
     {
-        if (obj == null || obj.destroyed || obj.world != this) return;
-        obj.ForEachInTree(markDestroyed);
-        toRemove.Add(obj);
-        anyDestroyed = true;
+        if (obj != null) registry.Destroy(obj);
     }
 
     /// <summary>Keeps the object (with its children) alive across scene loads.</summary>
@@ -250,32 +233,13 @@ public sealed class World
     }
 
     /// <summary>The oldest active, living object of that name, or null.</summary>
-    public SceneObject? Find(string name)
-    {
-        if (!byName.TryGetValue(name, out var list)) return null;
-        for (int i = 0; i < list.Count; i++)
-            if (!list[i].destroyed && list[i].ActiveInHierarchy) return list[i];
-        return null;
-    }
+    public SceneObject? Find(string name) => registry.Find(name);
 
     /// <summary>The oldest active, living object with the tag, or null.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        if (!byTag.TryGetValue(tag, out var list)) return null;
-        for (int i = 0; i < list.Count; i++)
-            if (!list[i].destroyed && list[i].ActiveInHierarchy) return list[i];
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => registry.FindWithTag(tag);
 
     /// <summary>Fills <paramref name="results"/> with the active, living objects with the tag, oldest first.</summary>
-    public int FindAllWithTag(string tag, List<SceneObject> results)
-    {
-        results.Clear();
-        if (!byTag.TryGetValue(tag, out var list)) return 0;
-        for (int i = 0; i < list.Count; i++)
-            if (!list[i].destroyed && list[i].ActiveInHierarchy) results.Add(list[i]);
-        return results.Count;
-    }
+    public int FindAllWithTag(string tag, List<SceneObject> results) => registry.FindAllWithTag(tag, results);
 
     public SceneObject[] FindAllWithTag(string tag)
     {
@@ -296,161 +260,32 @@ public sealed class World
     }
 
     /// <summary>Living objects, oldest first (children included).</summary>
-    public IReadOnlyList<SceneObject> Objects => objects;
+    public IReadOnlyList<SceneObject> Objects => registry.Objects;
 
-    public int LiveObjectCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var o in objects) if (!o.destroyed) n++;
-            return n;
-        }
-    }
+    public int LiveObjectCount => registry.LiveCount;
 
     /// <summary>Runs once after the next draw, before the picture is shown.</summary>
-    public void RunAtEndOfFrame(Action action) => endOfFrame.Add(action);
+    public void RunAtEndOfFrame(Action action) => routines.RunAtEndOfFrame(action);
 
-    internal void StartRoutine(Behaviour owner, IEnumerator routine)
-    {
-        var r = new Routine(owner, routine);
-        routines.Add(r);
-        // a routine runs up to its first wait straight away
-        r.Advance(this);
-    }
+    internal void StartRoutine(Behaviour owner, IEnumerator routine) => routines.Start(owner, routine);
 
-    private void Register(SceneObject o)
-    {
-        o.world = this;
-        objects.Add(o);
-        AddToIndex(byName, o.Name, o);
-        AddToIndex(byTag, o.Tag, o);
-        foreach (var c in o.components) Track(c);
-    }
+    /// <summary>The world's components of one kind, for a kind that no part of the world keeps a list of its own for.</summary>
+    internal ComponentList<T> Kind<T>() where T : Component => registry.Kind<T>();
 
-    private void Track(Component c)
-    {
-        switch (c)
-        {
-            case Behaviour b: behaviours.Add(b); break;
-            case Body2D or Collider2D: Physics.Add(c); break;
-            case Camera cam: cameras.Add(cam); break;
-            case UiInputField f: inputFields.Add(f); break;
-            case UiScrollbar s: scrollbars.Add(s); break;
-            case ParticleBurst p: bursts.Add(p); break;
-            case GridCursor g: Navigation.Track(g); break;
-        }
-    }
-
-    private void WakeTree(SceneObject o)
-    {
-        if (!o.ActiveInHierarchy || o.behaviours is not { } behaviours) return;
-        for (int i = 0; i < behaviours.Count; i++) QueueWake(behaviours[i]);
-    }
-
-    private void QueueWake(Behaviour b)
-    {
-        if (b.awoken) return;
-        if (building) pendingAwakes.Add(b);
-        else Wake(b);
-    }
-
-    private void Wake(Behaviour b)
-    {
-        if (b.awoken || b.Object.destroyed) return;
-        b.awoken = true;
-        b.CallAwake();
-        QueueStart(b);
-    }
-
-    private void QueueStart(Behaviour b)
-    {
-        if (b.started || b.startQueued) return;
-        b.startQueued = true;
-        pendingStarts.Add(b);
-    }
+    internal void SweepAfterRemoval(IRemovalSweep sweep) => registry.SweepAfterRemoval(sweep);
 
     internal void OnComponentAdded(Component c)
     {
-        Track(c);
-        if (c is Behaviour b && c.Object.ActiveInHierarchy) QueueWake(b);
+        c.OnRegistered(this);
+        if (c is Behaviour b) lifecycle.Added(b);
     }
 
-    internal void OnActivated(SceneObject o)
-    {
-        o.ForEachInTree(activateTree);
-    }
+    internal void OnActivated(SceneObject o) => lifecycle.Activated(o);
 
-    private void ActivateTree(SceneObject x)
-    {
-        if (!x.ActiveInHierarchy || x.behaviours is not { } behaviours) return;
-        for (int i = 0; i < behaviours.Count; i++)
-        {
-            var b = behaviours[i];
-            if (!b.awoken) QueueWake(b);
-            else if (!b.started) QueueStart(b);
-        }
-    }
-
-    private readonly Action<SceneObject> register, wakeTree, markDestroyed, callDestroyed, activateTree;
-
-    internal void Reindex(SceneObject o, string oldName, string oldTag, string newName, string newTag)
-    {
-        if (o.destroyed) return;
-        if (oldName != newName)
-        {
-            RemoveFromIndex(byName, oldName, o);
-            AddToIndex(byName, newName, o);
-        }
-        if (oldTag != newTag)
-        {
-            RemoveFromIndex(byTag, oldTag, o);
-            AddToIndex(byTag, newTag, o);
-        }
-    }
-
-    private static void AddToIndex(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
-    {
-        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<SceneObject>();
-        // keep the oldest first whatever order renames come in
-        int i = list.Count;
-        while (i > 0 && list[i - 1].Sequence > o.Sequence) i--;
-        list.Insert(i, o);
-    }
-
-    private static void RemoveFromIndex(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
-    {
-        if (!index.TryGetValue(key, out var list)) return;
-        // the list is in creation order, so the object is found by halving, not by a walk through every object
-        // of that name or tag (the untagged ones are most of a scene)
-        int lo = 0, hi = list.Count - 1;
-        while (lo <= hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            int sequence = list[mid].Sequence;
-            if (sequence == o.Sequence)
-            {
-                if (list[mid] == o) list.RemoveAt(mid);
-                return;
-            }
-            if (sequence < o.Sequence) lo = mid + 1;
-            else hi = mid - 1;
-        }
-    }
-
-    private static void MarkDestroyed(SceneObject o) => o.destroyed = true;
+    internal void Reindex(SceneObject o, string oldName, string oldTag, string newName, string newTag) =>
+        registry.Reindex(o, oldName, oldTag, newName, newTag);
 
     // ---------- the frame ----------
-
-    private Vector2 lastPointerCanvas;
-
-    private void SetFrameLength(long micros, double timeBefore)
-    {
-        FrameMicros = micros;
-        UnscaledDeltaTime = (float)(micros / 1_000_000.0);
-        DeltaTime = UnscaledDeltaTime * TimeScale;
-        UnscaledTime = timeBefore + micros / 1_000_000.0;
-    }
 
     /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time, counted in whole
     /// microseconds.</summary>
@@ -461,63 +296,26 @@ public sealed class World
     public void RunFrameMicros(long micros)
     {
         if (requestedScene != null && FrameCount == 0) ApplySceneLoad();
-        micros = Math.Max(0, micros);
-        double timeBefore = UnscaledTime;
-        SetFrameLength(micros, timeBefore);
+        frameClock.BeginFrame(Math.Max(0, micros), TimeScale);
 
         Input.BeginFrame();
         Platform.Input?.Poll(Input);
         Input.ResolvePointer();
         // keys and a pad steer the pointer first, so a step run early for the pointer follows them too
         Navigation.Process();
-        FrameLeadMicros = 0;
-        if (PointerStepLeadMicros > 0)
-        {
-            bool pointerActed = Input.PointerPressed || (Input.PointerHeld && Input.PointerCanvas != lastPointerCanvas);
-            lastPointerCanvas = Input.PointerCanvas;
-            long due = FixedStepMicros - accumulatorMicros - micros;
-            if (pointerActed && TimeScale == 1f && due > 0 && due <= PointerStepLeadMicros)
-            {
-                FrameLeadMicros = due;
-                micros += due;
-                // from the same starting time, so the frame's clock reads as a replay of it will read it
-                SetFrameLength(micros, timeBefore);
-            }
-        }
+        frameClock.LeadForPointer(Input, stepClock.MicrosToNextStepAfter(frameClock.FrameMicros), TimeScale);
         Observer?.FrameInputRead(this);
         Platform.MainLoop.RunPending();
         ui.Process();
 
-        if (TimeScale > 0f)
-        {
-            accumulatorMicros += (long)Math.Round(micros * (double)TimeScale);
-            int steps = 0;
-            while (accumulatorMicros >= FixedStepMicros)
-            {
-                accumulatorMicros -= FixedStepMicros;
-                if (steps == MaxStepsPerFrame)
-                {
-                    // a long stall is not made up for: the rest of it is dropped
-                    accumulatorMicros %= FixedStepMicros;
-                    break;
-                }
-                FixedStep();
-                steps++;
-                if (TimeScale <= 0f) break;
-            }
-        }
-        Time += DeltaTime;
+        stepClock.BeginFrame(frameClock.FrameMicros, TimeScale);
+        while (stepClock.NextStepDue(TimeScale)) FixedStep();
+        frameClock.AdvanceScaledTime();
 
-        RunPendingStarts();
-        int count = behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = behaviours[i];
-            if (b.hasFrame && b.started && b.IsLive) b.CallFrame();
-        }
-        AdvanceRoutines(endOfFrame: false);
-        foreach (var f in inputFields) if (f.IsLive) f.Refresh(UnscaledTime);
-        foreach (var s in scrollbars) if (s.IsLive) s.LayoutHandle();
+        lifecycle.RunPendingStarts();
+        lifecycle.RunFrames();
+        routines.AdvanceFrame();
+        ui.Refresh(UnscaledTime);
         Particles.Update(DeltaTime);
 
         if (Draws)
@@ -525,128 +323,30 @@ public sealed class World
             drawBuilder.Build(DrawList);
             Platform.Renderer?.Render(DrawList);
         }
-        AdvanceRoutines(endOfFrame: true);
-        for (int i = 0; i < endOfFrame.Count; i++) endOfFrame[i]();
-        endOfFrame.Clear();
+        routines.RunEndOfFrame();
         if (Draws) Platform.Renderer?.Present();
         Platform.Audio.Update();
 
-        if (anyDestroyed) RemoveDestroyed();
+        if (registry.AnyDestroyed) RemoveDestroyed();
         Observer?.FrameEnded(this);
-        FrameCount++;
+        frameClock.EndFrame();
         if (requestedScene != null) ApplySceneLoad();
     }
 
     private void FixedStep()
     {
-        RunPendingStarts();
-        int count = behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = behaviours[i];
-            if (b.hasFixedStep && b.started && b.IsLive) b.CallFixedStep();
-        }
+        lifecycle.RunPendingStarts();
+        lifecycle.RunFixedSteps();
         Physics.Step(FixedDeltaTime);
-        FixedStepCount++;
+        stepClock.StepEnded();
         Observer?.FixedStepEnded(this);
-    }
-
-    private void RunPendingStarts()
-    {
-        // a start may create objects whose starts join the queue; they run in this same pass
-        for (int i = 0; i < pendingStarts.Count; i++)
-        {
-            var b = pendingStarts[i];
-            b.startQueued = false;
-            if (b.started || b.Object.destroyed) continue;
-            if (!b.Object.ActiveInHierarchy) continue; // started when it becomes active
-            b.started = true;
-            b.CallStart();
-        }
-        pendingStarts.Clear();
-        for (int i = 0; i < bursts.Count; i++)
-        {
-            var p = bursts[i];
-            if (!p.startPlayed && p.IsLive)
-            {
-                p.startPlayed = true;
-                if (p.PlayOnStart) p.Play();
-            }
-        }
-    }
-
-    private void AdvanceRoutines(bool endOfFrame)
-    {
-        for (int i = 0; i < routines.Count; i++)
-        {
-            var r = routines[i];
-            if (r.Done) continue;
-            if (!r.Owner.Object.IsAlive()) { r.Done = true; continue; }
-            if ((r.Waiting is Wait.EndOfFrameWait) != endOfFrame) continue;
-            if (r.Waiting is Wait.SecondsWait s)
-            {
-                s.Remaining -= DeltaTime;
-                if (s.Remaining > 0f) continue;
-            }
-            if (r.StartedFrame == FrameCount && r.Waiting == null) continue;
-            r.Advance(this);
-        }
-        routines.RemoveAll(static r => r.Done);
     }
 
     private void RemoveDestroyed()
     {
-        anyDestroyed = false;
-        // a destroyed callback may destroy more (a piece takes its blocker along), so go until nothing is left
-        for (int i = 0; i < toRemove.Count; i++)
-            toRemove[i].ForEachInTree(callDestroyed);
-        toRemove.Clear();
-        anyDestroyed = false;
-
-        int k = 0;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            // the ones that go are mostly the newest: the older ones ahead of them stay where they are
-            if (!o.destroyed) { if (k != i) objects[k] = o; k++; continue; }
-            RemoveFromIndex(byName, o.Name, o);
-            RemoveFromIndex(byTag, o.Tag, o);
-            o.Parent?.RemoveChildOnRemoval(o);
-            o.world = null;
-            foreach (var c in o.components)
-                if (c is SoundSource s) s.Release();
-        }
-        objects.RemoveRange(k, objects.Count - k);
-        behaviours.RemoveAll(static b => b.Object.destroyed);
-        cameras.RemoveAll(static c => c.Object.destroyed);
-        inputFields.RemoveAll(static f => f.Object.destroyed);
-        scrollbars.RemoveAll(static s => s.Object.destroyed);
-        bursts.RemoveAll(static p => p.Object.destroyed);
-        Physics.RemoveDead();
+        registry.RemoveDestroyed(lifecycle.DestroyedCallbacks);
         ui.Forget();
         Navigation.Forget();
-    }
-
-    private void CallDestroyed(SceneObject o)
-    {
-        if (o.behaviours is not { } behaviours) return;
-        for (int i = 0; i < behaviours.Count; i++)
-            if (behaviours[i].awoken) behaviours[i].CallDestroyed();
-    }
-
-    internal sealed class Routine(Behaviour owner, IEnumerator body)
-    {
-        public readonly Behaviour Owner = owner;
-        public object? Waiting;
-        public bool Done;
-        public long StartedFrame = -1;
-
-        public void Advance(World world)
-        {
-            StartedFrame = world.FrameCount;
-            if (!body.MoveNext()) { Done = true; return; }
-            Waiting = body.Current;
-        }
     }
 }
 
