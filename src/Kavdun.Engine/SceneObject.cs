@@ -12,7 +12,9 @@ namespace Kavdun.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private static int nextSequence;
+    // counts the objects made in every world of the process: only ever compared between objects of one world, where
+    // it is their order of creation; long, so a service that checks replays for years never wraps round
+    private static long nextSequence;
 
     private readonly List<SceneObject> children = new();
     internal readonly List<Component> components = new(4);
@@ -41,7 +43,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Creation order; ties in drawing and finding go to the older object.</summary>
-    public int Sequence { get; }
+    public long Sequence { get; }
 
     public string Name
     {

@@ -168,7 +168,7 @@ internal sealed class SceneRegistry
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
-            int sequence = list[mid].Sequence;
+            long sequence = list[mid].Sequence;
             if (sequence == o.Sequence)
             {
                 if (list[mid] == o) list.RemoveAt(mid);

@@ -74,7 +74,7 @@ public class LongPlayTests(ITestOutputHelper output)
         // the objects of the scenes in play, by weak reference: once their scene is left they must all be collected
         // (room for several matches' worth, so the list never grows in the middle of the heap's figures)
         private readonly List<WeakReference<SceneObject>> tracked = new(1 << 16);
-        private int newestSeen;
+        private long newestSeen;
 
         private Dictionary<string, int>? matchObjects;
         private Dictionary<string, int>? titleObjects;
@@ -247,7 +247,7 @@ public class LongPlayTests(ITestOutputHelper output)
         /// that are kept across loads on purpose (the audio service and its one-shot sounds).</summary>
         private void Track(World world)
         {
-            int newest = newestSeen;
+            long newest = newestSeen;
             foreach (var o in world.Objects)
             {
                 if (o.Sequence <= newestSeen) continue;
