@@ -41,7 +41,7 @@ public static class RankingCheck
         var during = new Samples(20000);
         timed.IntervalMs = during;
         double checkFrom = clock.Elapsed.TotalSeconds;
-        var check = new OfflineReplayCheck().ScoreOfAsync(bytes, CancellationToken.None);
+        var check = new OfflineReplayCheck().ScoreOfAsync(bytes, "", CancellationToken.None);
         while (!check.IsCompleted) Frame();
         double checkSeconds = clock.Elapsed.TotalSeconds - checkFrom;
         // the frame in which the answer came ends the stretch

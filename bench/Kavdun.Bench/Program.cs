@@ -24,6 +24,12 @@ public static class Program
             WindowFigures.Print(args);
             return 0;
         }
+        // the service's replay checks alone
+        if (args.Contains("--replay-checks"))
+        {
+            VerifiedMatches.PrintChecks();
+            return 0;
+        }
         // the single-machine server's figures alone
         if (args.Contains("--server")) return Server.ServerBench.Run();
         // the cluster's figures alone

@@ -12,8 +12,7 @@ namespace Kavdun.Bench;
 /// Replays as the ranking checks them: the careful finger plays whole matches through the real match scene with the
 /// game's <see cref="MatchRecorder"/> on, about 1, 10 and 30 minutes long, and each replay's bytes are judged the
 /// way the service's worker judges them (<see cref="SubmittedReplay.Judge"/>: read, held to the rules, re-played by
-/// <see cref="ReplayVerifier"/>). Then the service's own path for one submit of the ten-minute match: its worker
-/// process started and fed the replay, and a whole HTTP submit to a fresh service on loopback.
+/// <see cref="ReplayVerifier"/>). Then the service's own checks (<see cref="Server.ReplayCheckBench"/>).
 /// </summary>
 public static class VerifiedMatches
 {
@@ -44,7 +43,7 @@ public static class VerifiedMatches
                               $"{m.Replay.FrameCount} frames at 60 Hz, score {m.Replay.Score}, level {m.Replay.Level}, {m.Replay.Dealt} dealt; " +
                               $"{m.Bytes.Length} bytes ({m.Bytes.Length / (m.PlaySeconds / 60):F0} bytes per minute of play); recorded in {clock.Elapsed.TotalSeconds:F1} s");
         }
-        Recorded? tenMinutes = null;
+        Recorded? tenMinutes = null, oneMinute = null;
         foreach (var m in matches)
         {
             double best = Fastest(() => Judged(m));
@@ -54,8 +53,21 @@ public static class VerifiedMatches
                               $"(ratio {stepsPerSecond / empty.StepsPerSecond:F3} of the empty scene)" +
                               (m.Minutes == 10 ? $"; goal a 10-minute match in at most 0.5 s of one core: {best:F3} s, {best / 0.5:F2} of it" : ""));
             if (m.Minutes == 10) tenMinutes = m;
+            if (m.Minutes == 1) oneMinute = m;
         }
-        PrintServicePath(tenMinutes!);
+        Server.ReplayCheckBench.Print(tenMinutes!, oneMinute!);
+    }
+
+    /// <summary>Only the service's replay checks, with the one- and ten-minute matches.</summary>
+    public static void PrintChecks()
+    {
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
+        var one = Record(1);
+        var ten = Record(10);
+        foreach (var m in new[] { one, ten })
+            Console.WriteLine($"  recorded a {m.Minutes}-minute match: seed {m.Seed}, {m.Replay.Steps} fixed steps, {m.Replay.FrameCount} frames at 60 Hz, " +
+                              $"score {m.Replay.Score}, {m.Bytes.Length} bytes");
+        Server.ReplayCheckBench.Print(ten, one);
     }
 
     /// <summary>Only the replays: for a quick look while working on the verifier or the recorder.</summary>
@@ -85,79 +97,6 @@ public static class VerifiedMatches
         var verdict = SubmittedReplay.Judge(m.Bytes, ReplayCheckPool.MaxMatchSteps);
         if (!verdict.Proven || verdict.Score != m.Replay.Score)
             throw new InvalidOperationException($"the {m.Minutes}-minute match of seed {m.Seed} did not verify: {verdict.Problem}");
-    }
-
-    /// <summary>
-    /// One submit of the ten-minute match as the service takes it: in a fresh pool each time, since a pool answers
-    /// bytes it has judged before from memory. Baselines: the worker refusing five bytes at once (what starting a
-    /// worker costs), and the verifier in this process.
-    /// </summary>
-    private static void PrintServicePath(Recorded m)
-    {
-        double inProcess = Fastest(() => Judged(m));
-        byte[] notReplay = "KVDR!"u8.ToArray();
-        double start = Median(() =>
-        {
-            try
-            {
-                Pool().ScoreOfAsync(notReplay, CancellationToken.None).GetAwaiter().GetResult();
-            }
-            catch (LeaderboardException e) when (e.Refusal == Refusal.BadRequest) { }
-        });
-        double worker = Median(() =>
-        {
-            int score = Pool().ScoreOfAsync(m.Bytes, CancellationToken.None).GetAwaiter().GetResult().Score;
-            if (score != m.Replay.Score) throw new InvalidOperationException($"the worker saw score {score}, not {m.Replay.Score}");
-        });
-        double submit = Median(() => SubmitToFreshService(m).GetAwaiter().GetResult());
-        Console.WriteLine($"  the service's path for one submit of the {m.Minutes}-minute match, median of {Rounds}: a worker process started and fed the replay " +
-                          $"{worker * 1000:F0} ms, of which starting a worker that refuses five bytes at once {start * 1000:F0} ms; the whole HTTP submit " +
-                          $"to a fresh service on loopback (session, POST, worker, SQLite) {submit * 1000:F0} ms; the verifier in this process {inProcess * 1000:F0} ms: " +
-                          $"the worker {worker / inProcess:F1}×, the submit {submit / inProcess:F1}× the verifier alone");
-    }
-
-    private static ReplayCheckPool Pool() => new(1, 0, TimeSpan.FromSeconds(60));
-
-    private static double Median(Action run)
-    {
-        run();
-        var times = new double[Rounds];
-        for (int i = 0; i < Rounds; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            run();
-            times[i] = sw.Elapsed.TotalSeconds;
-        }
-        Array.Sort(times);
-        return times[Rounds / 2];
-    }
-
-    private static async Task SubmitToFreshService(Recorded m)
-    {
-        string folder = Directory.CreateTempSubdirectory("kavdun-bench-submit-").FullName;
-        try
-        {
-            var settings = new ServerSettings
-            {
-                Listen = "http://127.0.0.1:0",
-                Store = "sqlite:" + Path.Combine(folder, "leaderboard.db"),
-                Leaderboards = new HashSet<int> { 1 },
-                ReplayWorkers = 1,
-            };
-            await using var app = await LeaderboardServer.CreateAsync(settings, quiet: true);
-            await app.StartAsync();
-            using var client = new LeaderboardClient(LeaderboardServer.Address(app), TimeSpan.FromSeconds(60));
-            var sw = Stopwatch.StartNew();
-            var session = await client.StartSessionAsync(Rules.PlayerIdentifier, Secrets.NewKey());
-            await client.SubmitScoreAsync(session.Token, 1, "12345bench", m.Replay.Score, m.Bytes);
-            sw.Stop();
-            var top = await client.GetScoresAsync(1, 1);
-            if (top.Count != 1 || top[0].Score != m.Replay.Score) throw new InvalidOperationException("the submitted score is not in the ranking");
-        }
-        finally
-        {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ namespace Kavdun.Desktop;
 /// </summary>
 public sealed class OfflineReplayCheck : IReplayCheck
 {
-    public Task<ProvenMatch> ScoreOfAsync(byte[] replay, CancellationToken cancel) => Task.Factory.StartNew(() =>
+    public Task<ProvenMatch> ScoreOfAsync(byte[] replay, string install, CancellationToken cancel) => Task.Factory.StartNew(() =>
     {
         cancel.ThrowIfCancellationRequested();
         var verdict = SubmittedReplay.Judge(replay, Replay.MaxSteps);

@@ -41,7 +41,8 @@ public static class LeaderboardServer
         var metrics = new ServiceMetrics();
         builder.Services.AddSingleton(metrics);
         var store = new MeasuredStore(opened, metrics);
-        var replays = new ReplayCheckPool(settings.ReplayWorkers, settings.ReplayQueue, TimeSpan.FromSeconds(settings.ReplaySeconds));
+        var replays = new ReplayCheckPool(settings.ReplayWorkers, settings.ReplayQueue, settings.ReplayPerInstall,
+            TimeSpan.FromSeconds(settings.ReplaySeconds));
         metrics.Watch(replays);
         var service = new LeaderboardService(store, settings.Leaderboards, replays);
         builder.Services.AddSingleton(service);
@@ -60,6 +61,7 @@ public static class LeaderboardServer
         });
 
         var app = builder.Build();
+        app.Lifetime.ApplicationStopping.Register(replays.Dispose);
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().Wait());
         Operations.Use(app, metrics, store);
         app.Use(CloseAfterUnreadBody);

@@ -1,8 +1,5 @@
 using Kavdun.Leaderboard.Server;
 
-if (args is [ReplayCheckPool.WorkerFlag])
-    return ReplayCheckPool.RunAsWorker(Console.OpenStandardInput(), Console.Out);
-
 if (StoreBackup.Find(args) is { } command)
     return command.Run(Environment.GetEnvironmentVariable, Console.Out, Console.Error);
 

@@ -1,162 +1,309 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Globalization;
 using System.Security.Cryptography;
 using Kavdun.Game;
 
 namespace Kavdun.Leaderboard.Server;
 
 /// <summary>
-/// Submitted replays re-played by the game's own rules, each in a worker process of its own: the game keeps its
-/// state in the process, so one process re-plays one match at a time, and only a process can be stopped when its
-/// time is up. At most <c>workers</c> run at once and <c>queue</c> more wait; past that a submit is refused as busy
-/// at once, rather than piling up work no player would wait for. The rules are deterministic, so the same bytes
-/// always come to the same verdict: one sent again is answered from memory.
+/// Submitted replays re-played by the game's own rules on threads of this process, at most <c>threads</c> at once.
+/// A replay that cannot be what it declares is refused before it waits for anything (<see cref="ReplayPlausibility"/>).
+/// The rest wait in a queue of their install's own, and the queues are served in turn, so one install's flood waits
+/// behind its own submits rather than in front of everyone's: an install has at most <c>perInstall</c> replays
+/// waiting or being checked, and past that it alone is refused (429), while the others go on. At most
+/// <c>queue</c> wait in all; past that a submit is refused as busy (503), rather than piling up work no player
+/// would wait for. An install never holds every thread while another's replay waits.
+/// <para>
+/// A check stops when its time is up, or when nobody waits for its verdict any more (every request that asked has
+/// gone). The rules are deterministic, so the same bytes always come to the same verdict: the last
+/// <see cref="RememberedVerdicts"/> are kept, the least recently asked for forgotten first, and bytes sent again
+/// while their check runs wait for that same check.
+/// </para>
 /// </summary>
-public sealed class ReplayCheckPool(int workers, int queue, TimeSpan timeLimit) : IReplayCheck
+public sealed class ReplayCheckPool : IReplayCheck, IDisposable
 {
-    /// <summary>The argument that makes the service's executable a worker: a replay in on stdin, one line out.</summary>
-    public const string WorkerFlag = "--replay-worker";
     /// <summary>Two hours of fixed steps: a longer match is refused unplayed. It takes a few seconds to check.</summary>
     public const int MaxMatchSteps = 2 * 60 * 60 * 50;
     /// <summary>What a busy service asks a client to wait, in seconds, before it tries again.</summary>
     public const int RetryAfterSeconds = 2;
+    public const int RememberedVerdicts = 4096;
 
-    private const int RememberedVerdicts = 4096;
+    private readonly int threads, queue, perInstall;
+    private readonly TimeSpan timeLimit;
+    // every field below is guarded by it; the threads wait on it for work
+    private readonly object gate = new();
+    // each install's replays waiting, oldest first; an install is here only while one waits
+    private readonly Dictionary<string, LinkedList<Job>> waiting = new(StringComparer.Ordinal);
+    // replays waiting or being checked for each install that has any, and when it was last served a thread
+    private readonly Dictionary<string, Share> installs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Job> underway = new(StringComparer.Ordinal);
+    private readonly VerdictCache verdicts = new(RememberedVerdicts);
+    private readonly Thread[] workers;
+    private int queued, running;
+    private long admissions, served;
+    private bool stopping;
 
-    private readonly SemaphoreSlim running = new(workers, workers);
-    // a verdict being reached is shared by every submit of the same bytes meanwhile; a check that could not run
-    // (busy, too slow, given up) is forgotten, so the next submit tries again
-    private readonly ConcurrentDictionary<string, Task<(ProvenMatch Match, string? Problem)>> verdicts = new();
-    private int admitted;
-
-    /// <summary>Checkers that may run at once.</summary>
-    public int Workers => workers;
-    /// <summary>Checkers re-playing a match now.</summary>
-    public int Busy => workers - running.CurrentCount;
-    /// <summary>Submits admitted and waiting for a checker.</summary>
-    public int Waiting => Math.Max(0, Volatile.Read(ref admitted) - Busy);
-
-    public async Task<ProvenMatch> ScoreOfAsync(byte[] replay, CancellationToken cancel)
+    /// <param name="threads">replays re-played at once</param>
+    /// <param name="queue">replays that may wait for a thread, all installs together</param>
+    /// <param name="perInstall">replays one install may have waiting or being checked</param>
+    /// <param name="timeLimit">the longest one check may re-play</param>
+    public ReplayCheckPool(int threads, int queue, int perInstall, TimeSpan timeLimit)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(perInstall, 1);
+        (this.threads, this.queue, this.perInstall, this.timeLimit) = (threads, queue, perInstall, timeLimit);
+        workers = new Thread[threads];
+        for (int i = 0; i < threads; i++)
+        {
+            workers[i] = new Thread(Serve) { IsBackground = true, Name = $"replay check {i + 1}" };
+            workers[i].Start();
+        }
+    }
+
+    /// <summary>Checks that may run at once.</summary>
+    public int Workers => threads;
+
+    /// <summary>Checks re-playing a match now.</summary>
+    public int Busy
+    {
+        get { lock (gate) return running; }
+    }
+
+    /// <summary>Submits admitted and waiting for a thread.</summary>
+    public int Waiting
+    {
+        get { lock (gate) return queued; }
+    }
+
+    public async Task<ProvenMatch> ScoreOfAsync(byte[] replay, string install, CancellationToken cancel)
+    {
+        // what a replay declares is judged on the request's own thread, in less time than queueing it takes
+        if (ReplayPlausibility.Problem(replay) is { } implausible)
+            throw new LeaderboardException(Refusal.BadRequest, "the replay " + implausible);
         string key = Convert.ToHexString(SHA256.HashData(replay));
-        if (verdicts.Count >= RememberedVerdicts) verdicts.Clear();
-        var verdict = verdicts.GetOrAdd(key, _ => Check(replay, CancellationToken.None));
+        Job job;
+        lock (gate)
+        {
+            if (verdicts.TryGet(key, out var known)) return Answer(known);
+            if (!underway.TryGetValue(key, out job!))
+            {
+                if (stopping) throw new LeaderboardException(Refusal.Unavailable, "the service is stopping");
+                int admitted = installs.GetValueOrDefault(install)?.Admitted ?? 0;
+                if (admitted >= perInstall)
+                    throw new LeaderboardException(Refusal.TooManyRequests,
+                        $"this install has {admitted} replays waiting or being checked, the most one may have: wait for their answers");
+                if (queued + running >= threads + queue) throw new LeaderboardException(Refusal.Busy, "every replay checker is busy: try again in a moment");
+                job = new Job(key, replay, install);
+                Admit(job);
+            }
+            job.Waiters++;
+        }
         try
         {
-            var (match, problem) = await verdict.WaitAsync(cancel);
-            return problem == null ? match : throw new LeaderboardException(Refusal.BadRequest, problem);
+            return Answer(await job.Done.Task.WaitAsync(cancel));
         }
-        catch (Exception) when (verdict.IsFaulted)
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
-            verdicts.TryRemove(KeyValuePair.Create(key, verdict));
+            lock (gate)
+                if (--job.Waiters == 0) Abandon(job);
             throw;
         }
     }
 
-    /// <summary>A verdict on the replay: its score, or why it proves nothing. Throws when it could not be checked.</summary>
-    private async Task<(ProvenMatch Match, string? Problem)> Check(byte[] replay, CancellationToken cancel)
+    private static ProvenMatch Answer(ReplayVerdict verdict) =>
+        verdict.Proven ? new ProvenMatch(verdict.Score, verdict.Seed) : throw new LeaderboardException(Refusal.BadRequest, verdict.Problem!);
+
+    // ---------- the queues (under the gate) ----------
+
+    private void Admit(Job job)
     {
-        if (Interlocked.Increment(ref admitted) > workers + queue)
+        underway[job.Key] = job;
+        job.Admitted = ++admissions;
+        if (!installs.TryGetValue(job.Install, out var share)) installs[job.Install] = share = new Share();
+        share.Admitted++;
+        if (!waiting.TryGetValue(job.Install, out var line)) waiting[job.Install] = line = new LinkedList<Job>();
+        job.Node = line.AddLast(job);
+        queued++;
+        Monitor.Pulse(gate);
+    }
+
+    /// <summary>Nobody waits for the verdict any more: a check not yet started is dropped, one under way stopped.</summary>
+    private void Abandon(Job job)
+    {
+        // a check that has ended has nothing left to stop, and the same bytes may be under way again since
+        if (!underway.TryGetValue(job.Key, out var same) || same != job) return;
+        underway.Remove(job.Key);
+        if (job.Node is { } node)
         {
-            Interlocked.Decrement(ref admitted);
-            throw new LeaderboardException(Refusal.Busy, "every replay checker is busy: try again in a moment");
+            var line = node.List!;
+            line.Remove(node);
+            if (line.Count == 0) waiting.Remove(job.Install);
+            job.Node = null;
+            queued--;
+            Release(job.Install, wasRunning: false);
+            job.Done.TrySetCanceled();
         }
-        try
+        else job.Stop.Cancel();
+    }
+
+    private void Release(string install, bool wasRunning)
+    {
+        var share = installs[install];
+        share.Admitted--;
+        if (wasRunning) share.Running--;
+        if (share.Admitted == 0) installs.Remove(install);
+    }
+
+    /// <summary>
+    /// The first replay of the install served longest ago (one never served first of all, then the one whose replay
+    /// has waited longest): each install in turn, however many it sent. An install is passed over while it holds
+    /// every thread but one, so that another's replay always finds one free.
+    /// </summary>
+    private Job? Next()
+    {
+        int most = Math.Max(1, threads - 1);
+        LinkedList<Job>? pick = null;
+        Share? picked = null;
+        foreach (var (install, line) in waiting)
         {
-            await running.WaitAsync(cancel);
+            var share = installs[install];
+            if (share.Running >= most) continue;
+            if (picked == null || share.LastServed < picked.LastServed ||
+                (share.LastServed == picked.LastServed && line.First!.Value.Admitted < pick!.First!.Value.Admitted))
+                (pick, picked) = (line, share);
+        }
+        if (pick == null) return null;
+        var job = pick.First!.Value;
+        pick.RemoveFirst();
+        if (pick.Count == 0) waiting.Remove(job.Install);
+        job.Node = null;
+        queued--;
+        running++;
+        picked!.Running++;
+        picked.LastServed = ++served;
+        return job;
+    }
+
+    // ---------- the threads ----------
+
+    private void Serve()
+    {
+        while (true)
+        {
+            Job? job;
+            lock (gate)
+            {
+                while ((job = stopping ? null : Next()) == null)
+                {
+                    if (stopping) return;
+                    Monitor.Wait(gate);
+                }
+            }
+            Run(job);
+        }
+    }
+
+    private void Run(Job job)
+    {
+        ReplayVerdict? verdict = null;
+        Exception? failure = null;
+        using (var limit = CancellationTokenSource.CreateLinkedTokenSource(job.Stop.Token))
+        {
+            limit.CancelAfter(timeLimit);
             try
             {
-                return await RunWorker(replay, cancel);
+                verdict = ReplayCheck.Judge(job.Replay, MaxMatchSteps, limit.Token);
             }
-            finally
+            catch (OperationCanceledException) when (job.Stop.IsCancellationRequested)
             {
-                running.Release();
+            }
+            catch (OperationCanceledException)
+            {
+                failure = new LeaderboardException(Refusal.Unavailable,
+                    $"the replay was not checked within {timeLimit.TotalSeconds:0.#} s; try again later");
+            }
+            catch (Exception e)
+            {
+                // a fault in the rules while re-playing: the replay is not to blame, and may be tried again
+                failure = new LeaderboardException(Refusal.Unavailable, "the replay could not be checked: " + e.GetType().Name);
             }
         }
-        finally
+        lock (gate)
         {
-            Interlocked.Decrement(ref admitted);
+            running--;
+            Release(job.Install, wasRunning: true);
+            if (underway.TryGetValue(job.Key, out var same) && same == job) underway.Remove(job.Key);
+            // only a verdict is remembered: a check that could not run is tried again on the next submit
+            if (verdict is { } v) verdicts.Add(job.Key, v);
+            Monitor.PulseAll(gate);
         }
+        if (verdict is { } reached) job.Done.TrySetResult(reached);
+        else if (failure != null) job.Done.TrySetException(failure);
+        else job.Done.TrySetCanceled();
+        job.Stop.Dispose();
     }
 
-    private async Task<(ProvenMatch, string?)> RunWorker(byte[] replay, CancellationToken cancel)
+    /// <summary>Stops every check under way and lets the threads end; what waits is answered as unavailable.</summary>
+    public void Dispose()
     {
-        using var process = Process.Start(WorkerStart())
-            ?? throw new LeaderboardException(Refusal.Unavailable, "a replay checker could not be started");
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        limit.CancelAfter(timeLimit);
-        string answer;
-        try
+        List<Job> dropped;
+        lock (gate)
         {
-            var reading = process.StandardOutput.ReadToEndAsync(limit.Token);
-            await process.StandardInput.BaseStream.WriteAsync(replay, limit.Token);
-            process.StandardInput.Close();
-            answer = await reading;
-            await process.WaitForExitAsync(limit.Token);
+            if (stopping) return;
+            stopping = true;
+            dropped = waiting.Values.SelectMany(l => l).ToList();
+            foreach (var job in underway.Values.Where(j => j.Node == null)) job.Stop.Cancel();
+            Monitor.PulseAll(gate);
         }
-        catch (Exception e) when (e is OperationCanceledException or IOException)
-        {
-            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }   // it had exited
-            cancel.ThrowIfCancellationRequested();
-            if (limit.IsCancellationRequested)
-                throw new LeaderboardException(Refusal.Unavailable,
-                    $"the replay was not checked within {timeLimit.TotalSeconds:0.#} s; try again later");
-            throw new LeaderboardException(Refusal.Unavailable, "a replay checker failed: " + e.Message);
-        }
-        return Read(answer.TrimEnd('\n'));
+        foreach (var job in dropped)
+            job.Done.TrySetException(new LeaderboardException(Refusal.Unavailable, "the service is stopping"));
     }
 
-    private static (ProvenMatch, string?) Read(string line)
+    private sealed class Job(string key, byte[] replay, string install)
     {
-        // "score N seed S"
-        var parts = line.Split(' ');
-        if (parts is ["score", var score, "seed", var seed] &&
-            int.TryParse(score, NumberStyles.None, CultureInfo.InvariantCulture, out int s) &&
-            int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int m))
-            return (new ProvenMatch(s, m), null);
-        if (line.StartsWith("refused ", StringComparison.Ordinal)) return (default, line["refused ".Length..]);
-        throw new LeaderboardException(Refusal.Unavailable, "a replay checker failed");
+        public string Key { get; } = key;
+        public byte[] Replay { get; } = replay;
+        public string Install { get; } = install;
+        public TaskCompletionSource<ReplayVerdict> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public CancellationTokenSource Stop { get; } = new();
+        /// <summary>Requests waiting for the verdict.</summary>
+        public int Waiters;
+        /// <summary>Its place in its install's queue while it waits.</summary>
+        public LinkedListNode<Job>? Node;
+        /// <summary>When it was let in, counted in submits.</summary>
+        public long Admitted;
     }
 
-    /// <summary>This service's own executable again: itself when it runs as one, else its assembly under dotnet.</summary>
-    private static ProcessStartInfo WorkerStart()
+    private sealed class Share
     {
-        string dll = typeof(ReplayCheckPool).Assembly.Location;
-        string? self = Environment.ProcessPath;
-        var start = new ProcessStartInfo
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        if (self != null && Path.GetFileNameWithoutExtension(self) == Path.GetFileNameWithoutExtension(dll))
-        {
-            start.FileName = self;
-        }
-        else
-        {
-            start.FileName = self != null && Path.GetFileNameWithoutExtension(self) == "dotnet"
-                ? self : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-            start.ArgumentList.Add(dll);
-        }
-        start.ArgumentList.Add(WorkerFlag);
-        return start;
+        public int Admitted, Running;
+        /// <summary>When the install last had a replay started, counted in starts; 0: never while it had any.</summary>
+        public long LastServed;
     }
 
-    /// <summary>The worker's side: one replay from stdin, its verdict as one line on stdout.</summary>
-    public static int RunAsWorker(Stream input, TextWriter output)
+    /// <summary>Verdicts by the hash of their bytes, the least recently asked for forgotten first.</summary>
+    private sealed class VerdictCache(int capacity)
     {
-        using var bytes = new MemoryStream();
-        input.CopyTo(bytes);
-        var verdict = bytes.Length > Rules.MaxReplayBytes
-            ? new ReplayVerdict(0, $"the replay is {bytes.Length} bytes; one is at most {Rules.MaxReplayBytes}")
-            : SubmittedReplay.Judge(bytes.GetBuffer().AsSpan(0, (int)bytes.Length), MaxMatchSteps);
-        // one line whatever the reason holds
-        output.WriteLine(verdict.Proven
-            ? "score " + verdict.Score.ToString(CultureInfo.InvariantCulture) + " seed " + verdict.Seed.ToString(CultureInfo.InvariantCulture)
-            : "refused " + verdict.Problem!.ReplaceLineEndings(" "));
-        output.Flush();
-        return 0;
+        private readonly Dictionary<string, LinkedListNode<(string Key, ReplayVerdict Verdict)>> byKey = new(StringComparer.Ordinal);
+        private readonly LinkedList<(string Key, ReplayVerdict Verdict)> order = new();
+
+        public bool TryGet(string key, out ReplayVerdict verdict)
+        {
+            verdict = default;
+            if (!byKey.TryGetValue(key, out var node)) return false;
+            order.Remove(node);
+            order.AddFirst(node);
+            verdict = node.Value.Verdict;
+            return true;
+        }
+
+        public void Add(string key, ReplayVerdict verdict)
+        {
+            if (byKey.ContainsKey(key)) return;
+            if (byKey.Count >= capacity)
+            {
+                byKey.Remove(order.Last!.Value.Key);
+                order.RemoveLast();
+            }
+            byKey[key] = order.AddFirst((key, verdict));
+        }
     }
 }

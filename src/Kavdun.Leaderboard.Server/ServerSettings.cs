@@ -18,10 +18,12 @@ public sealed record ServerSettings
     public int PerAddress { get; init; } = 120;
     /// <summary>Submits a minute within one session.</summary>
     public int PerSession { get; init; } = 20;
-    /// <summary>Replays re-played at once, each in a process of its own; the rest of the machine serves requests.</summary>
-    public int ReplayWorkers { get; init; } = Math.Max(1, Environment.ProcessorCount - 1);
-    /// <summary>Submits that may wait for a replay worker; past them a submit is refused as busy.</summary>
-    public int ReplayQueue { get; init; } = 32;
+    /// <summary>Replays re-played at once, each on a thread of its own in this process.</summary>
+    public int ReplayWorkers { get; init; } = Environment.ProcessorCount;
+    /// <summary>Submits that may wait for a replay checker, all installs together; past them a submit is refused as busy.</summary>
+    public int ReplayQueue { get; init; } = 64;
+    /// <summary>Replays one install may have waiting or being checked; past them that install's submit is refused (429).</summary>
+    public int ReplayPerInstall { get; init; } = 4;
     /// <summary>Seconds one replay may take to re-play.</summary>
     public int ReplaySeconds { get; init; } = 20;
     /// <summary>Redis replicas a submit or a new session must reach before it is acknowledged; 0: the primary is enough.</summary>
@@ -57,10 +59,12 @@ public sealed record ServerSettings
             v => Positive(v, out _)),
         new(nameof(Given.PerSession), "--rate-per-session", "KAVDUN_LB_RATE_PER_SESSION", "N", s => Text(s.PerSession), "score submits a minute allowed within one session",
             v => Positive(v, out _)),
-        new(nameof(Given.ReplayWorkers), "--replay-workers", "KAVDUN_LB_REPLAY_WORKERS", "N", s => Text(s.ReplayWorkers), "replays re-played at once, to check a submitted score (default: the machine's cores less one)",
+        new(nameof(Given.ReplayWorkers), "--replay-workers", "KAVDUN_LB_REPLAY_WORKERS", "N", s => Text(s.ReplayWorkers), "replays re-played at once, each on a thread of this process, to check a submitted score (default: one per core)",
             v => Positive(v, out _)),
-        new(nameof(Given.ReplayQueue), "--replay-queue", "KAVDUN_LB_REPLAY_QUEUE", "N", s => Text(s.ReplayQueue), "submits that may wait for a replay worker; past them, 503 with Retry-After",
+        new(nameof(Given.ReplayQueue), "--replay-queue", "KAVDUN_LB_REPLAY_QUEUE", "N", s => Text(s.ReplayQueue), "submits that may wait for a replay checker, all installs together; past them, 503 with Retry-After",
             v => Count(v, out _)),
+        new(nameof(Given.ReplayPerInstall), "--replay-per-install", "KAVDUN_LB_REPLAY_PER_INSTALL", "N", s => Text(s.ReplayPerInstall), "replays one install may have waiting or being checked; past them that install alone gets 429, and each install's replays wait their turn",
+            v => Positive(v, out _)),
         new(nameof(Given.ReplaySeconds), "--replay-seconds", "KAVDUN_LB_REPLAY_SECONDS", "N", s => Text(s.ReplaySeconds), "seconds one replay may take to re-play",
             v => Positive(v, out _)),
         new(nameof(Given.RedisReplicas), "--redis-replicas", "KAVDUN_LB_REDIS_REPLICAS", "N", s => Text(s.RedisReplicas), "Redis replicas a submit must reach (WAIT) before it is acknowledged; 0: once the primary has it",
@@ -204,6 +208,7 @@ public sealed record ServerSettings
         public string PerSession { get; set; } = "";
         public string ReplayWorkers { get; set; } = "";
         public string ReplayQueue { get; set; } = "";
+        public string ReplayPerInstall { get; set; } = "";
         public string ReplaySeconds { get; set; } = "";
         public string RedisReplicas { get; set; } = "";
         public string RedisReplicaWaitMs { get; set; } = "";
@@ -216,6 +221,7 @@ public sealed record ServerSettings
             Positive(PerSession, out int perSession);
             Positive(ReplayWorkers, out int workers);
             Count(ReplayQueue, out int queue);
+            Positive(ReplayPerInstall, out int perInstall);
             Positive(ReplaySeconds, out int seconds);
             Count(RedisReplicas, out int replicas);
             Positive(RedisReplicaWaitMs, out int replicaWait);
@@ -223,7 +229,7 @@ public sealed record ServerSettings
             return new ServerSettings
             {
                 Listen = Listen, Store = Store, Leaderboards = ids, PerAddress = perAddress, PerSession = perSession,
-                ReplayWorkers = workers, ReplayQueue = queue, ReplaySeconds = seconds,
+                ReplayWorkers = workers, ReplayQueue = queue, ReplayPerInstall = perInstall, ReplaySeconds = seconds,
                 RedisReplicas = replicas, RedisReplicaWaitMs = replicaWait, TrustedProxies = proxies,
             };
         }

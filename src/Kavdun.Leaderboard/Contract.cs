@@ -58,8 +58,10 @@ public interface IReplayCheck
 {
     /// <summary>The score the match ends with when re-played, and the seed that names the match. Throws a <see cref="LeaderboardException"/>:
     /// <see cref="Refusal.BadRequest"/> saying why the replay proves nothing, <see cref="Refusal.Busy"/> or
-    /// <see cref="Refusal.Unavailable"/> when it could not be checked now.</summary>
-    Task<ProvenMatch> ScoreOfAsync(byte[] replay, CancellationToken cancel);
+    /// <see cref="Refusal.Unavailable"/> when it could not be checked now, <see cref="Refusal.TooManyRequests"/> when
+    /// <paramref name="install"/> has sent more than its share to check.</summary>
+    /// <param name="install">the hash of the sending install's key, so that each install waits its turn</param>
+    Task<ProvenMatch> ScoreOfAsync(byte[] replay, string install, CancellationToken cancel);
 }
 
 /// <summary>A replay that re-played: the score its match reached and the seed its dice were given, which names the

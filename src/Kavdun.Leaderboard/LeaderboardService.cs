@@ -28,7 +28,7 @@ public sealed class LeaderboardService(ILeaderboardStore store, IReadOnlySet<int
         Rules.CheckSubmit(memberId, score);
         Rules.CheckReplay(replay);
         // the dearest check last, once nothing cheaper has refused
-        var match = await replays.ScoreOfAsync(replay!, cancel);
+        var match = await replays.ScoreOfAsync(replay!, install, cancel);
         if (match.Score != score) throw new LeaderboardException(Refusal.BadRequest, $"the replay ends with {match.Score}, not {score}");
         switch (await store.SubmitAsync(leaderboardId, memberId, install, score, match.Seed, replay!, cancel))
         {

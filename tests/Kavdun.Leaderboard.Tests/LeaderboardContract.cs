@@ -134,7 +134,7 @@ public abstract class LeaderboardContract : IAsyncLifetime
     }
 
     /// <summary>The web service's own check, as the stores meet it behind the service.</summary>
-    protected static IReplayCheck Checker() => new Server.ReplayCheckPool(2, 64, TimeSpan.FromSeconds(60));
+    protected static IReplayCheck Checker() => new Server.ReplayCheckPool(2, 64, 64, TimeSpan.FromSeconds(60));
 
     public static TheoryData<string?, int, int, Refusal> BadSubmits => new()
     {

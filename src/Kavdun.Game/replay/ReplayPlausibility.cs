@@ -31,7 +31,10 @@ public static class ReplayPlausibility
     /// and the keys (two).</summary>
     public const int MostRecordBytes = 2 + 3 * Varint.MaxBytes + 2;
 
-    /// <summary>Null when the replay could be what it declares; else why it cannot, in words.</summary>
+    /// <summary>The magic, its numbers a byte each, one byte of frames, seed, final checksum and CRC.</summary>
+    private const int SmallestFile = 4 + 14 + 3 * 4;
+
+    /// <summary>Null when the replay could be what it declares; else why it cannot, in words that follow "the replay".</summary>
     public static string? Problem(ReadOnlySpan<byte> bytes) => Problem(bytes, out _);
 
     /// <inheritdoc cref="Problem(ReadOnlySpan{byte})"/>
@@ -44,20 +47,24 @@ public static class ReplayPlausibility
         }
         catch (InvalidReplayException e)
         {
-            return "it cannot be read: " + e.Message;
+            return "cannot be read: " + e.Message;
         }
     }
 
     private static string? Judge(ReadOnlySpan<byte> bytes, out ReplayClaims claims)
     {
         claims = default;
-        if (bytes.Length > Replay.MaxBytes) return $"it is {bytes.Length} bytes; a replay is at most {Replay.MaxBytes}";
-        if (bytes.Length < Replay.Magic.Length + 4 || !bytes[..Replay.Magic.Length].SequenceEqual(Replay.Magic))
-            return "it is not a replay: it does not begin with KVDR";
+        // the reader's own first refusals, in its words, so that a damaged file is told as damaged
+        if (bytes.Length > Replay.MaxBytes) return $"cannot be read: the file is {bytes.Length} bytes; a replay is at most {Replay.MaxBytes}";
+        if (bytes.Length < Replay.Magic.Length || !bytes[..Replay.Magic.Length].SequenceEqual(Replay.Magic))
+            return "cannot be read: not a replay: it does not begin with KVDR";
+        if (bytes.Length < SmallestFile) return $"cannot be read: the file is cut short: {bytes.Length} bytes, and a replay takes at least {SmallestFile}";
+        if (Engine.Checksums.Crc32(bytes[..^4]) != System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]))
+            return "cannot be read: the file is damaged: its contents do not match its CRC";
         // the fields end where the CRC begins
         var r = new ByteReader(bytes[..^4], Replay.Magic.Length);
         uint format = r.Varint("the format version");
-        if (format != Replay.FormatVersion) return $"{Replay.OtherFormatPrefix}{format}; this game reads version {Replay.FormatVersion}";
+        if (format != Replay.FormatVersion) return $"cannot be read: {Replay.OtherFormatPrefix}{format}; this game reads version {Replay.FormatVersion}";
         r.Varint("the rules version");
         r.UInt32("the seed");
         r.Varint("the settings");
@@ -72,22 +79,22 @@ public static class ReplayPlausibility
         int steps = r.Bounded("the step count", 0, Replay.MaxSteps);
 
         // what the header alone gives away, before a single record is looked at
-        if (steps == 0) return "it declares no fixed step; a match is kept only once it has run one";
+        if (steps == 0) return "declares no fixed step; a match is kept only once it has run one";
         if (steps > (long)frameCount * World.MaxStepsPerFrame)
-            return $"it declares {steps} steps in {frameCount} frames; a frame runs at most {World.MaxStepsPerFrame}";
+            return $"declares {steps} steps in {frameCount} frames; a frame runs at most {World.MaxStepsPerFrame}";
         if (frameBytes > (long)frameCount * MostRecordBytes)
-            return $"its frames take {frameBytes} bytes for {frameCount} frames; a frame's record takes at most {MostRecordBytes}";
+            return $"has {frameBytes} bytes of frame records for {frameCount} frames; a frame's record takes at most {MostRecordBytes}";
 
         var walk = Walk(frames, frameCount);
-        if (walk.Problem != null) return "frame " + walk.Problem;
+        if (walk.Problem != null) return walk.Problem;
         claims = new ReplayClaims(steps, frameCount, walk.Micros, walk.ZeroLength);
         long needed = steps * World.FixedStepMicros - phase;
         if (walk.Micros < needed)
-            return $"its {steps} steps need {Seconds(needed)} of frames, and its frames last {Seconds(walk.Micros)}";
+            return $"declares {steps} steps, which need {Seconds(needed)} of frames, and its frames last {Seconds(walk.Micros)}";
         long timed = frameCount - walk.ZeroLength;
         long most = walk.Micros * MostFramesASecond / 1_000_000 + FramesUnpaced;
         if (timed > most)
-            return $"it declares {timed} frames in {Seconds(walk.Micros)}; no display runs more than {MostFramesASecond} a second";
+            return $"declares {timed} frames in {Seconds(walk.Micros)}; no display runs more than {MostFramesASecond} a second";
         return null;
     }
 
@@ -107,13 +114,13 @@ public static class ReplayPlausibility
         bool ledBefore = false;
         while (r.Remaining > 0)
         {
-            if (index == total) return new Walked(0, 0, $"records go on past frame {total}, the last one declared");
+            if (index == total) return new Walked(0, 0, $"has frame records past frame {total}, the last it declares");
             uint head = r.Varint("its head");
             if (head == 0)
             {
                 int run = r.Bounded("its run", 0, total - index - 1) + 1;
                 if (length == 0 && (index > 0 || run > 1))
-                    return new Walked(0, 0, $"{index + 1}: {run} frames of no time in a row");
+                    return new Walked(0, 0, $"has {run} frames of no time in a row from frame {index + 1}");
                 micros += (long)run * length;
                 for (int i = 0; i < run; i++)
                 {
@@ -140,7 +147,7 @@ public static class ReplayPlausibility
             if (length == 0)
             {
                 if (index > 0 && !ledBefore)
-                    return new Walked(0, 0, $"{index + 1}: it lasts no time, and the frame before it ran no step early");
+                    return new Walked(0, 0, $"has a frame of no time, frame {index + 1}, after one that ran no step early");
                 zero++;
             }
             micros += length;
@@ -148,7 +155,7 @@ public static class ReplayPlausibility
             ledBefore = led && length > 0;
             index++;
         }
-        if (index != total) return new Walked(0, 0, $"records end after frame {index}; {total} are declared");
+        if (index != total) return new Walked(0, 0, $"has frame records for {index} frames and declares {total}");
         return new Walked(micros, zero, null);
     }
 

@@ -58,7 +58,7 @@ public class PlausibilityTests
         { "millions of frames of no time", () => new ReplayBuilder { Steps = 1 }.Run(Replay.MaxFrames).Build(), "frames of no time in a row" },
         { "millions of frames of a microsecond", () => new ReplayBuilder { Steps = 1 }.Changes(Length, length: 1).Run(Replay.MaxFrames - 1).Build(),
             "no display runs more than 1000 a second" },
-        { "steps without the time for them", () => Sixty(600, steps: 1000).Build(), "its 1000 steps need 20 s of frames, and its frames last 10.0002 s" },
+        { "steps without the time for them", () => Sixty(600, steps: 1000).Build(), "declares 1000 steps, which need 20 s of frames, and its frames last 10.0002 s" },
         { "more steps than its frames run", () => Sixty(10, steps: 51).Build(), "51 steps in 10 frames" },
         { "more input than frames", () =>
             {
@@ -66,11 +66,12 @@ public class PlausibilityTests
                 for (int i = 0; i < 30; i++) b.Near(0);
                 return b.Build();
             }, "a frame's record takes at most 19" },
-        { "a frame of no time after a quiet one", () => Sixty(10).Changes(Length, length: -16_667).Build(), "the frame before it ran no step early" },
+        { "a frame of no time after a quiet one", () => Sixty(10).Changes(Length, length: -16_667).Build(), "after one that ran no step early" },
         { "two frames of no time in a row", () => Sixty(10).Changes(Press | X, x: Step(16)).Changes(Length, length: -16_667).Changes(X, x: Step(16)).Build(),
-            "the frame before it ran no step early" },
-        { "fewer records than frames", () => { var b = Sixty(10); b.FrameCount = 11; return b.Build(); }, "11 are declared" },
+            "after one that ran no step early" },
+        { "fewer records than frames", () => { var b = Sixty(10); b.FrameCount = 11; return b.Build(); }, "records for 10 frames and declares 11" },
         { "cut short", () => Sixty(10).Build()[..24], "cannot be read: the file is cut short" },
+        { "damaged", () => { var b = Sixty(10).Build(); b[12] ^= 0x40; return b; }, "cannot be read: the file is damaged" },
     };
 
     [Theory]
