@@ -33,15 +33,8 @@ public static class ReplayCheck
 
     private static ReplayVerdict Refused(string problem) => new(0, problem);
 
-    // until each world keeps its own game, the boot's globals are the process's: one re-play at a time
-    private static readonly Lock OneAtATime = new();
-
+    /// <summary>Each check is a world of its own: any number run at once, on any threads.</summary>
     private static Check Play(Replay replay, CancellationToken cancel)
-    {
-        lock (OneAtATime) return PlayAlone(replay, cancel);
-    }
-
-    private static Check PlayAlone(Replay replay, CancellationToken cancel)
     {
         var playback = new ReplayPlayback(replay);
         var world = new World(new Platform { Input = playback });

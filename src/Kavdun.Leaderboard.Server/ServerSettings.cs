@@ -23,7 +23,7 @@ public sealed record ServerSettings
     /// <summary>Submits that may wait for a replay checker, all installs together; past them a submit is refused as busy.</summary>
     public int ReplayQueue { get; init; } = 64;
     /// <summary>Replays one install may have waiting or being checked; past them that install's submit is refused (429).</summary>
-    public int ReplayPerInstall { get; init; } = 4;
+    public int ReplayPerInstall { get; init; } = 16;
     /// <summary>Seconds one replay may take to re-play.</summary>
     public int ReplaySeconds { get; init; } = 20;
     /// <summary>Redis replicas a submit or a new session must reach before it is acknowledged; 0: the primary is enough.</summary>
@@ -63,7 +63,7 @@ public sealed record ServerSettings
             v => Positive(v, out _)),
         new(nameof(Given.ReplayQueue), "--replay-queue", "KAVDUN_LB_REPLAY_QUEUE", "N", s => Text(s.ReplayQueue), "submits that may wait for a replay checker, all installs together; past them, 503 with Retry-After",
             v => Count(v, out _)),
-        new(nameof(Given.ReplayPerInstall), "--replay-per-install", "KAVDUN_LB_REPLAY_PER_INSTALL", "N", s => Text(s.ReplayPerInstall), "replays one install may have waiting or being checked; past them that install alone gets 429, and each install's replays wait their turn",
+        new(nameof(Given.ReplayPerInstall), "--replay-per-install", "KAVDUN_LB_REPLAY_PER_INSTALL", "N", s => Text(s.ReplayPerInstall), "replays one install may have waiting or being checked (the game sends one at a time); past them that install alone gets 429, and each install's replays wait their turn",
             v => Positive(v, out _)),
         new(nameof(Given.ReplaySeconds), "--replay-seconds", "KAVDUN_LB_REPLAY_SECONDS", "N", s => Text(s.ReplaySeconds), "seconds one replay may take to re-play",
             v => Positive(v, out _)),
