@@ -10,7 +10,7 @@ namespace Kavdun.Leaderboard.Server;
 /// behind its own submits rather than in front of everyone's: an install has at most <c>perInstall</c> replays
 /// waiting or being checked, and past that it alone is refused (429), while the others go on. At most
 /// <c>queue</c> wait in all; past that a submit is refused as busy (503), rather than piling up work no player
-/// would wait for. An install never holds every thread while another's replay waits.
+/// would wait for. An install never holds more than half the threads, nor more than its even share while others wait.
 /// <para>
 /// A check stops when its time is up, or when nobody waits for its verdict any more (every request that asked has
 /// gone). The rules are deterministic, so the same bytes always come to the same verdict: the last
@@ -154,12 +154,15 @@ public sealed class ReplayCheckPool : IReplayCheck, IDisposable
 
     /// <summary>
     /// The first replay of the install served longest ago (one never served first of all, then the one whose replay
-    /// has waited longest): each install in turn, however many it sent. An install is passed over while it holds
-    /// every thread but one, so that another's replay always finds one free.
+    /// has waited longest): each install in turn, however many it sent. An install is passed over while it holds its
+    /// share of the threads: half of them when it is alone, so that another's replay finds threads free and the
+    /// cores not all taken, and an even share beside others, so that a flood's checks under way give way as they end.
     /// </summary>
     private Job? Next()
     {
-        int most = Math.Max(1, threads - 1);
+        if (waiting.Count == 0) return null;
+        int sharing = Math.Max(2, installs.Count);
+        int most = Math.Max(1, Math.Min(threads - 1, (threads + sharing - 1) / sharing));
         LinkedList<Job>? pick = null;
         Share? picked = null;
         foreach (var (install, line) in waiting)

@@ -93,26 +93,48 @@ public static class ReplayCheckBench
 
     // (b) ---------- throughput ----------
 
+    /// <summary>Checks on one thread and on one a core, beside a plain loop of arithmetic run the same ways: what the
+    /// machine gives to that many threads at the moment, which other work on it takes its share of.</summary>
     private static void Throughput(VerifiedMatches.Recorded m)
     {
         int cores = Environment.ProcessorCount;
-        double Rate(int threads)
+        double one = Rate(1, () => Judge(m)), many = Rate(cores, () => Judge(m));
+        double plainOne = Rate(1, Arithmetic), plainMany = Rate(cores, Arithmetic);
+        double checks = many / one, plain = plainMany / plainOne;
+        Console.WriteLine($"  checks a second of the {m.Minutes}-minute match ({m.Replay.Steps} steps) as the service's threads run them (ReplayCheck.Judge, each in a world of its own): " +
+                          $"one thread {one:F1}/s (baseline), {cores} threads {many:F1}/s: {checks:F2}× one thread, {checks / cores:F2} of the cores " +
+                          $"(goal at least 0.8×{cores} = {0.8 * cores:F1}×); a plain loop of arithmetic on as many threads, meanwhile {plain:F2}× its one thread " +
+                          $"(what the machine gives {cores} threads now): the checks {checks / plain:F2} of that");
+    }
+
+    /// <summary>Runs of <paramref name="work"/> a second on <paramref name="threads"/> threads at once, after one run
+    /// on each that lets the JIT settle.</summary>
+    private static double Rate(int threads, Action work)
+    {
+        const int each = 24;
+        var all = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
         {
-            int each = Math.Max(2, 24 / threads);
-            Judge(m);
-            var sw = Stopwatch.StartNew();
-            var all = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
-            {
-                for (int i = 0; i < each; i++) Judge(m);
-            })).ToArray();
-            foreach (var t in all) t.Start();
-            foreach (var t in all) t.Join();
-            return threads * each / sw.Elapsed.TotalSeconds;
+            for (int i = 0; i < each; i++) work();
+        })).ToArray();
+        work();
+        var sw = Stopwatch.StartNew();
+        foreach (var t in all) t.Start();
+        foreach (var t in all) t.Join();
+        return threads * each / sw.Elapsed.TotalSeconds;
+    }
+
+    private static volatile uint sink;
+
+    private static void Arithmetic()
+    {
+        uint x = 2463534242;
+        for (int i = 0; i < 4_000_000; i++)
+        {
+            x ^= x << 13;
+            x ^= x >> 17;
+            x ^= x << 5;
         }
-        double one = Rate(1), many = Rate(cores);
-        Console.WriteLine($"  checks a second of the {m.Minutes}-minute match ({m.Replay.Steps} steps) as the service's threads run them (ReplayCheck.Judge): " +
-                          $"one thread {one:F1}/s (baseline), {cores} threads {many:F1}/s: {many / one:F2}× one thread, " +
-                          $"{many / one / cores:F2} of the cores (goal at least 0.8×{cores} = {0.8 * cores:F1}×)");
+        sink = x;
     }
 
     private static void Judge(VerifiedMatches.Recorded m)
@@ -158,24 +180,38 @@ public static class ReplayCheckBench
 
     // (d) ---------- a flood ----------
 
-    /// <summary>One install sends <see cref="Impossible"/> replays that cannot be what they declare and
-    /// <see cref="Dear"/> that can, each the ten-minute match with one checksum near its end changed, so that every
-    /// one is re-played nearly to its end before it is refused; meanwhile a player of another install sends the real
-    /// one. The baseline is the same player's submit to an idle service.</summary>
+    /// <summary>A player of one install sends the real ten-minute match while another install sends
+    /// <see cref="Impossible"/> replays that cannot be what they declare, and then again while it sends those and
+    /// <see cref="Dear"/> more that can, each the same match with one checksum near its end changed, so that every one
+    /// is re-played nearly to its end before it is refused. The baseline is the same submit to an idle service.</summary>
     private static async Task Flood(VerifiedMatches.Recorded m)
     {
-        double idleTime = Median(() => SubmitToFreshService(m.Bytes, m.Replay.Score).GetAwaiter().GetResult());
+        double idle = Median(() => SubmitToFreshService(m.Bytes, m.Replay.Score).GetAwaiter().GetResult());
+        foreach (int dear in new[] { 0, Dear })
+        {
+            var (status, during, answers) = await Flooded(m, dear);
+            Console.WriteLine($"  a player's first submit of the {m.Minutes}-minute match while another install sends {Impossible} impossible replays" +
+                              (dear > 0 ? $" and {dear} dear ones (the same match, one late checksum changed)" : "") +
+                              $", {FloodClients} at a time, rate limits out of reach: answered {(int)status} in {during * 1000:F0} ms; on an idle service " +
+                              $"(baseline, median of {Rounds}) {idle * 1000:F0} ms: ratio {during / idle:F2} (goal at most 2, never 503); the flood was answered " +
+                              string.Join(", ", answers.OrderBy(s => s.Key).Select(s => $"{(int)s.Key} ×{s.Value}")));
+        }
+    }
 
+    private static async Task<(HttpStatusCode Status, double Seconds, IReadOnlyDictionary<HttpStatusCode, int> Flood)> Flooded(
+        VerifiedMatches.Recorded m, int dear)
+    {
         await using var service = await Service.StartAsync();
         string flooder = await service.SessionAsync(Secrets.NewKey());
         var impossible = ThirtyEightBytes();
         var statuses = new System.Collections.Concurrent.ConcurrentDictionary<HttpStatusCode, int>();
-        int next = 0;
+        int next = 0, total = Impossible + dear;
         var flooding = Enumerable.Range(0, FloodClients).Select(_ => Task.Run(async () =>
         {
-            for (int n; (n = Interlocked.Increment(ref next)) <= Impossible + Dear;)
+            for (int n; (n = Interlocked.Increment(ref next)) <= total;)
             {
-                var bytes = n % 6 == 0 && n / 6 <= Dear ? Dearly(m, n) : impossible;
+                // the dear ones spread through the flood
+                var bytes = dear > 0 && n % (total / dear) == 0 ? Dearly(m, n) : impossible;
                 using var answer = await service.SubmitAsync(flooder, "11111flood", m.Replay.Score, bytes);
                 statuses.AddOrUpdate(answer.StatusCode, 1, (_, c) => c + 1);
             }
@@ -186,12 +222,8 @@ public static class ReplayCheckBench
         var sw = Stopwatch.StartNew();
         using var answer = await service.SubmitAsync(player, "22222player", m.Replay.Score, m.Bytes);
         double during = sw.Elapsed.TotalSeconds;
-        var status = answer.StatusCode;
         await Task.WhenAll(flooding);
-        Console.WriteLine($"  a player's first submit of the {m.Minutes}-minute match while another install sends {Impossible} impossible replays and up to {Dear} " +
-                          $"dear ones (the same match, one late checksum changed), {FloodClients} at a time, rate limits out of reach: answered " +
-                          $"{(int)status} in {during * 1000:F0} ms; on an idle service (baseline, median of {Rounds}) {idleTime * 1000:F0} ms: ratio {during / idleTime:F2} " +
-                          $"(goal at most 2, never 503); the flood was answered {string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{(int)s.Key} ×{s.Value}"))}");
+        return (answer.StatusCode, during, statuses);
     }
 
     /// <summary>The match with its last checksum made <paramref name="n"/>, and its CRC made good: it re-plays as the
