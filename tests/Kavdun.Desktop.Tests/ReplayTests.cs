@@ -156,6 +156,8 @@ public sealed class ReplayTests
         Assert.StartsWith(Path.Combine(run.Folder, "data", "kavdun", "replays", "match-"), path);
         var replay = Replay.Load(path);
         Assert.Equal(700, replay.CutOffSteps);
+        // a real clock's frames, some of them run a step early for the pointer: what the ranking takes as possible
+        Assert.Null(ReplayPlausibility.Problem(File.ReadAllBytes(path)));
         int presses = 0;
         for (var r = replay.ReadFrames(); r.Next(out var f);) presses += f.Pressed ? 1 : 0;
         Assert.Equal(1, presses);
