@@ -97,12 +97,12 @@ public static class ReplayCheckBench
     /// machine gives to that many threads at the moment, which other work on it takes its share of.</summary>
     private static void Throughput(VerifiedMatches.Recorded m)
     {
-        int cores = Environment.ProcessorCount;
-        double one = Rate(1, () => Judge(m)), many = Rate(cores, () => Judge(m));
+        int cores = Environment.ProcessorCount, few = Math.Min(4, cores);
+        double one = Rate(1, () => Judge(m)), some = Rate(few, () => Judge(m)), many = Rate(cores, () => Judge(m));
         double plainOne = Rate(1, Arithmetic), plainMany = Rate(cores, Arithmetic);
         double checks = many / one, plain = plainMany / plainOne;
         Console.WriteLine($"  checks a second of the {m.Minutes}-minute match ({m.Replay.Steps} steps) as the service's threads run them (ReplayCheck.Judge, each in a world of its own): " +
-                          $"one thread {one:F1}/s (baseline), {cores} threads {many:F1}/s: {checks:F2}× one thread, {checks / cores:F2} of the cores " +
+                          $"one thread {one:F1}/s (baseline), {few} threads {some:F1}/s: {some / one:F2}×, {cores} threads {many:F1}/s: {checks:F2}× one thread, {checks / cores:F2} of the cores " +
                           $"(goal at least 0.8×{cores} = {0.8 * cores:F1}×); a plain loop of arithmetic on as many threads, meanwhile {plain:F2}× its one thread " +
                           $"(what the machine gives {cores} threads now): the checks {checks / plain:F2} of that");
     }

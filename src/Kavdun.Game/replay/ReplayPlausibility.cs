@@ -23,7 +23,8 @@ public readonly record struct ReplayClaims(int Steps, int Frames, long LengthMic
 /// </summary>
 public static class ReplayPlausibility
 {
-    /// <summary>Twice the fastest display the desktop paces itself to: a replay's frames come no faster on average.</summary>
+    /// <summary>About twice the fastest displays made, and the desktop paces itself to its display: a replay's frames
+    /// come no faster on average.</summary>
     public const int MostFramesASecond = 1000;
     /// <summary>Frames beyond that rate, for the few a window runs unpaced before the desktop caps it.</summary>
     public const int FramesUnpaced = 250;
