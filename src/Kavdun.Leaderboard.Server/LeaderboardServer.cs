@@ -61,8 +61,12 @@ public static class LeaderboardServer
         });
 
         var app = builder.Build();
-        app.Lifetime.ApplicationStopping.Register(replays.Dispose);
-        app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().Wait());
+        // once the requests in flight have been answered: a submit under way when the stop came still gets its verdict
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            replays.Dispose();
+            store.DisposeAsync().AsTask().Wait();
+        });
         Operations.Use(app, metrics, store);
         app.Use(CloseAfterUnreadBody);
         if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders(SharedRateLimits.Forwarding(settings));
