@@ -13,7 +13,7 @@ namespace Kavdun.Bench.Server;
 /// <summary>
 /// The leaderboard service on loopback: real Kestrel, real HTTP clients, SQLite and Redis side by side. Every submit
 /// carries the replay of a real match, as the service demands; each distinct replay is re-played once by the
-/// service's worker pool, before the timed rounds, and answered from the verdict it reached after that, so the
+/// service's replay checkers, before the timed rounds, and answered from the verdict it reached after that, so the
 /// figures are the HTTP round trip, the rules and the store. The baseline is the same server's bare endpoint, which
 /// reads the same bodies and writes an answer but touches no store, so each ratio is what the store and the rules add
 /// to the HTTP round trip. Every acknowledged submit is looked up in the store afterwards.
@@ -38,7 +38,7 @@ public static class ServerBench
                           $"(each request still goes through the metrics and the log's middleware), rate limits out of reach, " +
                           $"{Measured.TotalSeconds:0} s a figure after a warm-up; every submit carries the replay of one of " +
                           $"{matches.Length} careful bots' matches ({string.Join(", ", matches.Select(m => $"{m.Replay.Length} bytes, score {m.Score}"))}), " +
-                          $"re-played once by the service's worker pool before the figures and then answered from its verdict:");
+                          $"re-played once by the service's replay checkers before the figures and then answered from its verdict:");
         string folder = Directory.CreateTempSubdirectory("kavdun-bench-lb-").FullName;
         try
         {
@@ -99,7 +99,7 @@ public static class ServerBench
         Func<int, (HttpRequestMessage, string?)> read = _ => (new HttpRequestMessage(HttpMethod.Get, $"{Wire.ScoresPath(1)}?count={Rules.MaxCount}"), null);
         HttpClient clientOf(int _) => http;
 
-        // each match's first submit waits for a worker to re-play it; timed on its own, so that no figure holds it
+        // each match's first submit waits for a checker to re-play it; timed on its own, so that no figure holds it
         async Task<(bool Ok, double Seconds, string? Problem)> FirstSubmit(Load.Match match, int client)
         {
             var clock = Stopwatch.StartNew();
@@ -139,7 +139,7 @@ public static class ServerBench
         string firstReplays = verdicts.All(v => v.Ok)
             ? $"{string.Join(", ", verdicts.Select(v => $"{v.Seconds:F2} s"))}"
             : $"FAILED ({verdicts.First(v => !v.Ok).Problem})";
-        Console.WriteLine($"  {name}, each match's first submit, re-played by a worker while nothing else runs (not in the figures): {firstReplays}");
+        Console.WriteLine($"  {name}, each match's first submit, re-played by a checker while nothing else runs (not in the figures): {firstReplays}");
         if (preFailed > 0) Console.WriteLine($"  {name}, warm-up: {preFailed:N0} FAILED ({preFirst})");
         // a store that counts the rate limits counts them for the bare endpoint too: a write for a GET's address, and
         // for a POST its session's besides
