@@ -280,7 +280,8 @@ public sealed class Physics2D
         var entries = sweep.AsSpan(0, sweepCount);
         // bounds that are not a number put the sweep out of order, this step and as the start of the next
         searchAll = !ordered;
-        if (whole || !ordered || changed * 4 > entries.Length) SearchAll(entries, step);
+        // beside each changed collider the search looks at every earlier one, so only a few are worth it
+        if (whole || !ordered || changed > 8 || changed * 4 > entries.Length) SearchAll(entries, step);
         else SearchBesideChanged(entries, step);
 
         for (int i = 0; i < pairs.Count; i++)
