@@ -274,22 +274,24 @@ public sealed class Physics2D
         // the list from the last step is nearly in order, so insertion sort is close to linear
         InsertionSortByLow();
 
+        // bounds that are not a number put the sweep out of order, this step and as the start of the next
+        searchAll = !ordered;
+        // nothing a pair test reads has changed (a board at rest): the last step's pairs hold as they are, and none
+        // of them has ended
+        if (!whole && ordered && changed == 0)
+        {
+            ReportAll();
+            return;
+        }
         (previous, pairs) = (pairs, previous);
         pairs.Clear();
         int step = ++stepNumber;
         var entries = sweep.AsSpan(0, sweepCount);
-        // bounds that are not a number put the sweep out of order, this step and as the start of the next
-        searchAll = !ordered;
         // beside each changed collider the search looks at every earlier one, so only a few are worth it
         if (whole || !ordered || changed > 8 || changed * 4 > entries.Length) SearchAll(entries, step);
         else SearchBesideChanged(entries, step);
 
-        for (int i = 0; i < pairs.Count; i++)
-        {
-            var (a, b) = pairs.At(i);
-            Report(a, b, ended: false);
-            Report(b, a, ended: false);
-        }
+        ReportAll();
         for (int i = 0; i < previous.Count; i++)
         {
             var (a, b) = previous.At(i);
@@ -298,6 +300,16 @@ public sealed class Physics2D
             Report(b, a, ended: true);
         }
         previous.Clear();
+    }
+
+    private void ReportAll()
+    {
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var (a, b) = pairs.At(i);
+            Report(a, b, ended: false);
+            Report(b, a, ended: false);
+        }
     }
 
     /// <summary>Every pair whose bounds meet along the sweep's axis, in the sweep's order: by the place of the
