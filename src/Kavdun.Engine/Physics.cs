@@ -23,8 +23,8 @@ public abstract class Collider2D : Component
     // last one in that step's pair list, which links on to the one before; whether a pair of the last step still
     // holds is then a walk through a handful of pairs, not a lookup in a table of them all
     internal int partnerStep, lastPartner;
-    // its place in the sweep's order this step
-    internal int sweepPlace;
+    // its rank in the sweep's order, as a step that searches beside the changed colliders alone last set it
+    internal int sweepRank;
 
     internal abstract void UpdateBounds();
 
@@ -90,7 +90,8 @@ public sealed class Physics2D
     // whether the next step must look at every candidate pair: colliders have come or gone since the last search,
     // or its order was not one to go on from
     private bool searchAll = true;
-    // the pairs this step found beside a collider that changed, by their places in the sweep
+    // the pairs this step found beside a collider that changed, by the two colliders' ranks in the sweep, the earlier
+    // in the high half
     private long[] fresh = new long[32];
     private int freshCount;
 
@@ -312,7 +313,7 @@ public sealed class Physics2D
         }
     }
 
-    /// <summary>Every pair whose bounds meet along the sweep's axis, in the sweep's order: by the place of the
+    /// <summary>Every pair whose bounds meet along the sweep's axis, in the sweep's order: by the rank of the
     /// earlier of the two, then of the later.</summary>
     private void SearchAll(Span<Entry> entries, int step)
     {
@@ -333,11 +334,11 @@ public sealed class Physics2D
     /// The same pairs in the same order as <see cref="SearchAll"/>, when only a few colliders changed since the
     /// last step and none came or went (most steps: one piece falls and the board rests). Two colliders that are
     /// as they were pair as they did, and keep their order in the sweep, so the last step's pairs between them hold
-    /// as they are; only the changed ones are searched, and what they find is merged in by places in the sweep.
+    /// as they are; only the changed ones are searched, and what they find is merged in by ranks in the sweep.
     /// </summary>
     private void SearchBesideChanged(Span<Entry> entries, int step)
     {
-        for (int i = 0; i < entries.Length; i++) entries[i].Collider.sweepPlace = i;
+        for (int i = 0; i < entries.Length; i++) entries[i].Collider.sweepRank = i;
         freshCount = 0;
         for (int i = 0; i < entries.Length; i++)
         {
@@ -366,25 +367,25 @@ public sealed class Physics2D
         for (int n = 0; n < previous.Count; n++)
         {
             var (a, b) = previous.At(n);
-            int pa = a.sweepPlace, pb = b.sweepPlace;
-            if (entries[pa].Changed || entries[pb].Changed) continue;
-            long place = Place(Math.Min(pa, pb), Math.Max(pa, pb));
-            for (; f < found.Length && found[f] < place; f++) FoundAt(entries, found[f], step);
+            int ra = a.sweepRank, rb = b.sweepRank;
+            if (entries[ra].Changed || entries[rb].Changed) continue;
+            long ranks = Ranks(Math.Min(ra, rb), Math.Max(ra, rb));
+            for (; f < found.Length && found[f] < ranks; f++) FoundAt(entries, found[f], step);
             Found(a, b, step);
         }
         for (; f < found.Length; f++) FoundAt(entries, found[f], step);
     }
 
-    private static long Place(int earlier, int later) => (long)earlier << 32 | (uint)later;
+    private static long Ranks(int earlier, int later) => (long)earlier << 32 | (uint)later;
 
     private void AddFresh(int earlier, int later)
     {
         if (freshCount == fresh.Length) Array.Resize(ref fresh, freshCount * 2);
-        fresh[freshCount++] = Place(earlier, later);
+        fresh[freshCount++] = Ranks(earlier, later);
     }
 
-    private void FoundAt(Span<Entry> entries, long place, int step) =>
-        Found(ref entries[(int)(place >> 32)], ref entries[(int)(uint)place], step);
+    private void FoundAt(Span<Entry> entries, long ranks, int step) =>
+        Found(ref entries[(int)(ranks >> 32)], ref entries[(int)(uint)ranks], step);
 
     /// <summary>Whether two colliders whose bounds meet along the sweep's axis overlap and are reported,
     /// <paramref name="a"/> the earlier in the sweep.</summary>
