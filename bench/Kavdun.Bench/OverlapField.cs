@@ -8,14 +8,16 @@ namespace Kavdun.Bench;
 /// Colliders alone, one round trigger on each cell of a grid ten rows high (the board's height) and as wide as the
 /// count needs: 10 colliders are one column, 60 the board, 600 a board ten times as wide. Each reaches the eight
 /// cells around it and no farther, so every collider has the same neighbours wherever the grid ends; a behaviour on
-/// each hears every overlap, so the step pays for finding the pairs and for reporting them.
+/// each hears every overlap, so the step pays for finding the pairs and for reporting them. Stirred, every collider
+/// shifts a hair each step (never enough to change its neighbours), so each step searches the whole field; at rest,
+/// a step goes on from the last one and only reports.
 /// </summary>
 public sealed class OverlapField
 {
     private readonly HeadlessHost host;
     private readonly Listener[] listeners;
 
-    public OverlapField(int colliders)
+    public OverlapField(int colliders, bool stirred = true)
     {
         Colliders = colliders;
         host = new HeadlessHost(seed: 1);
@@ -32,7 +34,7 @@ public sealed class OverlapField
                     c.Radius = 0.75f;
                     c.IsTrigger = true;
                 });
-                listeners[i] = o.Add<Listener>();
+                listeners[i] = o.Add<Listener>(l => l.stirred = stirred);
             }
         });
         host.Load("field");
@@ -58,7 +60,17 @@ public sealed class OverlapField
     private sealed class Listener : Behaviour
     {
         public long Heard;
+        public bool stirred;
+        private float shift = 0.001f;
 
         protected override void OnOverlap(Collider2D other) => Heard++;
+
+        protected override void OnFixedStep()
+        {
+            if (!stirred) return;
+            var p = Object.Position;
+            Object.Position = p with { X = p.X + shift };
+            shift = -shift;
+        }
     }
 }

@@ -84,7 +84,8 @@ public static class Program
                           $"{creation.Components} components); its first step: {creation.FirstStepBytes} bytes, " +
                           $"objects made: {(creation.MadeInFirstStep.Length > 0 ? creation.MadeInFirstStep : "none")}");
 
-        Console.WriteLine("overlaps, colliders on a grid ten rows high, each reaching the eight around it:");
+        Console.WriteLine("overlaps, colliders on a grid ten rows high, each reaching the eight around it, every one shifted a hair " +
+                          "each step (so every step searches the whole field), and then the same field at rest:");
         double? perColliderAt10 = null;
         foreach (int n in new[] { 10, 60, 600 })
         {
@@ -97,6 +98,12 @@ public static class Program
                               $"({seconds * empty.StepsPerSecond:F1}× an empty step), {perCollider * 1e9,6:F0} ns per collider " +
                               $"(ratio {perCollider / perColliderAt10.Value:F2} of 10 colliders), {seconds * 1e9 / field.Pairs,5:F0} ns per pair, " +
                               $"{bytes:F1} bytes allocated per step");
+            var resting = new OverlapField(n, stirred: false);
+            resting.Measure(2000);
+            var (restSeconds, restBytes) = resting.Measure(n >= 600 ? 5000 : 20_000);
+            Console.WriteLine($"  {"",4}   at rest, going on from the last step: {restSeconds * 1e6,8:F2} µs per step " +
+                              $"(ratio {restSeconds / seconds:F2} of stirred), {restSeconds * 1e9 / resting.Pairs,5:F0} ns per pair, " +
+                              $"{restBytes:F1} bytes allocated per step");
         }
         PrintReplay(empty);
         VerifiedMatches.Print(empty);

@@ -20,6 +20,8 @@ public static class VerifiedMatches
     // the finger rests for this long before the asked length, and the board fills up and ends the match about then
     private const int FillSteps = 40 * 50;
     private const int Rounds = 5;
+    // the ranking checks every submitted match: a ten-minute one should cost a tenth of a second of one core at most
+    private const double TenMinuteBudget = 0.1;
 
     /// <summary>A recorded match: its replay as the game writes it, and the seed it was found at.</summary>
     public sealed record Recorded(int Seed, int Minutes, bool Reached, Replay Replay, byte[] Bytes)
@@ -51,7 +53,8 @@ public static class VerifiedMatches
             Console.WriteLine($"  verify, {(m.Reached ? $"{m.Minutes}-minute match" : "longest match"),-16} ({m.PlaySeconds / 60:F2} min): {best * 1000:F1} ms, {best / m.PlaySeconds:F5} of the match's own length, " +
                               $"{1 / best:F1} such matches verified per second per core; {stepsPerSecond:F0} fixed steps/s " +
                               $"(ratio {stepsPerSecond / empty.StepsPerSecond:F3} of the empty scene)" +
-                              (m.Minutes == 10 ? $"; goal a 10-minute match in at most 0.5 s of one core: {best:F3} s, {best / 0.5:F2} of it" : ""));
+                              (m.Minutes == 10 ? $"; goal a 10-minute match in at most 0.5 s of one core: {best:F3} s, {best / 0.5:F2} of it; " +
+                                                 $"in at most {TenMinuteBudget * 1000:F0} ms: {best / TenMinuteBudget:F2} of that" : ""));
             if (m.Minutes == 10) tenMinutes = m;
             if (m.Minutes == 1) oneMinute = m;
         }

@@ -26,6 +26,8 @@ public abstract class Collider2D : Component
     // last one in that step's pair list, which links on to the one before; whether a pair of the last step still
     // holds is then a walk through a handful of pairs, not a lookup in a table of them all
     internal int partnerStep, lastPartner;
+    // its rank in the sweep's order, as a step that searches beside the changed colliders alone last set it
+    internal int sweepRank;
 
     internal abstract void UpdateBounds();
 
@@ -80,16 +82,25 @@ public sealed class Physics2D : IRemovalSweep
     public static readonly Vector2 Gravity = new(0f, -9.81f);
 
     private readonly bool[] layerCollides = CreateMatrix();
+    // the same by rows: bit b of a layer's row is set when it collides with layer b
+    private readonly uint[] layerRows = CreateRows();
     private readonly List<Body2D> bodies = new();
     // every registered collider, kept in order of its low edge along the sweep's axis from the last step
     private Entry[] sweep = new Entry[64];
     private bool sweepAlongY;
     private int sweepCount;
-    private PairList pairs = new();
-    private PairList previous = new();
+    private OverlapPairs pairs = new();
+    private OverlapPairs previous = new();
     private int nextId;
     private int stepNumber;
     private bool sweepDue;
+    // whether the next step must look at every candidate pair: colliders have come or gone since the last search,
+    // or its order was not one to go on from
+    private bool searchAll = true;
+    // the pairs this step found beside a collider that changed, by the two colliders' ranks in the sweep, the earlier
+    // in the high half
+    private long[] fresh = new long[32];
+    private int freshCount;
 
     /// <summary>
     /// A collider as the sweep reads it, copied in once a step: the pair loop then runs over one array of plain
@@ -103,8 +114,14 @@ public sealed class Physics2D : IRemovalSweep
         // a circle's centre and radius
         public float Cx, Cy, R;
         public int Id;
-        public int LayerRow;
-        public bool InStep, Trigger, Circle;
+        // what the pair loop asks of two colliders in one test: a collider's kind is one bit for its layer, in the
+        // low half for a trigger and in the high half for a solid one; what it reaches has the bits of every kind it
+        // can overlap with (the layers its own collides with, solid ones only when it is a trigger itself). Both
+        // are 0 for one left out of this step.
+        public ulong Kind, Reaches;
+        public bool Circle;
+        // whether anything the pair test reads of it differs from the step before
+        public bool Changed;
         public Collider2D Collider;
         public SceneObject Object;
     }
@@ -116,11 +133,26 @@ public sealed class Physics2D : IRemovalSweep
         return m;
     }
 
+    private static uint[] CreateRows()
+    {
+        var rows = new uint[32];
+        Array.Fill(rows, uint.MaxValue);
+        return rows;
+    }
+
     /// <summary>Turns overlaps between two layers (or within one) on or off, for the whole world.</summary>
     public void SetLayerCollision(int layerA, int layerB, bool collide)
     {
         layerCollides[layerA * 32 + layerB] = collide;
         layerCollides[layerB * 32 + layerA] = collide;
+        SetRowBit(layerA, layerB, collide);
+        SetRowBit(layerB, layerA, collide);
+    }
+
+    private void SetRowBit(int row, int layer, bool on)
+    {
+        if (on) layerRows[row] |= 1u << layer;
+        else layerRows[row] &= ~(1u << layer);
     }
 
     public bool LayersCollide(int layerA, int layerB) => layerCollides[layerA * 32 + layerB];
@@ -135,6 +167,7 @@ public sealed class Physics2D : IRemovalSweep
             col.id = ++nextId;
             if (sweepCount == sweep.Length) Array.Resize(ref sweep, sweep.Length * 2);
             sweep[sweepCount++] = new Entry { Id = col.id, Collider = col, Object = col.Object };
+            searchAll = true;
         }
     }
 
@@ -171,7 +204,11 @@ public sealed class Physics2D : IRemovalSweep
         if (sweepCount == 0) sweepAlongY = false;
         // a pair with one side still alive waits for its ended report; one between two removed objects would only
         // keep them (and a whole unloaded scene with them) reachable until the next step
-        if (removed) pairs.DropBetweenDestroyed();
+        if (removed)
+        {
+            pairs.DropBetweenDestroyed();
+            searchAll = true;
+        }
     }
 
     internal void Step(float dt)
@@ -196,75 +233,87 @@ public sealed class Physics2D : IRemovalSweep
     private void FindOverlaps()
     {
         double sumX = 0, sumY = 0, sumXX = 0, sumYY = 0;
-        int live = 0;
+        int live = 0, changed = 0;
         for (int i = 0; i < sweepCount; i++)
         {
             ref var e = ref sweep[i];
             var c = e.Collider;
-            e.InStep = c.IsLive;
-            if (e.InStep)
+            bool inStep = c.IsLive;
+            ulong kind = 0, reaches = 0;
+            if (inStep)
             {
                 c.UpdateBounds();
                 double x = c.minX + c.maxX, y = c.minY + c.maxY;
                 sumX += x; sumY += y; sumXX += x * x; sumYY += y * y;
                 live++;
+                // read once here, so the pair loop tests plain fields of the two colliders
+                int layer = e.Object.Layer;
+                ulong row = layerRows[layer];
+                if (c.IsTrigger)
+                {
+                    kind = 1ul << layer;
+                    reaches = row | row << 32;
+                }
+                else
+                {
+                    kind = 1ul << (layer + 32);
+                    reaches = row;
+                }
             }
             // one left out keeps the bounds it last had: they still place it in the sweep's order
+            bool moved = e.MinX != c.minX || e.MinY != c.minY || e.MaxX != c.maxX || e.MaxY != c.maxY ||
+                         e.Kind != kind || e.Reaches != reaches;
             e.MinX = c.minX; e.MinY = c.minY; e.MaxX = c.maxX; e.MaxY = c.maxY;
+            e.Kind = kind; e.Reaches = reaches;
             if (c is CircleCollider2D circle)
             {
+                moved |= e.Cx != circle.cx || e.Cy != circle.cy || e.R != circle.r;
                 e.Circle = true;
                 e.Cx = circle.cx; e.Cy = circle.cy; e.R = circle.r;
             }
-            // read once here, so the pair loop tests plain fields of the two colliders
-            e.Trigger = c.IsTrigger;
-            e.LayerRow = e.Object.Layer * 32;
+            e.Changed = moved;
+            if (moved) changed++;
         }
+        bool whole = searchAll;
         if (live > 1)
         {
             double spreadX = sumXX - sumX * sumX / live, spreadY = sumYY - sumY * sumY / live;
             // a margin either way, so colliders spread about evenly do not flip the axis (and re-sort) every step
-            if (sweepAlongY ? spreadX > 1.5 * spreadY : spreadY > 1.5 * spreadX) sweepAlongY = !sweepAlongY;
+            if (sweepAlongY ? spreadX > 1.5 * spreadY : spreadY > 1.5 * spreadX)
+            {
+                sweepAlongY = !sweepAlongY;
+                whole = true;
+            }
         }
+        bool ordered = true;
         for (int i = 0; i < sweepCount; i++)
         {
             ref var e = ref sweep[i];
             if (sweepAlongY) { e.Lo = e.MinY; e.Hi = e.MaxY; }
             else { e.Lo = e.MinX; e.Hi = e.MaxX; }
+            if (float.IsNaN(e.Lo) || float.IsNaN(e.Hi)) ordered = false;
         }
         // the list from the last step is nearly in order, so insertion sort is close to linear
         InsertionSortByLow();
 
+        // bounds that are not a number put the sweep out of order, this step and as the start of the next
+        searchAll = !ordered;
+        // nothing a pair test reads has changed (a board at rest): the last step's pairs hold as they are, and none
+        // of them has ended
+        if (!whole && ordered && changed == 0)
+        {
+            ReportAll();
+            return;
+        }
         (previous, pairs) = (pairs, previous);
         pairs.Clear();
         int step = ++stepNumber;
         var entries = sweep.AsSpan(0, sweepCount);
-        for (int i = 0; i < entries.Length; i++)
-        {
-            ref var a = ref entries[i];
-            if (!a.InStep) continue;
-            for (int j = i + 1; j < entries.Length; j++)
-            {
-                ref var b = ref entries[j];
-                if (b.Lo >= a.Hi) break;
-                // the cheap refusals first: most candidates on a crowded board are two solids or two of a layer
-                // that ignores itself
-                if (!b.InStep || !(a.Trigger | b.Trigger)) continue;
-                if (!layerCollides[a.LayerRow + (b.LayerRow >> 5)]) continue;
-                if (b.MinY >= a.MaxY || a.MinY >= b.MaxY || b.MinX >= a.MaxX || a.MinX >= b.MaxX) continue;
-                if (a.Object == b.Object) continue;
-                if (!Overlap(ref a, ref b)) continue;
-                if (a.Id < b.Id) Found(a.Collider, b.Collider, step);
-                else Found(b.Collider, a.Collider, step);
-            }
-        }
+        // beside each changed collider the search looks at every earlier one, so only a few are worth it
+        if (whole || !ordered || changed > 8 || changed * 4 > entries.Length) SearchAll(entries, step);
+        else SearchBesideChanged(entries, step);
 
-        for (int i = 0; i < pairs.Count; i++)
-        {
-            var (a, b) = pairs.At(i);
-            Report(a, b, ended: false);
-            Report(b, a, ended: false);
-        }
+        ReportAll();
         for (int i = 0; i < previous.Count; i++)
         {
             var (a, b) = previous.At(i);
@@ -273,6 +322,108 @@ public sealed class Physics2D : IRemovalSweep
             Report(b, a, ended: true);
         }
         previous.Clear();
+    }
+
+    private void ReportAll()
+    {
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var (a, b) = pairs.At(i);
+            Report(a, b, ended: false);
+            Report(b, a, ended: false);
+        }
+    }
+
+    /// <summary>Every pair whose bounds meet along the sweep's axis, in the sweep's order: by the rank of the
+    /// earlier of the two, then of the later.</summary>
+    private void SearchAll(Span<Entry> entries, int step)
+    {
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref var a = ref entries[i];
+            if (a.Reaches == 0) continue;
+            for (int j = i + 1; j < entries.Length; j++)
+            {
+                ref var b = ref entries[j];
+                if (b.Lo >= a.Hi) break;
+                if (Pair(ref a, ref b)) Found(ref a, ref b, step);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The same pairs in the same order as <see cref="SearchAll"/>, when only a few colliders changed since the
+    /// last step and none came or went (most steps: one piece falls and the board rests). Two colliders that are
+    /// as they were pair as they did, and keep their order in the sweep, so the last step's pairs between them hold
+    /// as they are; only the changed ones are searched, and what they find is merged in by ranks in the sweep.
+    /// </summary>
+    private void SearchBesideChanged(Span<Entry> entries, int step)
+    {
+        for (int i = 0; i < entries.Length; i++) entries[i].Collider.sweepRank = i;
+        freshCount = 0;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref var c = ref entries[i];
+            if (!c.Changed) continue;
+            // as the earlier of the two, as the whole search meets it
+            if (c.Reaches != 0)
+                for (int j = i + 1; j < entries.Length; j++)
+                {
+                    ref var b = ref entries[j];
+                    if (b.Lo >= c.Hi) break;
+                    if (Pair(ref c, ref b)) AddFresh(i, j);
+                }
+            // as the later one, beside each earlier one that is as it was: a changed one found the pair itself
+            for (int k = 0; k < i; k++)
+            {
+                ref var a = ref entries[k];
+                if (a.Changed || a.Reaches == 0 || c.Lo >= a.Hi) continue;
+                if (Pair(ref a, ref c)) AddFresh(k, i);
+            }
+        }
+        var found = fresh.AsSpan(0, freshCount);
+        found.Sort();
+
+        int f = 0;
+        for (int n = 0; n < previous.Count; n++)
+        {
+            var (a, b) = previous.At(n);
+            int ra = a.sweepRank, rb = b.sweepRank;
+            if (entries[ra].Changed || entries[rb].Changed) continue;
+            long ranks = Ranks(Math.Min(ra, rb), Math.Max(ra, rb));
+            for (; f < found.Length && found[f] < ranks; f++) FoundAt(entries, found[f], step);
+            Found(a, b, step);
+        }
+        for (; f < found.Length; f++) FoundAt(entries, found[f], step);
+    }
+
+    private static long Ranks(int earlier, int later) => (long)earlier << 32 | (uint)later;
+
+    private void AddFresh(int earlier, int later)
+    {
+        if (freshCount == fresh.Length) Array.Resize(ref fresh, freshCount * 2);
+        fresh[freshCount++] = Ranks(earlier, later);
+    }
+
+    private void FoundAt(Span<Entry> entries, long ranks, int step) =>
+        Found(ref entries[(int)(ranks >> 32)], ref entries[(int)(uint)ranks], step);
+
+    /// <summary>Whether two colliders whose bounds meet along the sweep's axis overlap and are reported,
+    /// <paramref name="a"/> the earlier in the sweep.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Pair(ref Entry a, ref Entry b)
+    {
+        // the cheap refusal first, in one test: most candidates on a crowded board are two solids or two of a layer
+        // that ignores itself
+        if ((a.Reaches & b.Kind) == 0) return false;
+        if ((b.MinY >= a.MaxY) | (a.MinY >= b.MaxY) | (b.MinX >= a.MaxX) | (a.MinX >= b.MaxX)) return false;
+        return a.Object != b.Object && Overlap(ref a, ref b);
+    }
+
+    private void Found(ref Entry a, ref Entry b, int step)
+    {
+        if (a.Id < b.Id) Found(a.Collider, b.Collider, step);
+        else Found(b.Collider, a.Collider, step);
     }
 
     /// <summary>Whether the two shapes overlap: two circles by the distance of their centres, a circle and a box by
@@ -315,68 +466,6 @@ public sealed class Physics2D : IRemovalSweep
         for (int place = a.lastPartner; place >= 0; place = pairs.EarlierOfFirst(place))
             if (pairs.At(place).B == b) return true;
         return false;
-    }
-
-    /// <summary>
-    /// The overlapping pairs of one step, in the order they were found, over an array that only grows, so a step
-    /// allocates nothing once the board has been as crowded as it gets.
-    /// </summary>
-    private sealed class PairList
-    {
-        private (Collider2D A, Collider2D B)[] found = new (Collider2D, Collider2D)[128];
-        // for each pair, the place of the one before it with the same first collider, or -1
-        private int[] earlier = new int[128];
-
-        public int Count { get; private set; }
-
-        public void Clear()
-        {
-            // let go of the colliders too: a list that still held them would keep removed objects, and a whole
-            // unloaded scene with them, reachable
-            Array.Clear(found, 0, Count);
-            Count = 0;
-        }
-
-        public (Collider2D A, Collider2D B) At(int i) => found[i];
-
-        public int EarlierOfFirst(int i) => earlier[i];
-
-        /// <summary>Adds a pair and gives its place; <paramref name="earlierOfFirst"/> is the place of the last pair
-        /// added with the same first collider.</summary>
-        public int Add(Collider2D a, Collider2D b, int earlierOfFirst)
-        {
-            if (Count == found.Length)
-            {
-                Array.Resize(ref found, Count * 2);
-                Array.Resize(ref earlier, Count * 2);
-            }
-            earlier[Count] = earlierOfFirst;
-            found[Count] = (a, b);
-            return Count++;
-        }
-
-        public void DropBetweenDestroyed()
-        {
-            int k = 0;
-            for (int n = 0; n < Count; n++)
-            {
-                var (a, b) = found[n];
-                if (a.Object.IsDestroyed && b.Object.IsDestroyed) continue;
-                if (k != n) found[k] = found[n];
-                k++;
-            }
-            if (k == Count) return;
-            Array.Clear(found, k, Count - k);
-            Count = k;
-            // the places have moved: link each first collider's pairs again, as the step that found them did
-            for (int n = 0; n < Count; n++) found[n].A.lastPartner = -1;
-            for (int n = 0; n < Count; n++)
-            {
-                var a = found[n].A;
-                earlier[n] = a.lastPartner;
-                a.lastPartner = n;
-            }
-        }
     }
 
     private static void Report(Collider2D self, Collider2D other, bool ended)

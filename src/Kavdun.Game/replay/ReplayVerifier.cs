@@ -44,10 +44,11 @@ public static class ReplayVerifier
     {
         var playback = new ReplayPlayback(replay);
         var platform = new Platform { Input = playback };
-        var world = new World(platform);
+        // nobody looks at a check: its frames build no picture (what the rules do is the same either way)
+        var world = new World(platform) { Draws = false };
         KavdunGame.Register(world);
         playback.Begin(world);
-        var check = new Check(replay);
+        var check = new Check(replay, playback);
         world.Observer = check;
         while (playback.RunFrame()) { }
         world.Observer = null;
@@ -55,7 +56,7 @@ public static class ReplayVerifier
     }
 
     /// <summary>Follows the replayed match step by step, against the recorded checksums.</summary>
-    private sealed class Check(Replay replay) : IFrameObserver
+    private sealed class Check(Replay replay, ReplayPlayback playback) : IFrameObserver
     {
         private readonly List<SceneObject> scratch = new(64);
         private long steps;
@@ -75,7 +76,8 @@ public static class ReplayVerifier
 
         public void FrameEnded(World world)
         {
-            lastChecksum = BoardChecksum.Of(world, scratch);
+            // only the last frame's board is held against the recorded end
+            if (playback.FramesLeft == 0) lastChecksum = BoardChecksum.Of(world, scratch);
             if (world.Find(ObjectNames.GameControl)?.Get<_scr_gameControl>() is { } c)
             {
                 score = c.score;
