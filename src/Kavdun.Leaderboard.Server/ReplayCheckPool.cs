@@ -213,7 +213,7 @@ public sealed class ReplayCheckPool : IReplayCheck, IDisposable
             limit.CancelAfter(timeLimit);
             try
             {
-                verdict = ReplayCheck.Judge(job.Replay, MaxMatchSteps, limit.Token);
+                verdict = SubmittedReplay.Judge(job.Replay, MaxMatchSteps, limit.Token);
             }
             catch (OperationCanceledException) when (job.Stop.IsCancellationRequested)
             {

@@ -166,10 +166,11 @@ public sealed class ReplayCheckTests
 
     public static TheoryData<string> Replays => new() { "played", "forged late", "forged score" };
 
-    /// <summary>The service stops a check as soon as its verdict is known; the verdict is still the verifier's.</summary>
+    /// <summary>A judge stops a re-play as soon as its verdict is known; the verdict is still the one the whole
+    /// match played to its end gives.</summary>
     [Theory]
     [MemberData(nameof(Replays))]
-    public void The_services_verdict_is_the_verifiers(string which)
+    public void A_judgement_stopped_at_its_verdict_is_the_whole_replays(string which)
     {
         for (int n = 0; n < PlayedMatches.Count; n++)
         {
@@ -179,9 +180,11 @@ public sealed class ReplayCheckTests
                 "forged late" => Forged(n, n),
                 _ => Rescored(PlayedMatches.ReplayOf(PlayedMatches.Score(n))),
             };
-            var verifier = SubmittedReplay.Judge(bytes, ReplayCheckPool.MaxMatchSteps);
-            var service = ReplayCheck.Judge(bytes, ReplayCheckPool.MaxMatchSteps, CancellationToken.None);
-            Assert.Equal(verifier, service);
+            var whole = ReplayVerifier.Verify(Replay.Read(bytes));
+            var judged = SubmittedReplay.Judge(bytes, ReplayCheckPool.MaxMatchSteps);
+            Assert.Equal(whole.Reproduced, judged.Proven);
+            if (whole.Reproduced) Assert.Equal(whole.Score, judged.Score);
+            else Assert.EndsWith(whole.Problem!, judged.Problem);
         }
 
         static byte[] Rescored(byte[] bytes)
@@ -201,6 +204,6 @@ public sealed class ReplayCheckTests
         using var stop = new CancellationTokenSource();
         stop.Cancel();
         Assert.Throws<OperationCanceledException>(() =>
-            ReplayCheck.Judge(PlayedMatches.ReplayOf(PlayedMatches.Score(0)), ReplayCheckPool.MaxMatchSteps, stop.Token));
+            SubmittedReplay.Judge(PlayedMatches.ReplayOf(PlayedMatches.Score(0)), ReplayCheckPool.MaxMatchSteps, stop.Token));
     }
 }

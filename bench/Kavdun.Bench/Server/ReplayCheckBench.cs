@@ -101,7 +101,7 @@ public static class ReplayCheckBench
         double one = Rate(1, () => Judge(m)), some = Rate(few, () => Judge(m)), many = Rate(cores, () => Judge(m));
         double plainOne = Rate(1, Arithmetic), plainMany = Rate(cores, Arithmetic);
         double checks = many / one, plain = plainMany / plainOne;
-        Console.WriteLine($"  checks a second of the {m.Minutes}-minute match ({m.Replay.Steps} steps) as the service's threads run them (ReplayCheck.Judge, each in a world of its own): " +
+        Console.WriteLine($"  checks a second of the {m.Minutes}-minute match ({m.Replay.Steps} steps) as the service's threads run them (SubmittedReplay.Judge, each in a world of its own): " +
                           $"one thread {one:F1}/s (baseline), {few} threads {some:F1}/s: {some / one:F2}×, {cores} threads {many:F1}/s: {checks:F2}× one thread, {checks / cores:F2} of the cores " +
                           $"(goal at least 0.8×{cores} = {0.8 * cores:F1}×); a plain loop of arithmetic on as many threads, meanwhile {plain:F2}× its one thread " +
                           $"(what the machine gives {cores} threads now): the checks {checks / plain:F2} of that");
@@ -139,7 +139,7 @@ public static class ReplayCheckBench
 
     private static void Judge(VerifiedMatches.Recorded m)
     {
-        var verdict = ReplayCheck.Judge(m.Bytes, ReplayCheckPool.MaxMatchSteps, CancellationToken.None);
+        var verdict = SubmittedReplay.Judge(m.Bytes, ReplayCheckPool.MaxMatchSteps, CancellationToken.None);
         if (!verdict.Proven || verdict.Score != m.Replay.Score) throw new InvalidOperationException("the match did not verify: " + verdict.Problem);
     }
 

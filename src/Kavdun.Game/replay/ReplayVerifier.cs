@@ -30,17 +30,24 @@ public sealed record ReplayOutcome
 /// </summary>
 public static class ReplayVerifier
 {
-    public static ReplayOutcome Verify(Replay replay)
+    /// <summary>Plays the whole match, to say where it went even once it has gone another way.</summary>
+    public static ReplayOutcome Verify(Replay replay) => Verify(replay, stopAtVerdict: false, CancellationToken.None);
+
+    /// <summary>As <see cref="Verify(Replay)"/>; with <paramref name="stopAtVerdict"/> it stops as soon as the
+    /// verdict is known (at the first checksum that differs, or at the first step past those the replay declares),
+    /// which is all a judge of a submitted match needs. Throws <see cref="OperationCanceledException"/> when
+    /// <paramref name="cancel"/> stops it.</summary>
+    public static ReplayOutcome Verify(Replay replay, bool stopAtVerdict, CancellationToken cancel)
     {
         if (replay.RulesVersion != KavdunGame.RulesVersion)
             return new ReplayOutcome
             {
                 Problem = $"recorded under rules version {replay.RulesVersion}; this game plays version {KavdunGame.RulesVersion}",
             };
-        return Play(replay);
+        return Play(replay, stopAtVerdict, cancel);
     }
 
-    private static ReplayOutcome Play(Replay replay)
+    private static ReplayOutcome Play(Replay replay, bool stopAtVerdict, CancellationToken cancel)
     {
         var playback = new ReplayPlayback(replay);
         var platform = new Platform { Input = playback };
@@ -50,7 +57,7 @@ public static class ReplayVerifier
         playback.Begin(world);
         var check = new Check(replay, playback);
         world.Observer = check;
-        while (playback.RunFrame()) { }
+        while (!(stopAtVerdict && check.Settled) && playback.RunFrame()) cancel.ThrowIfCancellationRequested();
         world.Observer = null;
         return check.Outcome();
     }
@@ -63,6 +70,10 @@ public static class ReplayVerifier
         private long? diverged;
         private uint lastChecksum;
         private int score, level = 1, dealt;
+
+        /// <summary>The verdict is known before the last frame: the board went another way, or the match ran on past
+        /// the steps the replay declares.</summary>
+        public bool Settled => diverged != null || steps > replay.Steps;
 
         public void FrameInputRead(World world) { }
 
@@ -93,6 +104,8 @@ public static class ReplayVerifier
                 problem = at == Replay.ChecksumInterval
                     ? $"the board differs at the first checksum, by step {at}"
                     : $"the board differs by step {at} (it agreed at step {at - Replay.ChecksumInterval})";
+            else if (steps > replay.Steps && playback.FramesLeft > 0)
+                problem = $"the match ran past the {replay.Steps} steps recorded";
             else if (steps != replay.Steps)
                 problem = $"the match ran {steps} steps, recorded {replay.Steps}";
             else if (lastChecksum != replay.FinalChecksum)

@@ -9,20 +9,25 @@ public readonly record struct ReplayVerdict(int Score, string? Problem, int Seed
 }
 
 /// <summary>
-/// A replay offered as the proof of a score: read, held to the rules this build plays, and re-played. Anyone can
-/// send such bytes, so every refusal says in words what was wrong, for the one who sent them.
+/// A replay offered as the proof of a score: held to what it declares (<see cref="ReplayPlausibility"/>), read, held
+/// to the rules this build plays, and re-played until its verdict is known. Anyone can send such bytes, so every
+/// refusal says in words what was wrong, for the one who sent them. Each judgement is a world of its own: any number
+/// run at once, on any threads.
 /// </summary>
 public static class SubmittedReplay
 {
     /// <param name="maxSteps">the longest match worth re-playing here; a longer one is refused unplayed</param>
-    public static ReplayVerdict Judge(ReadOnlySpan<byte> bytes, int maxSteps)
+    /// <param name="cancel">stops the re-play (with <see cref="OperationCanceledException"/>): its time is up, or
+    /// nobody waits for it any more</param>
+    public static ReplayVerdict Judge(ReadOnlySpan<byte> bytes, int maxSteps, CancellationToken cancel = default)
     {
+        if (ReplayPlausibility.Problem(bytes) is { } implausible) return Refused("the replay " + implausible);
         if (!Replay.TryRead(bytes, out var replay, out string? error)) return Refused("the replay cannot be read: " + error);
         if (replay!.RulesVersion != KavdunGame.RulesVersion)
             return Refused($"rules version {replay.RulesVersion} is not known here; the rules here are version {KavdunGame.RulesVersion}");
         if (replay.Steps > maxSteps)
             return Refused($"the replay's match runs {replay.Steps} steps; one is checked up to {maxSteps}");
-        var outcome = ReplayVerifier.Verify(replay);
+        var outcome = ReplayVerifier.Verify(replay, stopAtVerdict: true, cancel);
         if (outcome.FirstDivergingStep is { } step) return Refused($"the replay diverges at step {step}: {outcome.Problem}");
         if (!outcome.Reproduced) return Refused("the replay does not come out as recorded: " + outcome.Problem);
         return new ReplayVerdict(outcome.Score, null, replay.Seed);
