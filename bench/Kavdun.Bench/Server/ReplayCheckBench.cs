@@ -170,11 +170,11 @@ public static class ReplayCheckBench
 
         // what it cost before: read whole and re-played to its end
         sw.Restart();
-        var verdict = SubmittedReplay.Judge(bytes, ReplayCheckPool.MaxMatchSteps);
+        var outcome = ReplayVerifier.Verify(Replay.Read(bytes));
         double replayed = sw.Elapsed.TotalSeconds;
         Console.WriteLine($"  the {bytes.Length}-byte replay of {Replay.MaxFrames:N0} frames of no time and no step: refused by what it declares in " +
                           $"{precheck * 1e6:F2} µs (ReplayPlausibility), {pooled * 1e6:F2} µs by the service's pool (goal under 1 ms); read and re-played " +
-                          $"to its end (SubmittedReplay.Judge, baseline) {replayed * 1000:F0} ms ({(verdict.Proven ? "proven!" : "refused")}): " +
+                          $"to its end (ReplayVerifier.Verify, baseline) {replayed * 1000:F0} ms ({(outcome.Reproduced ? "proven!" : "refused")}): " +
                           $"ratio {pooled / replayed:F7}, {replayed / pooled:N0}× sooner");
     }
 
