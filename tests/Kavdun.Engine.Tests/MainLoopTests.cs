@@ -12,11 +12,13 @@ public class MainLoopTests
         host.Load("s");
         var main = Environment.CurrentManagedThreadId;
         var ranOn = new List<int>();
-        Task.Run(() => host.World.Platform.MainLoop.Post(() =>
+        var other = new Thread(() => host.World.Platform.MainLoop.Post(() =>
         {
             ranOn.Add(Environment.CurrentManagedThreadId);
             host.World.Platform.MainLoop.Post(() => ranOn.Add(-1)); // posted while running: next frame
-        })).Wait();
+        }));
+        other.Start();
+        other.Join();
         Assert.Empty(ranOn);
         host.Frame();
         Assert.Equal([main], ranOn);

@@ -115,13 +115,13 @@ public class BoardTests
     }
 
     [Fact]
-    public void When_only_one_column_is_low_it_takes_every_piece_rather_than_overflow_another()
+    public async Task When_only_one_column_is_low_it_takes_every_piece_rather_than_overflow_another()
     {
         // the one open column cannot take a third piece in a row, and no other column may take any
         var (host, built) = Board(3, 3, 3, 3, -6, 3);
-        var run = Task.Run(() => Columns(host, built, 20));
-        Assert.True(run.Wait(TimeSpan.FromSeconds(30)), "the column draw never ended");
-        Assert.All(run.Result, x => Assert.Equal(1, x));
+        // a column draw that never ends times out
+        var columns = await Task.Run(() => Columns(host, built, 20)).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.All(columns, x => Assert.Equal(1, x));
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public class BoardTests
     [Theory]
     [InlineData(10)]
     [InlineData(60)]
-    public void Left_to_itself_with_a_busy_player_every_match_deals_until_it_ends(int level)
+    public async Task Left_to_itself_with_a_busy_player_every_match_deals_until_it_ends(int level)
     {
         var run = Task.Run(() =>
         {
@@ -241,7 +241,7 @@ public class BoardTests
             }
             return stalled;
         });
-        Assert.True(run.Wait(TimeSpan.FromSeconds(120)), "a redraw never ended");
-        Assert.Empty(run.Result);
+        // a redraw that never ends times out
+        Assert.Empty(await run.WaitAsync(TimeSpan.FromSeconds(120)));
     }
 }

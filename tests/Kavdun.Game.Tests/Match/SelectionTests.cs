@@ -93,7 +93,7 @@ public class SelectionTests
     }
 
     [Fact]
-    public void Every_match_keeps_dealing_pieces_even_with_a_single_colour()
+    public async Task Every_match_keeps_dealing_pieces_even_with_a_single_colour()
     {
         // with one colour dealt twice no colour may come a third time; the draw has to end all the same
         var run = Task.Run(() =>
@@ -105,7 +105,7 @@ public class SelectionTests
                 Assert.All(dealt, p => Assert.Contains(p.Slot, new[] { 0, 5, 7 }));
             }
         });
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "a redraw never ended");
-        run.GetAwaiter().GetResult();
+        // a redraw that never ends times out
+        await run.WaitAsync(TimeSpan.FromSeconds(60));
     }
 }

@@ -55,7 +55,7 @@ public class TextsTests
     {
         var row = Assert.Single(Texts.All, r => r.English == en);
         string?[] wordings = [.. Enumerable.Range(0, Texts.LanguageCount).Select(row.In)];
-        Assert.Equal([fr, de, pt, it, en, es], wordings);
+        Assert.Equal(new[] { fr, de, pt, it, en, es }, wordings.Select(w => w ?? "(none)"));
     }
 
     [Fact]
