@@ -11,10 +11,11 @@ namespace Kavdun.Release.Tests;
 
 /// <summary>
 /// The archives the release command makes, looked at as a player's machine would: the Linux one unpacked,
-/// installed into a home of its own, started with no .NET anywhere, played and removed again; the Windows and
-/// macOS ones, which cannot run here, opened and read down to the headers of their programs.
+/// installed into a home of its own, started with no .NET anywhere, played and removed again; the Windows one read
+/// down to its program's resources and played under Wine; the macOS ones, which cannot run here, opened and read
+/// down to the headers of their programs.
 /// </summary>
-public sealed class ReleaseArchiveTests(ReleaseBuild build, ITestOutputHelper output) : IClassFixture<ReleaseBuild>
+public sealed partial class ReleaseArchiveTests(ReleaseBuild build, ITestOutputHelper output) : IClassFixture<ReleaseBuild>
 {
     private const int W = 540, H = 960;
     private static readonly int[] FreedesktopSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
@@ -116,35 +117,6 @@ public sealed class ReleaseArchiveTests(ReleaseBuild build, ITestOutputHelper ou
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    [Fact]
-    public void The_Windows_archive_holds_one_self_contained_windowed_x64_program_beside_its_x64_raylib_and_an_icon()
-    {
-        using var zip = ZipFile.OpenRead(build.Archive("win-x64"));
-        string top = $"kavdun-{build.Version}-win-x64/";
-        Assert.Equal(["Kavdun.exe", "LICENSE.txt", "README.txt", "e_sqlite3.dll", "kavdun.ico", "raylib.dll"],
-            Files(zip, top));
-        var exe = Read(zip, top + "Kavdun.exe");
-        Assert.Equal("PE x64 program, windowed", Executable(exe));
-        // the runtime and the game's assemblies are inside it: nothing else beside it is .NET
-        Assert.True(exe.Length > 10_000_000, $"Kavdun.exe is only {exe.Length} bytes: the runtime is not in it");
-        Assert.Equal("PE x64 library", Executable(Read(zip, top + "raylib.dll")));
-        Assert.Equal("PE x64 library", Executable(Read(zip, top + "e_sqlite3.dll")));
-
-        var ico = Read(zip, top + "kavdun.ico");
-        Assert.Equal([0, 1], new[] { BinaryPrimitives.ReadUInt16LittleEndian(ico), BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(2)) });
-        int count = BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(4));
-        var sizes = new List<int>();
-        for (int i = 0; i < count; i++)
-        {
-            var e = ico.AsSpan(6 + 16 * i, 16);
-            int size = e[0] == 0 ? 256 : e[0];
-            int length = BinaryPrimitives.ReadInt32LittleEndian(e[8..]), offset = BinaryPrimitives.ReadInt32LittleEndian(e[12..]);
-            AssertIcon(ico.AsSpan(offset, length).ToArray(), size);
-            sizes.Add(size);
-        }
-        Assert.Equal([16, 24, 32, 48, 64, 128, 256], sizes);
     }
 
     [Theory]
