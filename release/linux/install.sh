@@ -45,6 +45,18 @@ case "${1:-}" in
 esac
 
 [ -x "$here/kavdun" ] || { echo "install.sh: run it from the unpacked archive, beside the kavdun program" >&2; exit 1; }
+
+# the program cannot start on an older C library, and the system's loader would say so only in a terminal
+glibc=@GLIBC@
+have=$(getconf GNU_LIBC_VERSION 2>/dev/null | sed 's/^glibc //' || true)
+if [ -z "$have" ]; then
+  echo "install.sh: Kavdun needs the GNU C library (glibc) $glibc or later, and this system's was not found" >&2
+  exit 1
+fi
+if [ "$(printf '%s\n%s\n' "$glibc" "$have" | sort -t. -k1,1n -k2,2n | head -n 1)" != "$glibc" ]; then
+  echo "install.sh: Kavdun needs glibc $glibc or later (Debian 12, Ubuntu 22.04, Fedora 36 or newer); this system has glibc $have" >&2
+  exit 1
+fi
 [ -f "$list" ] && uninstall >/dev/null
 
 tmpdir=$(mktemp -d)

@@ -84,6 +84,10 @@ public sealed partial class ReleaseArchiveTests(ReleaseBuild build, ITestOutputH
         window.Close();
         Assert.Equal(0, run.WaitForExit());
         Assert.Empty(run.TraceOf("error"));
+        // with no sound device the sound system's own complaints stay out of the terminal; one line says it instead
+        Assert.DoesNotContain("ALSA lib", run.Stderr);
+        if (run.TraceOf("audio").Single().Contains("ready=false", StringComparison.Ordinal))
+            Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("kavdun: audio: silent, ", StringComparison.Ordinal));
 
         var removed = Sh(home, Path.Combine(lib, "install.sh"), "--uninstall");
         Assert.True(removed.Code == 0, removed.Output);
@@ -144,6 +148,12 @@ public sealed partial class ReleaseArchiveTests(ReleaseBuild build, ITestOutputH
         Assert.Equal(kind + " library", Executable(Read(zip, top + "Kavdun.app/Contents/MacOS/libraylib.dylib")));
         Assert.Equal(kind + " library", Executable(Read(zip, top + "Kavdun.app/Contents/MacOS/libe_sqlite3.dylib")));
 
+        // macOS will not load a binary made for a later system than its own: the bundle asks for the latest minimum
+        var minimums = new[] { "Kavdun", "libraylib.dylib", "libe_sqlite3.dylib" }
+            .Select(f => MacMinimum(Read(zip, top + "Kavdun.app/Contents/MacOS/" + f))).ToArray();
+        Assert.Equal(minimums.Max()!.ToString(), Value("LSMinimumSystemVersion"));
+        Assert.Contains($"Needs macOS {Value("LSMinimumSystemVersion")} or later.", System.Text.Encoding.UTF8.GetString(Read(zip, top + "README.txt")));
+
         var icns = Read(zip, top + "Kavdun.app/Contents/Resources/kavdun.icns");
         Assert.Equal("icns"u8.ToArray(), icns[..4]);
         Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
@@ -159,7 +169,7 @@ public sealed partial class ReleaseArchiveTests(ReleaseBuild build, ITestOutputH
         Assert.Equal(new Dictionary<string, int>
         {
             ["icp4"] = 16, ["icp5"] = 32, ["ic11"] = 32, ["icp6"] = 64, ["ic12"] = 64, ["ic07"] = 128,
-            ["ic08"] = 256, ["ic13"] = 256, ["ic09"] = 512, ["ic14"] = 512,
+            ["ic08"] = 256, ["ic13"] = 256, ["ic09"] = 512, ["ic14"] = 512, ["ic10"] = 1024,
         }, elements);
     }
 
@@ -267,6 +277,22 @@ public sealed partial class ReleaseArchiveTests(ReleaseBuild build, ITestOutputH
             };
         }
         return "unknown: " + Convert.ToHexString(file.AsSpan(0, Math.Min(8, file.Length)));
+    }
+
+    /// <summary>The lowest macOS a Mach-O file runs on, from its build version or its older version-minimum command.</summary>
+    private static Version MacMinimum(byte[] file)
+    {
+        int commands = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(16));
+        for (int i = 0, at = 32; i < commands; i++)
+        {
+            uint command = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at));
+            // LC_BUILD_VERSION: platform, then the minimum; LC_VERSION_MIN_MACOSX: the minimum first. Both X.Y.Z as xxxx.yy.zz
+            uint? packed = command == 0x32 ? BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 12))
+                : command == 0x24 ? BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 8)) : null;
+            if (packed is { } v) return new Version((int)(v >> 16), (int)((v >> 8) & 0xFF));
+            at += BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at + 4));
+        }
+        throw new InvalidDataException("no minimum system in the Mach-O file");
     }
 
     private static string[] Files(ZipArchive zip, string top)
