@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.IO.Compression;
+using System.Numerics;
 using System.Reflection.PortableExecutable;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
@@ -119,7 +121,7 @@ public sealed partial class ReleaseArchiveTests
 
             using var x = XvfbServer.Start();
             var game = run.StartProgram(wine, x.Display, Prefix, exe,
-                "--trace", WindowsRelease.WindowsPath(run.TracePath), "--trace-texts", "--seed", "114", "--end-match-after", "600",
+                "--trace", WindowsRelease.WindowsPath(run.TracePath), "--trace-texts", "--trace-pieces", "3", "--seed", "114", "--end-match-after", "900",
                 "--width", $"{W}", "--height", $"{H}", "--max-frames", "100000");
             var trace = new TraceTail(run, () => game.HasExited);
             WaitForText(trace, "Select your language:");
@@ -139,6 +141,28 @@ public sealed partial class ReleaseArchiveTests
             window.Click(PlayButton);
             trace.WaitFor(l => l.LastOrDefault(s => s.StartsWith($"scene name={KavdunGame.GameplayScene} ", StringComparison.Ordinal)),
                 TimeSpan.FromSeconds(15), "the match to start");
+
+            // the first piece to land carried two columns over by the pointer, then the match paused and resumed by keys
+            var board = trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith("pieces ", StringComparison.Ordinal) && s.Contains(",rest", StringComparison.Ordinal)),
+                TimeSpan.FromSeconds(20), "the first piece to land");
+            var pieces = Regex.Matches(GameRun.Field(board, "at"), @"(\d+):(-?[\d.]+),(-?[\d.]+),(\w+)")
+                .Select(m => (Id: m.Groups[1].Value, X: float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                    Y: float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), State: m.Groups[4].Value)).ToList();
+            var (piece, column, row, _) = pieces.First(p => p.State == "rest");
+            int from = (int)column;
+            // two columns over, into a column nothing else is falling into
+            int to = new[] { from - 2, from + 2, from - 3, from + 3 }
+                .First(c => c is >= -3 and <= 2 && pieces.All(p => p.Id == piece || (int)MathF.Round(p.X) != c));
+            var path = new List<Vector2> { Cell(column, row) };
+            for (int c = from; c != to;) path.Add(Cell(c += Math.Sign(to - from), row));
+            window.Drag(path);
+            trace.WaitFor(l => l.LastOrDefault(s => s.StartsWith("pieces ", StringComparison.Ordinal)
+                    && Regex.IsMatch(GameRun.Field(s, "at"), $@"(^| ){piece}:{to}(\.0+)?,")),
+                TimeSpan.FromSeconds(10), $"piece {piece} to stand in column {to}");
+            window.Key("Escape");
+            WaitForText(trace, "Juego pausado");
+            window.Key("Escape");
+
             var saved = trace.WaitFor(l => l.LastOrDefault(s => s.StartsWith("replay saved ", StringComparison.Ordinal)),
                 TimeSpan.FromSeconds(60), "the match to end and its replay to be kept");
             var match = window.Shot("game-over");
@@ -173,6 +197,9 @@ public sealed partial class ReleaseArchiveTests
             if (WindowsRelease.Server is { } server) Shell.Run(server, ["-k"], run.Folder, TimeSpan.FromSeconds(30), Prefix);
         }
     }
+
+    /// <summary>The canvas point over the middle of a board cell.</summary>
+    private static Vector2 Cell(float column, float row) => new((column + 0.5f) * 120f, row * 120f);
 
     /// <summary>What --verify printed, its lines without Windows' line ends.</summary>
     private static string Verdict(string printed) =>
