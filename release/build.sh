@@ -44,6 +44,14 @@ if [[ " ${targets[*]} " == *" linux-x64 "* ]] && ! command -v readelf >/dev/null
   echo "release: the Linux build's C library floor is read by readelf (Debian: apt-get install binutils)" >&2
   exit 1
 fi
+# every archive ships the game's font, as Debian packages it, with its licence: the same letters on every system
+font=/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf
+font_licence=/usr/share/doc/fonts-dejavu-core/copyright
+if [ ! -f "$font" ] || [ ! -f "$font_licence" ]; then
+  echo "release: the archives ship DejaVu Sans (Debian: apt-get install fonts-dejavu-core)" >&2
+  exit 1
+fi
+ship_font() { mkdir -p "$1" && install -m 644 "$font" "$1/DejaVuSans.ttf" && install -m 644 "$font_licence" "$1/LICENSE-DejaVu.txt"; }
 if [[ " ${targets[*]} " == *" osx-"* ]] && ! command -v llvm-objdump >/dev/null; then
   echo "release: the macOS bundle's minimum system is read from its binaries by llvm-objdump (Debian: apt-get install llvm)" >&2
   exit 1
@@ -90,6 +98,9 @@ make_deb() { # make_deb STAGED-LINUX-FOLDER: the Debian package of the same file
   install -m 755 "$from/kavdun" "$pkg/usr/libexec/kavdun/"
   install -m 644 "$from/libraylib.so" "$from/libe_sqlite3.so" "$pkg/usr/libexec/kavdun/"
   ln -s ../libexec/kavdun/kavdun "$pkg/usr/games/kavdun"
+  # the font is the one fonts-dejavu-core installs: a link to it, not a second copy
+  install -d "$pkg/usr/libexec/kavdun/fonts"
+  ln -s ../../../share/fonts/truetype/dejavu/DejaVuSans.ttf "$pkg/usr/libexec/kavdun/fonts/DejaVuSans.ttf"
   install -m 644 "$from/kavdun.desktop" "$pkg/usr/share/applications/"
   install -m 644 "$from/com.tallowlanegames.kavdun.metainfo.xml" "$pkg/usr/share/metainfo/"
   cp -r "$from/icons" "$pkg/usr/share/"
@@ -127,6 +138,7 @@ for target in "${targets[@]}"; do
       strip --strip-unneeded --remove-section=.comment --remove-section=.note "$dir/libraylib.so" "$dir/libe_sqlite3.so"
       strip --remove-section=.comment --remove-section=.note "$dir/kavdun"
       cp -r "$work/icons/hicolor" "$dir/icons/"
+      ship_font "$dir/fonts"
       cp "$root/release/linux/kavdun.desktop" "$dir/"
       fill "$root/release/linux/install.sh" > "$dir/install.sh"
       fill "$root/release/linux/com.tallowlanegames.kavdun.metainfo.xml" > "$dir/com.tallowlanegames.kavdun.metainfo.xml"
@@ -151,6 +163,7 @@ for target in "${targets[@]}"; do
       cp -r "$out/." "$dir/"
       # the program keeps the name of the assembly it starts inside it: it can be called anything
       mv "$dir/Kavdun.Desktop.exe" "$dir/Kavdun.exe"
+      ship_font "$dir/fonts"
       cp "$root/release/LICENSE.txt" "$dir/"
       fill "$root/release/README.txt" | sed 's/$/\r/' > "$dir/README.txt"
       (cd "$stage" && rm -f "$(archive "$target").partial" && zip -qrX "$(archive "$target").partial" "$name")
@@ -172,6 +185,7 @@ for target in "${targets[@]}"; do
       cp "$out/libraylib.dylib" "$out/libe_sqlite3.dylib" "$app/MacOS/"
       chmod 755 "$app/MacOS/Kavdun"
       cp "$work/icons/kavdun.icns" "$app/Resources/"
+      ship_font "$app/Resources/fonts"
       fill "$root/release/macos/Info.plist" > "$app/Info.plist"
       fill "$root/release/README.txt" > "$dir/README.txt"
       cp "$root/release/LICENSE.txt" "$dir/"

@@ -70,6 +70,7 @@ list="$tmpdir/installed"
 for file in kavdun libraylib.so libe_sqlite3.so; do put "$here/$file" "$lib/$file" 755; done
 for file in LICENSE.txt README.txt; do put "$here/$file" "$lib/$file" 644; done
 put "$here/install.sh" "$lib/install.sh" 755
+for file in DejaVuSans.ttf LICENSE-DejaVu.txt; do put "$here/fonts/$file" "$lib/fonts/$file" 644; done
 make_dir "$prefix/bin"
 ln -sf "$lib/kavdun" "$prefix/bin/kavdun"
 echo "f $prefix/bin/kavdun" >> "$list.new"

@@ -140,6 +140,7 @@ public sealed partial class ReleaseArchiveTests
             window.Close();
             Assert.Equal(0, run.WaitForExit());
             Assert.Empty(run.TraceOf("error"));
+            AssertShippedFont(run, "/usr/libexec/kavdun/fonts/DejaVuSans.ttf");
         }
         finally
         {

@@ -84,6 +84,7 @@ public sealed partial class ReleaseArchiveTests(ReleaseBuild build, ITestOutputH
         window.Close();
         Assert.Equal(0, run.WaitForExit());
         Assert.Empty(run.TraceOf("error"));
+        AssertShippedFont(run, Path.Combine(lib, "fonts", "DejaVuSans.ttf"));
         // with no sound device the sound system's own complaints stay out of the terminal; one line says it instead
         Assert.DoesNotContain("ALSA lib", run.Stderr);
         if (run.TraceOf("audio").Single().Contains("ready=false", StringComparison.Ordinal))
@@ -101,7 +102,7 @@ public sealed partial class ReleaseArchiveTests(ReleaseBuild build, ITestOutputH
         try
         {
             var dir = Unpack(build.Archive("linux-x64"), folder);
-            Assert.Equal(["LICENSE.txt", "README.txt", Metainfo, "icons", "install.sh", "kavdun", "kavdun.desktop", "libe_sqlite3.so", "libraylib.so"],
+            Assert.Equal(["LICENSE.txt", "README.txt", Metainfo, "fonts", "icons", "install.sh", "kavdun", "kavdun.desktop", "libe_sqlite3.so", "libraylib.so"],
                 Directory.EnumerateFileSystemEntries(dir).Select(p => Path.GetFileName(p)!).Order(StringComparer.Ordinal).ToArray());
             foreach (var program in new[] { "kavdun", "libraylib.so", "libe_sqlite3.so" })
                 Assert.Equal("ELF x86-64", Executable(File.ReadAllBytes(Path.Combine(dir, program))));
@@ -131,7 +132,8 @@ public sealed partial class ReleaseArchiveTests(ReleaseBuild build, ITestOutputH
         using var zip = ZipFile.OpenRead(build.Archive(target));
         string top = $"kavdun-{build.Version}-{target}/";
         Assert.Equal(["Kavdun.app/Contents/Info.plist", "Kavdun.app/Contents/MacOS/Kavdun", "Kavdun.app/Contents/MacOS/libe_sqlite3.dylib",
-                      "Kavdun.app/Contents/MacOS/libraylib.dylib", "Kavdun.app/Contents/Resources/kavdun.icns", "LICENSE.txt", "README.txt"],
+                      "Kavdun.app/Contents/MacOS/libraylib.dylib", "Kavdun.app/Contents/Resources/fonts/DejaVuSans.ttf",
+                      "Kavdun.app/Contents/Resources/fonts/LICENSE-DejaVu.txt", "Kavdun.app/Contents/Resources/kavdun.icns", "LICENSE.txt", "README.txt"],
             Files(zip, top));
 
         var plist = XDocument.Parse(System.Text.Encoding.UTF8.GetString(Read(zip, top + "Kavdun.app/Contents/Info.plist")));
@@ -234,6 +236,13 @@ public sealed partial class ReleaseArchiveTests(ReleaseBuild build, ITestOutputH
         // the square piece's middle is at (-0.2, -0.2) of the unit box
         var (r, g, b) = picture[(int)(size * 0.3f), (int)(size * 0.7f)];
         Assert.True(Distance(PaletteData.Coral, (r, g, b)) < 12f, $"the {size} px icon shows ({r}, {g}, {b}) where its red piece lies");
+    }
+
+    /// <summary>The game drew with the font its release ships, every letter it needs in it.</summary>
+    private static void AssertShippedFont(GameRun run, string path)
+    {
+        var font = Assert.Single(run.TraceOf("font"));
+        Assert.Equal(("false", "none", path), (GameRun.Field(font, "builtin"), GameRun.Field(font, "missing"), GameRun.Field(font, "path")));
     }
 
     /// <summary>What a program or library file is, from its header alone.</summary>

@@ -50,7 +50,8 @@ public sealed partial class ReleaseArchiveTests
         using var zip = ZipFile.OpenRead(build.Archive("win-x64"));
         string top = $"kavdun-{build.Version}-win-x64/";
         var files = Files(zip, top);
-        Assert.All(files, f => Assert.DoesNotContain('/', f));
+        // one folder: the font and its licence the only files below it
+        Assert.Equal(["fonts/DejaVuSans.ttf", "fonts/LICENSE-DejaVu.txt"], files.Where(f => f.Contains('/')));
         foreach (var name in new[] { "Kavdun.exe", "Kavdun.Desktop.dll", "raylib.dll", "e_sqlite3.dll", "coreclr.dll", "System.Private.CoreLib.dll", "README.txt", "LICENSE.txt" })
             Assert.Contains(name, files);
         // the program is named for the game; no second one, no debugging symbols, no loose icon it already holds
@@ -170,6 +171,8 @@ public sealed partial class ReleaseArchiveTests
             window.Close();
             Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
             Assert.Empty(run.TraceOf("error"));
+            // Wine has neither Segoe UI nor Arial: the letters come from the font beside the program
+            AssertShippedFont(run, WindowsRelease.WindowsPath(Path.Combine(Path.GetDirectoryName(exe)!, "fonts", "DejaVuSans.ttf")));
 
             // %APPDATA%\Kavdun of the prefix's one user
             var appData = Assert.Single(Directory.GetDirectories(Path.Combine(prefix, "drive_c", "users"), "Kavdun", SearchOption.AllDirectories),
