@@ -116,11 +116,16 @@ public sealed partial class ReleaseArchiveTests
         void Prefix(System.Diagnostics.ProcessStartInfo psi) => WindowsRelease.InPrefix(psi, prefix);
         try
         {
-            // the prefix made before the clock of the first screen starts
-            var boot = Shell.Run(wine, ["wineboot", "--init"], run.Folder, TimeSpan.FromMinutes(3), Prefix);
+            // the prefix made before the clock of the first screen starts, on the display the game will use: a prefix
+            // made with no display leaves the game's window to a driver that cannot open one
+            using var x = XvfbServer.Start();
+            var boot = Shell.Run(wine, ["wineboot", "--init"], run.Folder, TimeSpan.FromMinutes(3), psi =>
+            {
+                Prefix(psi);
+                psi.Environment["DISPLAY"] = x.Display;
+            });
             Assert.True(boot.Code == 0, boot.Output);
 
-            using var x = XvfbServer.Start();
             var game = run.StartProgram(wine, x.Display, Prefix, exe,
                 "--trace", WindowsRelease.WindowsPath(run.TracePath), "--trace-texts", "--trace-pieces", "3", "--seed", "114", "--end-match-after", "900",
                 "--width", $"{W}", "--height", $"{H}", "--max-frames", "100000");
