@@ -38,7 +38,7 @@ public static class IconFiles
     public static readonly (string Type, int Pixels)[] IcnsTypes =
     [
         ("icp4", 16), ("icp5", 32), ("ic11", 32), ("icp6", 64), ("ic12", 64), ("ic07", 128),
-        ("ic08", 256), ("ic13", 256), ("ic09", 512), ("ic14", 512),
+        ("ic08", 256), ("ic13", 256), ("ic09", 512), ("ic14", 512), ("ic10", 1024),
     ];
 
     /// <summary>An .icns: big-endian lengths, each element its four-letter type, its length and its PNG.</summary>

@@ -45,6 +45,18 @@ case "${1:-}" in
 esac
 
 [ -x "$here/kavdun" ] || { echo "install.sh: run it from the unpacked archive, beside the kavdun program" >&2; exit 1; }
+
+# the program cannot start on an older C library, and the system's loader would say so only in a terminal
+glibc=@GLIBC@
+have=$(getconf GNU_LIBC_VERSION 2>/dev/null | sed 's/^glibc //' || true)
+if [ -z "$have" ]; then
+  echo "install.sh: Kavdun needs the GNU C library (glibc) $glibc or later, and this system's was not found" >&2
+  exit 1
+fi
+if [ "$(printf '%s\n%s\n' "$glibc" "$have" | sort -t. -k1,1n -k2,2n | head -n 1)" != "$glibc" ]; then
+  echo "install.sh: Kavdun needs glibc $glibc or later (Debian 12, Ubuntu 22.04, Fedora 36 or newer); this system has glibc $have" >&2
+  exit 1
+fi
 [ -f "$list" ] && uninstall >/dev/null
 
 tmpdir=$(mktemp -d)
@@ -58,6 +70,7 @@ list="$tmpdir/installed"
 for file in kavdun libraylib.so libe_sqlite3.so; do put "$here/$file" "$lib/$file" 755; done
 for file in LICENSE.txt README.txt; do put "$here/$file" "$lib/$file" 644; done
 put "$here/install.sh" "$lib/install.sh" 755
+for file in DejaVuSans.ttf LICENSE-DejaVu.txt; do put "$here/fonts/$file" "$lib/fonts/$file" 644; done
 make_dir "$prefix/bin"
 ln -sf "$lib/kavdun" "$prefix/bin/kavdun"
 echo "f $prefix/bin/kavdun" >> "$list.new"

@@ -138,6 +138,8 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
 
         using var audio = audioOpening.GetAwaiter().GetResult();
         trace.Write($"audio ready={(audio.IsReady ? "true" : "false")} status={audio.Status}");
+        // the one line a player starting the game from a terminal sees about sound, in place of the sound system's own
+        if (!audio.IsReady) Console.Error.WriteLine("kavdun: " + audio.Status);
 
         // a tour reports, with each picture, any character drawn without a glyph
         raylibRenderer = new RaylibRenderer(font, log) { TrackMissingGlyphs = settings.TourFolder != null };

@@ -91,7 +91,7 @@ public sealed record DesktopSettings
             (s, v) => ExistingFile(v, out var p) is { } e ? (s, e) : (s with { WatchPath = p }, null)),
         new("--verbose", "KAVDUN_VERBOSE", null, "off", "copy the developer log to standard error (it is always in " + Path.Combine(folders.State, "kavdun.log") + ")",
             (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { Verbose = b }, null)),
-        new("--font", "KAVDUN_FONT", "PATH", "a system font (DejaVu Sans, Noto Sans, Liberation Sans, FreeSans, Segoe UI, Arial)", "TrueType font for all text",
+        new("--font", "KAVDUN_FONT", "PATH", "the release's own DejaVu Sans, else a system font (DejaVu Sans, Noto Sans, Liberation Sans, FreeSans, Segoe UI, Arial)", "TrueType font for all text",
             (s, v) => ExistingFile(v, out var p) is { } e ? (s, e) : (s with { FontPath = p }, null)),
         new("--leaderboard", "KAVDUN_LEADERBOARD", "URL", "none (ranking kept on this computer)", "address of the online leaderboard",
             (s, v) => Url(v) is { } e ? (s, e) : (s with { Leaderboard = v }, null)),

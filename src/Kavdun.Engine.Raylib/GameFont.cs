@@ -4,10 +4,21 @@ using RL = Raylib_cs.Raylib;
 
 namespace Kavdun.Engine.Raylib;
 
-/// <summary>Where a TrueType font is looked for when none is named.</summary>
+/// <summary>Where a TrueType font is looked for when none is named: first the one the release ships beside the
+/// program (in a macOS bundle, among its resources), so every system shows the same letters; then the system's.</summary>
 public static class FontLocator
 {
-    public static IReadOnlyList<string> WellKnownPaths()
+    public const string ShippedFont = "DejaVuSans.ttf";
+
+    public static IReadOnlyList<string> WellKnownPaths() => [.. ShippedPaths(AppContext.BaseDirectory), .. SystemPaths()];
+
+    /// <summary>Where a release puts its own font, from the program's folder.</summary>
+    public static IReadOnlyList<string> ShippedPaths(string programFolder) =>
+        OperatingSystem.IsMacOS()
+            ? [Path.GetFullPath(Path.Combine(programFolder, "..", "Resources", "fonts", ShippedFont)), Path.Combine(programFolder, "fonts", ShippedFont)]
+            : [Path.Combine(programFolder, "fonts", ShippedFont)];
+
+    private static IReadOnlyList<string> SystemPaths()
     {
         if (OperatingSystem.IsWindows())
         {

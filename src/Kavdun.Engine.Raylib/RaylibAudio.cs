@@ -31,6 +31,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         string? failure = null;
         try
         {
+            AlsaErrors.Silence();
             RL.InitAudioDevice();
             if (!RL.IsAudioDeviceReady()) failure = "no audio device could be opened";
             else if (Array.Exists(RaylibLog.TakeRecent(), IsNullBackend)) failure = "only the null audio backend is available";

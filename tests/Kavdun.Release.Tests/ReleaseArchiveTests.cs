@@ -11,10 +11,11 @@ namespace Kavdun.Release.Tests;
 
 /// <summary>
 /// The archives the release command makes, looked at as a player's machine would: the Linux one unpacked,
-/// installed into a home of its own, started with no .NET anywhere, played and removed again; the Windows and
-/// macOS ones, which cannot run here, opened and read down to the headers of their programs.
+/// installed into a home of its own, started with no .NET anywhere, played and removed again; the Windows one read
+/// down to its program's resources and played under Wine; the macOS ones, which cannot run here, opened and read
+/// down to the headers of their programs.
 /// </summary>
-public sealed class ReleaseArchiveTests(ReleaseBuild build, ITestOutputHelper output) : IClassFixture<ReleaseBuild>
+public sealed partial class ReleaseArchiveTests(ReleaseBuild build, ITestOutputHelper output) : IClassFixture<ReleaseBuild>
 {
     private const int W = 540, H = 960;
     private static readonly int[] FreedesktopSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
@@ -83,6 +84,11 @@ public sealed class ReleaseArchiveTests(ReleaseBuild build, ITestOutputHelper ou
         window.Close();
         Assert.Equal(0, run.WaitForExit());
         Assert.Empty(run.TraceOf("error"));
+        AssertShippedFont(run, Path.Combine(lib, "fonts", "DejaVuSans.ttf"));
+        // with no sound device the sound system's own complaints stay out of the terminal; one line says it instead
+        Assert.DoesNotContain("ALSA lib", run.Stderr);
+        if (run.TraceOf("audio").Single().Contains("ready=false", StringComparison.Ordinal))
+            Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("kavdun: audio: silent, ", StringComparison.Ordinal));
 
         var removed = Sh(home, Path.Combine(lib, "install.sh"), "--uninstall");
         Assert.True(removed.Code == 0, removed.Output);
@@ -96,7 +102,7 @@ public sealed class ReleaseArchiveTests(ReleaseBuild build, ITestOutputHelper ou
         try
         {
             var dir = Unpack(build.Archive("linux-x64"), folder);
-            Assert.Equal(["LICENSE.txt", "README.txt", Metainfo, "icons", "install.sh", "kavdun", "kavdun.desktop", "libe_sqlite3.so", "libraylib.so"],
+            Assert.Equal(["LICENSE.txt", "README.txt", Metainfo, "fonts", "icons", "install.sh", "kavdun", "kavdun.desktop", "libe_sqlite3.so", "libraylib.so"],
                 Directory.EnumerateFileSystemEntries(dir).Select(p => Path.GetFileName(p)!).Order(StringComparer.Ordinal).ToArray());
             foreach (var program in new[] { "kavdun", "libraylib.so", "libe_sqlite3.so" })
                 Assert.Equal("ELF x86-64", Executable(File.ReadAllBytes(Path.Combine(dir, program))));
@@ -118,35 +124,6 @@ public sealed class ReleaseArchiveTests(ReleaseBuild build, ITestOutputHelper ou
         }
     }
 
-    [Fact]
-    public void The_Windows_archive_holds_one_self_contained_windowed_x64_program_beside_its_x64_raylib_and_an_icon()
-    {
-        using var zip = ZipFile.OpenRead(build.Archive("win-x64"));
-        string top = $"kavdun-{build.Version}-win-x64/";
-        Assert.Equal(["Kavdun.exe", "LICENSE.txt", "README.txt", "e_sqlite3.dll", "kavdun.ico", "raylib.dll"],
-            Files(zip, top));
-        var exe = Read(zip, top + "Kavdun.exe");
-        Assert.Equal("PE x64 program, windowed", Executable(exe));
-        // the runtime and the game's assemblies are inside it: nothing else beside it is .NET
-        Assert.True(exe.Length > 10_000_000, $"Kavdun.exe is only {exe.Length} bytes: the runtime is not in it");
-        Assert.Equal("PE x64 library", Executable(Read(zip, top + "raylib.dll")));
-        Assert.Equal("PE x64 library", Executable(Read(zip, top + "e_sqlite3.dll")));
-
-        var ico = Read(zip, top + "kavdun.ico");
-        Assert.Equal([0, 1], new[] { BinaryPrimitives.ReadUInt16LittleEndian(ico), BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(2)) });
-        int count = BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(4));
-        var sizes = new List<int>();
-        for (int i = 0; i < count; i++)
-        {
-            var e = ico.AsSpan(6 + 16 * i, 16);
-            int size = e[0] == 0 ? 256 : e[0];
-            int length = BinaryPrimitives.ReadInt32LittleEndian(e[8..]), offset = BinaryPrimitives.ReadInt32LittleEndian(e[12..]);
-            AssertIcon(ico.AsSpan(offset, length).ToArray(), size);
-            sizes.Add(size);
-        }
-        Assert.Equal([16, 24, 32, 48, 64, 128, 256], sizes);
-    }
-
     [Theory]
     [InlineData("osx-arm64", "Mach-O arm64")]
     [InlineData("osx-x64", "Mach-O x86-64")]
@@ -155,7 +132,8 @@ public sealed class ReleaseArchiveTests(ReleaseBuild build, ITestOutputHelper ou
         using var zip = ZipFile.OpenRead(build.Archive(target));
         string top = $"kavdun-{build.Version}-{target}/";
         Assert.Equal(["Kavdun.app/Contents/Info.plist", "Kavdun.app/Contents/MacOS/Kavdun", "Kavdun.app/Contents/MacOS/libe_sqlite3.dylib",
-                      "Kavdun.app/Contents/MacOS/libraylib.dylib", "Kavdun.app/Contents/Resources/kavdun.icns", "LICENSE.txt", "README.txt"],
+                      "Kavdun.app/Contents/MacOS/libraylib.dylib", "Kavdun.app/Contents/Resources/fonts/DejaVuSans.ttf",
+                      "Kavdun.app/Contents/Resources/fonts/LICENSE-DejaVu.txt", "Kavdun.app/Contents/Resources/kavdun.icns", "LICENSE.txt", "README.txt"],
             Files(zip, top));
 
         var plist = XDocument.Parse(System.Text.Encoding.UTF8.GetString(Read(zip, top + "Kavdun.app/Contents/Info.plist")));
@@ -172,6 +150,12 @@ public sealed class ReleaseArchiveTests(ReleaseBuild build, ITestOutputHelper ou
         Assert.Equal(kind + " library", Executable(Read(zip, top + "Kavdun.app/Contents/MacOS/libraylib.dylib")));
         Assert.Equal(kind + " library", Executable(Read(zip, top + "Kavdun.app/Contents/MacOS/libe_sqlite3.dylib")));
 
+        // macOS will not load a binary made for a later system than its own: the bundle asks for the latest minimum
+        var minimums = new[] { "Kavdun", "libraylib.dylib", "libe_sqlite3.dylib" }
+            .Select(f => MacMinimum(Read(zip, top + "Kavdun.app/Contents/MacOS/" + f))).ToArray();
+        Assert.Equal(minimums.Max()!.ToString(), Value("LSMinimumSystemVersion"));
+        Assert.Contains($"Needs macOS {Value("LSMinimumSystemVersion")} or later.", System.Text.Encoding.UTF8.GetString(Read(zip, top + "README.txt")));
+
         var icns = Read(zip, top + "Kavdun.app/Contents/Resources/kavdun.icns");
         Assert.Equal("icns"u8.ToArray(), icns[..4]);
         Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
@@ -187,7 +171,7 @@ public sealed class ReleaseArchiveTests(ReleaseBuild build, ITestOutputHelper ou
         Assert.Equal(new Dictionary<string, int>
         {
             ["icp4"] = 16, ["icp5"] = 32, ["ic11"] = 32, ["icp6"] = 64, ["ic12"] = 64, ["ic07"] = 128,
-            ["ic08"] = 256, ["ic13"] = 256, ["ic09"] = 512, ["ic14"] = 512,
+            ["ic08"] = 256, ["ic13"] = 256, ["ic09"] = 512, ["ic14"] = 512, ["ic10"] = 1024,
         }, elements);
     }
 
@@ -254,6 +238,13 @@ public sealed class ReleaseArchiveTests(ReleaseBuild build, ITestOutputHelper ou
         Assert.True(Distance(PaletteData.Coral, (r, g, b)) < 12f, $"the {size} px icon shows ({r}, {g}, {b}) where its red piece lies");
     }
 
+    /// <summary>The game drew with the font its release ships, every letter it needs in it.</summary>
+    private static void AssertShippedFont(GameRun run, string path)
+    {
+        var font = Assert.Single(run.TraceOf("font"));
+        Assert.Equal(("false", "none", path), (GameRun.Field(font, "builtin"), GameRun.Field(font, "missing"), GameRun.Field(font, "path")));
+    }
+
     /// <summary>What a program or library file is, from its header alone.</summary>
     private static string Executable(byte[] file)
     {
@@ -295,6 +286,22 @@ public sealed class ReleaseArchiveTests(ReleaseBuild build, ITestOutputHelper ou
             };
         }
         return "unknown: " + Convert.ToHexString(file.AsSpan(0, Math.Min(8, file.Length)));
+    }
+
+    /// <summary>The lowest macOS a Mach-O file runs on, from its build version or its older version-minimum command.</summary>
+    private static Version MacMinimum(byte[] file)
+    {
+        int commands = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(16));
+        for (int i = 0, at = 32; i < commands; i++)
+        {
+            uint command = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at));
+            // LC_BUILD_VERSION: platform, then the minimum; LC_VERSION_MIN_MACOSX: the minimum first. Both X.Y.Z as xxxx.yy.zz
+            uint? packed = command == 0x32 ? BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 12))
+                : command == 0x24 ? BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 8)) : null;
+            if (packed is { } v) return new Version((int)(v >> 16), (int)((v >> 8) & 0xFF));
+            at += BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at + 4));
+        }
+        throw new InvalidDataException("no minimum system in the Mach-O file");
     }
 
     private static string[] Files(ZipArchive zip, string top)

@@ -25,6 +25,9 @@ public sealed class ReleaseBuild : IDisposable
         if (code != 0) throw new InvalidOperationException($"release/build.sh failed with {code}:\n{output}");
     }
 
+    /// <summary>The Debian package, made with the Linux archive from the same files.</summary>
+    public string Package => Path.Combine(Dist, $"kavdun_{Version}_amd64.deb");
+
     public string Archive(string target) =>
         Path.Combine(Dist, $"kavdun-{Version}-{target}{(target.StartsWith("linux", StringComparison.Ordinal) ? ".tar.gz" : ".zip")}");
 
