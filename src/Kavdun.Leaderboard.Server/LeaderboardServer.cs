@@ -48,15 +48,18 @@ public static class LeaderboardServer
         builder.Services.AddRateLimiter(o =>
         {
             o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-                PartitionedRateLimiter.Create<HttpContext, string>(c => RateLimitPartition.GetFixedWindowLimiter(
-                    c.Connection.RemoteIpAddress?.ToString() ?? "", _ => Window(settings.PerAddress))),
+                // an operator's probes and scrapes are not a player's requests: a busy address must not get a
+                // healthy service restarted
+                PartitionedRateLimiter.Create<HttpContext, string>(c => Operations.IsOperatorPath(c.Request.Path)
+                    ? RateLimitPartition.GetNoLimiter("")
+                    : RateLimitPartition.GetFixedWindowLimiter(c.Connection.RemoteIpAddress?.ToString() ?? "", _ => Window(settings.PerAddress))),
                 PartitionedRateLimiter.Create<HttpContext, string>(c =>
                     c.Request.Method == HttpMethods.Post && BearerToken(c) is { Length: > 0 } token
                         // partitioned by the token's hash, so not even the limiter's memory holds a token
                         ? RateLimitPartition.GetFixedWindowLimiter(Secrets.Hash(token), _ => Window(settings.PerSession))
                         : RateLimitPartition.GetNoLimiter("")));
-            o.OnRejected = (context, cancel) =>
-                new ValueTask(Refuse(context.HttpContext, StatusCodes.Status429TooManyRequests, "too many requests: wait a minute"));
+            o.OnRejected = (context, cancel) => new ValueTask(Refusals.TooManyRequests(context.HttpContext,
+                context.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan left) ? left : null));
         });
 
         var app = builder.Build();
@@ -193,12 +196,6 @@ public static class LeaderboardServer
     }
 
     private static IResult Error(int status, string message) => Results.Json(new Wire.ErrorAnswer(false, message), Wire.Json, statusCode: status);
-
-    private static Task Refuse(HttpContext c, int status, string message)
-    {
-        c.Response.StatusCode = status;
-        return c.Response.WriteAsJsonAsync(new Wire.ErrorAnswer(false, message), Wire.Json);
-    }
 
     private static readonly object BodyRead = new();
 

@@ -50,7 +50,7 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
     private static readonly LuaScript Take = LuaScript.Prepare("""
         local n = redis.call('INCR', @key)
         if n == 1 or redis.call('PTTL', @key) < 0 then redis.call('PEXPIRE', @key, @window) end
-        return n
+        return { n, redis.call('PTTL', @key) }
         """);
 
     private readonly int replicas;
@@ -135,12 +135,15 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
         return outcome;
     });
 
-    public Task<bool> TakeAsync(string key, int limit, TimeSpan window, CancellationToken cancel) => Guard(async () =>
-        (long)await Db.ScriptEvaluateAsync(Take, new
+    public Task<TimeSpan?> TakeAsync(string key, int limit, TimeSpan window, CancellationToken cancel) => Guard(async () =>
+    {
+        var taken = (RedisResult[])(await Db.ScriptEvaluateAsync(Take, new
         {
             key = (RedisKey)(prefix + "rate:" + key),
             window = (long)Math.Ceiling(window.TotalMilliseconds),
-        }) <= limit);
+        }))!;
+        return (long)taken[0] <= limit ? (TimeSpan?)null : TimeSpan.FromMilliseconds(Math.Max(0, (long)taken[1]));
+    });
 
     /// <summary>
     /// Waits until the replicas of the primary that holds <paramref name="key"/> have every write this client sent

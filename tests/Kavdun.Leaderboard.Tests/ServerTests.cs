@@ -188,14 +188,25 @@ public sealed class ServerTests : IAsyncLifetime
 
 public sealed class RateLimitTests
 {
-    [Fact]
-    public async Task One_address_gets_429_past_its_requests_a_minute()
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("redis")]
+    public async Task One_address_gets_429_with_Retry_After_and_a_reason_while_probes_and_the_scrape_still_answer(string store)
     {
-        await using var server = await RunningServer.StartAsync(s => s with { PerAddress = 3 });
-        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync("/health")).StatusCode);
-        var refused = await server.Http.GetAsync("/health");
+        using var redis = store == "redis" ? new RedisServer() : null;
+        await using var server = await RunningServer.StartAsync(s => s with { PerAddress = 3, Store = redis != null ? "redis:" + redis.Endpoint : s.Store });
+        const string list = "/v1/leaderboards/1/scores?count=10";
+        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(list)).StatusCode);
+        var refused = await server.Http.GetAsync(list);
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.InRange(refused.Headers.RetryAfter?.Delta ?? TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
         Assert.Contains("too many", (await refused.Content.ReadFromJsonAsync<Wire.ErrorAnswer>(Wire.Json))!.Error);
+
+        // an orchestrator that probes this address must not restart a healthy service for its players' reads
+        for (int i = 0; i < 20; i++)
+            foreach (var path in new[] { "/health", "/ready", "/metrics" })
+                Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(path)).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.Http.GetAsync(list)).StatusCode);
     }
 
     [Fact]
