@@ -26,7 +26,12 @@ public static class LeaderboardServer
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls(settings.Listen);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Wire.MaxBodyBytes);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = Wire.MaxBodyBytes;
+            k.Limits.MaxRequestLineSize = Refusals.MaxRequestLineSize;
+        });
+        builder.Services.AddProblemDetails();
         builder.Logging.ClearProviders();
         Operations.Configure(builder, log: !quiet);
         if (!quiet)
@@ -66,6 +71,8 @@ public static class LeaderboardServer
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().Wait());
         Operations.Use(app, metrics, store);
         app.Use(CloseAfterUnreadBody);
+        app.UseStatusCodePages(Refusals.OfFramework);
+        app.Use(Refusals.RefuseLongTargets);
         if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders(SharedRateLimits.Forwarding(settings));
         // a store shared by many instances counts the limits itself; one process by nature keeps them in memory
         if (opened is ISharedRateLimits shared) app.Use(SharedRateLimits.Middleware(shared, settings));
@@ -159,7 +166,7 @@ public static class LeaderboardServer
                 c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
             if (e.Refusal is Refusal.Busy or Refusal.Unavailable)
                 ServiceMetrics.Of(c).Failed(e.Refusal == Refusal.Busy ? "replay_busy" : "unavailable");
-            return Error(e.Refusal switch
+            return Refusals.Result(e.Refusal switch
             {
                 Refusal.NoSession => StatusCodes.Status401Unauthorized,
                 Refusal.NotOwner => StatusCodes.Status403Forbidden,
@@ -168,17 +175,18 @@ public static class LeaderboardServer
                 Refusal.TooManyRequests => StatusCodes.Status429TooManyRequests,
                 Refusal.Unavailable or Refusal.Busy => StatusCodes.Status503ServiceUnavailable,
                 _ => StatusCodes.Status400BadRequest,
-            }, e.Message);
+            }, Wire.ProblemTypes.Of(e.Refusal), e.Message);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             long limit = c.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize ?? Wire.MaxBodyBytes;
-            return Error(e.StatusCode, $"the body is larger than {limit} bytes");
+            return Refusals.Result(e.StatusCode, Wire.ProblemTypes.TooLarge, $"the body is larger than {limit} bytes");
         }
         catch (BadHttpRequestException e)
         {
             // Kestrel could not read the request: a body cut short, a broken chunk, one sent too slowly
-            return Error(e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest, "the request could not be read: " + e.Message);
+            return Refusals.Result(e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest,
+                Wire.ProblemTypes.BadRequest, "the request could not be read: " + e.Message);
         }
         catch (Exception) when (c.RequestAborted.IsCancellationRequested)
         {
@@ -191,11 +199,9 @@ public static class LeaderboardServer
             c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
                 .LogError("request failed in the store: {Kind}", e.GetType().Name);
             c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-            return Error(StatusCodes.Status503ServiceUnavailable, "the leaderboard store failed; try again later");
+            return Refusals.Result(StatusCodes.Status503ServiceUnavailable, Wire.ProblemTypes.StoreFailed, "the leaderboard store failed; try again later");
         }
     }
-
-    private static IResult Error(int status, string message) => Results.Json(new Wire.ErrorAnswer(false, message), Wire.Json, statusCode: status);
 
     private static readonly object BodyRead = new();
 

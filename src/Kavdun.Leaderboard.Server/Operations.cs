@@ -58,7 +58,7 @@ public static partial class Operations
                     c.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                     c.Response.Headers.Connection = "close";
                     c.Response.Headers.RetryAfter = "1";
-                    await c.Response.WriteAsJsonAsync(new Wire.ErrorAnswer(false, "the service is stopping; try again"), Wire.Json);
+                    await Refusals.Write(c, StatusCodes.Status503ServiceUnavailable, Wire.ProblemTypes.Stopping, "the service is stopping; try again");
                     return;
                 }
                 await next(c);
@@ -70,7 +70,7 @@ public static partial class Operations
                 if (!c.Response.HasStarted)
                 {
                     c.Response.Clear();
-                    c.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                    await Refusals.Write(c, StatusCodes.Status500InternalServerError, Wire.ProblemTypes.Fault, "the service failed to answer this request");
                 }
             }
             finally

@@ -35,7 +35,7 @@ internal static class SharedRateLimits
         catch (LeaderboardException e) when (e.Refusal == Refusal.Unavailable)
         {
             c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-            await Refusals.Write(c, StatusCodes.Status503ServiceUnavailable, e.Message);
+            await Refusals.Write(c, StatusCodes.Status503ServiceUnavailable, Wire.ProblemTypes.Unavailable, e.Message);
             return;
         }
         if (left != null)

@@ -288,6 +288,9 @@ public abstract class LeaderboardContract : IAsyncLifetime
         Assert.Empty(await Top(board: 2));
         var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.GetReplayAsync(2, "12345ana"));
         Assert.Contains("no record", e.Message);
+        Assert.Equal(Refusal.NotFound, e.Refusal);
+        // not the same as no leaderboard at all: the game's client tells the two apart
+        Assert.Equal(Refusal.UnknownLeaderboard, (await Assert.ThrowsAsync<LeaderboardException>(() => Lb.GetReplayAsync(7, "12345ana"))).Refusal);
     }
 
     [Theory]

@@ -37,14 +37,19 @@ public sealed class ServerTests : IAsyncLifetime
         return request;
     }
 
-    /// <summary>A 4xx with the error body every refusal has; returns its message.</summary>
-    private static async Task<string> Refused(HttpResponseMessage answer, HttpStatusCode status)
+    /// <summary>A 4xx with the problem every refusal is, carrying the fields older clients read too; returns its message.</summary>
+    internal static async Task<string> Refused(HttpResponseMessage answer, HttpStatusCode status, string? type = null)
     {
         Assert.Equal(status, answer.StatusCode);
+        Assert.Equal("application/problem+json", answer.Content.Headers.ContentType?.MediaType);
         var body = await answer.Content.ReadFromJsonAsync<JsonElement>();
         Assert.False(body.GetProperty("success").GetBoolean());
         string message = body.GetProperty("error").GetString()!;
         Assert.False(string.IsNullOrWhiteSpace(message));
+        Assert.Equal(message, body.GetProperty("detail").GetString());
+        Assert.Equal((int)status, body.GetProperty("status").GetInt32());
+        Assert.StartsWith("urn:kavdun:problem:", body.GetProperty("type").GetString());
+        if (type != null) Assert.Equal(type, body.GetProperty("type").GetString());
         return message;
     }
 
@@ -145,6 +150,20 @@ public sealed class ServerTests : IAsyncLifetime
     public async Task A_bad_list_request_gets_a_4xx_with_a_reason(string path, HttpStatusCode status) =>
         await Refused(await Http.GetAsync(path), status);
 
+    [Theory]
+    [InlineData("GET", "/nowhere", HttpStatusCode.NotFound, Wire.ProblemTypes.NoSuchPath)]
+    [InlineData("GET", "/v1/leaderboards/3/scores?count=1", HttpStatusCode.NotFound, Wire.ProblemTypes.NoSuchLeaderboard)]
+    [InlineData("GET", "/v1/leaderboards/1/scores/12345ana/replay", HttpStatusCode.NotFound, Wire.ProblemTypes.NoSuchEntry)]
+    [InlineData("DELETE", "/v1/sessions", HttpStatusCode.MethodNotAllowed, Wire.ProblemTypes.MethodNotAllowed)]
+    [InlineData("GET", "/v1/leaderboards/1/scores/long/replay?pad=", HttpStatusCode.RequestUriTooLong, Wire.ProblemTypes.TooLong)]
+    public async Task Every_refusal_the_frameworks_own_too_is_a_problem_with_its_reason(string method, string path, HttpStatusCode status, string type)
+    {
+        if (path.EndsWith("pad=", StringComparison.Ordinal)) path += new string('x', 9000);
+        var answer = await Http.SendAsync(new HttpRequestMessage(new HttpMethod(method), path));
+        await Refused(answer, status, type);
+        if (status == HttpStatusCode.MethodNotAllowed) Assert.Equal(["POST"], answer.Content.Headers.Allow);
+    }
+
     [Fact]
     public async Task Health_answers_ok_while_the_store_works()
     {
@@ -200,7 +219,7 @@ public sealed class RateLimitTests
         var refused = await server.Http.GetAsync(list);
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
         Assert.InRange(refused.Headers.RetryAfter?.Delta ?? TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
-        Assert.Contains("too many", (await refused.Content.ReadFromJsonAsync<Wire.ErrorAnswer>(Wire.Json))!.Error);
+        Assert.Contains("too many", await ServerTests.Refused(refused, HttpStatusCode.TooManyRequests, Wire.ProblemTypes.TooManyRequests));
 
         // an orchestrator that probes this address must not restart a healthy service for its players' reads
         for (int i = 0; i < 20; i++)
