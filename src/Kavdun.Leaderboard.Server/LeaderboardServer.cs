@@ -46,6 +46,7 @@ public static class LeaderboardServer
         var metrics = new ServiceMetrics();
         builder.Services.AddSingleton(metrics);
         var store = new MeasuredStore(opened, metrics);
+        Operations.AddReadiness(builder.Services, store);
         var replays = new ReplayCheckPool(settings.ReplayWorkers, settings.ReplayQueue, TimeSpan.FromSeconds(settings.ReplaySeconds));
         metrics.Watch(replays);
         var service = new LeaderboardService(store, settings.Leaderboards, replays);

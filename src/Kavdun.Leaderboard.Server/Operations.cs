@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 
 namespace Kavdun.Leaderboard.Server;
 
@@ -85,26 +87,53 @@ public static partial class Operations
         });
 
         // alive: the process answers, whatever its store is doing; restarting it would not mend a store
-        app.MapGet(Wire.HealthPath, () => Results.Json(new { status = "ok" }));
+        app.MapHealthChecks(Wire.HealthPath, new HealthCheckOptions
+        {
+            Predicate = _ => false,
+            ResponseWriter = (c, _) => c.Response.WriteAsJsonAsync(new { status = "ok" }),
+        });
 
         // ready: worth sending requests to
-        app.MapGet(ReadyPath, async (HttpContext c) =>
+        app.MapHealthChecks(ReadyPath, new HealthCheckOptions
         {
-            if (Volatile.Read(ref draining)) return Results.Json(new { status = "stopping" }, statusCode: StatusCodes.Status503ServiceUnavailable);
-            using var limit = CancellationTokenSource.CreateLinkedTokenSource(c.RequestAborted);
+            Predicate = check => check.Tags.Contains(ReadyTag),
+            ResponseWriter = (c, report) => c.Response.WriteAsJsonAsync(report.Status == HealthStatus.Healthy
+                ? new { status = "ready", error = (string?)null }
+                : report.Entries.Values.First(e => e.Status != HealthStatus.Healthy) is var failed && failed.Data.ContainsKey(Stopping)
+                    ? new { status = "stopping", error = (string?)null }
+                    : new { status = "store unavailable", error = failed.Description }),
+        });
+
+        app.MapGet(ServiceMetrics.MetricsPath, metrics.WriteAsync);
+    }
+
+    private const string ReadyTag = "ready";
+    private const string Stopping = "stopping";
+
+    /// <summary>Readiness as a health check: not while the service drains, nor while its store does not answer
+    /// within <see cref="ReadyTimeout"/>. Its description is what <c>/ready</c> tells of a failure.</summary>
+    public static void AddReadiness(IServiceCollection services, ILeaderboardStore store) =>
+        services.AddHealthChecks().Add(new HealthCheckRegistration("store", provider => new StoreReady(store,
+            provider.GetRequiredService<IHostApplicationLifetime>()), HealthStatus.Unhealthy, [ReadyTag], ReadyTimeout + TimeSpan.FromSeconds(1)));
+
+    private sealed class StoreReady(ILeaderboardStore store, IHostApplicationLifetime lifetime) : IHealthCheck
+    {
+        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancel)
+        {
+            if (lifetime.ApplicationStopping.IsCancellationRequested)
+                return HealthCheckResult.Unhealthy(Stopping, data: new Dictionary<string, object> { [Stopping] = true });
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             limit.CancelAfter(ReadyTimeout);
             try
             {
                 await store.PingAsync(limit.Token).WaitAsync(limit.Token);
-                return Results.Json(new { status = "ready" });
+                return HealthCheckResult.Healthy();
             }
             catch (Exception e)
             {
-                return Results.Json(new { status = "store unavailable", error = e.GetType().Name }, statusCode: StatusCodes.Status503ServiceUnavailable);
+                return HealthCheckResult.Unhealthy(e.GetType().Name);
             }
-        });
-
-        app.MapGet(ServiceMetrics.MetricsPath, metrics.WriteAsync);
+        }
     }
 
     [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Route} {Status} {DurationMs} ms")]
