@@ -8,7 +8,7 @@ public static class Rules
 {
     public const string PlayerIdentifier = "Player";
     public const int MaxCount = 100;
-    /// <summary>Counted in characters as a reader sees them (Unicode scalar values), after the player number.</summary>
+    /// <summary>Counted in characters as a reader counts them (grapheme clusters), after the player number; see <see cref="Nicknames"/>.</summary>
     public const int MaxNicknameLength = 16;
     public const int MinInstallKeyLength = 16;
     public const int MaxInstallKeyLength = 128;
@@ -74,15 +74,7 @@ public static class Rules
         if (number is < MinPlayerNumber or > MaxPlayerNumber)
             return $"the member id starts with the player number {memberId[..PlayerNumberLength]}, " +
                    $"but a player number is from {MinPlayerNumber} to {MaxPlayerNumber}";
-        int length = 0;
-        for (int i = PlayerNumberLength; i < memberId.Length; i++)
-        {
-            if (!Rune.TryGetRuneAt(memberId, i, out var rune)) return "the nickname is not valid text";
-            if (Rune.IsControl(rune) || rune.Value is 0x2028 or 0x2029) return "the nickname must not hold control characters";
-            if (++length > MaxNicknameLength) return shape;
-            i += rune.Utf16SequenceLength - 1;
-        }
-        return null;
+        return Nicknames.Problem(memberId[PlayerNumberLength..], MaxNicknameLength);
     }
 
     private static bool IsKeyChar(char c) => c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '_';

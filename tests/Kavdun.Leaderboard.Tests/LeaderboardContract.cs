@@ -166,6 +166,42 @@ public abstract class LeaderboardContract : IAsyncLifetime
         Assert.Empty(await Top(board: 2));
     }
 
+    public static TheoryData<string, string?> NicknameCases => new()
+    {
+        { "\u202e1 :erocs", "format" },                    // shown backwards: "score: 1"
+        { "a\u200bb", "format" },                          // a zero-width space
+        { "\u2066ana\u2069", "format" },                  // a bidi isolate round it
+        { "a\u200db", "format" },                          // a joiner between letters joins nothing
+        { "a\ufe0fb", "invisible" },                       // a variation selector outside an emoji
+        { "\u3164", "invisible" },                         // a filler that shows as nothing
+        { "ana ", "white space" },
+        { " ana", "white space" },
+        { "   ", "white space" },                          // a blank row
+        { string.Concat(Enumerable.Repeat("e\u0301", 17)), "17 characters" },
+        { string.Concat(Enumerable.Repeat("\U0001F1EB\U0001F1F7", 9)), null },   // nine flags
+        { string.Concat(Enumerable.Repeat("\U0001F468\u200D\U0001F469\u200D\U0001F467\u200D\U0001F466", 4)), null },  // four families
+        { string.Concat(Enumerable.Repeat("e\u0301", 16)), null },                  // sixteen decomposed "é"
+        { "\u2764\uFE0F 1\uFE0F\u20E3 \U0001F44D\U0001F3FD \U0001F3F4\U000E0067\U000E0062\U000E0065\U000E006E\U000E0067\U000E007F", null },
+        { "Zo\u00eb \u00d1and\u00fa", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(NicknameCases), DisableDiscoveryEnumeration = true)]
+    public async Task A_nickname_shows_what_it_is_and_is_counted_as_a_reader_counts_it(string nickname, string? refusedFor)
+    {
+        var token = await Install();
+        if (refusedFor == null)
+        {
+            await Submit(token, Board, "12345" + nickname, S(0));
+            Assert.Equal([("12345" + nickname, S(0))], await Top());
+            return;
+        }
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Submit(token, Board, "12345" + nickname, S(0)));
+        Assert.Equal(Refusal.BadRequest, e.Refusal);
+        Assert.Contains(refusedFor, e.Message);
+        Assert.Empty(await Top());
+    }
+
     [Theory]
     [InlineData("12345")]                           // an empty nickname
     [InlineData("12345abcdefghijklmnop")]          // sixteen characters
