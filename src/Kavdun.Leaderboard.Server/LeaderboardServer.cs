@@ -63,7 +63,10 @@ public static class LeaderboardServer
                     c.Request.Method == HttpMethods.Post && BearerToken(c) is { Length: > 0 } token
                         // partitioned by the token's hash, so not even the limiter's memory holds a token
                         ? RateLimitPartition.GetFixedWindowLimiter(Secrets.Hash(token), _ => Window(settings.PerSession))
-                        : RateLimitPartition.GetNoLimiter("")));
+                        : RateLimitPartition.GetNoLimiter("")),
+                PartitionedRateLimiter.Create<HttpContext, string>(c => IsNewSession(c)
+                    ? RateLimitPartition.GetFixedWindowLimiter(c.Connection.RemoteIpAddress?.ToString() ?? "", _ => Window(settings.SessionsPerAddress))
+                    : RateLimitPartition.GetNoLimiter("")));
             o.OnRejected = (context, cancel) => new ValueTask(Refusals.TooManyRequests(context.HttpContext,
                 context.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan left) ? left : null));
         });
@@ -237,13 +240,15 @@ public static class LeaderboardServer
         }
         catch (JsonException e)
         {
-            throw Bad("the body is not the JSON this request takes" + (e.Path is { Length: > 1 } p ? $" (at {p})" : ""));
+            throw Bad("the body is not the JSON this request takes" + (e.Path is { Length: > 1 } p ? $" (at {Rules.Echo(p)})" : ""));
         }
     }
 
     private static int LeaderboardId(string id) =>
         int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n
-            : throw new LeaderboardException(Refusal.UnknownLeaderboard, $"there is no leaderboard {id}");
+            : throw new LeaderboardException(Refusal.UnknownLeaderboard, $"there is no leaderboard {Rules.Echo(id)}");
+
+    internal static bool IsNewSession(HttpContext c) => HttpMethods.IsPost(c.Request.Method) && c.Request.Path == Wire.SessionsPath;
 
     internal static string? BearerToken(HttpContext c)
     {

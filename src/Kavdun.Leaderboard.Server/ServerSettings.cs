@@ -18,6 +18,9 @@ public sealed record ServerSettings
     public int PerAddress { get; init; } = 120;
     /// <summary>Submits a minute within one session.</summary>
     public int PerSession { get; init; } = 20;
+    /// <summary>New sessions a minute from one client address: without it a client could start a session for each
+    /// submit, and the limit per session would limit nothing.</summary>
+    public int SessionsPerAddress { get; init; } = 10;
     /// <summary>Replays re-played at once, each in a process of its own; the rest of the machine serves requests.</summary>
     public int ReplayWorkers { get; init; } = Math.Max(1, Environment.ProcessorCount - 1);
     /// <summary>Submits that may wait for a replay worker; past them a submit is refused as busy.</summary>
@@ -57,6 +60,8 @@ public sealed record ServerSettings
             v => Positive(v, out _)),
         new(nameof(Given.PerSession), "--rate-per-session", "KAVDUN_LB_RATE_PER_SESSION", "N", s => Text(s.PerSession), "score submits a minute allowed within one session",
             v => Positive(v, out _)),
+        new(nameof(Given.SessionsPerAddress), "--rate-sessions-per-address", "KAVDUN_LB_RATE_SESSIONS_PER_ADDRESS", "N", s => Text(s.SessionsPerAddress),
+            "new sessions a minute allowed from one client address", v => Positive(v, out _)),
         new(nameof(Given.ReplayWorkers), "--replay-workers", "KAVDUN_LB_REPLAY_WORKERS", "N", s => Text(s.ReplayWorkers), "replays re-played at once, to check a submitted score (default: the machine's cores less one)",
             v => Positive(v, out _)),
         new(nameof(Given.ReplayQueue), "--replay-queue", "KAVDUN_LB_REPLAY_QUEUE", "N", s => Text(s.ReplayQueue), "submits that may wait for a replay worker; past them, 503 with Retry-After",
@@ -202,6 +207,7 @@ public sealed record ServerSettings
         public string Leaderboards { get; set; } = "";
         public string PerAddress { get; set; } = "";
         public string PerSession { get; set; } = "";
+        public string SessionsPerAddress { get; set; } = "";
         public string ReplayWorkers { get; set; } = "";
         public string ReplayQueue { get; set; } = "";
         public string ReplaySeconds { get; set; } = "";
@@ -214,6 +220,7 @@ public sealed record ServerSettings
             Ids(Leaderboards, out var ids);
             Positive(PerAddress, out int perAddress);
             Positive(PerSession, out int perSession);
+            Positive(SessionsPerAddress, out int sessionsPerAddress);
             Positive(ReplayWorkers, out int workers);
             Count(ReplayQueue, out int queue);
             Positive(ReplaySeconds, out int seconds);
@@ -225,6 +232,7 @@ public sealed record ServerSettings
                 Listen = Listen, Store = Store, Leaderboards = ids, PerAddress = perAddress, PerSession = perSession,
                 ReplayWorkers = workers, ReplayQueue = queue, ReplaySeconds = seconds,
                 RedisReplicas = replicas, RedisReplicaWaitMs = replicaWait, TrustedProxies = proxies,
+                SessionsPerAddress = sessionsPerAddress,
             };
         }
     }

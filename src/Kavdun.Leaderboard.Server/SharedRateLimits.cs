@@ -28,7 +28,9 @@ internal static class SharedRateLimits
             // both counted at once: two keys that may live on two nodes of a cluster, so two round trips
             var session = HttpMethods.IsPost(c.Request.Method) && LeaderboardServer.BearerToken(c) is { Length: > 0 } token
                 ? limits.TakeAsync("session:" + Secrets.Hash(token), settings.PerSession, Window, c.RequestAborted)
-                : Task.FromResult<TimeSpan?>(null);
+                : LeaderboardServer.IsNewSession(c)
+                    ? limits.TakeAsync("sessions:" + (c.Connection.RemoteIpAddress?.ToString() ?? ""), settings.SessionsPerAddress, Window, c.RequestAborted)
+                    : Task.FromResult<TimeSpan?>(null);
             var (byAddress, bySession) = (await address, await session);
             left = byAddress is { } a && bySession is { } b ? (a > b ? a : b) : byAddress ?? bySession;
         }

@@ -77,6 +77,21 @@ public static class Rules
         return Nicknames.Problem(memberId[PlayerNumberLength..], MaxNicknameLength);
     }
 
+    /// <summary>Longest piece of a request an error repeats: enough to recognise it, too little to fill a log.</summary>
+    public const int MaxEcho = 32;
+
+    /// <summary>Something the client sent, as an error may repeat it: control characters blanked, cut at
+    /// <see cref="MaxEcho"/> characters.</summary>
+    public static string Echo(string text)
+    {
+        var cut = text.Length > MaxEcho ? text[..(char.IsHighSurrogate(text[MaxEcho - 1]) ? MaxEcho - 1 : MaxEcho)] : text;
+        cut = string.Create(cut.Length, cut, (span, from) =>
+        {
+            for (int i = 0; i < from.Length; i++) span[i] = char.IsControl(from[i]) ? ' ' : from[i];
+        });
+        return cut.Length < text.Length ? cut + "…" : cut;
+    }
+
     private static bool IsKeyChar(char c) => c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '_';
 
     private static LeaderboardException Bad(string message) => new(Refusal.BadRequest, message);

@@ -26,7 +26,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     {
         using var store = new StoreUnderTest(kind);
         // limits out of reach: every request must get to the code that reads it
-        await using var server = await RunningServer.StartAsync(s => s with { Store = store.Store, PerAddress = int.MaxValue, PerSession = int.MaxValue });
+        await using var server = await RunningServer.StartAsync(s => s with { Store = store.Store, PerAddress = int.MaxValue, PerSession = int.MaxValue, SessionsPerAddress = int.MaxValue });
         var (token, owned) = await Seed(server);
         var before = await Snapshot(server);
 

@@ -40,7 +40,8 @@ public sealed class ServerProcess : IDisposable
         {
             ArgumentList = { Dll, "--listen", Address.ToString().TrimEnd('/'), "--store", store, "--leaderboards", "1,2",
                 // every client of a test comes from one address
-                "--rate-per-address", "1000000000", "--rate-per-session", "1000000000" },
+                "--rate-per-address", "1000000000", "--rate-per-session", "1000000000",
+                "--rate-sessions-per-address", "1000000000" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };

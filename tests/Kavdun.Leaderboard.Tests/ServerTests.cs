@@ -164,6 +164,25 @@ public sealed class ServerTests : IAsyncLifetime
         if (status == HttpStatusCode.MethodNotAllowed) Assert.Equal(["POST"], answer.Content.Headers.Allow);
     }
 
+    [Theory]
+    [InlineData("/v1/leaderboards/{0}/scores?count=1", HttpStatusCode.NotFound)]
+    [InlineData("/v1/leaderboards/{0}/scores/12345ana/replay", HttpStatusCode.NotFound)]
+    public async Task What_an_error_repeats_of_the_request_is_cut_short(string path, HttpStatusCode status)
+    {
+        string id = new('7', 5000);
+        string message = await Refused(await Http.GetAsync(string.Format(System.Globalization.CultureInfo.InvariantCulture, path, id)), status);
+        Assert.Contains(new string('7', Rules.MaxEcho) + "…", message);
+        Assert.True(message.Length < 100, message);
+    }
+
+    [Fact]
+    public async Task A_body_with_an_endless_member_name_is_refused_without_repeating_it()
+    {
+        string body = "{\"" + new string('m', 3000) + "\":1}";
+        var message = await Refused(await Http.PostAsync(Wire.SessionsPath, new StringContent(body, Encoding.UTF8, "application/json")), HttpStatusCode.BadRequest);
+        Assert.True(message.Length < 120, message);
+    }
+
     [Fact]
     public async Task Health_answers_ok_while_the_store_works()
     {
@@ -226,6 +245,24 @@ public sealed class RateLimitTests
             foreach (var path in new[] { "/health", "/ready", "/metrics" })
                 Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(path)).StatusCode);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await server.Http.GetAsync(list)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("redis")]
+    public async Task One_address_gets_429_past_its_new_sessions_a_minute_while_its_reads_go_on(string store)
+    {
+        using var redis = store == "redis" ? new RedisServer() : null;
+        await using var server = await RunningServer.StartAsync(s => s with { SessionsPerAddress = 3, Store = redis != null ? "redis:" + redis.Endpoint : s.Store });
+        using var client = server.Client();
+        for (int i = 0; i < 3; i++) await client.StartSessionAsync("Player", Secrets.NewKey());
+        var refused = await server.Http.PostAsync(Wire.SessionsPath,
+            JsonContent.Create(new Wire.SessionRequest("Player", Secrets.NewKey()), options: Wire.Json));
+        Assert.NotNull(refused.Headers.RetryAfter?.Delta);
+        Assert.Contains("too many", await ServerTests.Refused(refused, HttpStatusCode.TooManyRequests, Wire.ProblemTypes.TooManyRequests));
+        Assert.Equal(Refusal.TooManyRequests,
+            (await Assert.ThrowsAsync<LeaderboardException>(() => client.StartSessionAsync("Player", Secrets.NewKey()))).Refusal);
+        Assert.Empty(await client.GetScoresAsync(1, 10));
     }
 
     [Fact]

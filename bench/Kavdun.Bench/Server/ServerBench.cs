@@ -68,6 +68,7 @@ public static class ServerBench
             Leaderboards = new HashSet<int> { 1 },
             PerAddress = int.MaxValue,
             PerSession = int.MaxValue,
+            SessionsPerAddress = int.MaxValue,
             BareEndpoint = true,
         };
         await using var app = await LeaderboardServer.CreateAsync(settings, quiet: true);
