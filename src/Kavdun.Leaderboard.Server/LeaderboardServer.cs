@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Net.Http.Headers;
 
 namespace Kavdun.Leaderboard.Server;
 
@@ -124,7 +125,14 @@ public static class LeaderboardServer
 
         app.MapGet("/v1/leaderboards/{id}/scores/{memberId}/replay", (HttpContext c, string id, string memberId) => Handle(c, async () =>
         {
-            var replay = await service.GetReplayAsync(LeaderboardId(id), MemberIdOf(c, memberId), c.RequestAborted);
+            int board = LeaderboardId(id);
+            string member = MemberIdOf(c, memberId);
+            var replay = await service.GetReplayAsync(board, member, c.RequestAborted);
+            // a file to keep, never a page to show, whatever a browser makes of its bytes
+            var disposition = new ContentDispositionHeaderValue("attachment");
+            disposition.SetHttpFileName($"kavdun-{board.ToString(CultureInfo.InvariantCulture)}-{member.Replace('/', '_').Replace('\\', '_')}.kvr");
+            c.Response.Headers.ContentDisposition = disposition.ToString();
+            c.Response.Headers.XContentTypeOptions = "nosniff";
             return Results.Bytes(replay, "application/octet-stream");
         }));
 

@@ -184,6 +184,19 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_replay_downloads_as_a_file_named_for_its_board_and_member_and_is_never_sniffed()
+    {
+        Assert.Equal(HttpStatusCode.OK, (await Http.SendAsync(Submit(await Token(), Played("12345Zoë/x", 0)))).StatusCode);
+        var answer = await Http.GetAsync(Wire.ReplayPath(1, "12345Zoë/x"));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(["nosniff"], answer.Headers.GetValues("X-Content-Type-Options"));
+        var disposition = answer.Content.Headers.ContentDisposition!;
+        Assert.Equal("attachment", disposition.DispositionType);
+        Assert.Equal("kavdun-1-12345Zoë_x.kvr", disposition.FileNameStar);
+        Assert.Equal(PlayedMatches.ReplayOf(PlayedMatches.Score(0)), await answer.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task Health_answers_ok_while_the_store_works()
     {
         var body = await Http.GetFromJsonAsync<JsonElement>("/health");
