@@ -74,13 +74,14 @@ public static class LeaderboardServer
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().Wait());
+        store.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(MeasuredStore.Category);
         Operations.Use(app, metrics, store);
         app.Use(CloseAfterUnreadBody);
         app.UseStatusCodePages(Refusals.OfFramework);
         app.Use(Refusals.RefuseLongTargets);
         if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders(SharedRateLimits.Forwarding(settings));
         // a store shared by many instances counts the limits itself; one process by nature keeps them in memory
-        if (opened is ISharedRateLimits shared) app.Use(SharedRateLimits.Middleware(shared, settings));
+        if (store.SharesRateLimits) app.Use(SharedRateLimits.Middleware(store, settings));
         else app.UseRateLimiter();
 
         if (settings.BareEndpoint)
@@ -176,7 +177,7 @@ public static class LeaderboardServer
         {
             if (e.Refusal is Refusal.Busy or Refusal.Unavailable)
                 c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-            if (e.Refusal is Refusal.Busy or Refusal.Unavailable)
+            if (e.Refusal is Refusal.Busy or Refusal.Unavailable && !MeasuredStore.Counted(e))
                 ServiceMetrics.Of(c).Failed(e.Refusal == Refusal.Busy ? "replay_busy" : "unavailable");
             return Refusals.Result(e.Refusal switch
             {
@@ -207,9 +208,12 @@ public static class LeaderboardServer
         }
         catch (Exception e)
         {
-            ServiceMetrics.Of(c).Failed("store");
-            c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
-                .LogError("request failed in the store: {Kind}", e.GetType().Name);
+            if (!MeasuredStore.Counted(e))
+            {
+                ServiceMetrics.Of(c).Failed("store");
+                c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
+                    .LogError("request failed in the store: {Kind}", e.GetType().Name);
+            }
             c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
             return Refusals.Result(StatusCodes.Status503ServiceUnavailable, Wire.ProblemTypes.StoreFailed, "the leaderboard store failed; try again later");
         }

@@ -36,6 +36,11 @@ internal static class SharedRateLimits
         }
         catch (LeaderboardException e) when (e.Refusal == Refusal.Unavailable)
         {
+            if (RankingPage.IsPage(c))
+            {
+                await RankingPage.Unavailable(c);
+                return;
+            }
             c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
             await Refusals.Write(c, StatusCodes.Status503ServiceUnavailable, Wire.ProblemTypes.Unavailable, e.Message);
             return;

@@ -98,6 +98,53 @@ public sealed class OperationsTests
     }
 
     [Fact]
+    public async Task A_store_outage_is_counted_logged_once_as_it_begins_and_once_as_it_ends_and_pages_answer_their_own_503()
+    {
+        using var redis = new RedisServer();
+        using var server = new ServerProcess("redis:" + redis.Endpoint) { KeepAllOutput = true };
+        await server.StartAsync();
+        using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
+        string list = Wire.ScoresPath(1) + "?count=10";
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(list)).StatusCode);
+
+        redis.Kill();
+        const int tries = 20;
+        for (int i = 0; i < tries; i++)
+        {
+            var refused = await http.GetAsync(list);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+            Assert.NotNull(refused.Headers.RetryAfter);
+            Assert.Equal("application/problem+json", refused.Content.Headers.ContentType?.MediaType);
+        }
+        var page = await http.GetAsync("/");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, page.StatusCode);
+        Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+        Assert.NotNull(page.Headers.RetryAfter);
+        string scrape = await http.GetStringAsync(ServiceMetrics.MetricsPath);
+        Assert.True(Series(scrape, "kavdun_errors_total{kind=\"store_unavailable\"}") >= tries + 1, scrape);
+
+        redis.Restart();
+        var back = System.Diagnostics.Stopwatch.StartNew();
+        while ((await http.GetAsync(list)).StatusCode != HttpStatusCode.OK)
+        {
+            Assert.True(back.Elapsed < TimeSpan.FromSeconds(5), "the service did not answer within 5 s of its store's return");
+            await Task.Delay(100);
+        }
+        // the end is logged by the first success a moment past the last failure
+        await Task.Delay(1200);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(list)).StatusCode);
+        server.Terminate();
+        await server.WaitForExitAsync(TimeSpan.FromSeconds(10));
+
+        var outage = server.Output.Where(o => o.StandardOutput).Select(o => JsonDocument.Parse(o.Line).RootElement)
+            .Where(l => l.GetProperty("Category").GetString() == MeasuredStore.Category).ToList();
+        Assert.Equal(2, outage.Count);
+        Assert.Contains("failing", outage[0].GetProperty("Message").GetString());
+        Assert.Contains("answers again", outage[1].GetProperty("Message").GetString());
+        Assert.True(outage[1].GetProperty("State").GetProperty("Refused").GetInt64() >= tries + 1, outage[1].ToString());
+    }
+
+    [Fact]
     public async Task The_log_is_one_JSON_line_for_each_request_with_no_token_install_key_or_body_in_it()
     {
         using var folder = new TempFolder();

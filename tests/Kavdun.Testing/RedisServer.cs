@@ -60,11 +60,20 @@ public sealed class RedisServer : IDisposable
     /// reads back its append-only file.</summary>
     public void KillAndRestart()
     {
+        Kill();
+        Start();
+    }
+
+    /// <summary>SIGKILL, as a crash would end it; <see cref="Restart"/> brings it back.</summary>
+    public void Kill()
+    {
         process.Kill();
         process.WaitForExit();
         process.Dispose();
-        Start();
     }
+
+    /// <summary>The server killed by <see cref="Kill"/> again, on the same port and folder.</summary>
+    public void Restart() => Start();
 
     /// <summary>True once the server answers a PING, which it does not while it still loads its file.</summary>
     private static bool Answers(int port)
