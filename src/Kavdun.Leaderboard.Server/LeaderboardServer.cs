@@ -32,15 +32,15 @@ public static class LeaderboardServer
             k.Limits.MaxRequestBodySize = Wire.MaxBodyBytes;
             k.Limits.MaxRequestLineSize = Refusals.MaxRequestLineSize;
         });
-        builder.Services.AddProblemDetails();
+        builder.Services.AddProblemDetails(o => o.CustomizeProblemDetails = p => p.HttpContext.Items[RefusalLog.ReasonKey] = p.ProblemDetails.Type);
         builder.Logging.ClearProviders();
-        Operations.Configure(builder, log: !quiet);
+        Operations.Configure(builder, log: !quiet, settings.LogLevel);
         if (!quiet)
         {
             // ASP.NET's own request lines would carry paths and headers: only its warnings, and the service's own
             // line for each request, which carries neither
-            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", settings.LogLevel > LogLevel.Warning ? settings.LogLevel : LogLevel.Warning);
+            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", settings.LogLevel);
         }
 
         var opened = await OpenStoreAsync(settings.Store, settings.RedisReplicas, settings.RedisReplicaWaitMs);

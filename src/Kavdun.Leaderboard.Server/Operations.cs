@@ -25,19 +25,21 @@ public static partial class Operations
     public static bool IsOperatorPath(PathString path) =>
         path == Wire.HealthPath || path == ReadyPath || path == ServiceMetrics.MetricsPath;
 
-    /// <summary>The stop's drain and, with <paramref name="log"/>, JSON lines on standard output: start-up,
-    /// failures, and one line for each request.</summary>
-    public static void Configure(WebApplicationBuilder builder, bool log)
+    /// <summary>The stop's drain and, with <paramref name="log"/>, JSON lines on standard output from
+    /// <paramref name="level"/> up: start-up, failures, one line for each request answered, and each second a count
+    /// of those refused.</summary>
+    public static void Configure(WebApplicationBuilder builder, bool log, LogLevel level = LogLevel.Information)
     {
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = DrainTime);
         if (!log) return;
+        builder.Logging.SetMinimumLevel(level);
         builder.Logging.AddJsonConsole(o =>
         {
             o.UseUtcTimestamp = true;
             o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
             o.JsonWriterOptions = new JsonWriterOptions { Indented = false };
         });
-        builder.Logging.AddFilter(RequestCategory, LogLevel.Information);
+        builder.Logging.AddFilter(RequestCategory, level);
     }
 
     /// <summary>Goes first in the pipeline, so that it sees every answer, a rate limit's refusal too.</summary>
@@ -46,6 +48,8 @@ public static partial class Operations
         bool draining = false;
         app.Lifetime.ApplicationStopping.Register(() => Volatile.Write(ref draining, true));
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestCategory);
+        var refusals = new RefusalLog(log);
+        app.Lifetime.ApplicationStopped.Register(refusals.Dispose);
 
         app.Use(async (c, next) =>
         {
@@ -81,8 +85,8 @@ public static partial class Operations
                 metrics.Request(c, took);
                 // the route's template and never the path, the query, a header or a body: a line holds nothing that
                 // could open a session or name an install
-                Answered(log, ServiceMetrics.Method(c), ServiceMetrics.Route(c), c.Response.StatusCode,
-                    Math.Round(took.TotalMilliseconds, 2));
+                if (c.Response.StatusCode >= 400) refusals.Add(c, ServiceMetrics.Route(c));
+                else Answered(log, ServiceMetrics.Method(c), ServiceMetrics.Route(c), c.Response.StatusCode, Math.Round(took.TotalMilliseconds, 2));
             }
         });
 

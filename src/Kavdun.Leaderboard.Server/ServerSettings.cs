@@ -11,6 +11,8 @@ namespace Kavdun.Leaderboard.Server;
 public sealed record ServerSettings
 {
     public string Listen { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>The least a log line must weigh to be written: Information writes a line for each request answered.</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
     /// <summary>"sqlite:PATH", "redis:HOST:PORT", or "redis:HOST:PORT,HOST:PORT,…" for a cluster's seed nodes.</summary>
     public string Store { get; init; } = "sqlite:leaderboard.db";
     public IReadOnlySet<int> Leaderboards { get; init; } = new HashSet<int> { DefaultLeaderboard };
@@ -52,6 +54,8 @@ public sealed record ServerSettings
     [
         new(nameof(Given.Listen), "--listen", "KAVDUN_LB_LISTEN", "URL", s => s.Listen, "address to listen on (put a TLS proxy in front before opening it to the world)",
             v => Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? null : "not an http:// or https:// address"),
+        new(nameof(Given.LogLevel), "--log-level", "KAVDUN_LB_LOG_LEVEL", "LEVEL", s => s.LogLevel.ToString(), "least level written to the log: Trace, Debug, Information (a line for each request answered, a count each second of those refused), Warning, Error, Critical or None",
+            v => Level(v, out _)),
         new(nameof(Given.Store), "--store", "KAVDUN_LB_STORE", "STORE", s => s.Store, "where records live: sqlite:PATH (one file), redis:HOST:PORT (one server) or redis:HOST:PORT,HOST:PORT,... (seed nodes of a Redis Cluster)",
             StoreProblem),
         new(nameof(Given.Leaderboards), "--leaderboards", "KAVDUN_LB_LEADERBOARDS", "IDS", s => string.Join(',', s.Leaderboards.Order()), "comma-separated positive leaderboard ids that are served; any other is refused",
@@ -203,6 +207,7 @@ public sealed record ServerSettings
     private sealed class Given
     {
         public string Listen { get; set; } = "";
+        public string LogLevel { get; set; } = "";
         public string Store { get; set; } = "";
         public string Leaderboards { get; set; } = "";
         public string PerAddress { get; set; } = "";
@@ -221,6 +226,7 @@ public sealed record ServerSettings
             Positive(PerAddress, out int perAddress);
             Positive(PerSession, out int perSession);
             Positive(SessionsPerAddress, out int sessionsPerAddress);
+            Level(LogLevel, out var level);
             Positive(ReplayWorkers, out int workers);
             Count(ReplayQueue, out int queue);
             Positive(ReplaySeconds, out int seconds);
@@ -233,6 +239,7 @@ public sealed record ServerSettings
                 ReplayWorkers = workers, ReplayQueue = queue, ReplaySeconds = seconds,
                 RedisReplicas = replicas, RedisReplicaWaitMs = replicaWait, TrustedProxies = proxies,
                 SessionsPerAddress = sessionsPerAddress,
+                LogLevel = level,
             };
         }
     }
@@ -251,6 +258,14 @@ public sealed record ServerSettings
             return null;
         }
         return "not sqlite:PATH or redis:HOST:PORT";
+    }
+
+    private static string? Level(string v, out LogLevel level)
+    {
+        // by name only: the enumeration would also take a number, and any number at all
+        if (v.Length > 0 && char.IsAsciiLetter(v[0]) && Enum.TryParse(v, ignoreCase: true, out level) && Enum.IsDefined(level)) return null;
+        level = LogLevel.Information;
+        return "not one of Trace, Debug, Information, Warning, Error, Critical, None";
     }
 
     private static string? Ids(string v, out IReadOnlySet<int> ids)

@@ -162,13 +162,15 @@ public sealed class OperationsTests
         Assert.Equal(0, await server.WaitForExitAsync(TimeSpan.FromSeconds(10)));
 
         var lines = server.Output.Where(o => o.StandardOutput).Select(o => JsonDocument.Parse(o.Line).RootElement).ToList();
-        var requests = lines.Where(l => l.GetProperty("Category").GetString() == Operations.RequestCategory)
+        var refused = Refused(lines);
+        Assert.Equal([(1L, 401, "no-session")], refused.Select(r => (r.Count, r.Status, r.Reason)));
+        var requests = lines.Where(l => l.GetProperty("Category").GetString() == Operations.RequestCategory && l.GetProperty("EventId").GetInt32() == 1)
             .Select(l => l.GetProperty("State"))
             .Select(s => (Method: s.GetProperty("Method").GetString(), Route: s.GetProperty("Route").GetString(),
                 Status: s.GetProperty("Status").GetInt32(), Ms: s.GetProperty("DurationMs").GetDouble()))
             .Where(r => r.Route != Operations.ReadyPath)   // the start's own probes
             .ToList();
-        Assert.Equal([("POST", Wire.SessionsPath, 200), ("POST", Scores, 200), ("POST", Scores, 401), ("GET", Scores, 200)],
+        Assert.Equal([("POST", Wire.SessionsPath, 200), ("POST", Scores, 200), ("GET", Scores, 200)],
             requests.Select(r => (r.Method, r.Route, r.Status)));
         Assert.All(requests, r => Assert.True(r.Ms > 0));
 
@@ -176,6 +178,48 @@ public sealed class OperationsTests
         string replay = Convert.ToBase64String(PlayedMatches.ReplayOf(PlayedMatches.Score(0)));
         foreach (string secret in (string[])[token, key, Secrets.Hash(token), Secrets.Hash(key), replay[..24], "12345ana"])
             Assert.DoesNotContain(secret, everything);
+    }
+
+    /// <summary>The log's counts of refused requests.</summary>
+    private static List<(long Count, int Status, string Route, string Reason)> Refused(IEnumerable<JsonElement> lines) =>
+        lines.Where(l => l.GetProperty("Category").GetString() == Operations.RequestCategory && l.GetProperty("EventId").GetInt32() == 2)
+            .Select(l => l.GetProperty("State"))
+            .Select(s => (s.GetProperty("Count").GetInt64(), s.GetProperty("Status").GetInt32(), s.GetProperty("Route").GetString()!, s.GetProperty("Reason").GetString()!))
+            .ToList();
+
+    [Theory]
+    [InlineData("Information")]
+    [InlineData("warning")]
+    public async Task A_flood_of_refused_requests_is_logged_as_a_count_each_second_and_the_level_setting_quiets_the_rest(string level)
+    {
+        using var folder = new TempFolder();
+        using var server = new ServerProcess("sqlite:" + Path.Combine(folder.Path, "leaderboard.db"), "--rate-per-address", "3", "--log-level", level)
+            { KeepAllOutput = true };
+        await server.StartAsync();
+        using var http = new HttpClient { BaseAddress = server.Address };
+        const int flood = 300;
+        int answered = 0;
+        var took = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < flood + 3; i++)
+            if ((await http.GetAsync(Wire.ScoresPath(1) + "?count=10")).StatusCode == HttpStatusCode.OK) answered++;
+        Assert.Equal(3, answered);
+        server.Terminate();
+        int seconds = (int)Math.Ceiling(took.Elapsed.TotalSeconds);
+        Assert.Equal(0, await server.WaitForExitAsync(TimeSpan.FromSeconds(10)));
+
+        var lines = server.Output.Where(o => o.StandardOutput).Select(o => JsonDocument.Parse(o.Line).RootElement).ToList();
+        var requests = lines.Where(l => l.GetProperty("Category").GetString() == Operations.RequestCategory).ToList();
+        if (level != "Information")
+        {
+            Assert.Empty(requests);
+            Assert.All(lines, l => Assert.NotEqual("Information", l.GetProperty("LogLevel").GetString()));
+            return;
+        }
+        var refused = Refused(requests);
+        Assert.Equal(flood, refused.Sum(r => r.Count));
+        Assert.All(refused, r => Assert.Equal((429, Scores, "too-many-requests"), (r.Status, r.Route, r.Reason)));
+        // a line a second, however many came in it (one more for the second the stop flushed)
+        Assert.True(refused.Count <= seconds + 1 && refused.Count < flood / 10, $"{refused.Count} lines for {flood} refusals in {seconds} s");
     }
 
     [Theory]
