@@ -17,10 +17,14 @@ public static class LeaderboardServer
     public const string BarePath = "/bare";
 
     /// <param name="replicas">for Redis: replicas a write must reach before it is acknowledged</param>
-    public static async Task<ILeaderboardStore> OpenStoreAsync(string store, int replicas = 0, int replicaWaitMs = 1000) =>
-        store.StartsWith("redis:", StringComparison.Ordinal)
-            ? await RedisStore.ConnectAsync(store["redis:".Length..], replicas: replicas, replicaWait: TimeSpan.FromMilliseconds(replicaWaitMs))
-            : new SqliteStore(store["sqlite:".Length..]);
+    public static Task<ILeaderboardStore> OpenStoreAsync(string store, int replicas = 0, int replicaWaitMs = 1000) =>
+        OpenStoreAsync(new ServerSettings { Store = store, RedisReplicas = replicas, RedisReplicaWaitMs = replicaWaitMs });
+
+    /// <summary>The store the settings name, with the way into it they give.</summary>
+    public static async Task<ILeaderboardStore> OpenStoreAsync(ServerSettings settings) =>
+        settings.RedisAccess() is { } redis
+            ? await RedisStore.ConnectAsync(redis, replicas: settings.RedisReplicas, replicaWait: TimeSpan.FromMilliseconds(settings.RedisReplicaWaitMs))
+            : new SqliteStore(settings.Store["sqlite:".Length..]);
 
     /// <summary>A service ready to start. <paramref name="quiet"/> drops the console log (tests start many).</summary>
     public static async Task<WebApplication> CreateAsync(ServerSettings settings, bool quiet = false)
@@ -43,7 +47,7 @@ public static class LeaderboardServer
             builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", settings.LogLevel);
         }
 
-        var opened = await OpenStoreAsync(settings.Store, settings.RedisReplicas, settings.RedisReplicaWaitMs);
+        var opened = await OpenStoreAsync(settings);
         var metrics = new ServiceMetrics();
         builder.Services.AddSingleton(metrics);
         var store = new MeasuredStore(opened, metrics);

@@ -94,8 +94,8 @@ public sealed class MeasuredStore(ILeaderboardStore store, ServiceMetrics metric
             if (outageStarted != 0) return;
             outageStarted = lastFailed;
         }
-        Log?.LogError("the store is failing ({Kind}: {Exception}); requests that need it get 503 until it answers again",
-            kind, (e.InnerException ?? e).GetType().Name);
+        Log?.LogError("the store is failing ({Kind}: {Reason}); requests that need it get 503 until it answers again",
+            kind, e is LeaderboardException ? e.Message : e.GetType().Name);
     }
 
     private void Ended()

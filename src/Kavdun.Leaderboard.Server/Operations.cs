@@ -135,7 +135,8 @@ public static partial class Operations
             }
             catch (Exception e)
             {
-                return HealthCheckResult.Unhealthy(e.GetType().Name);
+                // the store's own words for what went wrong, which never hold a secret; else only what kind of failure it was
+                return HealthCheckResult.Unhealthy(e is LeaderboardException ? e.Message : e.GetType().Name);
             }
         }
     }

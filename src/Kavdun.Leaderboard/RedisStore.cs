@@ -69,7 +69,12 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
     /// <param name="prefix">put before every key, so that one server can hold several services' data</param>
     /// <param name="replicas">replicas that must hold a write before it is acknowledged; 0 answers once the primary has it</param>
     /// <param name="replicaWait">how long to wait for them; past it the write is not acknowledged</param>
-    public static async Task<RedisStore> ConnectAsync(string endpoints, string prefix = "kavdun:", int replicas = 0, TimeSpan? replicaWait = null)
+    public static Task<RedisStore> ConnectAsync(string endpoints, string prefix = "kavdun:", int replicas = 0, TimeSpan? replicaWait = null) =>
+        ConnectAsync(RedisAddress.Parse("redis:" + endpoints, out _) ?? throw new ArgumentException("not HOST:PORT[,HOST:PORT...]", nameof(endpoints)),
+            prefix, replicas, replicaWait);
+
+    /// <param name="address">the endpoints, and the user, password and TLS to reach them with</param>
+    public static async Task<RedisStore> ConnectAsync(RedisAddress address, string prefix = "kavdun:", int replicas = 0, TimeSpan? replicaWait = null)
     {
         var options = new ConfigurationOptions
         {
@@ -82,9 +87,34 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
             BacklogPolicy = BacklogPolicy.FailFast,
         };
         // endpoints only: the setting is never read as the client's own option string
-        foreach (var endpoint in endpoints.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
-            options.EndPoints.Add(endpoint);
+        foreach (var endpoint in address.Endpoints) options.EndPoints.Add(endpoint);
+        options.User = address.User;
+        options.Password = address.Password;
+        if (address.Tls)
+        {
+            options.Ssl = true;
+            if (address.CaFile != null)
+            {
+                var authority = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(address.CaFile);
+                options.CertificateValidation += (_, certificate, _, errors) => TrustedBy(authority, certificate, errors);
+            }
+        }
         return new RedisStore(await ConnectionMultiplexer.ConnectAsync(options), prefix, replicas, replicaWait ?? TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>A server's certificate signed by <paramref name="authority"/> (a private CA, as a test's or a
+    /// small deployment's), for the name it was reached by.</summary>
+    private static bool TrustedBy(System.Security.Cryptography.X509Certificates.X509Certificate2 authority,
+        System.Security.Cryptography.X509Certificates.X509Certificate? certificate, System.Net.Security.SslPolicyErrors errors)
+    {
+        if (errors == System.Net.Security.SslPolicyErrors.None) return true;
+        if (certificate == null || (errors & ~System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors) != 0) return false;
+        using var chain = new System.Security.Cryptography.X509Certificates.X509Chain();
+        chain.ChainPolicy.TrustMode = System.Security.Cryptography.X509Certificates.X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(authority);
+        chain.ChainPolicy.RevocationMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck;
+        using var presented = new System.Security.Cryptography.X509Certificates.X509Certificate2(certificate);
+        return chain.Build(presented);
     }
 
     private IDatabase Db => redis.GetDatabase();
@@ -179,11 +209,28 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
         {
             return await work();
         }
+        catch (Exception e) when (RefusedCredentials(e))
+        {
+            // said as it is, so that an operator who mistyped a password is not sent looking at the network
+            throw new LeaderboardException(Refusal.Unavailable, "the store refused the credentials", e);
+        }
         catch (Exception e) when (e is RedisConnectionException or RedisTimeoutException ||
                                   e is RedisServerException && IsPassing(e.Message))
         {
             throw new LeaderboardException(Refusal.Unavailable, $"the ranking's store is not answering ({e.GetType().Name}); try again in a moment", e);
         }
+    }
+
+    private static bool RefusedCredentials(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is RedisConnectionException { FailureType: ConnectionFailureType.AuthenticationFailure }) return true;
+            if (x is RedisServerException or RedisConnectionException && (x.Message.Contains("NOAUTH", StringComparison.Ordinal) ||
+                    x.Message.Contains("WRONGPASS", StringComparison.Ordinal) || x.Message.Contains("NOPERM", StringComparison.Ordinal)))
+                return true;
+        }
+        return false;
     }
 
     private static bool IsPassing(string message) =>

@@ -33,8 +33,9 @@ public sealed class ServerProcess : IDisposable
         Address = new Uri($"http://127.0.0.1:{port}");
     }
 
-    /// <summary>Starts the process and waits until it answers its health check.</summary>
-    public async Task StartAsync()
+    /// <summary>Starts the process and waits until it is ready (its store answers too), or with
+    /// <paramref name="untilReady"/> false only until it answers its liveness probe.</summary>
+    public async Task StartAsync(bool untilReady = true)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -59,7 +60,7 @@ public sealed class ServerProcess : IDisposable
             if (process.HasExited) throw new InvalidOperationException($"the service exited with {process.ExitCode}:\n{Log}");
             try
             {
-                if ((await probe.GetAsync(Server.Operations.ReadyPath)).StatusCode == HttpStatusCode.OK) return;
+                if ((await probe.GetAsync(untilReady ? Server.Operations.ReadyPath : Wire.HealthPath)).StatusCode == HttpStatusCode.OK) return;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
