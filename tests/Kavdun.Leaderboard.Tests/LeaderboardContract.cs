@@ -291,19 +291,30 @@ public abstract class LeaderboardContract : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_match_counts_for_the_install_that_sent_it_first_however_its_replay_is_written()
+    public async Task A_replay_whose_ending_was_changed_is_refused_though_its_match_was_checked_before()
+    {
+        var token = await Install();
+        await Submit(token, Board, "12345ana", S(1));
+        // the other ending ("left before its end" for one that ended in game over, or the other way round), the
+        // checksum made good: fresh bytes of a match already checked
+        var changed = Resealed(PlayedMatches.ReplayOf(S(1)), b => b[^5] ^= 1);
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(token, Board, "12345bob", S(1), changed));
+        Assert.Equal(Refusal.BadRequest, e.Refusal);
+        Assert.Matches("(ends in game over|was left before its end), recorded as", e.Message);
+        Assert.Equal([("12345ana", S(1))], await Top());
+    }
+
+    [Fact]
+    public async Task A_match_counts_for_the_install_that_sent_it_first()
     {
         var player = await Install();
         var copier = await Install();
         await Submit(player, Board, "12345ana", S(2));
-        // the bytes the ranking serves for ana, and the same match written otherwise (its ending field says "left")
-        byte[][] copies = [await Lb.GetReplayAsync(Board, "12345ana"), Resealed(PlayedMatches.ReplayOf(S(2)), b => b[^5] = 1)];
-        foreach (var copy in copies)
-        {
-            var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(copier, Board, "54321eve", S(2), copy));
-            Assert.Equal(Refusal.NotOwner, e.Refusal);
-            Assert.Contains("sent in first by another install", e.Message);
-        }
+        // the bytes the ranking serves for ana
+        var served = await Lb.GetReplayAsync(Board, "12345ana");
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(copier, Board, "54321eve", S(2), served));
+        Assert.Equal(Refusal.NotOwner, e.Refusal);
+        Assert.Contains("sent in first by another install", e.Message);
         await Assert.ThrowsAsync<LeaderboardException>(() => Lb.GetReplayAsync(Board, "54321eve"));
         // the match stays the first install's after it is no longer its record; that install may put it under another
         // member id of its own
