@@ -20,10 +20,11 @@ public sealed class ClusterTests(ITestOutputHelper output)
     public async Task Behind_nginx_an_instance_and_a_redis_primary_die_under_load_and_no_acknowledged_submit_is_lost()
     {
         _ = PlayedMatches.Count;
-        using var cluster = new RedisCluster();
-        string store = "redis:" + cluster.Seeds;
+        // as a cluster on several machines is run: a password on every node, and TLS to each of them and between them
+        using var cluster = new RedisCluster(password: "cluster-password-of-the-run", tls: true);
+        string store = cluster.Store;
         var instances = Enumerable.Range(0, 3).Select(_ => new ServerProcess(store, "--redis-replicas", "1", "--redis-replica-wait-ms", "1000",
-            "--trusted-proxies", "127.0.0.1")).ToArray();
+            "--trusted-proxies", "127.0.0.1", "--redis-ca-file", cluster.CaFile!)).ToArray();
         var load = new ClusterLoad(Players);
         ClusterLoad.Round one, three, faults;
         TimeSpan instanceKilled, primaryKilled, failedOver, rejoined;
@@ -78,7 +79,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
             foreach (var instance in instances) instance.Dispose();
         }
 
-        await using var reopened = await Server.LeaderboardServer.OpenStoreAsync(store);
+        await using var reopened = await Server.LeaderboardServer.OpenStoreAsync(new Server.ServerSettings { Store = store, RedisCaFile = cluster.CaFile });
         var held = (await reopened.TopAsync(1, int.MaxValue, CancellationToken.None)).ToDictionary(e => e.MemberId, e => e.Score);
         var lost = load.Acknowledged.Where(a => !held.TryGetValue(a.Member, out int s) || s < a.Score).Select(a => $"{a.Member} {a.Score}").ToList();
         var refused = faults.RetryLater.OrderBy(t => t).ToArray();

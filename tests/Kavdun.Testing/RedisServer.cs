@@ -130,7 +130,7 @@ public sealed class RedisServer : IDisposable
 
     /// <summary>An authority and a certificate it signed for 127.0.0.1 and localhost, made by openssl in
     /// <paramref name="folder"/>; the authority's certificate file.</summary>
-    private static string MakeCertificates(string folder)
+    public static string MakeCertificates(string folder)
     {
         string openssl = Tools.Find("openssl") ?? throw new InvalidOperationException("openssl is not installed, so Redis cannot be tested over TLS");
         string F(string name) => Path.Combine(folder, name);
