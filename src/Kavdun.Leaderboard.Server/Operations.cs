@@ -95,7 +95,7 @@ public static partial class Operations
         {
             Predicate = _ => false,
             ResponseWriter = (c, _) => c.Response.WriteAsJsonAsync(new { status = "ok" }),
-        });
+        }).WithMetadata(GetOnly);
 
         // ready: worth sending requests to
         app.MapHealthChecks(ReadyPath, new HealthCheckOptions
@@ -106,12 +106,14 @@ public static partial class Operations
                 : report.Entries.Values.First(e => e.Status != HealthStatus.Healthy) is var failed && failed.Data.ContainsKey(Stopping)
                     ? new { status = "stopping", error = (string?)null }
                     : new { status = "store unavailable", error = failed.Description }),
-        });
+        }).WithMetadata(GetOnly);
 
         app.MapGet(ServiceMetrics.MetricsPath, metrics.WriteAsync);
     }
 
     private const string ReadyTag = "ready";
+    // health checks answer every method unless told: a probe is a GET, like every other read
+    private static readonly Microsoft.AspNetCore.Routing.HttpMethodMetadata GetOnly = new([HttpMethods.Get]);
     private const string Stopping = "stopping";
 
     /// <summary>Readiness as a health check: not while the service drains, nor while its store does not answer
