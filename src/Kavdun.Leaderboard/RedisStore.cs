@@ -6,8 +6,9 @@ namespace Kavdun.Leaderboard;
 /// Records in Redis: a sorted set per leaderboard, for rankings too large or too busy for one file.
 /// Redis orders equal scores by member text, so the set's members are not the member ids themselves but
 /// "inverted sequence:member id": in the descending walk a top list takes, the smaller sequence, the earlier
-/// record, comes first. Hashes beside the set give each member id its owner, its current set member, and the replay
-/// of its record; one more gives each match sent in (by its seed) the install that sent it first.
+/// record, comes first. Hashes beside the set give each member id its owner, its current set member, the replay of
+/// its record and the match (seed) of it; others give each match sent in the install that sent it first and the
+/// member whose row holds it, and each install the player number of its first submit.
 /// A submit is answered once Redis has it, so a kill of the web service loses nothing it acknowledged. Past a
 /// crash of Redis itself, that needs appendonly yes with appendfsync always; everysec may lose the last second.
 /// On a cluster, or a primary with replicas, <c>replicas</c> above 0 answers a submit or a new session only once
@@ -26,22 +27,42 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
     private static readonly LuaScript Submit = LuaScript.Prepare("""
         local owner = redis.call('HGET', @owners, @member)
         if owner and owner ~= @install then return 2 end
+        local number = redis.call('HGET', @numbers, @install)
+        if number and number ~= @number then return 4 end
         local player = redis.call('HGET', @matches, @match)
         if player and player ~= @install then return 3 end
         if not player then redis.call('HSET', @matches, @match, @install) end
+        if not number then redis.call('HSET', @numbers, @install, @number) end
+        if not owner then redis.call('HSET', @owners, @member, @install) end
+        local moved = nil
+        local holder = redis.call('HGET', @rows, @match)
+        if holder and holder ~= @member then
+          local held = redis.call('HGET', @entries, holder)
+          if held then
+            redis.call('ZREM', @ranking, held)
+            moved = string.sub(held, 1, @digits)
+          end
+          redis.call('HDEL', @entries, holder)
+          redis.call('HDEL', @replays, holder)
+          redis.call('HDEL', @seeds, holder)
+          redis.call('HDEL', @rows, @match)
+        end
         local score = tonumber(@score)
         local current = redis.call('HGET', @entries, @member)
         if current then
           local old = tonumber(redis.call('ZSCORE', @ranking, current))
           if old and old >= score then return 1 end
           redis.call('ZREM', @ranking, current)
+          local was = redis.call('HGET', @seeds, @member)
+          if was then redis.call('HDEL', @rows, was) end
         end
-        local seq = redis.call('INCR', @counter)
-        local entry = string.format('%015d', @top - seq) .. ':' .. @member
+        if not moved then moved = string.format('%015d', @top - redis.call('INCR', @counter)) end
+        local entry = moved .. ':' .. @member
         redis.call('ZADD', @ranking, score, entry)
         redis.call('HSET', @entries, @member, entry)
         redis.call('HSET', @replays, @member, @replay)
-        if not owner then redis.call('HSET', @owners, @member, @install) end
+        redis.call('HSET', @seeds, @member, @match)
+        redis.call('HSET', @rows, @match, @member)
         return 0
         """);
 
@@ -145,7 +166,12 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
             counter = (RedisKey)Board(leaderboardId, "seq"),
             replays = (RedisKey)Board(leaderboardId, "replays"),
             matches = (RedisKey)Board(leaderboardId, "matches"),
+            numbers = (RedisKey)Board(leaderboardId, "numbers"),
+            rows = (RedisKey)Board(leaderboardId, "rows"),
+            seeds = (RedisKey)Board(leaderboardId, "seeds"),
             match = matchSeed,
+            number = memberId[..Rules.PlayerNumberLength],
+            digits = SequenceDigits,
             member = memberId,
             replay,
             install = installHash,
@@ -157,6 +183,7 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
             0 => SubmitOutcome.Stored,
             1 => SubmitOutcome.Kept,
             3 => SubmitOutcome.AnotherInstallsMatch,
+            4 => SubmitOutcome.AnotherPlayerNumber,
             _ => SubmitOutcome.NotOwner,
         };
         // a record kept may itself be one whose own submit was never acknowledged: it too must reach the replicas

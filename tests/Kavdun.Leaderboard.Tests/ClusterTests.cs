@@ -80,8 +80,8 @@ public sealed class ClusterTests(ITestOutputHelper output)
         }
 
         await using var reopened = await Server.LeaderboardServer.OpenStoreAsync(new Server.ServerSettings { Store = store, RedisCaFile = cluster.CaFile });
-        var held = (await reopened.TopAsync(1, int.MaxValue, CancellationToken.None)).ToDictionary(e => e.MemberId, e => e.Score);
-        var lost = load.Acknowledged.Where(a => !held.TryGetValue(a.Member, out int s) || s < a.Score).Select(a => $"{a.Member} {a.Score}").ToList();
+        var held = await reopened.TopAsync(1, int.MaxValue, CancellationToken.None);
+        var lost = PlayerLoad.Lost(load.Acknowledged, held);
         var refused = faults.RetryLater.OrderBy(t => t).ToArray();
         var afterRecovery = load.Acknowledged.Count(a => a.At > (refused.Length > 0 ? refused[^1] : rejoined));
 

@@ -73,7 +73,8 @@ public sealed class FuzzTests(ITestOutputHelper output)
     {
         using var client = server.Client();
         string token = (await client.StartSessionAsync(Rules.PlayerIdentifier, Secrets.NewKey())).Token;
-        var owned = Enumerable.Range(0, 12).Select(i => $"{20000 + i}own{i}").ToArray();
+        // one install, so one player number
+        var owned = Enumerable.Range(0, 12).Select(i => $"20000own{i}").ToArray();
         // all but the best recorded score, kept for the end
         for (int i = 0; i < owned.Length; i++)
         {

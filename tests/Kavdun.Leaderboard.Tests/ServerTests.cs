@@ -328,3 +328,32 @@ public sealed class ReplayQueueTests
         Assert.Equal(answers.Where(a => a.StatusCode == HttpStatusCode.OK).Select(a => a.Member).Order(), kept);
     }
 }
+
+/// <summary>The service from outside, as someone out to flood it would use it.</summary>
+public sealed class FloodTests
+{
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("redis")]
+    public async Task One_match_sent_under_a_thousand_member_ids_holds_one_row_and_a_thousand_reads_never_refuse_a_probe(string store)
+    {
+        using var redis = store == "redis" ? new RedisServer() : null;
+        await using var server = await RunningServer.StartAsync(s => s with { PerAddress = 1200, Store = redis != null ? "redis:" + redis.Endpoint : s.Store });
+        using var client = server.Client();
+        var session = await client.StartSessionAsync("Player", Secrets.NewKey());
+        int score = PlayedMatches.Score(PlayedMatches.Count - 1);
+        var replay = PlayedMatches.ReplayOf(score);
+        await Parallel.ForEachAsync(Enumerable.Range(0, 1000), new ParallelOptions { MaxDegreeOfParallelism = 8 },
+            async (n, _) => await client.SubmitScoreAsync(session.Token, 1, $"10000top{n}", score, replay));
+        var top = await client.GetScoresAsync(1, 100);
+        Assert.Equal(score, Assert.Single(top).Score);
+
+        int refused = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            if ((await server.Http.GetAsync(Wire.ScoresPath(1) + "?count=100")).StatusCode == HttpStatusCode.TooManyRequests) refused++;
+            Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(Wire.HealthPath)).StatusCode);
+        }
+        Assert.True(refused > 0, "the reads were never limited: the probes proved nothing");
+    }
+}
