@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 namespace Kavdun.Leaderboard.Tests;
 
 /// <summary>
-/// The service as it runs for many players: a Redis Cluster of three primaries with a replica each, three instances
+/// The service as it runs for many players: a Redis Cluster of three primaries with two replicas each, three instances
 /// of the service on it, nginx in front, and the players talking to nginx alone. CI runs a few seconds a round;
 /// KAVDUN_SOAK_FULL=1 runs the faults under a minute of load.
 /// </summary>
@@ -21,7 +21,9 @@ public sealed class ClusterTests(ITestOutputHelper output)
     {
         _ = PlayedMatches.Count;
         // as a cluster on several machines is run: a password on every node, and TLS to each of them and between them
-        using var cluster = new RedisCluster(password: "cluster-password-of-the-run", tls: true);
+        // and two replicas for each primary: with one, the killed primary back as a replica copies the whole shard
+        // while min-replicas-to-write refuses writes; with two, the new primary keeps its other replica meanwhile
+        using var cluster = new RedisCluster(replicasEach: 2, password: "cluster-password-of-the-run", tls: true);
         string store = cluster.Store;
         var instances = Enumerable.Range(0, 3).Select(_ => new ServerProcess(store, "--redis-replicas", "1", "--redis-replica-wait-ms", "1000",
             "--trusted-proxies", "127.0.0.1", "--redis-ca-file", cluster.CaFile!)).ToArray();
@@ -112,6 +114,9 @@ public sealed class ClusterTests(ITestOutputHelper output)
         // nginx passed every request that met the dead instance to another: only the failover may cost a refusal
         Assert.All(refused, t => Assert.True(t >= primaryKilled, $"a 503 at {Rel(t)}, before the primary was killed"));
         Assert.True(afterRecovery > 0, "no submit was acknowledged once the cluster had recovered");
+        // players see the failover for seconds, not for as long as a shard takes to copy
+        if (refused.Length > 0)
+            Assert.True(refused[^1] - primaryKilled <= TimeSpan.FromSeconds(15), $"503 for {(refused[^1] - primaryKilled).TotalSeconds:F1} s after the kill");
         Assert.Empty(lost);
 
         string Rel(TimeSpan t) => $"{(t - faults.Started).TotalSeconds:F1} s";
