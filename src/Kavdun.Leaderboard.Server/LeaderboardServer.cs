@@ -179,7 +179,8 @@ public static class LeaderboardServer
         }
         catch (LeaderboardException e)
         {
-            if (e.Refusal is Refusal.Busy or Refusal.Unavailable)
+            // every refusal that passes with time says when to come back
+            if (e.Refusal is Refusal.Busy or Refusal.Unavailable or Refusal.TooManyRequests)
                 c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
             if (e.Refusal is Refusal.Busy or Refusal.Unavailable && !MeasuredStore.Counted(e))
                 ServiceMetrics.Of(c).Failed(e.Refusal == Refusal.Busy ? "replay_busy" : "unavailable");

@@ -78,6 +78,43 @@ public sealed class OperationsTests
         // a path's own parts never become a label
         Assert.DoesNotMatch(@"\dana", scrape);
         Assert.DoesNotContain("/no/such", scrape);
+        Assert.Empty(TextFormatProblems(scrape));
+        // and the parser itself finds what it should
+        Assert.Equal(3, TextFormatProblems("# TYPE a counter\na_total 1\na_total 1\nb 2\nc{x=\"1} 3\n").Count);
+    }
+
+    /// <summary>What a scraper's parser of the text format would stumble on: a line that is no comment and no sample,
+    /// a sample of a family whose TYPE was not given before it, a family typed twice, a series given twice.</summary>
+    internal static List<string> TextFormatProblems(string scrape)
+    {
+        var problems = new List<string>();
+        var typed = new Dictionary<string, string>();
+        var series = new HashSet<string>();
+        var sample = new System.Text.RegularExpressions.Regex(
+            @"^([a-zA-Z_:][a-zA-Z0-9_:]*)(\{([a-zA-Z_][a-zA-Z0-9_]*=""(\\.|[^""\\])*"",?)*\})? (-?[0-9.eE+-]+|NaN|\+Inf|-Inf)( -?[0-9]+)?$");
+        foreach (var line in scrape.Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            if (line.StartsWith("# TYPE ", StringComparison.Ordinal))
+            {
+                var parts = line.Split(' ');
+                if (parts.Length != 4 || parts[3] is not ("counter" or "gauge" or "histogram" or "summary" or "untyped")) problems.Add("bad TYPE: " + line);
+                else if (!typed.TryAdd(parts[2], parts[3])) problems.Add("typed twice: " + line);
+                continue;
+            }
+            if (line.StartsWith('#')) continue;
+            var m = sample.Match(line);
+            if (!m.Success)
+            {
+                problems.Add("not a sample: " + line);
+                continue;
+            }
+            string name = m.Groups[1].Value;
+            string family = typed.Keys.FirstOrDefault(f => name == f || name == f + "_bucket" || name == f + "_sum" || name == f + "_count" || name == f + "_total") ?? "";
+            if (family.Length == 0) problems.Add("no TYPE before: " + line);
+            if (!series.Add(line[..line.LastIndexOf(' ')])) problems.Add("given twice: " + line);
+        }
+        return problems;
     }
 
     [Fact]
@@ -122,6 +159,7 @@ public sealed class OperationsTests
         Assert.NotNull(page.Headers.RetryAfter);
         string scrape = await http.GetStringAsync(ServiceMetrics.MetricsPath);
         Assert.True(Series(scrape, "kavdun_errors_total{kind=\"store_unavailable\"}") >= tries + 1, scrape);
+        Assert.Empty(TextFormatProblems(scrape));
 
         redis.Restart();
         var back = System.Diagnostics.Stopwatch.StartNew();
