@@ -1,3 +1,5 @@
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 using StackExchange.Redis;
 
 namespace Kavdun.Leaderboard;
@@ -116,7 +118,7 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
             options.Ssl = true;
             if (address.CaFile != null)
             {
-                var authority = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(address.CaFile);
+                var authority = X509CertificateLoader.LoadCertificateFromFile(address.CaFile);
                 options.CertificateValidation += (_, certificate, _, errors) => TrustedBy(authority, certificate, errors);
             }
         }
@@ -125,16 +127,16 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
 
     /// <summary>A server's certificate signed by <paramref name="authority"/> (a private CA, as a test's or a
     /// small deployment's), for the name it was reached by.</summary>
-    private static bool TrustedBy(System.Security.Cryptography.X509Certificates.X509Certificate2 authority,
-        System.Security.Cryptography.X509Certificates.X509Certificate? certificate, System.Net.Security.SslPolicyErrors errors)
+    private static bool TrustedBy(X509Certificate2 authority,
+        X509Certificate? certificate, SslPolicyErrors errors)
     {
-        if (errors == System.Net.Security.SslPolicyErrors.None) return true;
-        if (certificate == null || (errors & ~System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors) != 0) return false;
-        using var chain = new System.Security.Cryptography.X509Certificates.X509Chain();
-        chain.ChainPolicy.TrustMode = System.Security.Cryptography.X509Certificates.X509ChainTrustMode.CustomRootTrust;
+        if (errors == SslPolicyErrors.None) return true;
+        if (certificate == null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != 0) return false;
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
         chain.ChainPolicy.CustomTrustStore.Add(authority);
-        chain.ChainPolicy.RevocationMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck;
-        using var presented = new System.Security.Cryptography.X509Certificates.X509Certificate2(certificate);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        using var presented = new X509Certificate2(certificate);
         return chain.Build(presented);
     }
 
