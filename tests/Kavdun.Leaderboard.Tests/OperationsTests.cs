@@ -145,13 +145,16 @@ public sealed class OperationsTests
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(list)).StatusCode);
 
         redis.Kill();
-        const int tries = 20;
-        for (int i = 0; i < tries; i++)
+        // ten seconds down: long enough for a client's reconnection to back off far, were it let to
+        var down = System.Diagnostics.Stopwatch.StartNew();
+        int tries = 0;
+        for (; down.Elapsed < TimeSpan.FromSeconds(10); tries++)
         {
             var refused = await http.GetAsync(list);
             Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
             Assert.NotNull(refused.Headers.RetryAfter);
             Assert.Equal("application/problem+json", refused.Content.Headers.ContentType?.MediaType);
+            await Task.Delay(100);
         }
         var page = await http.GetAsync("/");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, page.StatusCode);
