@@ -14,13 +14,20 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
 {
     /// <summary>The preference under which this install keeps its secret key. It is never logged.</summary>
     public const string InstallKeyPreference = "installKey";
+    /// <summary>The preference that names the player number the key was made for: to the ranking an install is one
+    /// player, so a new number (a first start, a reset) is a new install, with a key of its own.</summary>
+    public const string InstallKeyPlayerPreference = "installKeyPlayer";
+    /// <summary>Where the game keeps its player number.</summary>
+    private const string PlayerNumberPreference = "secretID";
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
     private readonly ILeaderboard board;
     private readonly MainLoop loop;
     private readonly IDevLog log;
     private readonly TimeSpan timeout;
-    private readonly string installKey;
+    private readonly IPreferenceStore preferences;
+    // touched only on the main loop, as the session is
+    private string installKey;
     private readonly IAsyncDisposable? owned;
     private readonly string? replaysFolder;
     // touched only on the main loop: every public call comes from a behaviour
@@ -36,8 +43,39 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
         this.log = log;
         this.timeout = timeout;
         this.owned = owned;
+        this.preferences = preferences;
         installKey = InstallKey(preferences);
     }
+
+    /// <summary>
+    /// The install key for <paramref name="playerNumber"/>. A key from before keys named their number, or made
+    /// before the game had saved its number, becomes this number's; a key made for another number is replaced, and
+    /// the session it opened with it, so that the ranking never sees one install under two player numbers.
+    /// </summary>
+    private string KeyFor(int? playerNumber)
+    {
+        if (playerNumber is not { } number) return installKey;
+        int madeFor = preferences.GetInt(InstallKeyPlayerPreference, -1);
+        if (madeFor == number) return installKey;
+        if (madeFor != -1)
+        {
+            installKey = Secrets.NewKey();
+            preferences.SetString(InstallKeyPreference, installKey);
+            session = null;
+            log.Write("leaderboard: a new player number, so a new install key");
+        }
+        preferences.SetInt(InstallKeyPlayerPreference, number);
+        preferences.Save();
+        return installKey;
+    }
+
+    private int? SavedPlayerNumber() =>
+        preferences.HasKey(PlayerNumberPreference) ? preferences.GetInt(PlayerNumberPreference, 0) : null;
+
+    private static int? PlayerNumberOf(string memberId) =>
+        memberId is { Length: >= Rules.PlayerNumberLength } &&
+        int.TryParse(memberId.AsSpan(0, Rules.PlayerNumberLength), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            ? n : null;
 
     /// <summary>The client for <paramref name="server"/>, or the embedded ranking when it is null.</summary>
     /// <param name="replaysFolder">as <see cref="DesktopSettings.ReplaysPath"/>; null: the data folder's own</param>
@@ -94,7 +132,8 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
 
     public void StartSession(string playerIdentifier, Action<bool> answered)
     {
-        var started = Run(async cancel => (string?)(await board.StartSessionAsync(playerIdentifier, installKey, cancel)).Token, "start session");
+        string key = KeyFor(SavedPlayerNumber());
+        var started = Run(async cancel => (string?)(await board.StartSessionAsync(playerIdentifier, key, cancel)).Token, "start session");
         session = started;
         Answer(started, t => answered(t is { IsCompletedSuccessfully: true, Result: not null }));
     }
@@ -102,7 +141,8 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
     public void SubmitScore(int leaderboardId, string memberId, int score, Action<bool> answered)
     {
         // the game submits without waiting for its session's answer, so the submit waits for it here
-        var opened = session ??= Run(async cancel => (string?)(await board.StartSessionAsync(Rules.PlayerIdentifier, installKey, cancel)).Token, "start session");
+        string key = KeyFor(PlayerNumberOf(memberId));
+        var opened = session ??= Run(async cancel => (string?)(await board.StartSessionAsync(Rules.PlayerIdentifier, key, cancel)).Token, "start session");
         var submitted = Run(async cancel =>
         {
             string? token = await opened.WaitAsync(cancel);

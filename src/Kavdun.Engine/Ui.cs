@@ -136,6 +136,9 @@ public sealed class UiInputField : Component
 
     /// <summary>Longest text the field takes; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
+    /// <summary>The texts typing may leave in the field; a typed character that would make any other is dropped.
+    /// Null takes every text.</summary>
+    public Func<string, bool>? Accepts { get; set; }
     public bool Interactable { get; set; } = true;
     public bool IsFocused { get; internal set; }
 
@@ -164,7 +167,14 @@ public sealed class UiInputField : Component
             char c = typed[i];
             if (char.IsControl(c)) continue;
             if (CharacterLimit > 0 && buffer.Length >= CharacterLimit) break;
-            buffer.Append(c);
+            // a surrogate pair is one character: taken or dropped whole
+            int width = char.IsHighSurrogate(c) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]) ? 2 : 1;
+            buffer.Append(typed, i, width);
+            i += width - 1;
+            if (Accepts == null || Accepts(buffer.ToString())) continue;
+            buffer.Length -= width;
+            // the other half of a pair typed a frame earlier goes with it
+            if (char.IsLowSurrogate(c) && buffer.Length > 0 && char.IsHighSurrogate(buffer[^1])) buffer.Length--;
         }
         text = buffer.ToString();
     }

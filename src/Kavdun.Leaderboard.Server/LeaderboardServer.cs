@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Net.Http.Headers;
 
 namespace Kavdun.Leaderboard.Server;
 
@@ -16,31 +17,41 @@ public static class LeaderboardServer
     public const string BarePath = "/bare";
 
     /// <param name="replicas">for Redis: replicas a write must reach before it is acknowledged</param>
-    public static async Task<ILeaderboardStore> OpenStoreAsync(string store, int replicas = 0, int replicaWaitMs = 1000) =>
-        store.StartsWith("redis:", StringComparison.Ordinal)
-            ? await RedisStore.ConnectAsync(store["redis:".Length..], replicas: replicas, replicaWait: TimeSpan.FromMilliseconds(replicaWaitMs))
-            : new SqliteStore(store["sqlite:".Length..]);
+    public static Task<ILeaderboardStore> OpenStoreAsync(string store, int replicas = 0, int replicaWaitMs = 1000) =>
+        OpenStoreAsync(new ServerSettings { Store = store, RedisReplicas = replicas, RedisReplicaWaitMs = replicaWaitMs });
+
+    /// <summary>The store the settings name, with the way into it they give.</summary>
+    public static async Task<ILeaderboardStore> OpenStoreAsync(ServerSettings settings) =>
+        settings.RedisAccess() is { } redis
+            ? await RedisStore.ConnectAsync(redis, replicas: settings.RedisReplicas, replicaWait: TimeSpan.FromMilliseconds(settings.RedisReplicaWaitMs))
+            : new SqliteStore(settings.Store["sqlite:".Length..]);
 
     /// <summary>A service ready to start. <paramref name="quiet"/> drops the console log (tests start many).</summary>
     public static async Task<WebApplication> CreateAsync(ServerSettings settings, bool quiet = false)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls(settings.Listen);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Wire.MaxBodyBytes);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = Wire.MaxBodyBytes;
+            k.Limits.MaxRequestLineSize = Refusals.MaxRequestLineSize;
+        });
+        builder.Services.AddProblemDetails(o => o.CustomizeProblemDetails = p => p.HttpContext.Items[RefusalLog.ReasonKey] = p.ProblemDetails.Type);
         builder.Logging.ClearProviders();
-        Operations.Configure(builder, log: !quiet);
+        Operations.Configure(builder, log: !quiet, settings.LogLevel);
         if (!quiet)
         {
             // ASP.NET's own request lines would carry paths and headers: only its warnings, and the service's own
             // line for each request, which carries neither
-            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", settings.LogLevel > LogLevel.Warning ? settings.LogLevel : LogLevel.Warning);
+            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", settings.LogLevel);
         }
 
-        var opened = await OpenStoreAsync(settings.Store, settings.RedisReplicas, settings.RedisReplicaWaitMs);
+        var opened = await OpenStoreAsync(settings);
         var metrics = new ServiceMetrics();
         builder.Services.AddSingleton(metrics);
         var store = new MeasuredStore(opened, metrics);
+        Operations.AddReadiness(builder.Services, store);
         var replays = new ReplayCheckPool(settings.ReplayWorkers, settings.ReplayQueue, settings.ReplayPerInstall,
             TimeSpan.FromSeconds(settings.ReplaySeconds));
         metrics.Watch(replays);
@@ -49,15 +60,21 @@ public static class LeaderboardServer
         builder.Services.AddRateLimiter(o =>
         {
             o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-                PartitionedRateLimiter.Create<HttpContext, string>(c => RateLimitPartition.GetFixedWindowLimiter(
-                    c.Connection.RemoteIpAddress?.ToString() ?? "", _ => Window(settings.PerAddress))),
+                // an operator's probes and scrapes are not a player's requests: a busy address must not get a
+                // healthy service restarted
+                PartitionedRateLimiter.Create<HttpContext, string>(c => Operations.IsOperatorPath(c.Request.Path)
+                    ? RateLimitPartition.GetNoLimiter("")
+                    : RateLimitPartition.GetFixedWindowLimiter(c.Connection.RemoteIpAddress?.ToString() ?? "", _ => Window(settings.PerAddress))),
                 PartitionedRateLimiter.Create<HttpContext, string>(c =>
                     c.Request.Method == HttpMethods.Post && BearerToken(c) is { Length: > 0 } token
                         // partitioned by the token's hash, so not even the limiter's memory holds a token
                         ? RateLimitPartition.GetFixedWindowLimiter(Secrets.Hash(token), _ => Window(settings.PerSession))
-                        : RateLimitPartition.GetNoLimiter("")));
-            o.OnRejected = (context, cancel) =>
-                new ValueTask(Refuse(context.HttpContext, StatusCodes.Status429TooManyRequests, "too many requests: wait a minute"));
+                        : RateLimitPartition.GetNoLimiter("")),
+                PartitionedRateLimiter.Create<HttpContext, string>(c => IsNewSession(c)
+                    ? RateLimitPartition.GetFixedWindowLimiter(c.Connection.RemoteIpAddress?.ToString() ?? "", _ => Window(settings.SessionsPerAddress))
+                    : RateLimitPartition.GetNoLimiter("")));
+            o.OnRejected = (context, cancel) => new ValueTask(Refusals.TooManyRequests(context.HttpContext,
+                context.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan left) ? left : null));
         });
 
         var app = builder.Build();
@@ -67,11 +84,14 @@ public static class LeaderboardServer
             replays.Dispose();
             store.DisposeAsync().AsTask().Wait();
         });
+        store.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(MeasuredStore.Category);
         Operations.Use(app, metrics, store);
         app.Use(CloseAfterUnreadBody);
+        app.UseStatusCodePages(Refusals.OfFramework);
+        app.Use(Refusals.RefuseLongTargets);
         if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders(SharedRateLimits.Forwarding(settings));
         // a store shared by many instances counts the limits itself; one process by nature keeps them in memory
-        if (opened is ISharedRateLimits shared) app.Use(SharedRateLimits.Middleware(shared, settings));
+        if (store.SharesRateLimits) app.Use(SharedRateLimits.Middleware(store, settings));
         else app.UseRateLimiter();
 
         if (settings.BareEndpoint)
@@ -116,7 +136,14 @@ public static class LeaderboardServer
 
         app.MapGet("/v1/leaderboards/{id}/scores/{memberId}/replay", (HttpContext c, string id, string memberId) => Handle(c, async () =>
         {
-            var replay = await service.GetReplayAsync(LeaderboardId(id), MemberIdOf(c, memberId), c.RequestAborted);
+            int board = LeaderboardId(id);
+            string member = MemberIdOf(c, memberId);
+            var replay = await service.GetReplayAsync(board, member, c.RequestAborted);
+            // a file to keep, never a page to show, whatever a browser makes of its bytes
+            var disposition = new ContentDispositionHeaderValue("attachment");
+            disposition.SetHttpFileName($"kavdun-{board.ToString(CultureInfo.InvariantCulture)}-{member.Replace('/', '_').Replace('\\', '_')}.kvr");
+            c.Response.Headers.ContentDisposition = disposition.ToString();
+            c.Response.Headers.XContentTypeOptions = "nosniff";
             return Results.Bytes(replay, "application/octet-stream");
         }));
 
@@ -158,11 +185,12 @@ public static class LeaderboardServer
         }
         catch (LeaderboardException e)
         {
-            if (e.Refusal is Refusal.Busy or Refusal.Unavailable)
+            // every refusal that passes with time says when to come back
+            if (e.Refusal is Refusal.Busy or Refusal.Unavailable or Refusal.TooManyRequests)
                 c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-            if (e.Refusal is Refusal.Busy or Refusal.Unavailable)
+            if (e.Refusal is Refusal.Busy or Refusal.Unavailable && !MeasuredStore.Counted(e))
                 ServiceMetrics.Of(c).Failed(e.Refusal == Refusal.Busy ? "replay_busy" : "unavailable");
-            return Error(e.Refusal switch
+            return Refusals.Result(e.Refusal switch
             {
                 Refusal.NoSession => StatusCodes.Status401Unauthorized,
                 Refusal.NotOwner => StatusCodes.Status403Forbidden,
@@ -171,17 +199,18 @@ public static class LeaderboardServer
                 Refusal.TooManyRequests => StatusCodes.Status429TooManyRequests,
                 Refusal.Unavailable or Refusal.Busy => StatusCodes.Status503ServiceUnavailable,
                 _ => StatusCodes.Status400BadRequest,
-            }, e.Message);
+            }, Wire.ProblemTypes.Of(e.Refusal), e.Message);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             long limit = c.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize ?? Wire.MaxBodyBytes;
-            return Error(e.StatusCode, $"the body is larger than {limit} bytes");
+            return Refusals.Result(e.StatusCode, Wire.ProblemTypes.TooLarge, $"the body is larger than {limit} bytes");
         }
         catch (BadHttpRequestException e)
         {
             // Kestrel could not read the request: a body cut short, a broken chunk, one sent too slowly
-            return Error(e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest, "the request could not be read: " + e.Message);
+            return Refusals.Result(e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest,
+                Wire.ProblemTypes.BadRequest, "the request could not be read: " + e.Message);
         }
         catch (Exception) when (c.RequestAborted.IsCancellationRequested)
         {
@@ -190,20 +219,15 @@ public static class LeaderboardServer
         }
         catch (Exception e)
         {
-            ServiceMetrics.Of(c).Failed("store");
-            c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
-                .LogError("request failed in the store: {Kind}", e.GetType().Name);
+            if (!MeasuredStore.Counted(e))
+            {
+                ServiceMetrics.Of(c).Failed("store");
+                c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
+                    .LogError("request failed in the store: {Kind}", e.GetType().Name);
+            }
             c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-            return Error(StatusCodes.Status503ServiceUnavailable, "the leaderboard store failed; try again later");
+            return Refusals.Result(StatusCodes.Status503ServiceUnavailable, Wire.ProblemTypes.StoreFailed, "the leaderboard store failed; try again later");
         }
-    }
-
-    private static IResult Error(int status, string message) => Results.Json(new Wire.ErrorAnswer(false, message), Wire.Json, statusCode: status);
-
-    private static Task Refuse(HttpContext c, int status, string message)
-    {
-        c.Response.StatusCode = status;
-        return c.Response.WriteAsJsonAsync(new Wire.ErrorAnswer(false, message), Wire.Json);
     }
 
     private static readonly object BodyRead = new();
@@ -239,13 +263,15 @@ public static class LeaderboardServer
         }
         catch (JsonException e)
         {
-            throw Bad("the body is not the JSON this request takes" + (e.Path is { Length: > 1 } p ? $" (at {p})" : ""));
+            throw Bad("the body is not the JSON this request takes" + (e.Path is { Length: > 1 } p ? $" (at {Rules.Echo(p)})" : ""));
         }
     }
 
     private static int LeaderboardId(string id) =>
         int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n
-            : throw new LeaderboardException(Refusal.UnknownLeaderboard, $"there is no leaderboard {id}");
+            : throw new LeaderboardException(Refusal.UnknownLeaderboard, $"there is no leaderboard {Rules.Echo(id)}");
+
+    internal static bool IsNewSession(HttpContext c) => HttpMethods.IsPost(c.Request.Method) && c.Request.Path == Wire.SessionsPath;
 
     internal static string? BearerToken(HttpContext c)
     {

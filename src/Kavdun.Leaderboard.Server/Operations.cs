@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 
 namespace Kavdun.Leaderboard.Server;
 
@@ -23,19 +25,21 @@ public static partial class Operations
     public static bool IsOperatorPath(PathString path) =>
         path == Wire.HealthPath || path == ReadyPath || path == ServiceMetrics.MetricsPath;
 
-    /// <summary>The stop's drain and, with <paramref name="log"/>, JSON lines on standard output: start-up,
-    /// failures, and one line for each request.</summary>
-    public static void Configure(WebApplicationBuilder builder, bool log)
+    /// <summary>The stop's drain and, with <paramref name="log"/>, JSON lines on standard output from
+    /// <paramref name="level"/> up: start-up, failures, one line for each request answered, and each second a count
+    /// of those refused.</summary>
+    public static void Configure(WebApplicationBuilder builder, bool log, LogLevel level = LogLevel.Information)
     {
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = DrainTime);
         if (!log) return;
+        builder.Logging.SetMinimumLevel(level);
         builder.Logging.AddJsonConsole(o =>
         {
             o.UseUtcTimestamp = true;
             o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
             o.JsonWriterOptions = new JsonWriterOptions { Indented = false };
         });
-        builder.Logging.AddFilter(RequestCategory, LogLevel.Information);
+        builder.Logging.AddFilter(RequestCategory, level);
     }
 
     /// <summary>Goes first in the pipeline, so that it sees every answer, a rate limit's refusal too.</summary>
@@ -44,6 +48,8 @@ public static partial class Operations
         bool draining = false;
         app.Lifetime.ApplicationStopping.Register(() => Volatile.Write(ref draining, true));
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestCategory);
+        var refusals = new RefusalLog(log);
+        app.Lifetime.ApplicationStopped.Register(refusals.Dispose);
 
         app.Use(async (c, next) =>
         {
@@ -58,7 +64,7 @@ public static partial class Operations
                     c.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                     c.Response.Headers.Connection = "close";
                     c.Response.Headers.RetryAfter = "1";
-                    await c.Response.WriteAsJsonAsync(new Wire.ErrorAnswer(false, "the service is stopping; try again"), Wire.Json);
+                    await Refusals.Write(c, StatusCodes.Status503ServiceUnavailable, Wire.ProblemTypes.Stopping, "the service is stopping; try again");
                     return;
                 }
                 await next(c);
@@ -70,7 +76,7 @@ public static partial class Operations
                 if (!c.Response.HasStarted)
                 {
                     c.Response.Clear();
-                    c.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                    await Refusals.Write(c, StatusCodes.Status500InternalServerError, Wire.ProblemTypes.Fault, "the service failed to answer this request");
                 }
             }
             finally
@@ -79,32 +85,62 @@ public static partial class Operations
                 metrics.Request(c, took);
                 // the route's template and never the path, the query, a header or a body: a line holds nothing that
                 // could open a session or name an install
-                Answered(log, ServiceMetrics.Method(c), ServiceMetrics.Route(c), c.Response.StatusCode,
-                    Math.Round(took.TotalMilliseconds, 2));
+                if (c.Response.StatusCode >= 400) refusals.Add(c, ServiceMetrics.Route(c));
+                else Answered(log, ServiceMetrics.Method(c), ServiceMetrics.Route(c), c.Response.StatusCode, Math.Round(took.TotalMilliseconds, 2));
             }
         });
 
         // alive: the process answers, whatever its store is doing; restarting it would not mend a store
-        app.MapGet(Wire.HealthPath, () => Results.Json(new { status = "ok" }));
+        app.MapHealthChecks(Wire.HealthPath, new HealthCheckOptions
+        {
+            Predicate = _ => false,
+            ResponseWriter = (c, _) => c.Response.WriteAsJsonAsync(new { status = "ok" }),
+        }).WithMetadata(GetOnly);
 
         // ready: worth sending requests to
-        app.MapGet(ReadyPath, async (HttpContext c) =>
+        app.MapHealthChecks(ReadyPath, new HealthCheckOptions
         {
-            if (Volatile.Read(ref draining)) return Results.Json(new { status = "stopping" }, statusCode: StatusCodes.Status503ServiceUnavailable);
-            using var limit = CancellationTokenSource.CreateLinkedTokenSource(c.RequestAborted);
+            Predicate = check => check.Tags.Contains(ReadyTag),
+            ResponseWriter = (c, report) => c.Response.WriteAsJsonAsync(report.Status == HealthStatus.Healthy
+                ? new { status = "ready", error = (string?)null }
+                : report.Entries.Values.First(e => e.Status != HealthStatus.Healthy) is var failed && failed.Data.ContainsKey(Stopping)
+                    ? new { status = "stopping", error = (string?)null }
+                    : new { status = "store unavailable", error = failed.Description }),
+        }).WithMetadata(GetOnly);
+
+        app.MapGet(ServiceMetrics.MetricsPath, metrics.WriteAsync);
+    }
+
+    private const string ReadyTag = "ready";
+    // health checks answer every method unless told: a probe is a GET, like every other read
+    private static readonly Microsoft.AspNetCore.Routing.HttpMethodMetadata GetOnly = new([HttpMethods.Get]);
+    private const string Stopping = "stopping";
+
+    /// <summary>Readiness as a health check: not while the service drains, nor while its store does not answer
+    /// within <see cref="ReadyTimeout"/>. Its description is what <c>/ready</c> tells of a failure.</summary>
+    public static void AddReadiness(IServiceCollection services, ILeaderboardStore store) =>
+        services.AddHealthChecks().Add(new HealthCheckRegistration("store", provider => new StoreReady(store,
+            provider.GetRequiredService<IHostApplicationLifetime>()), HealthStatus.Unhealthy, [ReadyTag], ReadyTimeout + TimeSpan.FromSeconds(1)));
+
+    private sealed class StoreReady(ILeaderboardStore store, IHostApplicationLifetime lifetime) : IHealthCheck
+    {
+        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancel)
+        {
+            if (lifetime.ApplicationStopping.IsCancellationRequested)
+                return HealthCheckResult.Unhealthy(Stopping, data: new Dictionary<string, object> { [Stopping] = true });
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             limit.CancelAfter(ReadyTimeout);
             try
             {
                 await store.PingAsync(limit.Token).WaitAsync(limit.Token);
-                return Results.Json(new { status = "ready" });
+                return HealthCheckResult.Healthy();
             }
             catch (Exception e)
             {
-                return Results.Json(new { status = "store unavailable", error = e.GetType().Name }, statusCode: StatusCodes.Status503ServiceUnavailable);
+                // the store's own words for what went wrong, which never hold a secret; else only what kind of failure it was
+                return HealthCheckResult.Unhealthy(e is LeaderboardException ? e.Message : e.GetType().Name);
             }
-        });
-
-        app.MapGet(ServiceMetrics.MetricsPath, metrics.WriteAsync);
+        }
     }
 
     [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Route} {Status} {DurationMs} ms")]

@@ -15,7 +15,7 @@ switch (ServerSettings.Parse(args, Environment.GetEnvironmentVariable))
     case ServerSettings.Run run:
         await using (var app = await LeaderboardServer.CreateAsync(run.Settings))
         {
-            Console.Error.WriteLine($"kavdun-leaderboard: store {run.Settings.Store}, leaderboards {string.Join(",", run.Settings.Leaderboards.Order())}");
+            Console.Error.WriteLine($"kavdun-leaderboard: store {Kavdun.Leaderboard.RedisAddress.Redact(run.Settings.Store)}, leaderboards {string.Join(",", run.Settings.Leaderboards.Order())}");
             await app.RunAsync();
         }
         return 0;

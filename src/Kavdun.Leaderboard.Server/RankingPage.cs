@@ -41,6 +41,24 @@ public static class RankingPage
             Serve(c, service, int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : -1));
     }
 
+    /// <summary>A request for one of the pages: a browser's, to be answered in HTML whatever goes wrong.</summary>
+    public static bool IsPage(HttpContext c) =>
+        (HttpMethods.IsGet(c.Request.Method) || HttpMethods.IsHead(c.Request.Method)) &&
+        (c.Request.Path == "/" || c.Request.Path.StartsWithSegments("/leaderboards", StringComparison.Ordinal));
+
+    /// <summary>The page's own 503: the ranking cannot be read now; come back in a moment.</summary>
+    public static Task Unavailable(HttpContext c)
+    {
+        var headers = c.Response.Headers;
+        headers.ContentSecurityPolicy = Policy;
+        headers.XContentTypeOptions = "nosniff";
+        headers.Vary = "Accept-Language";
+        headers.CacheControl = "no-store";
+        headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+        return Send(c, StatusCodes.Status503ServiceUnavailable,
+            Notice(PageTexts.Choose(c.Request.Headers.AcceptLanguage), PageTexts.SomethingWentWrong, link: false));
+    }
+
     private static async Task Serve(HttpContext c, LeaderboardService service, int leaderboard)
     {
         int language = PageTexts.Choose(c.Request.Headers.AcceptLanguage);
@@ -65,14 +83,16 @@ public static class RankingPage
         }
         catch (Exception e)
         {
-            bool unavailable = e is LeaderboardException { Refusal: Refusal.Unavailable };
-            ServiceMetrics.Of(c).Failed(unavailable ? "unavailable" : "store");
-            if (!unavailable)
-                c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
-                    .LogError("the ranking page failed in the store: {Kind}", e.GetType().Name);
-            headers.CacheControl = "no-store";
-            headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-            await Send(c, StatusCodes.Status503ServiceUnavailable, Notice(language, PageTexts.SomethingWentWrong, link: false));
+            // a store's failure is counted and logged where the store is called
+            if (!MeasuredStore.Counted(e))
+            {
+                bool unavailable = e is LeaderboardException { Refusal: Refusal.Unavailable };
+                ServiceMetrics.Of(c).Failed(unavailable ? "unavailable" : "store");
+                if (!unavailable)
+                    c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
+                        .LogError("the ranking page failed in the store: {Kind}", e.GetType().Name);
+            }
+            await Unavailable(c);
             return;
         }
 

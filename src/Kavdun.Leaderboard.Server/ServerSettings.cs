@@ -11,13 +11,29 @@ namespace Kavdun.Leaderboard.Server;
 public sealed record ServerSettings
 {
     public string Listen { get; init; } = "http://127.0.0.1:5080";
-    /// <summary>"sqlite:PATH", "redis:HOST:PORT", or "redis:HOST:PORT,HOST:PORT,…" for a cluster's seed nodes.</summary>
+    /// <summary>The least a log line must weigh to be written: Information writes a line for each request answered.</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
+    /// <summary>"sqlite:PATH", "redis:HOST:PORT", or "redis:HOST:PORT,HOST:PORT,…" for a cluster's seed nodes; or a
+    /// Redis URI (<see cref="RedisAddress"/>), which may carry a user and a password. Shown only through
+    /// <see cref="RedisAddress.Redact"/>.</summary>
     public string Store { get; init; } = "sqlite:leaderboard.db";
+    /// <summary>The Redis user, when the store's URI names none.</summary>
+    public string? RedisUser { get; init; }
+    /// <summary>A file whose first line is the Redis password, when the store's URI holds none.</summary>
+    public string? RedisPasswordFile { get; init; }
+    /// <summary>The Redis password from the environment (<see cref="PasswordVariable"/>), when neither the URI nor a
+    /// file gives one. Never on the command line, where every user of the machine could read it.</summary>
+    public Secret? RedisPassword { get; init; }
+    /// <summary>A PEM file of the authority that signed the Redis servers' TLS certificates.</summary>
+    public string? RedisCaFile { get; init; }
     public IReadOnlySet<int> Leaderboards { get; init; } = new HashSet<int> { DefaultLeaderboard };
     /// <summary>Requests a minute from one client address.</summary>
     public int PerAddress { get; init; } = 120;
     /// <summary>Submits a minute within one session.</summary>
     public int PerSession { get; init; } = 20;
+    /// <summary>New sessions a minute from one client address: without it a client could start a session for each
+    /// submit, and the limit per session would limit nothing.</summary>
+    public int SessionsPerAddress { get; init; } = 10;
     /// <summary>Replays re-played at once, each on a thread of its own in this process.</summary>
     public int ReplayWorkers { get; init; } = Environment.ProcessorCount;
     /// <summary>Submits that may wait for a replay checker, all installs together; past them a submit is refused as busy.</summary>
@@ -36,6 +52,25 @@ public sealed record ServerSettings
     /// server's own cost beside the stores'. Set in code only: no flag or variable reaches it.</summary>
     public bool BareEndpoint { get; init; }
 
+    /// <summary>The environment variable that may hold the Redis password.</summary>
+    public const string PasswordVariable = "KAVDUN_LB_REDIS_PASSWORD";
+
+    /// <summary>The Redis store's address with its way in: the URI's user and password, else those given beside it.
+    /// Null for a SQLite store.</summary>
+    public RedisAddress? RedisAccess()
+    {
+        if (!RedisAddress.IsRedis(Store)) return null;
+        var address = RedisAddress.Parse(Store, out var problem) ?? throw new InvalidOperationException(problem);
+        string? password = RedisPasswordFile is { Length: > 0 } file
+            ? File.ReadLines(file).FirstOrDefault()?.TrimEnd('\r')
+            : RedisPassword?.Reveal();
+        return address.With(RedisUser, password, RedisCaFile is { Length: > 0 } ca ? ca : null);
+    }
+
+    /// <summary>The settings as a log may show them: never a password.</summary>
+    public override string ToString() =>
+        $"store {RedisAddress.Redact(Store)}, leaderboards {string.Join(',', Leaderboards.Order())}, listen {Listen}";
+
     /// <summary>The leaderboard the game asks for unless told otherwise.</summary>
     public const int DefaultLeaderboard = 1;
 
@@ -51,14 +86,24 @@ public sealed record ServerSettings
     [
         new(nameof(Given.Listen), "--listen", "KAVDUN_LB_LISTEN", "URL", s => s.Listen, "address to listen on (put a TLS proxy in front before opening it to the world)",
             v => Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? null : "not an http:// or https:// address"),
-        new(nameof(Given.Store), "--store", "KAVDUN_LB_STORE", "STORE", s => s.Store, "where records live: sqlite:PATH (one file), redis:HOST:PORT (one server) or redis:HOST:PORT,HOST:PORT,... (seed nodes of a Redis Cluster)",
+        new(nameof(Given.LogLevel), "--log-level", "KAVDUN_LB_LOG_LEVEL", "LEVEL", s => s.LogLevel.ToString(), "least level written to the log: Trace, Debug, Information (a line for each request answered, a count each second of those refused), Warning, Error, Critical or None",
+            v => Level(v, out _)),
+        new(nameof(Given.Store), "--store", "KAVDUN_LB_STORE", "STORE", s => s.Store, "where records live: sqlite:PATH (one file), redis:HOST:PORT (one server) or redis:HOST:PORT,HOST:PORT,... (seed nodes of a Redis Cluster); or redis://[USER[:PASSWORD]@]HOST:PORT[,HOST:PORT...], rediss://... for TLS",
             StoreProblem),
+        new(nameof(Given.RedisUser), "--redis-user", "KAVDUN_LB_REDIS_USER", "USER", s => s.RedisUser ?? "", "the Redis ACL user, when the store's URI names none (default: Redis's own default user)",
+            _ => null),
+        new(nameof(Given.RedisPasswordFile), "--redis-password-file", "KAVDUN_LB_REDIS_PASSWORD_FILE", "FILE", s => s.RedisPasswordFile ?? "", $"a file whose first line is the Redis password, when the store's URI holds none; else {PasswordVariable} from the environment",
+            v => v.Length == 0 || File.Exists(v) ? null : "no such file"),
+        new(nameof(Given.RedisCaFile), "--redis-ca-file", "KAVDUN_LB_REDIS_CA_FILE", "FILE", s => s.RedisCaFile ?? "", "a PEM file of the authority that signed the Redis servers' TLS certificates, when the system does not trust it",
+            v => v.Length == 0 || File.Exists(v) ? null : "no such file"),
         new(nameof(Given.Leaderboards), "--leaderboards", "KAVDUN_LB_LEADERBOARDS", "IDS", s => string.Join(',', s.Leaderboards.Order()), "comma-separated positive leaderboard ids that are served; any other is refused",
             v => Ids(v, out _)),
         new(nameof(Given.PerAddress), "--rate-per-address", "KAVDUN_LB_RATE_PER_ADDRESS", "N", s => Text(s.PerAddress), "requests a minute allowed from one client address",
             v => Positive(v, out _)),
         new(nameof(Given.PerSession), "--rate-per-session", "KAVDUN_LB_RATE_PER_SESSION", "N", s => Text(s.PerSession), "score submits a minute allowed within one session",
             v => Positive(v, out _)),
+        new(nameof(Given.SessionsPerAddress), "--rate-sessions-per-address", "KAVDUN_LB_RATE_SESSIONS_PER_ADDRESS", "N", s => Text(s.SessionsPerAddress),
+            "new sessions a minute allowed from one client address", v => Positive(v, out _)),
         new(nameof(Given.ReplayWorkers), "--replay-workers", "KAVDUN_LB_REPLAY_WORKERS", "N", s => Text(s.ReplayWorkers), "replays re-played at once, each on a thread of this process, to check a submitted score (default: one per core)",
             v => Positive(v, out _)),
         new(nameof(Given.ReplayQueue), "--replay-queue", "KAVDUN_LB_REPLAY_QUEUE", "N", s => Text(s.ReplayQueue), "submits that may wait for a replay checker, all installs together; past them, 503 with Retry-After",
@@ -109,7 +154,9 @@ public sealed record ServerSettings
         {
             return new Invalid(string.Join('\n', e.Failures.Select(f => "kavdun-leaderboard: " + f)));
         }
-        return help ? new ShowHelp() : new Run(provider.GetRequiredService<IOptions<Given>>().Value.Read());
+        var settings = provider.GetRequiredService<IOptions<Given>>().Value.Read();
+        if (environment(PasswordVariable) is { Length: > 0 } password) settings = settings with { RedisPassword = new Secret(password) };
+        return help ? new ShowHelp() : new Run(settings);
     }
 
     public static string HelpText()
@@ -193,7 +240,11 @@ public sealed record ServerSettings
             foreach (var source in configuration.Providers.Where(p => p is Variables or CommandLineConfigurationProvider))
                 foreach (var s in All)
                     if (source.TryGet(s.Key, out var value) && s.Problem(value ?? "") is { } problem)
-                        failures.Add(source is Variables ? $"{s.Variable}={value}: {problem}" : $"{s.Flag} {value}: {problem}");
+                    {
+                        // a store's URI may carry a password, which no message repeats
+                        string shown = s.Key == nameof(Given.Store) ? RedisAddress.Redact(value ?? "") : value ?? "";
+                        failures.Add(source is Variables ? $"{s.Variable}={shown}: {problem}" : $"{s.Flag} {shown}: {problem}");
+                    }
             return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
         }
     }
@@ -202,10 +253,15 @@ public sealed record ServerSettings
     private sealed class Given
     {
         public string Listen { get; set; } = "";
+        public string LogLevel { get; set; } = "";
         public string Store { get; set; } = "";
+        public string RedisUser { get; set; } = "";
+        public string RedisPasswordFile { get; set; } = "";
+        public string RedisCaFile { get; set; } = "";
         public string Leaderboards { get; set; } = "";
         public string PerAddress { get; set; } = "";
         public string PerSession { get; set; } = "";
+        public string SessionsPerAddress { get; set; } = "";
         public string ReplayWorkers { get; set; } = "";
         public string ReplayQueue { get; set; } = "";
         public string ReplayPerInstall { get; set; } = "";
@@ -219,6 +275,8 @@ public sealed record ServerSettings
             Ids(Leaderboards, out var ids);
             Positive(PerAddress, out int perAddress);
             Positive(PerSession, out int perSession);
+            Positive(SessionsPerAddress, out int sessionsPerAddress);
+            Level(LogLevel, out var level);
             Positive(ReplayWorkers, out int workers);
             Count(ReplayQueue, out int queue);
             Positive(ReplayPerInstall, out int perInstall);
@@ -231,6 +289,11 @@ public sealed record ServerSettings
                 Listen = Listen, Store = Store, Leaderboards = ids, PerAddress = perAddress, PerSession = perSession,
                 ReplayWorkers = workers, ReplayQueue = queue, ReplayPerInstall = perInstall, ReplaySeconds = seconds,
                 RedisReplicas = replicas, RedisReplicaWaitMs = replicaWait, TrustedProxies = proxies,
+                SessionsPerAddress = sessionsPerAddress,
+                RedisUser = RedisUser.Length > 0 ? RedisUser : null,
+                RedisPasswordFile = RedisPasswordFile.Length > 0 ? RedisPasswordFile : null,
+                RedisCaFile = RedisCaFile.Length > 0 ? RedisCaFile : null,
+                LogLevel = level,
             };
         }
     }
@@ -238,17 +301,16 @@ public sealed record ServerSettings
     private static string? StoreProblem(string v)
     {
         if (v.StartsWith("sqlite:", StringComparison.Ordinal)) return v.Length > "sqlite:".Length ? null : "sqlite: needs a file path";
-        if (v.StartsWith("redis:", StringComparison.Ordinal))
-        {
-            foreach (string endpoint in v["redis:".Length..].Split(','))
-            {
-                int colon = endpoint.LastIndexOf(':');
-                if (!(colon > 0 && int.TryParse(endpoint[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536))
-                    return "redis: needs HOST:PORT, or HOST:PORT,HOST:PORT,... for a cluster";
-            }
-            return null;
-        }
+        if (RedisAddress.IsRedis(v)) return RedisAddress.Parse(v, out var problem) == null ? problem : null;
         return "not sqlite:PATH or redis:HOST:PORT";
+    }
+
+    private static string? Level(string v, out LogLevel level)
+    {
+        // by name only: the enumeration would also take a number, and any number at all
+        if (v.Length > 0 && char.IsAsciiLetter(v[0]) && Enum.TryParse(v, ignoreCase: true, out level) && Enum.IsDefined(level)) return null;
+        level = LogLevel.Information;
+        return "not one of Trace, Debug, Information, Warning, Error, Critical, None";
     }
 
     private static string? Ids(string v, out IReadOnlySet<int> ids)
@@ -282,4 +344,11 @@ public sealed record ServerSettings
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) ? null : "must be a whole number, 0 or more";
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>A value never to be shown: its text is a placeholder, so that no log line or record print gives it away.</summary>
+public sealed class Secret(string value)
+{
+    public string Reveal() => value;
+    public override string ToString() => "(hidden)";
 }

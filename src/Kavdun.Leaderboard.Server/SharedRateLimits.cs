@@ -21,25 +21,33 @@ internal static class SharedRateLimits
             await next(c);
             return;
         }
-        bool within;
+        TimeSpan? left;
         try
         {
             var address = limits.TakeAsync("address:" + (c.Connection.RemoteIpAddress?.ToString() ?? ""), settings.PerAddress, Window, c.RequestAborted);
             // both counted at once: two keys that may live on two nodes of a cluster, so two round trips
             var session = HttpMethods.IsPost(c.Request.Method) && LeaderboardServer.BearerToken(c) is { Length: > 0 } token
                 ? limits.TakeAsync("session:" + Secrets.Hash(token), settings.PerSession, Window, c.RequestAborted)
-                : Task.FromResult(true);
-            within = await address & await session;
+                : LeaderboardServer.IsNewSession(c)
+                    ? limits.TakeAsync("sessions:" + (c.Connection.RemoteIpAddress?.ToString() ?? ""), settings.SessionsPerAddress, Window, c.RequestAborted)
+                    : Task.FromResult<TimeSpan?>(null);
+            var (byAddress, bySession) = (await address, await session);
+            left = byAddress is { } a && bySession is { } b ? (a > b ? a : b) : byAddress ?? bySession;
         }
         catch (LeaderboardException e) when (e.Refusal == Refusal.Unavailable)
         {
+            if (RankingPage.IsPage(c))
+            {
+                await RankingPage.Unavailable(c);
+                return;
+            }
             c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-            await Refuse(c, StatusCodes.Status503ServiceUnavailable, e.Message);
+            await Refusals.Write(c, StatusCodes.Status503ServiceUnavailable, Wire.ProblemTypes.Unavailable, e.Message);
             return;
         }
-        if (!within)
+        if (left != null)
         {
-            await Refuse(c, StatusCodes.Status429TooManyRequests, "too many requests: wait a minute");
+            await Refusals.TooManyRequests(c, left);
             return;
         }
         await next(c);
@@ -55,11 +63,5 @@ internal static class SharedRateLimits
         options.KnownIPNetworks.Clear();
         foreach (var proxy in settings.TrustedProxies) options.KnownProxies.Add(proxy);
         return options;
-    }
-
-    private static Task Refuse(HttpContext c, int status, string message)
-    {
-        c.Response.StatusCode = status;
-        return c.Response.WriteAsJsonAsync(new Wire.ErrorAnswer(false, message), Wire.Json);
     }
 }

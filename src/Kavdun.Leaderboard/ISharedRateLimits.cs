@@ -7,6 +7,7 @@ namespace Kavdun.Leaderboard;
 public interface ISharedRateLimits
 {
     /// <summary>Counts one request in <paramref name="key"/>'s window, which starts with its first request and lasts
-    /// <paramref name="window"/>; true while that window holds at most <paramref name="limit"/> requests.</summary>
-    Task<bool> TakeAsync(string key, int limit, TimeSpan window, CancellationToken cancel);
+    /// <paramref name="window"/>; null while that window holds at most <paramref name="limit"/> requests, else how
+    /// long the window has left to run.</summary>
+    Task<TimeSpan?> TakeAsync(string key, int limit, TimeSpan window, CancellationToken cancel);
 }

@@ -101,8 +101,13 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
         if (response.IsSuccessStatusCode) return response;
         using (response)
         {
-            string message = Printable((await Read(WireJson.Default.ErrorAnswer, response, cancel)).Answer?.Error);
-            throw new LeaderboardException(RefusalOf(response.StatusCode), message.Length == 0 ? $"the leaderboard answered {(int)response.StatusCode}" : message);
+            var problem = (await Read(WireJson.Default.Problem, response, cancel)).Answer;
+            string message = Printable(problem?.Error ?? problem?.Detail);
+            // a 404 may mean the leaderboard or only the one record asked for; an older service says which in its
+            // words alone, and meant the leaderboard
+            var refusal = response.StatusCode == HttpStatusCode.NotFound && Wire.ProblemTypes.RefusalOf(problem?.Type) is { } named
+                ? named : RefusalOf(response.StatusCode);
+            throw new LeaderboardException(refusal, message.Length == 0 ? $"the leaderboard answered {(int)response.StatusCode}" : message);
         }
     }
 

@@ -34,6 +34,10 @@ public sealed class LeaderboardService(ILeaderboardStore store, IReadOnlySet<int
         {
             case SubmitOutcome.NotOwner:
                 throw new LeaderboardException(Refusal.NotOwner, "this member id belongs to another install");
+            case SubmitOutcome.AnotherPlayerNumber:
+                throw new LeaderboardException(Refusal.NotOwner,
+                    $"this install plays leaderboard {leaderboardId} under another player number than {memberId[..Rules.PlayerNumberLength]}: " +
+                    "an install submits under the player number of its first submit");
             case SubmitOutcome.AnotherInstallsMatch:
                 throw new LeaderboardException(Refusal.NotOwner,
                     $"the replay's match (seed {match.Seed}) was sent in first by another install: a match counts only for the install that played it");

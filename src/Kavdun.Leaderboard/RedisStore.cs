@@ -1,3 +1,5 @@
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 using StackExchange.Redis;
 
 namespace Kavdun.Leaderboard;
@@ -6,8 +8,9 @@ namespace Kavdun.Leaderboard;
 /// Records in Redis: a sorted set per leaderboard, for rankings too large or too busy for one file.
 /// Redis orders equal scores by member text, so the set's members are not the member ids themselves but
 /// "inverted sequence:member id": in the descending walk a top list takes, the smaller sequence, the earlier
-/// record, comes first. Hashes beside the set give each member id its owner, its current set member, and the replay
-/// of its record; one more gives each match sent in (by its seed) the install that sent it first.
+/// record, comes first. Hashes beside the set give each member id its owner, its current set member, the replay of
+/// its record and the match (seed) of it; others give each match sent in the install that sent it first and the
+/// member whose row holds it, and each install the player number of its first submit.
 /// A submit is answered once Redis has it, so a kill of the web service loses nothing it acknowledged. Past a
 /// crash of Redis itself, that needs appendonly yes with appendfsync always; everysec may lose the last second.
 /// On a cluster, or a primary with replicas, <c>replicas</c> above 0 answers a submit or a new session only once
@@ -26,22 +29,42 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
     private static readonly LuaScript Submit = LuaScript.Prepare("""
         local owner = redis.call('HGET', @owners, @member)
         if owner and owner ~= @install then return 2 end
+        local number = redis.call('HGET', @numbers, @install)
+        if number and number ~= @number then return 4 end
         local player = redis.call('HGET', @matches, @match)
         if player and player ~= @install then return 3 end
         if not player then redis.call('HSET', @matches, @match, @install) end
+        if not number then redis.call('HSET', @numbers, @install, @number) end
+        if not owner then redis.call('HSET', @owners, @member, @install) end
+        local moved = nil
+        local holder = redis.call('HGET', @rows, @match)
+        if holder and holder ~= @member then
+          local held = redis.call('HGET', @entries, holder)
+          if held then
+            redis.call('ZREM', @ranking, held)
+            moved = string.sub(held, 1, @digits)
+          end
+          redis.call('HDEL', @entries, holder)
+          redis.call('HDEL', @replays, holder)
+          redis.call('HDEL', @seeds, holder)
+          redis.call('HDEL', @rows, @match)
+        end
         local score = tonumber(@score)
         local current = redis.call('HGET', @entries, @member)
         if current then
           local old = tonumber(redis.call('ZSCORE', @ranking, current))
           if old and old >= score then return 1 end
           redis.call('ZREM', @ranking, current)
+          local was = redis.call('HGET', @seeds, @member)
+          if was then redis.call('HDEL', @rows, was) end
         end
-        local seq = redis.call('INCR', @counter)
-        local entry = string.format('%015d', @top - seq) .. ':' .. @member
+        if not moved then moved = string.format('%015d', @top - redis.call('INCR', @counter)) end
+        local entry = moved .. ':' .. @member
         redis.call('ZADD', @ranking, score, entry)
         redis.call('HSET', @entries, @member, entry)
         redis.call('HSET', @replays, @member, @replay)
-        if not owner then redis.call('HSET', @owners, @member, @install) end
+        redis.call('HSET', @seeds, @member, @match)
+        redis.call('HSET', @rows, @match, @member)
         return 0
         """);
 
@@ -50,7 +73,7 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
     private static readonly LuaScript Take = LuaScript.Prepare("""
         local n = redis.call('INCR', @key)
         if n == 1 or redis.call('PTTL', @key) < 0 then redis.call('PEXPIRE', @key, @window) end
-        return n
+        return { n, redis.call('PTTL', @key) }
         """);
 
     private readonly int replicas;
@@ -69,7 +92,12 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
     /// <param name="prefix">put before every key, so that one server can hold several services' data</param>
     /// <param name="replicas">replicas that must hold a write before it is acknowledged; 0 answers once the primary has it</param>
     /// <param name="replicaWait">how long to wait for them; past it the write is not acknowledged</param>
-    public static async Task<RedisStore> ConnectAsync(string endpoints, string prefix = "kavdun:", int replicas = 0, TimeSpan? replicaWait = null)
+    public static Task<RedisStore> ConnectAsync(string endpoints, string prefix = "kavdun:", int replicas = 0, TimeSpan? replicaWait = null) =>
+        ConnectAsync(RedisAddress.Parse("redis:" + endpoints, out _) ?? throw new ArgumentException("not HOST:PORT[,HOST:PORT...]", nameof(endpoints)),
+            prefix, replicas, replicaWait);
+
+    /// <param name="address">the endpoints, and the user, password and TLS to reach them with</param>
+    public static async Task<RedisStore> ConnectAsync(RedisAddress address, string prefix = "kavdun:", int replicas = 0, TimeSpan? replicaWait = null)
     {
         var options = new ConfigurationOptions
         {
@@ -82,9 +110,34 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
             BacklogPolicy = BacklogPolicy.FailFast,
         };
         // endpoints only: the setting is never read as the client's own option string
-        foreach (var endpoint in endpoints.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
-            options.EndPoints.Add(endpoint);
+        foreach (var endpoint in address.Endpoints) options.EndPoints.Add(endpoint);
+        options.User = address.User;
+        options.Password = address.Password;
+        if (address.Tls)
+        {
+            options.Ssl = true;
+            if (address.CaFile != null)
+            {
+                var authority = X509CertificateLoader.LoadCertificateFromFile(address.CaFile);
+                options.CertificateValidation += (_, certificate, _, errors) => TrustedBy(authority, certificate, errors);
+            }
+        }
         return new RedisStore(await ConnectionMultiplexer.ConnectAsync(options), prefix, replicas, replicaWait ?? TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>A server's certificate signed by <paramref name="authority"/> (a private CA, as a test's or a
+    /// small deployment's), for the name it was reached by.</summary>
+    private static bool TrustedBy(X509Certificate2 authority,
+        X509Certificate? certificate, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None) return true;
+        if (certificate == null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != 0) return false;
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(authority);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        using var presented = new X509Certificate2(certificate);
+        return chain.Build(presented);
     }
 
     private IDatabase Db => redis.GetDatabase();
@@ -115,7 +168,12 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
             counter = (RedisKey)Board(leaderboardId, "seq"),
             replays = (RedisKey)Board(leaderboardId, "replays"),
             matches = (RedisKey)Board(leaderboardId, "matches"),
+            numbers = (RedisKey)Board(leaderboardId, "numbers"),
+            rows = (RedisKey)Board(leaderboardId, "rows"),
+            seeds = (RedisKey)Board(leaderboardId, "seeds"),
             match = matchSeed,
+            number = memberId[..Rules.PlayerNumberLength],
+            digits = SequenceDigits,
             member = memberId,
             replay,
             install = installHash,
@@ -127,6 +185,7 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
             0 => SubmitOutcome.Stored,
             1 => SubmitOutcome.Kept,
             3 => SubmitOutcome.AnotherInstallsMatch,
+            4 => SubmitOutcome.AnotherPlayerNumber,
             _ => SubmitOutcome.NotOwner,
         };
         // a record kept may itself be one whose own submit was never acknowledged: it too must reach the replicas
@@ -135,12 +194,15 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
         return outcome;
     });
 
-    public Task<bool> TakeAsync(string key, int limit, TimeSpan window, CancellationToken cancel) => Guard(async () =>
-        (long)await Db.ScriptEvaluateAsync(Take, new
+    public Task<TimeSpan?> TakeAsync(string key, int limit, TimeSpan window, CancellationToken cancel) => Guard(async () =>
+    {
+        var taken = (RedisResult[])(await Db.ScriptEvaluateAsync(Take, new
         {
             key = (RedisKey)(prefix + "rate:" + key),
             window = (long)Math.Ceiling(window.TotalMilliseconds),
-        }) <= limit);
+        }))!;
+        return (long)taken[0] <= limit ? (TimeSpan?)null : TimeSpan.FromMilliseconds(Math.Max(0, (long)taken[1]));
+    });
 
     /// <summary>
     /// Waits until the replicas of the primary that holds <paramref name="key"/> have every write this client sent
@@ -176,11 +238,28 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
         {
             return await work();
         }
+        catch (Exception e) when (RefusedCredentials(e))
+        {
+            // said as it is, so that an operator who mistyped a password is not sent looking at the network
+            throw new LeaderboardException(Refusal.Unavailable, "the store refused the credentials", e);
+        }
         catch (Exception e) when (e is RedisConnectionException or RedisTimeoutException ||
                                   e is RedisServerException && IsPassing(e.Message))
         {
             throw new LeaderboardException(Refusal.Unavailable, $"the ranking's store is not answering ({e.GetType().Name}); try again in a moment", e);
         }
+    }
+
+    private static bool RefusedCredentials(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is RedisConnectionException { FailureType: ConnectionFailureType.AuthenticationFailure }) return true;
+            if (x is RedisServerException or RedisConnectionException && (x.Message.Contains("NOAUTH", StringComparison.Ordinal) ||
+                    x.Message.Contains("WRONGPASS", StringComparison.Ordinal) || x.Message.Contains("NOPERM", StringComparison.Ordinal)))
+                return true;
+        }
+        return false;
     }
 
     private static bool IsPassing(string message) =>

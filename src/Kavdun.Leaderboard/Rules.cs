@@ -8,7 +8,7 @@ public static class Rules
 {
     public const string PlayerIdentifier = "Player";
     public const int MaxCount = 100;
-    /// <summary>Counted in characters as a reader sees them (Unicode scalar values), after the player number.</summary>
+    /// <summary>Counted in characters as a reader counts them (grapheme clusters), after the player number; see <see cref="Nicknames"/>.</summary>
     public const int MaxNicknameLength = 16;
     public const int MinInstallKeyLength = 16;
     public const int MaxInstallKeyLength = 128;
@@ -74,15 +74,22 @@ public static class Rules
         if (number is < MinPlayerNumber or > MaxPlayerNumber)
             return $"the member id starts with the player number {memberId[..PlayerNumberLength]}, " +
                    $"but a player number is from {MinPlayerNumber} to {MaxPlayerNumber}";
-        int length = 0;
-        for (int i = PlayerNumberLength; i < memberId.Length; i++)
+        return Nicknames.Problem(memberId[PlayerNumberLength..], MaxNicknameLength);
+    }
+
+    /// <summary>Longest piece of a request an error repeats: enough to recognise it, too little to fill a log.</summary>
+    public const int MaxEcho = 32;
+
+    /// <summary>Something the client sent, as an error may repeat it: control characters blanked, cut at
+    /// <see cref="MaxEcho"/> characters.</summary>
+    public static string Echo(string text)
+    {
+        var cut = text.Length > MaxEcho ? text[..(char.IsHighSurrogate(text[MaxEcho - 1]) ? MaxEcho - 1 : MaxEcho)] : text;
+        cut = string.Create(cut.Length, cut, (span, from) =>
         {
-            if (!Rune.TryGetRuneAt(memberId, i, out var rune)) return "the nickname is not valid text";
-            if (Rune.IsControl(rune) || rune.Value is 0x2028 or 0x2029) return "the nickname must not hold control characters";
-            if (++length > MaxNicknameLength) return shape;
-            i += rune.Utf16SequenceLength - 1;
-        }
-        return null;
+            for (int i = 0; i < from.Length; i++) span[i] = char.IsControl(from[i]) ? ' ' : from[i];
+        });
+        return cut.Length < text.Length ? cut + "…" : cut;
     }
 
     private static bool IsKeyChar(char c) => c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '_';

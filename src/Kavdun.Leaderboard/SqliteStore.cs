@@ -71,6 +71,11 @@ public sealed class SqliteStore : ILeaderboardStore
                     seed INTEGER NOT NULL,
                     owner TEXT NOT NULL,
                     PRIMARY KEY (board, seed)) WITHOUT ROWID;
+                CREATE TABLE IF NOT EXISTS players (
+                    board INTEGER NOT NULL,
+                    owner TEXT NOT NULL,
+                    number TEXT NOT NULL,
+                    PRIMARY KEY (board, owner)) WITHOUT ROWID;
                 CREATE TABLE IF NOT EXISTS sessions (
                     token TEXT PRIMARY KEY,
                     install TEXT NOT NULL,
@@ -82,6 +87,16 @@ public sealed class SqliteStore : ILeaderboardStore
             // a file from before replays were kept gets their column; its records have none
             if (Scalar(writer, "SELECT COUNT(*) FROM pragma_table_info('scores') WHERE name = 'replay'") is 0L)
                 Execute(writer, "ALTER TABLE scores ADD COLUMN replay BLOB");
+            // and one from before a match held one row: its records name no match, and so none moves
+            if (Scalar(writer, "SELECT COUNT(*) FROM pragma_table_info('scores') WHERE name = 'seed'") is 0L)
+                Execute(writer, "ALTER TABLE scores ADD COLUMN seed INTEGER");
+            Execute(writer, "CREATE INDEX IF NOT EXISTS scores_match ON scores (board, seed) WHERE seed IS NOT NULL");
+            // a member id stays its install's when its row goes (its match moved to another of its members)
+            if (Scalar(writer, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'members'") is 0L)
+                Execute(writer, """
+                    CREATE TABLE members (board INTEGER NOT NULL, member TEXT NOT NULL, owner TEXT NOT NULL, PRIMARY KEY (board, member)) WITHOUT ROWID;
+                    INSERT INTO members SELECT board, member, owner FROM scores;
+                    """);
             // in WAL mode a commit is in the file, past a crash or a kill of this process, once the WAL has been
             // written; only a power cut can take the last commits, which the sync of FULL would also save at the
             // cost of one disk flush per group
@@ -263,7 +278,8 @@ public sealed class SqliteStore : ILeaderboardStore
     /// <summary>The writer's statements, prepared once and run with new values.</summary>
     private sealed class WriterCommands : IDisposable
     {
-        private readonly SqliteCommand saveSession, prune, owner, readSeq, writeSeq, upsert, matchOwner, claimMatch;
+        private readonly SqliteCommand saveSession, prune, owner, claimMember, readSeq, writeSeq, upsert, matchOwner, claimMatch,
+            playerNumber, claimNumber, matchRow, dropRow;
         private readonly SqliteCommand[] all;
         // a sequence, not a clock, orders equal scores: two records in the same millisecond still have an order;
         // taken from the file when a group begins and written back before it commits
@@ -273,18 +289,23 @@ public sealed class SqliteStore : ILeaderboardStore
         {
             saveSession = Command(c, "INSERT INTO sessions VALUES ($token, $install, $expires)", "$token", "$install", "$expires");
             prune = Command(c, "DELETE FROM sessions WHERE expires <= $now", "$now");
-            owner = Command(c, "SELECT owner FROM scores WHERE board = $board AND member = $member", "$board", "$member");
+            owner = Command(c, "SELECT owner FROM members WHERE board = $board AND member = $member", "$board", "$member");
+            claimMember = Command(c, "INSERT INTO members (board, member, owner) VALUES ($board, $member, $owner)", "$board", "$member", "$owner");
+            playerNumber = Command(c, "SELECT number FROM players WHERE board = $board AND owner = $owner", "$board", "$owner");
+            claimNumber = Command(c, "INSERT INTO players (board, owner, number) VALUES ($board, $owner, $number)", "$board", "$owner", "$number");
+            matchRow = Command(c, "SELECT member, seq FROM scores WHERE board = $board AND seed = $seed AND member <> $member", "$board", "$seed", "$member");
+            dropRow = Command(c, "DELETE FROM scores WHERE board = $board AND member = $member", "$board", "$member");
             readSeq = Command(c, "SELECT seq FROM counter WHERE id = 1");
             writeSeq = Command(c, "UPDATE counter SET seq = $seq WHERE id = 1", "$seq");
             // the owner's own record only; a member id or a match of another install is told apart before it
             upsert = Command(c, """
-                INSERT INTO scores (board, member, owner, score, seq, replay) VALUES ($board, $member, $owner, $score, $seq, $replay)
-                ON CONFLICT (board, member) DO UPDATE SET score = excluded.score, seq = excluded.seq, replay = excluded.replay
+                INSERT INTO scores (board, member, owner, score, seq, replay, seed) VALUES ($board, $member, $owner, $score, $seq, $replay, $seed)
+                ON CONFLICT (board, member) DO UPDATE SET score = excluded.score, seq = excluded.seq, replay = excluded.replay, seed = excluded.seed
                 WHERE excluded.score > scores.score AND scores.owner = excluded.owner
-                """, "$board", "$member", "$owner", "$score", "$seq", "$replay");
+                """, "$board", "$member", "$owner", "$score", "$seq", "$replay", "$seed");
             matchOwner = Command(c, "SELECT owner FROM matches WHERE board = $board AND seed = $seed", "$board", "$seed");
             claimMatch = Command(c, "INSERT INTO matches (board, seed, owner) VALUES ($board, $seed, $owner)", "$board", "$seed", "$owner");
-            all = [saveSession, prune, owner, readSeq, writeSeq, upsert, matchOwner, claimMatch];
+            all = [saveSession, prune, owner, claimMember, readSeq, writeSeq, upsert, matchOwner, claimMatch, playerNumber, claimNumber, matchRow, dropRow];
         }
 
         public void Begin(SqliteTransaction tx)
@@ -304,16 +325,34 @@ public sealed class SqliteStore : ILeaderboardStore
 
         public SubmitOutcome Submit(int board, string member, string install, int score, int match, byte[] replay)
         {
-            if (Scalar(owner, board, member) is string o && o != install) return SubmitOutcome.NotOwner;
-            // the writer runs one submit at a time, so nothing comes between the look and the claim
+            // the writer runs one submit at a time, so nothing comes between a look and its claim
+            var memberOwner = Scalar(owner, board, member) as string;
+            if (memberOwner != null && memberOwner != install) return SubmitOutcome.NotOwner;
+            string number = member[..Rules.PlayerNumberLength];
+            var installNumber = Scalar(playerNumber, board, install) as string;
+            if (installNumber != null && installNumber != number) return SubmitOutcome.AnotherPlayerNumber;
             switch (Scalar(matchOwner, board, match))
             {
                 case string m when m != install: return SubmitOutcome.AnotherInstallsMatch;
                 case null: Run(claimMatch, board, match, install); break;
             }
-            if (Run(upsert, board, member, install, score, seq + 1, replay) > 0)
+            if (installNumber == null) Run(claimNumber, board, install, number);
+            if (memberOwner == null) Run(claimMember, board, member, install);
+
+            // the match's row under another of the install's members moves here, its place in a tie with it
+            long? movedSeq = null;
+            Bind(matchRow, board, match, member);
+            using (var row = matchRow.ExecuteReader())
+                if (row.Read())
+                {
+                    string from = row.GetString(0);
+                    movedSeq = row.GetInt64(1);
+                    row.Close();
+                    Run(dropRow, board, from);
+                }
+            if (Run(upsert, board, member, install, score, movedSeq ?? seq + 1, replay, match) > 0)
             {
-                seq++;
+                if (movedSeq == null) seq++;
                 return SubmitOutcome.Stored;
             }
             return SubmitOutcome.Kept;

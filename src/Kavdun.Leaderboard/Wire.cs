@@ -27,7 +27,53 @@ public static class Wire
     public sealed record Answer(bool Success);
     public sealed record Entry(int Rank, string MemberId, int Score);
     public sealed record ScoresAnswer(bool Success, IReadOnlyList<Entry> Entries);
-    public sealed record ErrorAnswer(bool Success, string Error);
+    /// <summary>A refusal as the service sends it: a problem details object (<c>application/problem+json</c>) that
+    /// also carries <c>success</c> and <c>error</c>, the fields every client has read from the start. Read leniently:
+    /// a problem may carry more members than these.</summary>
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Skip)]
+    public sealed record Problem(string? Type, string? Title, int? Status, string? Detail, bool Success, string? Error);
+
+    /// <summary>The <c>type</c> of each refusal's problem: one for each reason a client may want to act on.</summary>
+    public static class ProblemTypes
+    {
+        private const string Prefix = "urn:kavdun:problem:";
+        public const string BadRequest = Prefix + "bad-request";
+        public const string NoSession = Prefix + "no-session";
+        public const string NotOwner = Prefix + "not-owner";
+        public const string NoSuchLeaderboard = Prefix + "no-such-leaderboard";
+        public const string NoSuchEntry = Prefix + "no-such-entry";
+        public const string NoSuchPath = Prefix + "no-such-path";
+        public const string MethodNotAllowed = Prefix + "method-not-allowed";
+        public const string TooLarge = Prefix + "too-large";
+        public const string TooLong = Prefix + "uri-too-long";
+        public const string TooManyRequests = Prefix + "too-many-requests";
+        public const string Busy = Prefix + "busy";
+        public const string Unavailable = Prefix + "unavailable";
+        public const string StoreFailed = Prefix + "store-failed";
+        public const string Stopping = Prefix + "stopping";
+        public const string Fault = Prefix + "fault";
+
+        public static string Of(Refusal refusal) => refusal switch
+        {
+            Refusal.NoSession => NoSession,
+            Refusal.NotOwner => NotOwner,
+            Refusal.UnknownLeaderboard => NoSuchLeaderboard,
+            Refusal.NotFound => NoSuchEntry,
+            Refusal.TooLarge => TooLarge,
+            Refusal.TooManyRequests => TooManyRequests,
+            Refusal.Busy => Busy,
+            Refusal.Unavailable => Unavailable,
+            _ => BadRequest,
+        };
+
+        /// <summary>The refusal a 404's type names: its status alone does not tell a leaderboard from a record.</summary>
+        public static Refusal? RefusalOf(string? type) => type switch
+        {
+            NoSuchLeaderboard => Refusal.UnknownLeaderboard,
+            NoSuchEntry => Refusal.NotFound,
+            _ => null,
+        };
+    }
 }
 
 /// <summary>The wire's types serialised by generated code: the game is compiled ahead of time, with no reflection
@@ -40,5 +86,5 @@ public static class Wire
 [JsonSerializable(typeof(Wire.SubmitRequest))]
 [JsonSerializable(typeof(Wire.Answer))]
 [JsonSerializable(typeof(Wire.ScoresAnswer))]
-[JsonSerializable(typeof(Wire.ErrorAnswer))]
+[JsonSerializable(typeof(Wire.Problem))]
 public sealed partial class WireJson : JsonSerializerContext;

@@ -122,6 +122,33 @@ public sealed class DesktopLeaderboardTests : IDisposable
         Assert.Contains(log.Lines, l => l.Contains("another install"));
     }
 
+    [Fact]
+    public async Task Through_the_service_a_new_player_number_is_a_new_install_and_is_never_refused()
+    {
+        await using var server = await RunningServer.StartAsync();
+        preferences.SetInt("secretID", 12345);
+        using var service = DesktopLeaderboard.Create(server.Address.ToString(), 1, Folders, world.Platform);
+        var answers = new List<bool>();
+        void Submit(string member, int n)
+        {
+            KeepBest(n);
+            service.SubmitScore(1, member, PlayedMatches.Score(n), answers.Add);
+            int before = answers.Count;
+            FramesUntil(() => answers.Count > before);
+        }
+        Submit("12345ana", 0);
+        string firstKey = preferences.GetString(DesktopLeaderboard.InstallKeyPreference, "");
+        // the game's reset draws another player number
+        preferences.SetInt("secretID", 54321);
+        service.StartSession("Player", _ => { });
+        Submit("54321ana", 1);
+        Assert.Equal([true, true], answers);
+        Assert.NotEqual(firstKey, preferences.GetString(DesktopLeaderboard.InstallKeyPreference, ""));
+        Assert.Equal(54321, preferences.GetInt(DesktopLeaderboard.InstallKeyPlayerPreference, 0));
+        using var client = server.Client();
+        Assert.Equal(["54321ana", "12345ana"], (await client.GetScoresAsync(1, 10)).Select(e => e.MemberId));
+    }
+
     /// <summary>Keeps a real match, one of the played ones, as the best one, as the game does after it; its score.</summary>
     private int KeepBest(int n)
     {

@@ -36,6 +36,7 @@ public sealed class RankingWindowTests
             Store = "sqlite:" + db,
             PerAddress = 10_000,
             PerSession = 10_000,
+            SessionsPerAddress = 10_000,
         }, quiet: true);
         await app.StartAsync();
         try

@@ -7,8 +7,9 @@ using System.Net.Http.Json;
 namespace Kavdun.Leaderboard.Tests;
 
 /// <summary>
-/// Players through the load balancer, each with its own session and connection, all under one install (the
-/// recorded matches they send are few, and a match counts for the install that sent it first), each sending its next
+/// Players through the load balancer, each with its own session and connection, all under one install and player
+/// number (the recorded matches they send are few, and a match counts for the install that sent it first, in one
+/// row, under the member it was sent for last), each sending its next
 /// request as soon as the last is answered: one in three a submit of a new member id with the replay of a match
 /// really played, the other two a read of the top 100. Answers are sorted by kind, so a test can tell the 503 with
 /// Retry-After that a failover may cost from anything else. A player told to retry later waits a moment and goes
@@ -17,7 +18,7 @@ namespace Kavdun.Leaderboard.Tests;
 internal sealed class ClusterLoad(int players)
 {
     /// <summary>Every acknowledged submit of every round, with when it was acknowledged.</summary>
-    public readonly ConcurrentQueue<(string Member, int Score, TimeSpan At)> Acknowledged = new();
+    public readonly ConcurrentQueue<(string Member, int Score, TimeSpan Sent, TimeSpan At)> Acknowledged = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly string key = Secrets.NewKey();
 
@@ -71,7 +72,8 @@ internal sealed class ClusterLoad(int players)
         for (long n = 0; !stop.IsCancellationRequested; n++)
         {
             string kind = token == null ? "session" : n % 3 == 0 ? "submit" : "read";
-            string member = $"{10000 + player}{tag}{n}";
+            // one install, one player number; a nickname never used before
+            string member = $"10000{tag}{player}n{n}";
             int score = PlayedMatches.Score(random.Next(PlayedMatches.Count));
             using var request = kind switch
             {
@@ -87,6 +89,7 @@ internal sealed class ClusterLoad(int players)
                 _ => new HttpRequestMessage(HttpMethod.Get, $"{Wire.ScoresPath(1)}?count={Rules.MaxCount}"),
             };
             long start = Stopwatch.GetTimestamp();
+            var sent = Now;
             try
             {
                 using var response = await http.SendAsync(request, CancellationToken.None);
@@ -101,7 +104,7 @@ internal sealed class ClusterLoad(int players)
                             break;
                         case "submit":
                             // the acknowledgement: from here on the record must be in the store
-                            Acknowledged.Enqueue((member, score, Now));
+                            Acknowledged.Enqueue((member, score, sent, Now));
                             Interlocked.Increment(ref round.Acknowledged);
                             round.SubmitMs.Add(ms);
                             break;

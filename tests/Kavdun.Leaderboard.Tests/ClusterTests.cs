@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 namespace Kavdun.Leaderboard.Tests;
 
 /// <summary>
-/// The service as it runs for many players: a Redis Cluster of three primaries with a replica each, three instances
+/// The service as it runs for many players: a Redis Cluster of three primaries with two replicas each, three instances
 /// of the service on it, nginx in front, and the players talking to nginx alone. CI runs a few seconds a round;
 /// KAVDUN_SOAK_FULL=1 runs the faults under a minute of load.
 /// </summary>
@@ -20,10 +20,13 @@ public sealed class ClusterTests(ITestOutputHelper output)
     public async Task Behind_nginx_an_instance_and_a_redis_primary_die_under_load_and_no_acknowledged_submit_is_lost()
     {
         _ = PlayedMatches.Count;
-        using var cluster = new RedisCluster();
-        string store = "redis:" + cluster.Seeds;
+        // as a cluster on several machines is run: a password on every node, and TLS to each of them and between them
+        // and two replicas for each primary: with one, the killed primary back as a replica copies the whole shard
+        // while min-replicas-to-write refuses writes; with two, the new primary keeps its other replica meanwhile
+        using var cluster = new RedisCluster(replicasEach: 2, password: "cluster-password-of-the-run", tls: true);
+        string store = cluster.Store;
         var instances = Enumerable.Range(0, 3).Select(_ => new ServerProcess(store, "--redis-replicas", "1", "--redis-replica-wait-ms", "1000",
-            "--trusted-proxies", "127.0.0.1")).ToArray();
+            "--trusted-proxies", "127.0.0.1", "--redis-ca-file", cluster.CaFile!)).ToArray();
         var load = new ClusterLoad(Players);
         ClusterLoad.Round one, three, faults;
         TimeSpan instanceKilled, primaryKilled, failedOver, rejoined;
@@ -78,9 +81,9 @@ public sealed class ClusterTests(ITestOutputHelper output)
             foreach (var instance in instances) instance.Dispose();
         }
 
-        await using var reopened = await Server.LeaderboardServer.OpenStoreAsync(store);
-        var held = (await reopened.TopAsync(1, int.MaxValue, CancellationToken.None)).ToDictionary(e => e.MemberId, e => e.Score);
-        var lost = load.Acknowledged.Where(a => !held.TryGetValue(a.Member, out int s) || s < a.Score).Select(a => $"{a.Member} {a.Score}").ToList();
+        await using var reopened = await Server.LeaderboardServer.OpenStoreAsync(new Server.ServerSettings { Store = store, RedisCaFile = cluster.CaFile });
+        var held = await reopened.TopAsync(1, int.MaxValue, CancellationToken.None);
+        var lost = PlayerLoad.Lost(load.Acknowledged, held);
         var refused = faults.RetryLater.OrderBy(t => t).ToArray();
         var afterRecovery = load.Acknowledged.Count(a => a.At > (refused.Length > 0 ? refused[^1] : rejoined));
 
@@ -111,6 +114,9 @@ public sealed class ClusterTests(ITestOutputHelper output)
         // nginx passed every request that met the dead instance to another: only the failover may cost a refusal
         Assert.All(refused, t => Assert.True(t >= primaryKilled, $"a 503 at {Rel(t)}, before the primary was killed"));
         Assert.True(afterRecovery > 0, "no submit was acknowledged once the cluster had recovered");
+        // players see the failover for seconds, not for as long as a shard takes to copy
+        if (refused.Length > 0)
+            Assert.True(refused[^1] - primaryKilled <= TimeSpan.FromSeconds(15), $"503 for {(refused[^1] - primaryKilled).TotalSeconds:F1} s after the kill");
         Assert.Empty(lost);
 
         string Rel(TimeSpan t) => $"{(t - faults.Started).TotalSeconds:F1} s";

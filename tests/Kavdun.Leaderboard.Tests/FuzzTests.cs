@@ -26,7 +26,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     {
         using var store = new StoreUnderTest(kind);
         // limits out of reach: every request must get to the code that reads it
-        await using var server = await RunningServer.StartAsync(s => s with { Store = store.Store, PerAddress = int.MaxValue, PerSession = int.MaxValue });
+        await using var server = await RunningServer.StartAsync(s => s with { Store = store.Store, PerAddress = int.MaxValue, PerSession = int.MaxValue, SessionsPerAddress = int.MaxValue });
         var (token, owned) = await Seed(server);
         var before = await Snapshot(server);
 
@@ -73,7 +73,8 @@ public sealed class FuzzTests(ITestOutputHelper output)
     {
         using var client = server.Client();
         string token = (await client.StartSessionAsync(Rules.PlayerIdentifier, Secrets.NewKey())).Token;
-        var owned = Enumerable.Range(0, 12).Select(i => $"{20000 + i}own{i}").ToArray();
+        // one install, so one player number
+        var owned = Enumerable.Range(0, 12).Select(i => $"20000own{i}").ToArray();
         // all but the best recorded score, kept for the end
         for (int i = 0; i < owned.Length; i++)
         {

@@ -38,12 +38,18 @@ public abstract class LeaderboardContract : IAsyncLifetime
     protected async Task<(string Member, int Score)[]> Top(int count = 100, int board = Board) =>
         (await Lb.GetScoresAsync(board, count)).Select(e => (e.MemberId, e.Score)).ToArray();
 
+    /// <summary>A submit of a played match's replay, whatever its score.</summary>
+    protected Task SubmitMatch(string token, string member, byte[] replay) =>
+        Lb.SubmitScoreAsync(token, Board, member, Game.Replay.TryRead(replay, out var r, out _) ? r!.Score : -1, replay);
+
+    /// <summary>Four matches of their own that all end with <c>S(0)</c>.</summary>
+    protected static byte[] Tied(int n) => n == 0 ? PlayedMatches.ReplayOf(S(0)) : PlayedMatches.Tie(n - 1);
+
     [Fact]
     public async Task Top_list_is_best_first_with_ranks_from_1_and_cut_at_the_count()
     {
-        var token = await Install();
         int[] scores = [S(1), S(3), S(0), S(2)];
-        for (int i = 0; i < scores.Length; i++) await Submit(token, Board, $"1000{i}p{i}", scores[i]);
+        for (int i = 0; i < scores.Length; i++) await Submit(await Install(), Board, $"1000{i}p{i}", scores[i]);
 
         var all = await Lb.GetScoresAsync(Board, 100);
         Assert.Equal([("10001p1", S(3)), ("10003p3", S(2)), ("10000p0", S(1)), ("10002p2", S(0))], all.Select(e => (e.MemberId, e.Score)));
@@ -55,41 +61,69 @@ public abstract class LeaderboardContract : IAsyncLifetime
     [Fact]
     public async Task A_member_keeps_its_best_score_and_an_equal_one_keeps_its_earlier_place()
     {
-        var token = await Install();
-        await Submit(token, Board, "11111ana", S(1));
-        await Submit(token, Board, "22222bob", S(1));
-        await Submit(token, Board, "11111ana", S(0));  // lower: ignored
-        await Submit(token, Board, "11111ana", S(1));  // equal: ana reached it first and stays first
-        Assert.Equal([("11111ana", S(1)), ("22222bob", S(1))], await Top());
+        var ana = await Install();
+        var bob = await Install();
+        await SubmitMatch(ana, "11111ana", Tied(0));
+        await SubmitMatch(bob, "22222bob", Tied(1));
+        await SubmitMatch(ana, "11111ana", Tied(2));  // equal, another match of hers: ana reached it first and stays first
+        Assert.Equal([("11111ana", S(0)), ("22222bob", S(0))], await Top());
 
-        await Submit(token, Board, "22222bob", S(2));
-        Assert.Equal([("22222bob", S(2)), ("11111ana", S(1))], await Top());
+        await Submit(bob, Board, "22222bob", S(2));
+        await Submit(bob, Board, "22222bob", S(1));   // lower: ignored
+        Assert.Equal([("22222bob", S(2)), ("11111ana", S(0))], await Top());
     }
 
     [Fact]
     public async Task Equal_scores_rank_by_who_reached_them_first_not_by_name()
     {
-        var token = await Install();
-        // submitted in an order that is neither the text's order nor its reverse
-        string[] members = ["55555max", "99998zed", "10000abe"];
-        foreach (var m in members) await Submit(token, Board, m, S(1));
-        // raising a record to a tie puts it behind those who were there before, though its text comes first
-        await Submit(token, Board, "10000aaa", S(0));
-        await Submit(token, Board, "10000aaa", S(1));
-        Assert.Equal(["55555max", "99998zed", "10000abe", "10000aaa"], (await Top()).Select(e => e.Member));
+        // submitted in an order that is neither the text's order nor its reverse, each from an install of its own
+        string[] members = ["55555max", "99998zed", "10000abe", "10000aaa"];
+        for (int i = 0; i < members.Length; i++) await SubmitMatch(await Install(), members[i], Tied(i));
+        Assert.Equal(members, (await Top()).Select(e => e.Member));
     }
 
     [Fact]
     public async Task Submits_at_the_same_time_each_keep_the_members_best()
     {
-        // four sessions of one install (a match counts for one install only), each racing its own member's scores
-        // up and down
+        // four sessions of one install, each racing its own member's two matches up and down: a match is one row,
+        // so each member has matches of its own
         string key = Secrets.NewKey();
         var tokens = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Install(key)));
-        int best = PlayedMatches.Count - 1;
-        await Task.WhenAll(tokens.SelectMany((token, i) => Enumerable.Range(0, PlayedMatches.Count).Select(n =>
-            Task.Run(() => Submit(token, Board, $"1000{i}p", S(n % 2 == 0 ? n / 2 : best - n / 2))))));
-        Assert.Equal([S(best), S(best), S(best), S(best)], (await Top()).Select(e => e.Score));
+        await Task.WhenAll(tokens.SelectMany((token, i) => Enumerable.Range(0, 8).Select(n =>
+            Task.Run(() => Submit(token, Board, $"10000p{i}", S(2 * i + (n % 2)))))));
+        Assert.Equal([("10000p3", S(7)), ("10000p2", S(5)), ("10000p1", S(3)), ("10000p0", S(1))], await Top());
+    }
+
+    [Fact]
+    public async Task One_match_fills_one_row_under_the_member_it_was_sent_for_last()
+    {
+        var token = await Install();
+        await Submit(token, Board, "12345ana", S(2));
+        await Submit(token, Board, "12345bob", S(2));   // the player took another nickname: the row goes with the match
+        Assert.Equal([("12345bob", S(2))], await Top());
+        Assert.Equal(Refusal.NotFound, (await Assert.ThrowsAsync<LeaderboardException>(() => Lb.GetReplayAsync(Board, "12345ana"))).Refusal);
+        // the old nickname keeps a row for a match of its own, and the member id stays the install's
+        await Submit(token, Board, "12345ana", S(1));
+        Assert.Equal([("12345bob", S(2)), ("12345ana", S(1))], await Top());
+        var stranger = await Install();
+        Assert.Equal(Refusal.NotOwner, (await Assert.ThrowsAsync<LeaderboardException>(() => Submit(stranger, Board, "12345ana", S(3)))).Refusal);
+        // sent again for a member with a better record of its own, the match leaves its row and takes none
+        await Submit(token, Board, "12345bob", S(1));
+        Assert.Equal([("12345bob", S(2))], await Top());
+    }
+
+    [Fact]
+    public async Task An_install_submits_under_the_player_number_of_its_first_submit_on_each_leaderboard()
+    {
+        var token = await Install();
+        await Submit(token, Board, "12345ana", S(0));
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Submit(token, Board, "54321ana", S(1)));
+        Assert.Equal(Refusal.NotOwner, e.Refusal);
+        Assert.Contains("player number", e.Message);
+        Assert.Equal([("12345ana", S(0))], await Top());
+        // another leaderboard is a first submit of its own
+        await Submit(token, 2, "54321ana", S(1));
+        Assert.Equal([("54321ana", S(1))], await Top(board: 2));
     }
 
     [Fact]
@@ -167,6 +201,42 @@ public abstract class LeaderboardContract : IAsyncLifetime
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
         Assert.Empty(await Top(board: 1));
         Assert.Empty(await Top(board: 2));
+    }
+
+    public static TheoryData<string, string?> NicknameCases => new()
+    {
+        { "\u202e1 :erocs", "format" },                    // shown backwards: "score: 1"
+        { "a\u200bb", "format" },                          // a zero-width space
+        { "\u2066ana\u2069", "format" },                  // a bidi isolate round it
+        { "a\u200db", "format" },                          // a joiner between letters joins nothing
+        { "a\ufe0fb", "invisible" },                       // a variation selector outside an emoji
+        { "\u3164", "invisible" },                         // a filler that shows as nothing
+        { "ana ", "white space" },
+        { " ana", "white space" },
+        { "   ", "white space" },                          // a blank row
+        { string.Concat(Enumerable.Repeat("e\u0301", 17)), "17 characters" },
+        { string.Concat(Enumerable.Repeat("\U0001F1EB\U0001F1F7", 9)), null },   // nine flags
+        { string.Concat(Enumerable.Repeat("\U0001F468\u200D\U0001F469\u200D\U0001F467\u200D\U0001F466", 4)), null },  // four families
+        { string.Concat(Enumerable.Repeat("e\u0301", 16)), null },                  // sixteen decomposed "é"
+        { "\u2764\uFE0F 1\uFE0F\u20E3 \U0001F44D\U0001F3FD \U0001F3F4\U000E0067\U000E0062\U000E0065\U000E006E\U000E0067\U000E007F", null },
+        { "Zo\u00eb \u00d1and\u00fa", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(NicknameCases), DisableDiscoveryEnumeration = true)]
+    public async Task A_nickname_shows_what_it_is_and_is_counted_as_a_reader_counts_it(string nickname, string? refusedFor)
+    {
+        var token = await Install();
+        if (refusedFor == null)
+        {
+            await Submit(token, Board, "12345" + nickname, S(0));
+            Assert.Equal([("12345" + nickname, S(0))], await Top());
+            return;
+        }
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Submit(token, Board, "12345" + nickname, S(0)));
+        Assert.Equal(Refusal.BadRequest, e.Refusal);
+        Assert.Contains(refusedFor, e.Message);
+        Assert.Empty(await Top());
     }
 
     [Theory]
@@ -258,19 +328,30 @@ public abstract class LeaderboardContract : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_match_counts_for_the_install_that_sent_it_first_however_its_replay_is_written()
+    public async Task A_replay_whose_ending_was_changed_is_refused_though_its_match_was_checked_before()
+    {
+        var token = await Install();
+        await Submit(token, Board, "12345ana", S(1));
+        // the other ending ("left before its end" for one that ended in game over, or the other way round), the
+        // checksum made good: fresh bytes of a match already checked
+        var changed = Resealed(PlayedMatches.ReplayOf(S(1)), b => b[^5] ^= 1);
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(token, Board, "12345bob", S(1), changed));
+        Assert.Equal(Refusal.BadRequest, e.Refusal);
+        Assert.Matches("(ends in game over|was left before its end), recorded as", e.Message);
+        Assert.Equal([("12345ana", S(1))], await Top());
+    }
+
+    [Fact]
+    public async Task A_match_counts_for_the_install_that_sent_it_first()
     {
         var player = await Install();
         var copier = await Install();
         await Submit(player, Board, "12345ana", S(2));
-        // the bytes the ranking serves for ana, and the same match written otherwise (its ending field says "left")
-        byte[][] copies = [await Lb.GetReplayAsync(Board, "12345ana"), Resealed(PlayedMatches.ReplayOf(S(2)), b => b[^5] = 1)];
-        foreach (var copy in copies)
-        {
-            var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(copier, Board, "54321eve", S(2), copy));
-            Assert.Equal(Refusal.NotOwner, e.Refusal);
-            Assert.Contains("sent in first by another install", e.Message);
-        }
+        // the bytes the ranking serves for ana
+        var served = await Lb.GetReplayAsync(Board, "12345ana");
+        var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.SubmitScoreAsync(copier, Board, "54321eve", S(2), served));
+        Assert.Equal(Refusal.NotOwner, e.Refusal);
+        Assert.Contains("sent in first by another install", e.Message);
         await Assert.ThrowsAsync<LeaderboardException>(() => Lb.GetReplayAsync(Board, "54321eve"));
         // the match stays the first install's after it is no longer its record; that install may put it under another
         // member id of its own
@@ -291,6 +372,9 @@ public abstract class LeaderboardContract : IAsyncLifetime
         Assert.Empty(await Top(board: 2));
         var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.GetReplayAsync(2, "12345ana"));
         Assert.Contains("no record", e.Message);
+        Assert.Equal(Refusal.NotFound, e.Refusal);
+        // not the same as no leaderboard at all: the game's client tells the two apart
+        Assert.Equal(Refusal.UnknownLeaderboard, (await Assert.ThrowsAsync<LeaderboardException>(() => Lb.GetReplayAsync(7, "12345ana"))).Refusal);
     }
 
     [Theory]
@@ -305,14 +389,8 @@ public abstract class LeaderboardContract : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_hundred_is_the_longest_list_and_an_unknown_leaderboard_has_none()
+    public async Task An_unknown_leaderboard_has_no_list()
     {
-        var token = await Install();
-        for (int i = 0; i < 101; i++) await Submit(token, Board, $"{10000 + i}", i == 0 ? S(0) : S(1));
-        var top = await Top(100);
-        Assert.Equal(100, top.Length);
-        Assert.Equal(("10001", S(1)), top[0]);
-        Assert.Equal(("10100", S(1)), top[^1]);
         var e = await Assert.ThrowsAsync<LeaderboardException>(() => Lb.GetScoresAsync(7, 10));
         Assert.Equal(Refusal.UnknownLeaderboard, e.Refusal);
     }

@@ -27,7 +27,7 @@ public sealed class OperationsLoadTests(ITestOutputHelper output)
         using var slowClient = new LeaderboardClient(server.Address, TimeSpan.FromSeconds(10));
         var session = await slowClient.StartSessionAsync("Player", install);
         int score = PlayedMatches.Score(PlayedMatches.Count - 1);
-        var body = new HeldBody(JsonSerializer.SerializeToUtf8Bytes(new Wire.SubmitRequest("19999slow", score, PlayedMatches.ReplayOf(score)), Wire.Json));
+        var body = new HeldBody(JsonSerializer.SerializeToUtf8Bytes(new Wire.SubmitRequest("10000slow", score, PlayedMatches.ReplayOf(score)), Wire.Json));
         var slow = slowHttp.SendAsync(new HttpRequestMessage(HttpMethod.Post, Wire.ScoresPath(1))
         {
             Content = body,
@@ -65,8 +65,9 @@ public sealed class OperationsLoadTests(ITestOutputHelper output)
         Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none within 15 s"}\n{server.Log}");
         Assert.True(load.Errors.IsEmpty, $"{load.Errors.Count} errors, the first: {load.Errors.FirstOrDefault()}\n{server.Log}");
         var missing = await load.MissingFrom(store);
+        // the slow one's match is on the board: under it, or under a member of the load that sent it since
         await using (var reopened = await Server.LeaderboardServer.OpenStoreAsync(store))
-            Assert.Equal(score, (await reopened.TopAsync(1, int.MaxValue, CancellationToken.None)).Single(e => e.MemberId == "19999slow").Score);
+            Assert.Single(await reopened.TopAsync(1, int.MaxValue, CancellationToken.None), e => e.Score == score);
         output.WriteLine($"SIGTERM under {Soak.KillPlayers} players: {acknowledgedAtStop:N0} submits acknowledged before it, " +
                          $"{load.Acknowledged.Count - acknowledgedAtStop:N0} in flight and acknowledged after it; a new request found {refusal}; " +
                          $"exit 0 after {exitSeconds:F1} s; {missing.Count} missing");
@@ -87,7 +88,7 @@ public sealed class OperationsLoadTests(ITestOutputHelper output)
         var load = new PlayerLoad(server.Address, Soak.KillPlayers, install);
         using var stop = new CancellationTokenSource();
         var running = load.RunAsync(stop.Token);
-        (string Member, int Score)[] before;
+        (string Member, int Score, TimeSpan Sent, TimeSpan At)[] before;
         int acknowledgedAfterBackup;
         (int Exit, string Output) backedUp;
         var clock = new Stopwatch();
@@ -119,21 +120,23 @@ public sealed class OperationsLoadTests(ITestOutputHelper output)
         using var again = new ServerProcess("sqlite:" + restored);
         await again.StartAsync();
         using var client = new LeaderboardClient(again.Address, TimeSpan.FromSeconds(10));
-        Assert.Equal(Rules.MaxCount, (await client.GetScoresAsync(1, Rules.MaxCount)).Count);
+        // every match the players sent, each in its one row
+        var restoredTop = await client.GetScoresAsync(1, Rules.MaxCount);
+        Assert.Equal(PlayedMatches.Count, restoredTop.Count);
+        var missing = PlayerLoad.Lost(before, restoredTop);
         // and it takes new records on top of the old ones
         var session = await client.StartSessionAsync("Player", install);
         int top = PlayedMatches.Score(PlayedMatches.Count - 1);
-        await client.SubmitScoreAsync(session.Token, 1, "19999new", top, PlayedMatches.ReplayOf(top));
+        await client.SubmitScoreAsync(session.Token, 1, "10000new", top, PlayedMatches.ReplayOf(top));
         again.Kill();
 
         await using var reopened = await Server.LeaderboardServer.OpenStoreAsync("sqlite:" + restored);
         var held = (await reopened.TopAsync(1, int.MaxValue, CancellationToken.None)).ToDictionary(e => e.MemberId, e => e.Score);
-        var missing = before.Where(a => !held.TryGetValue(a.Member, out int s) || s < a.Score).ToList();
         output.WriteLine($"backup under {Soak.KillPlayers} players in {clock.Elapsed.TotalMilliseconds:F0} ms: {backedUp.Output.Trim()}; " +
                          $"{before.Length:N0} acknowledged before it began, {acknowledgedAfterBackup:N0} in the second after it, " +
                          $"{load.Acknowledged.Count:N0} in all; {missing.Count} missing from the restored store");
         Assert.Empty(missing);
-        Assert.Contains("19999new", held.Keys);
+        Assert.Contains("10000new", held.Keys);
     }
 
     /// <summary>Has the service re-play every played match once, with all the time it needs, so that no player of
@@ -143,7 +146,7 @@ public sealed class OperationsLoadTests(ITestOutputHelper output)
         using var client = new LeaderboardClient(address, TimeSpan.FromSeconds(120));
         var session = await client.StartSessionAsync("Player", install);
         await Task.WhenAll(PlayedMatches.Scores.Select((score, n) =>
-            client.SubmitScoreAsync(session.Token, 1, $"{19000 + n}warm", score, PlayedMatches.ReplayOf(score))));
+            client.SubmitScoreAsync(session.Token, 1, $"10000warm{n}", score, PlayedMatches.ReplayOf(score))));
     }
 
     /// <summary>Waits for the records to flow in, and then for as long again as a load test's round.</summary>

@@ -78,6 +78,43 @@ public sealed class OperationsTests
         // a path's own parts never become a label
         Assert.DoesNotMatch(@"\dana", scrape);
         Assert.DoesNotContain("/no/such", scrape);
+        Assert.Empty(TextFormatProblems(scrape));
+        // and the parser itself finds what it should
+        Assert.Equal(3, TextFormatProblems("# TYPE a counter\na_total 1\na_total 1\nb 2\nc{x=\"1} 3\n").Count);
+    }
+
+    /// <summary>What a scraper's parser of the text format would stumble on: a line that is no comment and no sample,
+    /// a sample of a family whose TYPE was not given before it, a family typed twice, a series given twice.</summary>
+    internal static List<string> TextFormatProblems(string scrape)
+    {
+        var problems = new List<string>();
+        var typed = new Dictionary<string, string>();
+        var series = new HashSet<string>();
+        var sample = new System.Text.RegularExpressions.Regex(
+            @"^([a-zA-Z_:][a-zA-Z0-9_:]*)(\{([a-zA-Z_][a-zA-Z0-9_]*=""(\\.|[^""\\])*"",?)*\})? (-?[0-9.eE+-]+|NaN|\+Inf|-Inf)( -?[0-9]+)?$");
+        foreach (var line in scrape.Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            if (line.StartsWith("# TYPE ", StringComparison.Ordinal))
+            {
+                var parts = line.Split(' ');
+                if (parts.Length != 4 || parts[3] is not ("counter" or "gauge" or "histogram" or "summary" or "untyped")) problems.Add("bad TYPE: " + line);
+                else if (!typed.TryAdd(parts[2], parts[3])) problems.Add("typed twice: " + line);
+                continue;
+            }
+            if (line.StartsWith('#')) continue;
+            var m = sample.Match(line);
+            if (!m.Success)
+            {
+                problems.Add("not a sample: " + line);
+                continue;
+            }
+            string name = m.Groups[1].Value;
+            string family = typed.Keys.FirstOrDefault(f => name == f || name == f + "_bucket" || name == f + "_sum" || name == f + "_count" || name == f + "_total") ?? "";
+            if (family.Length == 0) problems.Add("no TYPE before: " + line);
+            if (!series.Add(line[..line.LastIndexOf(' ')])) problems.Add("given twice: " + line);
+        }
+        return problems;
     }
 
     [Fact]
@@ -98,6 +135,57 @@ public sealed class OperationsTests
     }
 
     [Fact]
+    public async Task A_store_outage_is_counted_logged_once_as_it_begins_and_once_as_it_ends_and_pages_answer_their_own_503()
+    {
+        using var redis = new RedisServer();
+        using var server = new ServerProcess("redis:" + redis.Endpoint) { KeepAllOutput = true };
+        await server.StartAsync();
+        using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
+        string list = Wire.ScoresPath(1) + "?count=10";
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(list)).StatusCode);
+
+        redis.Kill();
+        // ten seconds down: long enough for a client's reconnection to back off far, were it let to
+        var down = System.Diagnostics.Stopwatch.StartNew();
+        int tries = 0;
+        for (; down.Elapsed < TimeSpan.FromSeconds(10); tries++)
+        {
+            var refused = await http.GetAsync(list);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+            Assert.NotNull(refused.Headers.RetryAfter);
+            Assert.Equal("application/problem+json", refused.Content.Headers.ContentType?.MediaType);
+            await Task.Delay(100);
+        }
+        var page = await http.GetAsync("/");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, page.StatusCode);
+        Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+        Assert.NotNull(page.Headers.RetryAfter);
+        string scrape = await http.GetStringAsync(ServiceMetrics.MetricsPath);
+        Assert.True(Series(scrape, "kavdun_errors_total{kind=\"store_unavailable\"}") >= tries + 1, scrape);
+        Assert.Empty(TextFormatProblems(scrape));
+
+        redis.Restart();
+        var back = System.Diagnostics.Stopwatch.StartNew();
+        while ((await http.GetAsync(list)).StatusCode != HttpStatusCode.OK)
+        {
+            Assert.True(back.Elapsed < TimeSpan.FromSeconds(5), "the service did not answer within 5 s of its store's return");
+            await Task.Delay(100);
+        }
+        // the end is logged by the first success a moment past the last failure
+        await Task.Delay(1200);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(list)).StatusCode);
+        server.Terminate();
+        await server.WaitForExitAsync(TimeSpan.FromSeconds(10));
+
+        var outage = server.Output.Where(o => o.StandardOutput).Select(o => JsonDocument.Parse(o.Line).RootElement)
+            .Where(l => l.GetProperty("Category").GetString() == MeasuredStore.Category).ToList();
+        Assert.Equal(2, outage.Count);
+        Assert.Contains("failing", outage[0].GetProperty("Message").GetString());
+        Assert.Contains("answers again", outage[1].GetProperty("Message").GetString());
+        Assert.True(outage[1].GetProperty("State").GetProperty("Refused").GetInt64() >= tries + 1, outage[1].ToString());
+    }
+
+    [Fact]
     public async Task The_log_is_one_JSON_line_for_each_request_with_no_token_install_key_or_body_in_it()
     {
         using var folder = new TempFolder();
@@ -115,13 +203,15 @@ public sealed class OperationsTests
         Assert.Equal(0, await server.WaitForExitAsync(TimeSpan.FromSeconds(10)));
 
         var lines = server.Output.Where(o => o.StandardOutput).Select(o => JsonDocument.Parse(o.Line).RootElement).ToList();
-        var requests = lines.Where(l => l.GetProperty("Category").GetString() == Operations.RequestCategory)
+        var refused = Refused(lines);
+        Assert.Equal([(1L, 401, "no-session")], refused.Select(r => (r.Count, r.Status, r.Reason)));
+        var requests = lines.Where(l => l.GetProperty("Category").GetString() == Operations.RequestCategory && l.GetProperty("EventId").GetInt32() == 1)
             .Select(l => l.GetProperty("State"))
             .Select(s => (Method: s.GetProperty("Method").GetString(), Route: s.GetProperty("Route").GetString(),
                 Status: s.GetProperty("Status").GetInt32(), Ms: s.GetProperty("DurationMs").GetDouble()))
             .Where(r => r.Route != Operations.ReadyPath)   // the start's own probes
             .ToList();
-        Assert.Equal([("POST", Wire.SessionsPath, 200), ("POST", Scores, 200), ("POST", Scores, 401), ("GET", Scores, 200)],
+        Assert.Equal([("POST", Wire.SessionsPath, 200), ("POST", Scores, 200), ("GET", Scores, 200)],
             requests.Select(r => (r.Method, r.Route, r.Status)));
         Assert.All(requests, r => Assert.True(r.Ms > 0));
 
@@ -129,6 +219,48 @@ public sealed class OperationsTests
         string replay = Convert.ToBase64String(PlayedMatches.ReplayOf(PlayedMatches.Score(0)));
         foreach (string secret in (string[])[token, key, Secrets.Hash(token), Secrets.Hash(key), replay[..24], "12345ana"])
             Assert.DoesNotContain(secret, everything);
+    }
+
+    /// <summary>The log's counts of refused requests.</summary>
+    private static List<(long Count, int Status, string Route, string Reason)> Refused(IEnumerable<JsonElement> lines) =>
+        lines.Where(l => l.GetProperty("Category").GetString() == Operations.RequestCategory && l.GetProperty("EventId").GetInt32() == 2)
+            .Select(l => l.GetProperty("State"))
+            .Select(s => (s.GetProperty("Count").GetInt64(), s.GetProperty("Status").GetInt32(), s.GetProperty("Route").GetString()!, s.GetProperty("Reason").GetString()!))
+            .ToList();
+
+    [Theory]
+    [InlineData("Information")]
+    [InlineData("warning")]
+    public async Task A_flood_of_refused_requests_is_logged_as_a_count_each_second_and_the_level_setting_quiets_the_rest(string level)
+    {
+        using var folder = new TempFolder();
+        using var server = new ServerProcess("sqlite:" + Path.Combine(folder.Path, "leaderboard.db"), "--rate-per-address", "3", "--log-level", level)
+            { KeepAllOutput = true };
+        await server.StartAsync();
+        using var http = new HttpClient { BaseAddress = server.Address };
+        const int flood = 300;
+        int answered = 0;
+        var took = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < flood + 3; i++)
+            if ((await http.GetAsync(Wire.ScoresPath(1) + "?count=10")).StatusCode == HttpStatusCode.OK) answered++;
+        Assert.Equal(3, answered);
+        server.Terminate();
+        int seconds = (int)Math.Ceiling(took.Elapsed.TotalSeconds);
+        Assert.Equal(0, await server.WaitForExitAsync(TimeSpan.FromSeconds(10)));
+
+        var lines = server.Output.Where(o => o.StandardOutput).Select(o => JsonDocument.Parse(o.Line).RootElement).ToList();
+        var requests = lines.Where(l => l.GetProperty("Category").GetString() == Operations.RequestCategory).ToList();
+        if (level != "Information")
+        {
+            Assert.Empty(requests);
+            Assert.All(lines, l => Assert.NotEqual("Information", l.GetProperty("LogLevel").GetString()));
+            return;
+        }
+        var refused = Refused(requests);
+        Assert.Equal(flood, refused.Sum(r => r.Count));
+        Assert.All(refused, r => Assert.Equal((429, Scores, "too-many-requests"), (r.Status, r.Route, r.Reason)));
+        // a line a second, however many came in it (one more for the second the stop flushed)
+        Assert.True(refused.Count <= seconds + 1 && refused.Count < flood / 10, $"{refused.Count} lines for {flood} refusals in {seconds} s");
     }
 
     [Theory]

@@ -10,6 +10,7 @@ namespace Kavdun.Leaderboard.Tests;
 public static class PlayedMatches
 {
     private static readonly Lazy<(int Score, byte[] Replay)[]> All = new(Record);
+    private static readonly List<byte[]> ties = [];
 
     /// <summary>The recorded scores, lowest first, each with a replay of its own.</summary>
     public static IReadOnlyList<int> Scores => All.Value.Select(m => m.Score).ToArray();
@@ -22,6 +23,14 @@ public static class PlayedMatches
 
     public static int Count => All.Value.Length;
 
+    /// <summary>A match other than <see cref="ReplayOf"/>'s that ends with the lowest score, <c>Score(0)</c>, too:
+    /// the <paramref name="n"/>th of at least three, for records that tie.</summary>
+    public static byte[] Tie(int n)
+    {
+        _ = All.Value;
+        return ties[n];
+    }
+
     private static (int, byte[])[] Record()
     {
         // the game's state is the process's: the matches are played one after another, whatever runs beside
@@ -31,8 +40,11 @@ public static class PlayedMatches
             for (int seed = 1; seed <= 40 && byScore.Count < 8; seed++)
             {
                 var (_, replay) = RecordedMatches.Clumsy(seed);
-                byScore.TryAdd(replay.Score, replay.ToBytes());
+                if (!byScore.TryAdd(replay.Score, replay.ToBytes())) ties.Add(replay.ToBytes());
             }
+            // the clumsy bot often ends at its lowest score: matches of their own with the same score
+            int lowest = byScore.Keys.First();
+            ties.RemoveAll(t => Replay.TryRead(t, out var r, out _) && r!.Score != lowest);
             return byScore.Select(p => (p.Key, p.Value)).ToArray();
         }
     }

@@ -27,11 +27,11 @@ public sealed class RankedSite : IAsyncLifetime
         await Server.StartAsync();
         Http = new HttpClient { BaseAddress = Server.Address, Timeout = TimeSpan.FromSeconds(10) };
         using var client = new LeaderboardClient(Server.Address, TimeSpan.FromSeconds(10));
-        // one install plays every match: a recorded match counts only for the install that sent it first
-        var session = await client.StartSessionAsync("Player", Secrets.NewKey());
         int count = Math.Min(PlayedMatches.Count, Nicknames.Length);
         for (int n = 0; n < count; n++)
         {
+            // a player of its own each, with a player number and a match of its own
+            var session = await client.StartSessionAsync("Player", Secrets.NewKey());
             string member = (10001 + n).ToString(System.Globalization.CultureInfo.InvariantCulture) + Nicknames[n];
             await client.SubmitScoreAsync(session.Token, 1, member, PlayedMatches.Score(n), PlayedMatches.ReplayOf(PlayedMatches.Score(n)));
             Rows.Add((0, Nicknames[n], PlayedMatches.Score(n), member));

@@ -33,14 +33,16 @@ public sealed class ServerProcess : IDisposable
         Address = new Uri($"http://127.0.0.1:{port}");
     }
 
-    /// <summary>Starts the process and waits until it answers its health check.</summary>
-    public async Task StartAsync()
+    /// <summary>Starts the process and waits until it is ready (its store answers too), or with
+    /// <paramref name="untilReady"/> false only until it answers its liveness probe.</summary>
+    public async Task StartAsync(bool untilReady = true)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             ArgumentList = { Dll, "--listen", Address.ToString().TrimEnd('/'), "--store", store, "--leaderboards", "1,2",
                 // every client of a test comes from one address
-                "--rate-per-address", "1000000000", "--rate-per-session", "1000000000" },
+                "--rate-per-address", "1000000000", "--rate-per-session", "1000000000",
+                "--rate-sessions-per-address", "1000000000" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
@@ -58,7 +60,7 @@ public sealed class ServerProcess : IDisposable
             if (process.HasExited) throw new InvalidOperationException($"the service exited with {process.ExitCode}:\n{Log}");
             try
             {
-                if ((await probe.GetAsync(Server.Operations.ReadyPath)).StatusCode == HttpStatusCode.OK) return;
+                if ((await probe.GetAsync(untilReady ? Server.Operations.ReadyPath : Wire.HealthPath)).StatusCode == HttpStatusCode.OK) return;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {

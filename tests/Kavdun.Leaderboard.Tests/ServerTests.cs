@@ -37,14 +37,19 @@ public sealed class ServerTests : IAsyncLifetime
         return request;
     }
 
-    /// <summary>A 4xx with the error body every refusal has; returns its message.</summary>
-    private static async Task<string> Refused(HttpResponseMessage answer, HttpStatusCode status)
+    /// <summary>A 4xx with the problem every refusal is, carrying the fields older clients read too; returns its message.</summary>
+    internal static async Task<string> Refused(HttpResponseMessage answer, HttpStatusCode status, string? type = null)
     {
         Assert.Equal(status, answer.StatusCode);
+        Assert.Equal("application/problem+json", answer.Content.Headers.ContentType?.MediaType);
         var body = await answer.Content.ReadFromJsonAsync<JsonElement>();
         Assert.False(body.GetProperty("success").GetBoolean());
         string message = body.GetProperty("error").GetString()!;
         Assert.False(string.IsNullOrWhiteSpace(message));
+        Assert.Equal(message, body.GetProperty("detail").GetString());
+        Assert.Equal((int)status, body.GetProperty("status").GetInt32());
+        Assert.StartsWith("urn:kavdun:problem:", body.GetProperty("type").GetString());
+        if (type != null) Assert.Equal(type, body.GetProperty("type").GetString());
         return message;
     }
 
@@ -145,6 +150,52 @@ public sealed class ServerTests : IAsyncLifetime
     public async Task A_bad_list_request_gets_a_4xx_with_a_reason(string path, HttpStatusCode status) =>
         await Refused(await Http.GetAsync(path), status);
 
+    [Theory]
+    [InlineData("GET", "/nowhere", HttpStatusCode.NotFound, Wire.ProblemTypes.NoSuchPath)]
+    [InlineData("GET", "/v1/leaderboards/3/scores?count=1", HttpStatusCode.NotFound, Wire.ProblemTypes.NoSuchLeaderboard)]
+    [InlineData("GET", "/v1/leaderboards/1/scores/12345ana/replay", HttpStatusCode.NotFound, Wire.ProblemTypes.NoSuchEntry)]
+    [InlineData("DELETE", "/v1/sessions", HttpStatusCode.MethodNotAllowed, Wire.ProblemTypes.MethodNotAllowed)]
+    [InlineData("GET", "/v1/leaderboards/1/scores/long/replay?pad=", HttpStatusCode.RequestUriTooLong, Wire.ProblemTypes.TooLong)]
+    public async Task Every_refusal_the_frameworks_own_too_is_a_problem_with_its_reason(string method, string path, HttpStatusCode status, string type)
+    {
+        if (path.EndsWith("pad=", StringComparison.Ordinal)) path += new string('x', 9000);
+        var answer = await Http.SendAsync(new HttpRequestMessage(new HttpMethod(method), path));
+        await Refused(answer, status, type);
+        if (status == HttpStatusCode.MethodNotAllowed) Assert.Equal(["POST"], answer.Content.Headers.Allow);
+    }
+
+    [Theory]
+    [InlineData("/v1/leaderboards/{0}/scores?count=1", HttpStatusCode.NotFound)]
+    [InlineData("/v1/leaderboards/{0}/scores/12345ana/replay", HttpStatusCode.NotFound)]
+    public async Task What_an_error_repeats_of_the_request_is_cut_short(string path, HttpStatusCode status)
+    {
+        string id = new('7', 5000);
+        string message = await Refused(await Http.GetAsync(string.Format(System.Globalization.CultureInfo.InvariantCulture, path, id)), status);
+        Assert.Contains(new string('7', Rules.MaxEcho) + "…", message);
+        Assert.True(message.Length < 100, message);
+    }
+
+    [Fact]
+    public async Task A_body_with_an_endless_member_name_is_refused_without_repeating_it()
+    {
+        string body = "{\"" + new string('m', 3000) + "\":1}";
+        var message = await Refused(await Http.PostAsync(Wire.SessionsPath, new StringContent(body, Encoding.UTF8, "application/json")), HttpStatusCode.BadRequest);
+        Assert.True(message.Length < 120, message);
+    }
+
+    [Fact]
+    public async Task A_replay_downloads_as_a_file_named_for_its_board_and_member_and_is_never_sniffed()
+    {
+        Assert.Equal(HttpStatusCode.OK, (await Http.SendAsync(Submit(await Token(), Played("12345Zoë/x", 0)))).StatusCode);
+        var answer = await Http.GetAsync(Wire.ReplayPath(1, "12345Zoë/x"));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(["nosniff"], answer.Headers.GetValues("X-Content-Type-Options"));
+        var disposition = answer.Content.Headers.ContentDisposition!;
+        Assert.Equal("attachment", disposition.DispositionType);
+        Assert.Equal("kavdun-1-12345Zoë_x.kvr", disposition.FileNameStar);
+        Assert.Equal(PlayedMatches.ReplayOf(PlayedMatches.Score(0)), await answer.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task Health_answers_ok_while_the_store_works()
     {
@@ -188,14 +239,43 @@ public sealed class ServerTests : IAsyncLifetime
 
 public sealed class RateLimitTests
 {
-    [Fact]
-    public async Task One_address_gets_429_past_its_requests_a_minute()
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("redis")]
+    public async Task One_address_gets_429_with_Retry_After_and_a_reason_while_probes_and_the_scrape_still_answer(string store)
     {
-        await using var server = await RunningServer.StartAsync(s => s with { PerAddress = 3 });
-        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync("/health")).StatusCode);
-        var refused = await server.Http.GetAsync("/health");
+        using var redis = store == "redis" ? new RedisServer() : null;
+        await using var server = await RunningServer.StartAsync(s => s with { PerAddress = 3, Store = redis != null ? "redis:" + redis.Endpoint : s.Store });
+        const string list = "/v1/leaderboards/1/scores?count=10";
+        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(list)).StatusCode);
+        var refused = await server.Http.GetAsync(list);
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
-        Assert.Contains("too many", (await refused.Content.ReadFromJsonAsync<Wire.ErrorAnswer>(Wire.Json))!.Error);
+        Assert.InRange(refused.Headers.RetryAfter?.Delta ?? TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
+        Assert.Contains("too many", await ServerTests.Refused(refused, HttpStatusCode.TooManyRequests, Wire.ProblemTypes.TooManyRequests));
+
+        // an orchestrator that probes this address must not restart a healthy service for its players' reads
+        for (int i = 0; i < 20; i++)
+            foreach (var path in new[] { "/health", "/ready", "/metrics" })
+                Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(path)).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.Http.GetAsync(list)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("redis")]
+    public async Task One_address_gets_429_past_its_new_sessions_a_minute_while_its_reads_go_on(string store)
+    {
+        using var redis = store == "redis" ? new RedisServer() : null;
+        await using var server = await RunningServer.StartAsync(s => s with { SessionsPerAddress = 3, Store = redis != null ? "redis:" + redis.Endpoint : s.Store });
+        using var client = server.Client();
+        for (int i = 0; i < 3; i++) await client.StartSessionAsync("Player", Secrets.NewKey());
+        var refused = await server.Http.PostAsync(Wire.SessionsPath,
+            JsonContent.Create(new Wire.SessionRequest("Player", Secrets.NewKey()), options: Wire.Json));
+        Assert.NotNull(refused.Headers.RetryAfter?.Delta);
+        Assert.Contains("too many", await ServerTests.Refused(refused, HttpStatusCode.TooManyRequests, Wire.ProblemTypes.TooManyRequests));
+        Assert.Equal(Refusal.TooManyRequests,
+            (await Assert.ThrowsAsync<LeaderboardException>(() => client.StartSessionAsync("Player", Secrets.NewKey()))).Refusal);
+        Assert.Empty(await client.GetScoresAsync(1, 10));
     }
 
     [Fact]
@@ -246,5 +326,34 @@ public sealed class ReplayQueueTests
         Assert.All(answers, a => Assert.Contains(a.StatusCode, new[] { HttpStatusCode.OK, HttpStatusCode.ServiceUnavailable }));
         var kept = (await client.GetScoresAsync(1, 100)).Select(e => e.MemberId).Order();
         Assert.Equal(answers.Where(a => a.StatusCode == HttpStatusCode.OK).Select(a => a.Member).Order(), kept);
+    }
+}
+
+/// <summary>The service from outside, as someone out to flood it would use it.</summary>
+public sealed class FloodTests
+{
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("redis")]
+    public async Task One_match_sent_under_a_thousand_member_ids_holds_one_row_and_a_thousand_reads_never_refuse_a_probe(string store)
+    {
+        using var redis = store == "redis" ? new RedisServer() : null;
+        await using var server = await RunningServer.StartAsync(s => s with { PerAddress = 1200, Store = redis != null ? "redis:" + redis.Endpoint : s.Store });
+        using var client = server.Client();
+        var session = await client.StartSessionAsync("Player", Secrets.NewKey());
+        int score = PlayedMatches.Score(PlayedMatches.Count - 1);
+        var replay = PlayedMatches.ReplayOf(score);
+        await Parallel.ForEachAsync(Enumerable.Range(0, 1000), new ParallelOptions { MaxDegreeOfParallelism = 8 },
+            async (n, _) => await client.SubmitScoreAsync(session.Token, 1, $"10000top{n}", score, replay));
+        var top = await client.GetScoresAsync(1, 100);
+        Assert.Equal(score, Assert.Single(top).Score);
+
+        int refused = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            if ((await server.Http.GetAsync(Wire.ScoresPath(1) + "?count=100")).StatusCode == HttpStatusCode.TooManyRequests) refused++;
+            Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(Wire.HealthPath)).StatusCode);
+        }
+        Assert.True(refused > 0, "the reads were never limited: the probes proved nothing");
     }
 }

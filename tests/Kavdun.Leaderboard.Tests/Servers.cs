@@ -29,6 +29,7 @@ public sealed class RunningServer : IAsyncDisposable
             Leaderboards = new HashSet<int> { 1, 2 },
             PerAddress = 10_000,
             PerSession = 10_000,
+            SessionsPerAddress = 10_000,
         };
         var app = await LeaderboardServer.CreateAsync(adjust?.Invoke(settings) ?? settings, quiet: true);
         await app.StartAsync();

@@ -7,7 +7,7 @@ namespace Kavdun.Leaderboard.Tests;
 public sealed class SqliteStoreTests
 {
     private static Task<SubmitOutcome>[] SubmitMany(SqliteStore store, int count, Func<int, string> member) =>
-        Enumerable.Range(0, count).Select(i => store.SubmitAsync(1, member(i), "owner", i, i, [1, 2, 3], CancellationToken.None)).ToArray();
+        Enumerable.Range(0, count).Select(i => store.SubmitAsync(1, member(i), "owner" + i, i, i, [1, 2, 3], CancellationToken.None)).ToArray();
 
     [Fact]
     public async Task A_write_that_fails_among_others_fails_alone_and_the_others_are_kept()

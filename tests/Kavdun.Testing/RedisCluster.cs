@@ -16,19 +16,50 @@ public sealed class RedisCluster : IDisposable
 
     private readonly string cli;
     private readonly List<Node> nodes = new();
+    private readonly string? password;
+    private readonly string[] access;
+    private readonly string certificates;
 
     /// <summary>Every node as host:port, comma-separated, as the service's --store takes a cluster's seeds.</summary>
     public string Seeds => string.Join(',', nodes.Select(n => n.Endpoint));
 
+    /// <summary>The cluster as the service's --store takes it: the seeds, with the password and TLS when protected.</summary>
+    public string Store => CaFile != null || password != null
+        ? $"{(CaFile != null ? "rediss" : "redis")}://{(password != null ? ":" + Uri.EscapeDataString(password) + "@" : "")}{Seeds}"
+        : "redis:" + Seeds;
+
+    /// <summary>The authority's certificate that signed every node's, when the nodes speak TLS only.</summary>
+    public string? CaFile { get; }
+
     public static bool Installed => Tools.Find("redis-server") != null && Tools.Find("redis-cli") != null;
 
-    public RedisCluster(int primaries = 3, int replicasEach = 1)
+    /// <param name="password">every node's requirepass, which the nodes also give one another</param>
+    /// <param name="tls">TLS only, between the nodes too, with a certificate made by openssl for the run</param>
+    public RedisCluster(int primaries = 3, int replicasEach = 1, string? password = null, bool tls = false)
     {
         string server = Tools.Require("redis-server", "redis-server");
         cli = Tools.Require("redis-cli", "redis-tools");
+        this.password = password;
+        certificates = Directory.CreateTempSubdirectory("kavdun-redis-certs-").FullName;
+        if (tls) CaFile = RedisServer.MakeCertificates(certificates);
+        var protection = new List<string>();
+        var cliAccess = new List<string>();
+        if (password != null)
+        {
+            protection.AddRange(["--requirepass", password, "--masterauth", password]);
+            cliAccess.AddRange(["-a", password, "--no-auth-warning"]);
+        }
+        if (tls)
+        {
+            protection.AddRange(["--tls-cluster", "yes", "--tls-replication", "yes", "--tls-auth-clients", "no",
+                "--tls-cert-file", Path.Combine(certificates, "server.crt"), "--tls-key-file", Path.Combine(certificates, "server.key"),
+                "--tls-ca-cert-file", CaFile!]);
+            cliAccess.AddRange(["--tls", "--cacert", CaFile!]);
+        }
+        access = cliAccess.ToArray();
         try
         {
-            for (int i = 0; i < primaries * (1 + replicasEach); i++) nodes.Add(new Node(server));
+            for (int i = 0; i < primaries * (1 + replicasEach); i++) nodes.Add(new Node(server, tls, protection.ToArray()));
             foreach (var node in nodes) node.Start();
             // the first ones named become the primaries, the rest their replicas
             var create = new List<string> { "--cluster", "create" };
@@ -114,6 +145,7 @@ public sealed class RedisCluster : IDisposable
     private string Cli(params string[] args)
     {
         var psi = new ProcessStartInfo(cli) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in access) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -128,9 +160,10 @@ public sealed class RedisCluster : IDisposable
     public void Dispose()
     {
         foreach (var node in nodes) node.Dispose();
+        try { Directory.Delete(certificates, recursive: true); } catch (IOException) { }
     }
 
-    private sealed class Node(string exe) : IDisposable
+    private sealed class Node(string exe, bool tls, string[] protection) : IDisposable
     {
         private readonly string folder = Directory.CreateTempSubdirectory("kavdun-redis-cluster-").FullName;
         private Process? process;
@@ -143,7 +176,8 @@ public sealed class RedisCluster : IDisposable
         {
             process = ChildProcess.StartDrained(exe,
             [
-                "--port", Port, "--bind", "127.0.0.1", "--dir", folder, "--daemonize", "no", "--save", "",
+                .. tls ? ["--port", "0", "--tls-port", Port] : (string[])["--port", Port], .. protection,
+                "--bind", "127.0.0.1", "--dir", folder, "--daemonize", "no", "--save", "",
                 "--appendonly", "yes", "--appendfsync", "everysec",
                 "--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf",
                 "--cluster-node-timeout", NodeTimeoutMs.ToString(CultureInfo.InvariantCulture),

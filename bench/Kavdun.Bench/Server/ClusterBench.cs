@@ -70,7 +70,8 @@ public static class ClusterBench
             long next = 0;
             Func<Uri, string, Func<int, (HttpRequestMessage, string?)>> submits = (address, path) => client =>
             {
-                string member = $"{10000 + client}c{Interlocked.Increment(ref next)}";
+                // one install, one player number; the match's one row goes to the member it was sent for last
+                string member = $"10000c{client}n{Interlocked.Increment(ref next)}";
                 return (Load.Submit(new Uri(address, path), tokens[client], member, match), member);
             };
             Action<string> acknowledge = acknowledged.Add;
@@ -81,15 +82,16 @@ public static class ClusterBench
             var primaryOnly = await Measure(submits(nginx.Address("primary"), Wire.ScoresPath(1)), acknowledge);
 
             await using var reopened = await LeaderboardServer.OpenStoreAsync(store);
-            var held = (await reopened.TopAsync(1, int.MaxValue, CancellationToken.None)).Select(e => e.MemberId).ToHashSet();
-            int found = acknowledged.Count(held.Contains);
+            var held = await reopened.TopAsync(1, int.MaxValue, CancellationToken.None);
+            // the one match sent: in one row, under a member some submit was acknowledged for
+            int found = held.Count == 1 && acknowledged.Contains(held[0].MemberId) ? acknowledged.Count : 0;
 
             Console.WriteLine($"  bare endpoint through nginx, one instance (baseline): {bare.PerSecond,8:N0} POSTs/s, p99 {bare.P99Ms:F2} ms{bare.Failures}");
             Console.WriteLine($"  {"submits, one instance, a replica holds each:",-58} {one.Versus(bare, "bare POST")}");
             Console.WriteLine($"  {"submits, three instances, a replica holds each:",-58} {three.Versus(bare, "bare POST")}; {three.PerSecond / one.PerSecond:F2}× one instance");
             Console.WriteLine($"  {"submits, one instance, acknowledged by the primary alone:",-58} {primaryOnly.Versus(bare, "bare POST")}; " +
                               $"waiting for the replica costs {1 - one.PerSecond / primaryOnly.PerSecond:P0} of the submits, p99 {one.P99Ms - primaryOnly.P99Ms:+0.00;-0.00} ms");
-            Console.WriteLine($"  {acknowledged.Count:N0} submits acknowledged, {found:N0} of them found in the cluster");
+            Console.WriteLine($"  {acknowledged.Count:N0} submits acknowledged, {found:N0} of them with their match's one row in the cluster");
         }
         finally
         {
@@ -130,6 +132,7 @@ public static class ClusterBench
                     "--redis-replicas", replicas.ToString(CultureInfo.InvariantCulture), "--trusted-proxies", "127.0.0.1",
                     "--rate-per-address", int.MaxValue.ToString(CultureInfo.InvariantCulture),
                     "--rate-per-session", int.MaxValue.ToString(CultureInfo.InvariantCulture),
+                    "--rate-sessions-per-address", int.MaxValue.ToString(CultureInfo.InvariantCulture),
                 },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

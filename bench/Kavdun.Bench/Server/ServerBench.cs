@@ -68,6 +68,7 @@ public static class ServerBench
             Leaderboards = new HashSet<int> { 1 },
             PerAddress = int.MaxValue,
             PerSession = int.MaxValue,
+            SessionsPerAddress = int.MaxValue,
             BareEndpoint = true,
         };
         await using var app = await LeaderboardServer.CreateAsync(settings, quiet: true);
@@ -79,7 +80,8 @@ public static class ServerBench
             Timeout = TimeSpan.FromSeconds(30),
         };
 
-        // a session for each client, all of one install, each client submitting for members of its own
+        // a session for each client, all of one install and so of one player number, each client submitting for
+        // members of its own; a match holds one row, under the member it was sent for last
         string install = Secrets.NewKey();
         var tokens = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => Load.StartSession(http, address, install)));
         var acknowledged = new ConcurrentBag<(string Member, int Score)>();
@@ -87,14 +89,14 @@ public static class ServerBench
         Func<string, Func<int, (HttpRequestMessage, string?)>> posting = path => client =>
         {
             var match = matches[client % matches.Length];
-            string member = $"{10000 + client}b{Interlocked.Increment(ref next)}";
+            string member = $"10000b{client}n{Interlocked.Increment(ref next)}";
             return (Load.Submit(new Uri(address, path), tokens[client], member, match), member);
         };
         var bare = posting(LeaderboardServer.BarePath);
         var submit = posting(Wire.ScoresPath(1));
-        // a member's client, and so its match, is in its player number
+        // a member's client, and so its match, is in its nickname
         Action<string> acknowledge = member =>
-            acknowledged.Add((member, matches[(int.Parse(member.AsSpan(0, member.IndexOf('b')), CultureInfo.InvariantCulture) - 10000) % matches.Length].Score));
+            acknowledged.Add((member, matches[int.Parse(member.AsSpan(6, member.IndexOf('n', 6) - 6), CultureInfo.InvariantCulture) % matches.Length].Score));
         Func<int, (HttpRequestMessage, string?)> bareRead = _ => (new HttpRequestMessage(HttpMethod.Get, LeaderboardServer.BarePath), null);
         Func<int, (HttpRequestMessage, string?)> read = _ => (new HttpRequestMessage(HttpMethod.Get, $"{Wire.ScoresPath(1)}?count={Rules.MaxCount}"), null);
         HttpClient clientOf(int _) => http;
@@ -103,7 +105,7 @@ public static class ServerBench
         async Task<(bool Ok, double Seconds, string? Problem)> FirstSubmit(Load.Match match, int client)
         {
             var clock = Stopwatch.StartNew();
-            string member = $"{10000 + client}b0";
+            string member = $"10000b{client}n0";
             using var message = Load.Submit(new Uri(address, Wire.ScoresPath(1)), tokens[client], member, match);
             using var answer = await http.SendAsync(message);
             if (answer.StatusCode != HttpStatusCode.OK) return (false, 0, $"answered {(int)answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
@@ -130,11 +132,14 @@ public static class ServerBench
 
         await app.StopAsync();
         // read back through a store of its own, the server gone: what a restarted service would find
-        Dictionary<string, int> stored;
+        IReadOnlyList<RankedEntry> stored;
         await using (var reopened = await LeaderboardServer.OpenStoreAsync(store))
-            stored = (await reopened.TopAsync(1, int.MaxValue, CancellationToken.None)).ToDictionary(e => e.MemberId, e => e.Score);
+            stored = await reopened.TopAsync(1, int.MaxValue, CancellationToken.None);
         int acked = acknowledged.Count;
-        int missing = acknowledged.Count(a => !stored.TryGetValue(a.Member, out int s) || s < a.Score);
+        // each match's one row, under one of the members it was sent for: an acknowledged submit is missing when its
+        // match is on no row, or on two
+        var rows = stored.GroupBy(e => e.Score).ToDictionary(g => g.Key, g => g.Count());
+        int missing = acknowledged.Count(a => rows.GetValueOrDefault(a.Score) != 1);
 
         string firstReplays = verdicts.All(v => v.Ok)
             ? $"{string.Join(", ", verdicts.Select(v => $"{v.Seconds:F2} s"))}"
@@ -151,7 +156,7 @@ public static class ServerBench
                 ? $"; target {TargetSubmits:N0}/s with p99 under {TargetP99Ms} ms: met"
                 : $"; target {TargetSubmits:N0}/s with p99 under {TargetP99Ms} ms: MISSED";
         Console.WriteLine($"  {name}, submits:       {submits.Versus(barePost, "bare POST")}; {acked:N0} acknowledged in the run, " +
-                          $"{acked - missing:N0} of them found in the store{(missing > 0 ? $": {missing:N0} missing, FAILED" : "")}{verdict}");
+                          $"{acked - missing:N0} of them with their match's one row in the store{(missing > 0 ? $": {missing:N0} missing, FAILED" : "")}{verdict}");
         Console.WriteLine($"  {name}, top-100 reads: {reads.Versus(bareGet, "bare GET")}; {top?.Entries.Count ?? 0} entries a list");
         return verdicts.All(v => v.Ok) && preFailed == 0 && missing == 0 && acked > 0
                && new[] { barePost, submits, bareGet, reads }.All(f => f.Failed == 0);

@@ -31,7 +31,8 @@ public sealed class _scr_startUp : GameBehaviour
         g.firstPlay = ReadInt("firstPlay", 1);
         g.highScore = ReadInt("highScore", 0);
         g.secretID = ReadInt("secretID", r);
-        g.playerName = ReadString("playerName", "");
+        // kept by an older game, it may hold what the ranking now refuses (a space at its end, say)
+        g.playerName = Leaderboard.Nicknames.Mend(ReadString("playerName", ""), TitleScene.NicknameLimit);
         g.symbols = ReadInt(SymbolsKey, 0);
 
         // every theme colour is palette slot 6 + darkMode or 7 − darkMode: any other value would index past the

@@ -70,6 +70,7 @@ public static class ReplayVerifier
         private long? diverged;
         private uint lastChecksum;
         private int score, level = 1, dealt;
+        private bool over;
 
         /// <summary>The verdict is known before the last frame: the board went another way, or the match ran on past
         /// the steps the replay declares.</summary>
@@ -93,6 +94,8 @@ public static class ReplayVerifier
             {
                 score = c.score;
                 level = c.level;
+                // as the recorder tells a match played to its end from one left
+                over = c.gameOver >= MatchTiming.Result;
             }
             if (world.Find(ObjectNames.Next)?.Get<_scr_next>() is { } d) dealt = d.pieceID;
         }
@@ -113,6 +116,9 @@ public static class ReplayVerifier
             else if (score != replay.Score || level != replay.Level || dealt != replay.Dealt)
                 problem = $"it ends at score {score}, level {level}, {dealt} dealt; recorded score {replay.Score}, " +
                           $"level {replay.Level}, {replay.Dealt} dealt";
+            else if (over != (replay.Ending == ReplayEnding.GameOver))
+                problem = over ? "the match ends in game over, recorded as left before its end"
+                    : "the match was left before its end, recorded as ended in game over";
             return new ReplayOutcome
             {
                 Reproduced = problem == null,

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Kavdun.Engine;
+using Kavdun.Leaderboard;
 
 namespace Kavdun.Game;
 
@@ -17,7 +18,9 @@ public static partial class TitleScene
 {
     /// <summary>
     /// A nickname has to fit the greeting header in every language (the French one adds 29 characters and the
-    /// best score) and the name column of a ranking row; twelve characters leave room for both.
+    /// best score) and the name column of a ranking row; twelve characters leave room for both. Counted as a
+    /// reader counts them, and held to the ranking's own rules (<see cref="Nicknames"/>), so the field takes
+    /// nothing the ranking would refuse.
     /// </summary>
     public const int NicknameLimit = 12;
 
@@ -372,7 +375,7 @@ public static partial class TitleScene
             alpha: PlaceholderAlpha);
         var field = o.Add<UiInputField>(f =>
         {
-            f.CharacterLimit = NicknameLimit;
+            f.Accepts = text => Nicknames.Typable(text, NicknameLimit);
             f.TextDisplay = display;
             f.Placeholder = placeholder;
         });

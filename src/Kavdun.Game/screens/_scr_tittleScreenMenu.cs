@@ -148,7 +148,8 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
             if (IsBlank(playerNickname.Text)) playerNickname.Text = _scr_startUp.playerName;
             else
             {
-                _scr_startUp.playerName = playerNickname.Text;
+                // a space typed last was waiting for a next word that never came
+                _scr_startUp.playerName = playerNickname.Text = playerNickname.Text.TrimEnd();
                 playerNicknameInTittleScreen.Text = playerNickname.Text;
             }
         }
@@ -158,7 +159,7 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
             if (IsBlank(playerNicknameInTittleScreen.Text)) playerNicknameInTittleScreen.Text = _scr_startUp.playerName;
             else
             {
-                _scr_startUp.playerName = playerNicknameInTittleScreen.Text;
+                _scr_startUp.playerName = playerNicknameInTittleScreen.Text = playerNicknameInTittleScreen.Text.TrimEnd();
                 playerNickname.Text = playerNicknameInTittleScreen.Text;
             }
         }

@@ -114,13 +114,21 @@ public class TitleMenuTests
         Assert.True(menu.startButton.ActiveSelf);
     }
 
-    [Fact]
-    public void A_nickname_is_cut_at_the_length_that_fits_the_greeting()
+    [Theory]
+    [InlineData("Bartholomew the Third", "Bartholomew")]   // cut at twelve, and the space left at its end goes
+    [InlineData(" \u202eAna\u200b!", "Ana!")]              // what would hide or turn text round is never typed
+    [InlineData("\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7" +
+                "\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7",
+        "\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7" +
+        "\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7\U0001F1EB\U0001F1F7")]  // a flag is one character
+    [InlineData("Zoe\u0301 \u2764\uFE0F", "Zoe\u0301 \u2764\uFE0F")]
+    public void A_nickname_is_typed_as_the_ranking_takes_it_and_cut_at_the_length_that_fits_the_greeting(string typed, string taken)
     {
         var title = TitleHost.Start(TitleHost.Returning(""));
-        title.TypeInto(title.Menu.playerNicknameInTittleScreen, "Bartholomew the Third");
-        Assert.Equal("Bartholomew ", title.Host.Globals().playerName);
-        Assert.Equal(TitleScene.NicknameLimit, title.Host.Globals().playerName.Length);
+        title.TypeInto(title.Menu.playerNicknameInTittleScreen, typed);
+        Assert.Equal(taken, title.Host.Globals().playerName);
+        Assert.True(Kavdun.Leaderboard.Nicknames.Length(taken) <= TitleScene.NicknameLimit);
+        Assert.Null(Kavdun.Leaderboard.Rules.MemberIdProblem("12345" + taken));
     }
 
     [Fact]
