@@ -90,6 +90,10 @@ public sealed class ReplayViewer : GameBehaviour
         }
         var looks = new ReplayLooks(_scr_startUp.LAnguage, Sound: _scr_startUp.sfx == 1, Music: false, Symbols: _scr_startUp.symbols != 0);
         watcher = new ReplayWatcher(replay, looks, World.Platform.Audio);
+        // the strip and the pointer lie on the watched match's page, not on the player's, so they wear its theme
+        var worn = Object.Get<WornTheme>() ?? Object.Add<WornTheme>();
+        worn.darkMode = replay.DarkMode ? 1 : 0;
+        Theme.Changed(World);
         World.Platform.Log.Write($"replay: watching {replay}");
         Show(ViewerNotice.None, null);
     }

@@ -65,8 +65,8 @@ public sealed class _scr_button : GameBehaviour
     // a button in a scene without the audio service (a tool, a test) simply clicks in silence
     public void ClickSFX() => audioService.Get()?.PlaySFX(hit, World.Looks.Range(0.75f, 1.25f));
 
-    // the theme foreground: ink in the light theme, paper in the dark one
-    private Color? Foreground => Slot(PaletteData.InkSlot - _scr_startUp.darkMode);
+    // the theme foreground: ink in the light theme, paper in the dark one (in the theme the button is drawn in)
+    private Color? Foreground => Slot(PaletteData.InkSlot - WornTheme.Of(Object, _scr_startUp));
 
     // a slot the palette does not have leaves the part in the colour it has, rather than stopping the screen
     private Color? Slot(int slot)
