@@ -22,7 +22,12 @@ public sealed class _scr_gameOver : GameBehaviour
 
     private _scr_gameControl? Controller => (controlLink ??= new(this, ObjectNames.GameControl)).Get();
 
-    protected override void OnFrame()
+    // the lines are right from the panel's first frame, before any frame step has run
+    protected override void OnStart() => ShowLines();
+
+    protected override void OnFrame() => ShowLines();
+
+    private void ShowLines()
     {
         highScore.Enabled = true;
         var control = Controller;
@@ -31,8 +36,11 @@ public sealed class _scr_gameOver : GameBehaviour
         int language = _scr_startUp.LAnguage;
         if (!Texts.Speaks(language)) return;
         newHighScore.Text = Texts.NewHighScore.In(language)!;
-        // read every frame: the line shows the old best while the panel rises and the new one once it is stored
-        highScore.Text = Texts.BestScoreLine(language, _scr_startUp.highScore)!;
+        // the best as it stands with this match counted: while the panel rises the score is final but not stored
+        // yet, and a best it is about to overtake would be the wrong one to show
+        int best = _scr_startUp.highScore;
+        if (control != null && control.score > best) best = control.score;
+        highScore.Text = Texts.BestScoreLine(language, best)!;
     }
 
     public void PlayAgain() => World.LoadScene(KavdunGame.GameplayScene);

@@ -152,7 +152,8 @@ public sealed class ReplayViewer : GameBehaviour
         fillRect.Size = new Vector2(width * share, fillRect.Size.Y);
         fillRect.AnchoredPosition = new Vector2(-width / 2f + width * share / 2f, 0f);
         barKnob.AnchoredPosition = new Vector2(-width / 2f + width * share, 0f);
-        time.Text = Clock(w.PlayedMicros) + " / " + Clock(w.TotalMicros);
+        // the clock counts played time, as the kept-matches list does; the bar follows the recording, pauses and all
+        time.Text = Clock(w.PlayedSteps * World.FixedStepMicros) + " / " + Clock((long)w.Replay.Steps * World.FixedStepMicros);
         speed.Text = SpeedNames[w.SpeedIndex];
         playIcon.Sprite = w.Paused || w.Ended ? Icons.Play : Icons.Pause;
 

@@ -454,7 +454,7 @@ public static class MatchScene
         quitGame.SetActive(false);
         settings.SetActive(false);
 
-        var button = ButtonKit.Button(world, "_obj_pauseButton", null, PauseButtonAt, PauseButtonSize, ButtonStyle.Outline, Icons.Pause);
+        var button = ButtonKit.Button(world, ObjectNames.PauseButton, null, PauseButtonAt, PauseButtonSize, ButtonStyle.Outline, Icons.Pause);
         button.OnClick(behaviour.PauseGame);
 
         behaviour.popup = popup;

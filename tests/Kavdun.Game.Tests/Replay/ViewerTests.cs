@@ -158,6 +158,41 @@ public class ViewerTests(ITestOutputHelper output)
         Assert.Equal(saved, PlayersState(host));
     }
 
+    [Fact]
+    public void A_watched_match_hides_its_own_pause_button_and_its_clock_counts_the_played_time_as_the_kept_list_does()
+    {
+        // a match with a long pause in it: its recording runs well past its played time
+        MatchRecorder? recorder = null;
+        var player = Kavdun.Game.Tests.Match.MatchHost.Start(7, beforeLoad: h => recorder = new MatchRecorder(h.World));
+        player.Frame(150);
+        player.PressKey(Key.P);
+        player.Frame(300);
+        player.PressKey(Key.P);
+        player.Frame(150);
+        var replay = RecordedMatches.Taken(recorder!);
+        long recorded = 0;
+        for (var frames = replay.ReadFrames(); frames.Next(out var f);) recorded += f.Micros;
+        Assert.True(recorded - (long)replay.Steps * World.FixedStepMicros > 4_000_000, $"{replay}: {recorded} µs recorded");
+
+        var (host, _) = Booted(_ => new LoadedReplay(replay.ToBytes(), null));
+        ReplayWatch.Open(host.World, new ReplayRequest.Kept("any"), WatchReturn.Matches);
+        host.Frame(3);
+        var viewer = Viewer(host);
+        var watcher = viewer.watcher!;
+        var pause = watcher.World.Find(ObjectNames.PauseButton)!;
+        // still there for the recorded presses, only undrawn
+        Assert.True(pause.ActiveInHierarchy);
+        var at = pause.Get<UiRect>()!.Center;
+        Assert.DoesNotContain(watcher.World.DrawList.Items[watcher.World.DrawList.FirstCanvasItem..].ToArray(), i => i.Center == at);
+
+        for (int i = 0; i < 5; i++) viewer.Faster();
+        for (int i = 0; i < 10_000 && !watcher.Ended; i++) host.Frame();
+        Assert.Equal(replay.Steps, watcher.PlayedSteps);
+        Assert.Equal(replay.FinalChecksum, BoardChecksum.Of(watcher.World, new List<SceneObject>()));
+        string length = MatchesPage.LengthOf(replay.Steps);
+        Assert.Equal(length + " / " + length, viewer.time.Text);
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
