@@ -97,6 +97,13 @@ public sealed class Navigation
     /// <summary>The ring's look; none draws no ring.</summary>
     public IFocusRingLook? RingLook { get; set; }
 
+    // the widget a page puts forward as it opens, until the ring next looks for a place to land
+    private Component? suggested;
+
+    /// <summary>A page puts <paramref name="widget"/> forward: the next time the ring lands on the page (the first
+    /// key, or the widget it stood on gone away) it lands there, ahead of any other choice.</summary>
+    public void Suggest(Component widget) => suggested = widget;
+
     private enum Direction { None, Up, Down, Left, Right }
 
     internal void Track(GridCursor grid) => grids.Add(grid);
@@ -105,6 +112,7 @@ public sealed class Navigation
     {
         grids.RemoveAll(static g => g.Object.IsDestroyed);
         if (Focused != null && Focused.Object.IsDestroyed) Focused = null;
+        if (suggested != null && suggested.Object.IsDestroyed) suggested = null;
     }
 
     /// <summary>Turns this frame's keys and pad into the pointer; called once the source has filled the input.</summary>
@@ -354,6 +362,15 @@ public sealed class Navigation
         int at = Focused != null ? focusables.IndexOf(Focused) : -1;
         if (at < 0 || woke)
         {
+            // a suggestion is taken or dropped at the first landing after it: a page gone by takes its own with it
+            var put = suggested;
+            suggested = null;
+            if (put != null && focusables.Contains(put))
+            {
+                Focused = put;
+                Remember();
+                return;
+            }
             // the ring lands on the page's first widget (or stays on its own) and the key that brought it does no more;
             // one whose widget went away under it (the page it was on closed) goes back to the widget it last stood
             // on that is there again (the button that opened the page just closed), or else to a field to type in,

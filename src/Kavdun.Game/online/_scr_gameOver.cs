@@ -14,6 +14,7 @@ public sealed class _scr_gameOver : GameBehaviour
     public UiText highLevel = null!;
     public UiText actualScore = null!;
     public UiText newHighScore = null!;
+    public SceneObject? options;
     public int newHighScoreColor;
     public float newHighScoreJump;
     public string? shareText;
@@ -25,7 +26,12 @@ public sealed class _scr_gameOver : GameBehaviour
     // the lines are right from the panel's first frame, before any frame step has run
     protected override void OnStart() => ShowLines();
 
-    protected override void OnFrame() => ShowLines();
+    protected override void OnFrame()
+    {
+        ShowLines();
+        // Escape is the panel's way back, as its back button is, once its buttons are there to be pressed
+        if (options != null && options.ActiveInHierarchy && World.Input.WasPressed(Key.Escape)) Quit();
+    }
 
     private void ShowLines()
     {

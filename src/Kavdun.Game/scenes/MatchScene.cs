@@ -388,6 +388,7 @@ public static class MatchScene
             g.highLevel = highLevel;
             g.actualScore = actualScore;
             g.newHighScore = newHighScore;
+            g.options = options;
         });
         again.OnClick(behaviour.PlayAgain);
         quit.OnClick(behaviour.Quit);

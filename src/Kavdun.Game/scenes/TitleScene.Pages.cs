@@ -53,8 +53,9 @@ public static partial class TitleScene
         for (int i = 0; i < Languages.Length; i++)
         {
             var (name, index) = Languages[i];
-            ButtonKit.Button(world, "language" + index, page, new Vector2(0f, FirstLanguageY - i * LanguagePitch), LanguageSize,
+            var choice = ButtonKit.Button(world, "language" + index, page, new Vector2(0f, FirstLanguageY - i * LanguagePitch), LanguageSize,
                 styles[i], caption: name, fontSize: LanguageNameSize).OnClick(() => menu.SetLanguage(index));
+            menu.languageChoices[index] = choice.Button;
         }
         menu.backButtonLanguage = ButtonKit.Button(world, "backButtonLanguage", page, LanguageBackAt,
             BackSize, ButtonStyle.Outline, Icons.Back).OnClick(menu.BackFromLanguage).Object;

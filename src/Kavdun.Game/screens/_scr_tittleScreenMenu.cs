@@ -25,6 +25,8 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
     public SceneObject credits = null!;
     public SceneObject playButton = null!;
     public SceneObject playButtonADS = null!;
+    /// <summary>The language page's buttons by language index.</summary>
+    public UiButton?[] languageChoices = new UiButton?[Texts.LanguageCount];
     public SceneObject rankButton = null!;
     public SceneObject rank = null!;
     public SceneObject inputNameInSettings = null!;
@@ -174,6 +176,8 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
         }
         else if (!playerNicknameInTittleScreen.IsFocused)
         {
+            // the nickname just given: the next thing to do is to play, so the keys' ring goes there
+            if (inputName.ActiveSelf) SuggestPlay();
             // the entry stays while it is being typed in, so it does not vanish under the player's fingers
             inputName.SetActive(false);
             startButton.SetActive(true);
@@ -235,8 +239,17 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
         prefs.Save();
     }
 
+    private void SuggestPlay()
+    {
+        var play = playButtonADS.ActiveSelf ? playButtonADS : playButton;
+        if (play.Get<UiButton>() is { } button) World.Navigation.Suggest(button);
+    }
+
     public void Language()
     {
+        // the list puts forward the language the game speaks now, the one a first start guessed
+        if (Texts.Speaks(_scr_startUp.LAnguage) && languageChoices[_scr_startUp.LAnguage] is { } current)
+            World.Navigation.Suggest(current);
         logo.SetActive(false);
         language.SetActive(true);
         settings.SetActive(false);
