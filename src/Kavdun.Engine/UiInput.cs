@@ -7,6 +7,7 @@ namespace Kavdun.Engine;
 internal sealed class UiInput(World world)
 {
     private UiButton? pressed;
+    private UiButton? hovered;
     private UiScrollbar? dragging;
 
     public UiInputField? Focused { get; private set; }
@@ -15,6 +16,8 @@ internal sealed class UiInput(World world)
     {
         var input = world.Input;
         var point = input.PointerCanvas;
+        // only a world that is looked at has a pointer to answer; a check or a bot's match skips the search
+        Hover(world.Draws ? Handler<UiButton>(HitTest(point)) : null);
 
         if (input.PointerPressed)
         {
@@ -62,6 +65,15 @@ internal sealed class UiInput(World world)
         }
     }
 
+    private void Hover(UiButton? over)
+    {
+        if (over is { Interactable: false }) over = null;
+        if (over == hovered) return;
+        if (hovered != null) hovered.IsHovered = false;
+        hovered = over;
+        if (over != null) over.IsHovered = true;
+    }
+
     internal void EndEdit()
     {
         var f = Focused;
@@ -73,6 +85,7 @@ internal sealed class UiInput(World world)
     public void Forget()
     {
         if (pressed != null && pressed.Object.IsDestroyed) pressed = null;
+        if (hovered != null && hovered.Object.IsDestroyed) hovered = null;
         if (dragging != null && dragging.Object.IsDestroyed) dragging = null;
         if (Focused != null && Focused.Object.IsDestroyed) Focused = null;
     }
@@ -116,8 +129,11 @@ internal sealed class UiInput(World world)
 
     private static bool CatchesPointer(SceneObject o)
     {
-        foreach (var c in o.Components)
+        // by index: the hover asks this of every object under the pointer every frame, and must not allocate
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Enabled) continue;
             if (c is UiGraphic { BlocksPointer: true } or UiButton or UiInputField or UiScrollbar) return true;
         }

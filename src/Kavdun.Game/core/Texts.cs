@@ -320,6 +320,59 @@ public static class Texts
         en: "Symbols",
         es: "Símbolos");
 
+    // the words for the icons: a hint that comes up over an icon-only button after a short hover, and the settings
+    // rows' names. Short ones, so each is written on two lines
+    public static readonly LocalisedText HintPlay = new(fr: "Jouer", de: "Spielen", pt: "Jogar",
+        it: "Gioca", en: "Play", es: "Jugar");
+    public static readonly LocalisedText HintResume = new(fr: "Reprendre", de: "Fortsetzen", pt: "Continuar",
+        it: "Riprendi", en: "Resume", es: "Reanudar");
+    public static readonly LocalisedText HintPause = new(fr: "Pause", de: "Pause", pt: "Pausar",
+        it: "Pausa", en: "Pause", es: "Pausa");
+    public static readonly LocalisedText HintSettings = new(fr: "Réglages", de: "Einstellungen", pt: "Configurações",
+        it: "Impostazioni", en: "Settings", es: "Ajustes");
+    public static readonly LocalisedText HintQuitGame = new(fr: "Quitter le jeu", de: "Spiel beenden", pt: "Sair do jogo",
+        it: "Esci dal gioco", en: "Quit the game", es: "Salir del juego");
+    public static readonly LocalisedText HintToTitle = new(fr: "Retour à l'accueil", de: "Zurück zum Titel", pt: "Voltar ao início",
+        it: "Torna al titolo", en: "Back to the title", es: "Volver al inicio");
+    public static readonly LocalisedText HintBack = new(fr: "Retour", de: "Zurück", pt: "Voltar",
+        it: "Indietro", en: "Back", es: "Volver");
+    public static readonly LocalisedText HintYes = new(fr: "Oui", de: "Ja", pt: "Sim",
+        it: "Sì", en: "Yes", es: "Sí");
+    public static readonly LocalisedText HintNo = new(fr: "Non", de: "Nein", pt: "Não",
+        it: "No", en: "No", es: "No");
+    public static readonly LocalisedText HintKeepPlaying = new(fr: "Continuer à jouer", de: "Weiterspielen", pt: "Continuar jogando",
+        it: "Continua a giocare", en: "Keep playing", es: "Seguir jugando");
+    public static readonly LocalisedText HintConfirm = new(fr: "Valider", de: "Bestätigen", pt: "Confirmar",
+        it: "Conferma", en: "Confirm", es: "Confirmar");
+    public static readonly LocalisedText HintRanking = new(fr: "Classement", de: "Rangliste", pt: "Classificação",
+        it: "Classifica", en: "Ranking", es: "Clasificación");
+    public static readonly LocalisedText HintCredits = new(fr: "Crédits", de: "Mitwirkende", pt: "Créditos",
+        it: "Riconoscimenti", en: "Credits", es: "Créditos");
+    public static readonly LocalisedText HintShare = new(fr: "Partager", de: "Teilen", pt: "Compartilhar",
+        it: "Condividi", en: "Share", es: "Compartir");
+    public static readonly LocalisedText HintWatchAgain = new(fr: "Revoir la partie", de: "Spiel ansehen", pt: "Rever a partida",
+        it: "Rivedi la partita", en: "Watch again", es: "Ver de nuevo");
+    public static readonly LocalisedText HintWatchVideo = new(fr: "Regarder la vidéo", de: "Video ansehen", pt: "Assistir ao vídeo",
+        it: "Guarda il video", en: "Watch the video", es: "Ver el video");
+    public static readonly LocalisedText HintSlower = new(fr: "Plus lent", de: "Langsamer", pt: "Mais devagar",
+        it: "Più lento", en: "Slower", es: "Más lento");
+    public static readonly LocalisedText HintFaster = new(fr: "Plus vite", de: "Schneller", pt: "Mais rápido",
+        it: "Più veloce", en: "Faster", es: "Más rápido");
+    public static readonly LocalisedText HintStep = new(fr: "Image suivante", de: "Ein Bild weiter", pt: "Próximo quadro",
+        it: "Fotogramma successivo", en: "One frame on", es: "Siguiente fotograma");
+    public static readonly LocalisedText HintTurnOn = new(fr: "Activer", de: "Einschalten", pt: "Ligar",
+        it: "Attiva", en: "Turn on", es: "Activar");
+    public static readonly LocalisedText HintTurnOff = new(fr: "Désactiver", de: "Ausschalten", pt: "Desligar",
+        it: "Disattiva", en: "Turn off", es: "Desactivar");
+
+    // the settings rows, each named between its icon and its switch
+    public static readonly LocalisedText Music = new(fr: "Musique", de: "Musik", pt: "Música",
+        it: "Musica", en: "Music", es: "Música");
+    public static readonly LocalisedText Sounds = new(fr: "Sons", de: "Geräusche", pt: "Sons",
+        it: "Suoni", en: "Sounds", es: "Sonidos");
+    public static readonly LocalisedText DarkMode = new(fr: "Mode sombre", de: "Dunkelmodus", pt: "Modo escuro",
+        it: "Tema scuro", en: "Dark mode", es: "Modo oscuro");
+
     /// <summary>Every row, in table order.</summary>
     public static ImmutableArray<LocalisedText> All { get; } =
     [
@@ -328,6 +381,7 @@ public static class Texts
         MusicAndSound, Programmer, UxUi, ArtDirection, EnterYourNickname, SomethingWentWrong, DangerWarning,
         ContinueOffer,
         YourMatches, LastScores, Best, Length, Date, NoMatchesYet, ReplayDamaged, ReplayOtherVersion, ReplayNotAvailable, Symbols,
+        HintPlay, HintResume, HintPause, HintSettings, HintQuitGame, HintToTitle, HintBack, HintYes, HintNo, HintKeepPlaying, HintConfirm, HintRanking, HintCredits, HintShare, HintWatchAgain, HintWatchVideo, HintSlower, HintFaster, HintStep, HintTurnOn, HintTurnOff, Music, Sounds, DarkMode,
     ];
 
     /// <summary>Closes the short greeting in every language.</summary>

@@ -214,6 +214,7 @@ public static class MatchScene
 
         PieceTemplates.Floor(world);
         BoardCursor.Build(world, pause);
+        HintKit.Bubble(world);
     }
 
     /// <summary>A faint well behind the six columns, so the board reads as a place even when it is empty, and a
@@ -344,7 +345,8 @@ public static class MatchScene
             SceneKit.Text(world, "watchReward", panel, OfferWordingAt, OfferWordingBox, "", OfferWordingSize, role: null));
         // the watch button carries the advert initialiser of the offer; it stays unpressable until a video has
         // loaded, and nothing loads one until an offer calls InitializeAds()
-        var watch = ButtonKit.Button(world, ObjectNames.RewardButton, panel, WatchAt, WatchSize, ButtonStyle.Sky, Icons.Play);
+        var watch = ButtonKit.Button(world, ObjectNames.RewardButton, panel, WatchAt, WatchSize, ButtonStyle.Sky, Icons.Play)
+            .Hint(Texts.HintWatchVideo);
         // unpressable from the start: the panel is hidden, so its controller wakes only when an offer shows it
         watch.Button.Interactable = false;
         var rewarded = watch.Object.Add<RewardedAdsButton>(r => r._showAdButton = watch.Button);
@@ -378,7 +380,8 @@ public static class MatchScene
         var options = SceneKit.Panel(world, "gameOverOptions", panel, GameOverOptionsAt, GameOverOptionsBox);
         var buttonSize = GameOverButtonSize;
         // play again in the middle, leaving and sharing either side of it
-        var quit = ButtonKit.Button(world, "quit", options, new Vector2(-GameOverButtonX, 0f), buttonSize, ButtonStyle.Coral, Icons.Quit);
+        // back to the title, not out of the game: the house, not the power sign
+        var quit = ButtonKit.Button(world, "quit", options, new Vector2(-GameOverButtonX, 0f), buttonSize, ButtonStyle.Coral, Icons.Home);
         var again = ButtonKit.Button(world, "playAgain", options, Vector2.Zero, buttonSize, ButtonStyle.Sky, Icons.Play);
         var share = ButtonKit.Button(world, "share", options, new Vector2(GameOverButtonX, 0f), buttonSize, ButtonStyle.Plum, Icons.Share);
 
@@ -427,10 +430,10 @@ public static class MatchScene
 
         var mainMenu = SceneKit.Panel(world, "mainMenu", menu, Vector2.Zero, boxSize);
         ButtonKit.Button(world, "resume", mainMenu, ResumeAt, ResumeSize, ButtonStyle.Sky, Icons.Play)
-            .OnClick(behaviour.ResumeGame);
+            .Hint(Texts.HintResume).OnClick(behaviour.ResumeGame);
         ButtonKit.Button(world, "settings", mainMenu, PauseSettingsAt, PauseMenuButtonSize, ButtonStyle.Sun, Icons.Settings)
             .OnClick(behaviour.Settings);
-        ButtonKit.Button(world, "quit", mainMenu, PauseQuitAt, PauseMenuButtonSize, ButtonStyle.Coral, Icons.Quit)
+        ButtonKit.Button(world, "quit", mainMenu, PauseQuitAt, PauseMenuButtonSize, ButtonStyle.Coral, Icons.Home)
             .OnClick(behaviour.QuitGame);
 
         var quitGame = SceneKit.Panel(world, "quitGame", menu, Vector2.Zero, boxSize);
@@ -443,7 +446,7 @@ public static class MatchScene
         ButtonKit.Button(world, "confirm", quitGame, ConfirmQuitAt, AnswerSize, ButtonStyle.Coral, Icons.Check)
             .OnClick(behaviour.Quit);
         ButtonKit.Button(world, "back", quitGame, KeepPlayingAt, AnswerSize, ButtonStyle.Leaf, Icons.Back)
-            .OnClick(behaviour.ContinueGame);
+            .Hint(Texts.HintKeepPlaying).OnClick(behaviour.ContinueGame);
 
         // the settings page: the four switches, and back to the main page under them
         var settings = SettingsPageKit.Build(world, menu, boxSize, camera, SettingsRows).Object;

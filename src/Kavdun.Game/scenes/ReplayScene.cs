@@ -104,6 +104,8 @@ public static class ReplayScene
         Theme.Follow(SceneKit.Image(world, "icon", notice, NoticeIconAt, NoticeIconSize, Icons.Cross, Color.White), ThemeRole.Foreground);
         viewer.noticeText = SceneKit.Text(world, "text", notice, NoticeTextAt, NoticeTextBox, "", NoticeTextSize);
         viewer.notice = notice;
+        // under the viewer, so the hints wear the watched match's theme with the rest of the strip
+        HintKit.Bubble(world, root);
     }
 
     private static readonly Sprite Knob = new("progress knob", new CirclePart { Radius = 0.5f });

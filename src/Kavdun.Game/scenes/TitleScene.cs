@@ -229,6 +229,7 @@ public static partial class TitleScene
         menu.HUDElementsImageBlack = themed.ImagesBlack.ToArray();
         menu.HUDElementsImageWhite = themed.ImagesWhite.ToArray();
         menu.HUDElementsSpriteBlack = themed.SpritesBlack.ToArray();
+        HintKit.Bubble(world);
     }
 
     // ---------- the logo ----------
@@ -324,7 +325,7 @@ public static partial class TitleScene
         menu.nicknameInTittleScreen = field.Display;
         menu.nicknamePlaceholder = field.Placeholder;
         // its press takes the focus off the field, which is all it takes to settle a nickname
-        ButtonKit.Button(world, "confirm", entry, EntryConfirmAt, EntryConfirmSize, ButtonStyle.Leaf, Icons.Check);
+        ButtonKit.Button(world, "confirm", entry, EntryConfirmAt, EntryConfirmSize, ButtonStyle.Leaf, Icons.Check).Hint(Texts.HintConfirm);
         menu.inputName = entry;
 
         var start = SceneKit.Panel(world, "startButton", page, StartAt, StartBox);
@@ -352,7 +353,7 @@ public static partial class TitleScene
         menu.rankButton = ButtonKit.Button(world, "rankButton", page, new Vector2(-SmallInnerX, rowY), small, ButtonStyle.Plum, Icons.Ranking)
             .OnClick(menu.Rank).Object;
         var credits = ButtonKit.Button(world, "creditsButton", root, new Vector2(SmallInnerX, rowY), small, ButtonStyle.Leaf, InfoIcon)
-            .OnClick(menu.Credits);
+            .Hint(Texts.HintCredits).OnClick(menu.Credits);
         // it comes up with the end of the logo, as the logo's info
         credits.Object.SetActive(false);
         menu.creditsButton = credits.Object;

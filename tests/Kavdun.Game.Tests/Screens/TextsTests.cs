@@ -47,6 +47,31 @@ public class TextsTests
         { "The replay of this match\nis not available.", "Le replay de cette partie\nn'est pas disponible.", "Die Aufzeichnung dieses\nSpiels ist nicht verfügbar.", "O replay desta partida\nnão está disponível.", "Il replay di questa partita\nnon è disponibile.", "La repetición de esta partida\nno está disponible." },
         // the settings' symbols switch
         { "Symbols", "Symboles", "Symbole", "Símbolos", "Simboli", "Símbolos" },
+        // the icons' hints and the settings rows' names
+        { "Play", "Jouer", "Spielen", "Jogar", "Gioca", "Jugar" },
+        { "Resume", "Reprendre", "Fortsetzen", "Continuar", "Riprendi", "Reanudar" },
+        { "Pause", "Pause", "Pause", "Pausar", "Pausa", "Pausa" },
+        { "Settings", "Réglages", "Einstellungen", "Configurações", "Impostazioni", "Ajustes" },
+        { "Quit the game", "Quitter le jeu", "Spiel beenden", "Sair do jogo", "Esci dal gioco", "Salir del juego" },
+        { "Back to the title", "Retour à l'accueil", "Zurück zum Titel", "Voltar ao início", "Torna al titolo", "Volver al inicio" },
+        { "Back", "Retour", "Zurück", "Voltar", "Indietro", "Volver" },
+        { "Yes", "Oui", "Ja", "Sim", "Sì", "Sí" },
+        { "No", "Non", "Nein", "Não", "No", "No" },
+        { "Keep playing", "Continuer à jouer", "Weiterspielen", "Continuar jogando", "Continua a giocare", "Seguir jugando" },
+        { "Confirm", "Valider", "Bestätigen", "Confirmar", "Conferma", "Confirmar" },
+        { "Ranking", "Classement", "Rangliste", "Classificação", "Classifica", "Clasificación" },
+        { "Credits", "Crédits", "Mitwirkende", "Créditos", "Riconoscimenti", "Créditos" },
+        { "Share", "Partager", "Teilen", "Compartilhar", "Condividi", "Compartir" },
+        { "Watch again", "Revoir la partie", "Spiel ansehen", "Rever a partida", "Rivedi la partita", "Ver de nuevo" },
+        { "Watch the video", "Regarder la vidéo", "Video ansehen", "Assistir ao vídeo", "Guarda il video", "Ver el video" },
+        { "Slower", "Plus lent", "Langsamer", "Mais devagar", "Più lento", "Más lento" },
+        { "Faster", "Plus vite", "Schneller", "Mais rápido", "Più veloce", "Más rápido" },
+        { "One frame on", "Image suivante", "Ein Bild weiter", "Próximo quadro", "Fotogramma successivo", "Siguiente fotograma" },
+        { "Turn on", "Activer", "Einschalten", "Ligar", "Attiva", "Activar" },
+        { "Turn off", "Désactiver", "Ausschalten", "Desligar", "Disattiva", "Desactivar" },
+        { "Music", "Musique", "Musik", "Música", "Musica", "Música" },
+        { "Sounds", "Sons", "Geräusche", "Sons", "Suoni", "Sonidos" },
+        { "Dark mode", "Mode sombre", "Dunkelmodus", "Modo escuro", "Tema scuro", "Modo oscuro" },
     };
 
     [Theory]
