@@ -370,6 +370,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
     {
         Reset = settings.Reset,
         LeaderboardId = settings.LeaderboardId,
+        LocalRanking = settings.Leaderboard == null,
         StudioPage = settings.ShareLink,
         AdsGameIdAndroid = settings.AdsGameIdAndroid,
         AdsGameIdIOS = settings.AdsGameIdIOS,

@@ -373,6 +373,16 @@ public static class Texts
     public static readonly LocalisedText DarkMode = new(fr: "Mode sombre", de: "Dunkelmodus", pt: "Modo escuro",
         it: "Tema scuro", en: "Dark mode", es: "Modo oscuro");
 
+    // the ranking page's heading, which says whose ranking it is, and its columns' captions (the score's is Score)
+    public static readonly LocalisedText RankingHere = new(fr: "Classement de cet ordinateur", de: "Rangliste dieses Computers",
+        pt: "Classificação deste computador", it: "Classifica di questo computer", en: "This computer's ranking", es: "Clasificación de este ordenador");
+    public static readonly LocalisedText RankingOnline = new(fr: "Classement en ligne", de: "Online-Rangliste", pt: "Classificação online",
+        it: "Classifica online", en: "Online ranking", es: "Clasificación en línea");
+    public static readonly LocalisedText Place = new(fr: "Rang", de: "Platz", pt: "Posição",
+        it: "Posto", en: "Place", es: "Puesto");
+    public static readonly LocalisedText Player = new(fr: "Joueur", de: "Spieler", pt: "Jogador",
+        it: "Giocatore", en: "Player", es: "Jugador");
+
     /// <summary>Every row, in table order.</summary>
     public static ImmutableArray<LocalisedText> All { get; } =
     [
@@ -382,6 +392,7 @@ public static class Texts
         ContinueOffer,
         YourMatches, LastScores, Best, Length, Date, NoMatchesYet, ReplayDamaged, ReplayOtherVersion, ReplayNotAvailable, Symbols,
         HintPlay, HintResume, HintPause, HintSettings, HintQuitGame, HintToTitle, HintBack, HintYes, HintNo, HintKeepPlaying, HintConfirm, HintRanking, HintCredits, HintShare, HintWatchAgain, HintWatchVideo, HintSlower, HintFaster, HintStep, HintTurnOn, HintTurnOff, Music, Sounds, DarkMode,
+        RankingHere, RankingOnline, Place, Player,
     ];
 
     /// <summary>Closes the short greeting in every language.</summary>

@@ -150,7 +150,11 @@ public static partial class TitleScene
 
     // ranking: a tall card with the trophy at its head, the list window under it and the bar at its right
     private static readonly Vector2 RankCardAt = new(0f, 40f), RankCardSize = new(980f, 1500f);
-    private static readonly Vector2 RankTrophyAt = new(0f, 640f), RankTrophySize = new(120f);
+    private static readonly Vector2 RankTrophyAt = new(0f, 690f), RankTrophySize = new(110f);
+    // under the trophy, the heading that says whose ranking it is, then the columns' captions over the rows
+    private static readonly Vector2 RankTitleAt = new(0f, 580f), RankTitleBox = new(940f, 70f);
+    private const float RankTitleSize = 50f;
+    private const float RankCaptionY = 492f, RankCaptionHeight = 50f, RankCaptionSize = 34f;
     // nine rows in view, which fills the card under its trophy
     private const int RowsInView = 9;
     private static readonly Vector2 RankViewAt = new(0f, -40f);

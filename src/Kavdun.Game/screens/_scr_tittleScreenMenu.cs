@@ -58,8 +58,12 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
     public const int EnterNickname = 18;
     public const int CreditsTitle = 19;
     public const int RankingError = 20;
+    public const int RankingTitle = 21;
+    public const int PlaceCaption = 22;
+    public const int PlayerCaption = 23;
+    public const int ScoreCaption = 24;
     /// <summary>The texts with a place of their own; the nickname fields' texts and the footer come after them.</summary>
-    public const int PlacedTexts = 21;
+    public const int PlacedTexts = 25;
 
     private static readonly ImmutableArray<int> CreditRoles = [GameDesign, MusicAndSound, Programmer, UxUi, ArtDirection];
 
@@ -69,7 +73,8 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
         (QuitQuestion, Texts.WantToEndTheGame), (SelectLanguage, Texts.SelectYourLanguage),
         (GameDesign, Texts.GameDesign), (MusicAndSound, Texts.MusicAndSound), (Programmer, Texts.Programmer),
         (UxUi, Texts.UxUi), (ArtDirection, Texts.ArtDirection), (EnterNickname, Texts.EnterYourNickname),
-        (RankingError, Texts.SomethingWentWrong),
+        (RankingError, Texts.SomethingWentWrong), (PlaceCaption, Texts.Place), (PlayerCaption, Texts.Player),
+        (ScoreCaption, Texts.Score),
     ];
 
     private readonly SceneLink<_scr_logo> logoAnimation;
@@ -128,6 +133,8 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
         int lang = _scr_startUp.LAnguage;
         if (!Texts.Speaks(lang)) return;
         foreach (var (place, wording) in Wordings) Texts.Write(Element(place), wording.In(lang));
+        // whose ranking it is: one kept on this computer holds only the matches played here
+        Texts.Write(Element(RankingTitle), (World.Options().LocalRanking ? Texts.RankingHere : Texts.RankingOnline).In(lang));
         Texts.Write(languageButtonText, Texts.Language.In(lang));
 
         // the greeting with a best score uses the nickname already taken, so typing does not shake it

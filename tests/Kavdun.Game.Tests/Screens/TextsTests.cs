@@ -72,6 +72,11 @@ public class TextsTests
         { "Music", "Musique", "Musik", "Música", "Musica", "Música" },
         { "Sounds", "Sons", "Geräusche", "Sons", "Suoni", "Sonidos" },
         { "Dark mode", "Mode sombre", "Dunkelmodus", "Modo escuro", "Tema scuro", "Modo oscuro" },
+        // the ranking's heading and captions
+        { "This computer's ranking", "Classement de cet ordinateur", "Rangliste dieses Computers", "Classificação deste computador", "Classifica di questo computer", "Clasificación de este ordenador" },
+        { "Online ranking", "Classement en ligne", "Online-Rangliste", "Classificação online", "Classifica online", "Clasificación en línea" },
+        { "Place", "Rang", "Platz", "Posição", "Posto", "Puesto" },
+        { "Player", "Joueur", "Spieler", "Jogador", "Giocatore", "Jugador" },
     };
 
     [Theory]
