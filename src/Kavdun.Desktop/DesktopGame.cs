@@ -162,7 +162,8 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         // tour's frames are counted, not timed, and stay as they are
         if (settings.TourFolder == null) w.PointerStepLeadMicros = PointerStepLeadMicros;
         IInputSource input = new RaylibInput(window);
-        if (settings.TourFolder != null) input = new DesktopTour.ScreenOnlyInput(input);
+        var tourPointer = settings.TourFolder != null ? new DesktopTour.ScreenOnlyInput(input) : null;
+        if (tourPointer != null) input = tourPointer;
         platform.Input = new TracingInput(input, trace, () => w.FrameCount);
         WireSharingAndAdverts(w);
         KavdunGame.Register(w, GameOptions());
@@ -176,7 +177,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         if (replays != null) platform.SetService<IReplayLibrary>(new DesktopReplayLibrary(replays, recorder, leaderboard, platform.MainLoop, log));
         w.LoadScene(KavdunGame.BootScene);
         capturesLeft = settings.CapturePath != null ? 1 : 0;
-        if (settings.TourFolder != null) tour = new DesktopTour(w, settings.TourFolder, trace.Write);
+        if (settings.TourFolder != null) tour = new DesktopTour(w, settings.TourFolder, trace.Write) { Pointer = tourPointer };
 
         // Ctrl+C or a service manager's stop ends the run like closing the window, so audio and window close too
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
@@ -210,6 +211,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             w.RunFrame(tour != null ? tour.FrameSeconds : Math.Min(now - last, LongestFrame));
             // a frame that ran a step early has used some of the next frame's time
             last = now + w.FrameLeadMicros / 1_000_000.0;
+            if (cursors.Apply(w.Input.Cursor)) trace.Write($"cursor frame={w.FrameCount} shape={cursors.Shown}");
             if (settings.TraceTexts) TraceTexts(w);
             TraceViewer(w);
             if (settings.TracePath != null) TraceSteering(w);
@@ -229,6 +231,8 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         }
         return ExitOk;
     }
+
+    private readonly PointerCursors cursors = new();
 
     private string lastViewerLine = "", lastViewerState = "";
 

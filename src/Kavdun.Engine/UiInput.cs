@@ -18,6 +18,8 @@ internal sealed class UiInput(World world)
         var point = input.PointerCanvas;
         // only a world that is looked at has a pointer to answer; a check or a bot's match skips the search
         Hover(world.Draws ? Handler<UiButton>(HitTest(point)) : null);
+        // the hand over anything pressable, as long as the pointer is the player's own and not the keys' ring
+        if (hovered != null && !world.Navigation.Active) input.Cursor = PointerCursor.Hand;
 
         if (input.PointerPressed)
         {
