@@ -183,6 +183,8 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
+        // a tour's frames are counted, and each must be drawn
+        var still = new StillScreen { Enabled = settings.TourFolder == null && !settings.RedrawAlways };
         clock.Start();
         double last = 0;
         while (true)
@@ -206,11 +208,16 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             if (cutOff?.BeforeFrame() == true) trace.Write($"match ended frame={w.FrameCount} fixedSteps={w.FixedStepCount}");
             if (tour != null && !tour.Advance()) { quitReason = "tour"; break; }
             if (w.FrameCount % 30 == 0) window.RememberPlacement();
+            // a screen that holds still waits here for input instead of drawing the same picture again
+            bool wasResting = still.Resting;
+            still.WaitIfResting();
             double now = clock.Elapsed.TotalSeconds;
             // a tour counts frames, not seconds: each one is a display frame however long drawing it took
             w.RunFrame(tour != null ? tour.FrameSeconds : Math.Min(now - last, LongestFrame));
             // a frame that ran a step early has used some of the next frame's time
             last = now + w.FrameLeadMicros / 1_000_000.0;
+            still.FrameEnded(w.DrawList, StillScreens.MayRest(w));
+            if (still.Resting != wasResting) trace.Write($"still frame={w.FrameCount} resting={(still.Resting ? "true" : "false")}");
             if (cursors.Apply(w.Input.Cursor)) trace.Write($"cursor frame={w.FrameCount} shape={cursors.Shown}");
             if (settings.TraceTexts) TraceTexts(w);
             TraceViewer(w);

@@ -92,7 +92,21 @@ public sealed class _scr_pause : GameBehaviour
 
         // after the keys, so a key press shows its icon in the frame it froze or freed the match
         pauseButtonIcon.Sprite = World.TimeScale != 1f ? playIcon : pauseIcon;
+        DimTheWholeWindow();
     }
+
+    /// <summary>The dim reaches past the canvas, over the bars a wide or a full-screen window shows beside it, so
+    /// the popup dims the whole window and not only the board's column.</summary>
+    private void DimTheWholeWindow()
+    {
+        var dim = popup.Get<UiImage>();
+        World.Letterbox = popup.ActiveInHierarchy && dim != null && World.MainCamera is { } camera
+            ? Color.Lerp(camera.Background, dim.Color, dim.Color.A) with { A = 1f }
+            : null;
+    }
+
+    // the next scene draws its own bars again
+    protected override void OnDestroyed() => World.Letterbox = null;
 
     /// <summary>A player who switches to another window or minimises this one comes back to a paused match rather
     /// than a lost one. Only a running match is paused, never resumed, and only while the pause button is shown.</summary>
