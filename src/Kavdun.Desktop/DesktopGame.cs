@@ -161,7 +161,9 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         // a held piece follows the finger in the very next frame, also in the frames with no fixed step due; a
         // tour's frames are counted, not timed, and stay as they are
         if (settings.TourFolder == null) w.PointerStepLeadMicros = PointerStepLeadMicros;
-        IInputSource input = new RaylibInput(window);
+        // a tour's frames are counted, and each must be drawn
+        var still = new StillScreen { Enabled = settings.TourFolder == null && !settings.RedrawAlways };
+        IInputSource input = new RaylibInput(window) { Still = still };
         var tourPointer = settings.TourFolder != null ? new DesktopTour.ScreenOnlyInput(input) : null;
         if (tourPointer != null) input = tourPointer;
         platform.Input = new TracingInput(input, trace, () => w.FrameCount);
@@ -183,14 +185,12 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-        // a tour's frames are counted, and each must be drawn
-        var still = new StillScreen { Enabled = settings.TourFolder == null && !settings.RedrawAlways };
         clock.Start();
         double last = 0;
         while (true)
         {
             if (signalled) { quitReason = "signal"; break; }
-            if (window.ShouldClose) { quitReason = "window"; break; }
+            if (window.ShouldClose || still.CloseAsked) { quitReason = "window"; break; }
             if (w.QuitRequested) { quitReason = "game"; break; }
             if (settings.MaxFrames > 0 && w.FrameCount >= settings.MaxFrames) { quitReason = "max-frames"; break; }
             if (captured && settings.ExitAfterCapture) { quitReason = "capture"; break; }

@@ -34,6 +34,10 @@ public sealed class StillScreen
     /// <summary>Frames rested so far, for the trace.</summary>
     public long RestedFrames { get; private set; }
 
+    /// <summary>The window was asked to close while it rested: raylib says so only to the poll that saw it, and the
+    /// frame's own poll would not hear it again.</summary>
+    public bool CloseAsked { get; private set; }
+
     /// <summary>After a frame: whether its picture is the last one's. <paramref name="mayRest"/> false (something is
     /// about to move by itself) keeps the window running.</summary>
     public void FrameEnded(DrawList list, bool mayRest)
@@ -47,6 +51,13 @@ public sealed class StillScreen
     public void WaitIfResting()
     {
         if (!Resting) return;
+        // what the last frame's own poll read has not been seen by a frame yet: it comes first, before any poll of
+        // ours would write over it
+        if (InputArrived())
+        {
+            stillFrames = 0;
+            return;
+        }
         RestedFrames++;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < RestInterval)
@@ -61,13 +72,28 @@ public sealed class StillScreen
         }
     }
 
+    // keys and characters that came while resting: raylib queues them only until its next poll, so they are taken
+    // off its queues here and handed to the frame's input in their order
+    private readonly Queue<int> keys = new(), chars = new();
+
+    /// <summary>The next key pressed, those that came while resting first; 0 when there is none.</summary>
+    public int NextKey() => keys.Count > 0 ? keys.Dequeue() : RL.GetKeyPressed();
+
+    /// <summary>The next character typed, those that came while resting first; 0 when there is none.</summary>
+    public int NextChar() => chars.Count > 0 ? chars.Dequeue() : RL.GetCharPressed();
+
     private bool InputArrived()
     {
+        int key, character;
+        while ((key = RL.GetKeyPressed()) != 0) keys.Enqueue(key);
+        while ((character = RL.GetCharPressed()) != 0) chars.Enqueue(character);
+        if (keys.Count > 0 || chars.Count > 0) return true;
         bool focused = RL.IsWindowFocused(), minimized = RL.IsWindowMinimized();
         bool changed = focused != wasFocused || minimized != wasMinimized;
         wasFocused = focused;
         wasMinimized = minimized;
-        if (changed || RL.WindowShouldClose() || RL.IsWindowResized()) return true;
+        if (RL.WindowShouldClose()) CloseAsked = true;
+        if (changed || CloseAsked || RL.IsWindowResized()) return true;
         var delta = RL.GetMouseDelta();
         if (delta.X != 0f || delta.Y != 0f || RL.GetMouseWheelMove() != 0f || RL.GetTouchPointCount() > 0) return true;
         foreach (var b in Buttons)
