@@ -15,7 +15,7 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
     [
         (2, "language"), (3, "title"), (4, "settings"), (5, "credits"), (6, "ranking"),
         (7, "match"), (8, "chain"), (9, "pause"), (10, "game-over"), (11, "share"), (13, "matches"), (14, "replay"), (15, "symbols"),
-        (16, "hover"), (17, "held"),
+        (16, "hover"), (17, "held"), (18, "how-to-play"),
     ];
 
     /// <summary>The theme names that end the pictures' file names, in the order the tour shows them.</summary>
@@ -127,6 +127,13 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
             foreach (var f in Frames(45)) yield return f;
             foreach (var f in Picture(Name("hover", theme))) yield return f;
             foreach (var f in PointAt(null)) yield return f;
+
+            // the rules, their pictures part way through their loop
+            menu.OpenHowToPlay();
+            foreach (var f in Frames(70)) yield return f;
+            foreach (var f in Picture(Name("how-to-play", theme))) yield return f;
+            menu.CloseHowToPlay();
+            foreach (var f in Frames(2)) yield return f;
 
             menu.Settings();
             foreach (var f in Settle()) yield return f;
@@ -248,6 +255,8 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
     // the sheet's rows: at this size the longest wording in the table still fits the canvas's width, and every row
     // of the table fits its height
     public const float SheetFontSize = 34f, SheetRowHeight = 56f;
+    // the width a sheet's line may take, and a generous letter's width against the font size
+    private const float SheetLineWidth = Canvas.Width - 60f, SheetLetterShare = 0.6f;
 
     /// <summary>The rows of the table on one sheet: the first sheet's from the top, the last one's as many as are left.</summary>
     public static (int First, int Count) SheetSlice(int page)
@@ -268,8 +277,10 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
         {
             var text = SceneKit.Text(w, $"_tour_text{i}", null, new(0f, top - i * SheetRowHeight),
                 new(Canvas.Width - 40f, SheetRowHeight), "", SheetFontSize);
-            // a wording broken for a narrow card reads on one line here
-            Texts.Write(text, rows[first + i].In(sheetLanguage)?.Replace('\n', ' '));
+            // a wording broken for a narrow card reads on one line here, smaller where that line would not fit
+            var wording = rows[first + i].In(sheetLanguage)?.Replace('\n', ' ');
+            Texts.Write(text, wording);
+            if (wording != null) text.FontSize = MathF.Min(SheetFontSize, SheetLineWidth / (wording.Length * SheetLetterShare));
         }
     }
 

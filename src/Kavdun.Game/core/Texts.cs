@@ -383,6 +383,51 @@ public static class Texts
     public static readonly LocalisedText Player = new(fr: "Joueur", de: "Spieler", pt: "Jogador",
         it: "Giocatore", en: "Player", es: "Jugador");
 
+    // the how-to-play page: its heading, the rules one to a picture, each broken to fit beside it, and the first
+    // start's offer of the page
+    public static readonly LocalisedText HowToPlay = new(
+        fr: "Comment jouer",
+        de: "So wird gespielt",
+        pt: "Como jogar",
+        it: "Come si gioca",
+        en: "How to play",
+        es: "Cómo jugar");
+    public static readonly LocalisedText RulePickUp = new(
+        fr: "Prends une pièce sans rien\ndessus et fais-la glisser\ncase par case.",
+        de: "Nimm ein Teil, auf dem\nnichts liegt, und zieh es\nFeld für Feld.",
+        pt: "Pegue uma peça sem nada\nem cima e arraste-a\numa casa por vez.",
+        it: "Prendi un pezzo senza\nniente sopra e trascinalo\nuna casella alla volta.",
+        en: "Pick up a piece with\nnothing on it and drag it\none cell at a time.",
+        es: "Toma una pieza sin nada\nencima y arrástrala\ncasilla a casilla.");
+    public static readonly LocalisedText RuleClear = new(
+        fr: "Une pièce qui en touche\ndeux de sa couleur les fait\nsauter, tout le groupe avec.",
+        de: "Berührt ein Teil zwei seiner\nFarbe, verschwinden sie,\nmit der ganzen Gruppe.",
+        pt: "Uma peça que toca duas da\nsua cor as elimina,\ncom o grupo inteiro.",
+        it: "Un pezzo che ne tocca due\ndel suo colore li elimina,\ncon tutto il gruppo.",
+        en: "A piece that touches two\nof its colour clears them,\nand the whole group goes.",
+        es: "Una pieza que toca dos de\nsu color las elimina,\ncon todo el grupo.");
+    public static readonly LocalisedText RuleStones = new(
+        fr: "Pierres et rocs partent avec\nle groupe qui les touche ;\nun roc ne bouge jamais.",
+        de: "Steine und Felsen gehen mit\nder Gruppe daneben; Felsen\nlassen sich nie bewegen.",
+        pt: "Pedras e rochas saem com o\ngrupo ao lado; uma rocha\nnunca pode ser movida.",
+        it: "Pietre e rocce vanno via col\ngruppo accanto; una roccia\nnon si sposta mai.",
+        en: "Stones and rocks go with\na clear beside them;\nrocks cannot be moved.",
+        es: "Piedras y rocas se van con\nel grupo de al lado; una\nroca nunca se mueve.");
+    public static readonly LocalisedText RuleTopRow = new(
+        fr: "Quand la rangée du haut\nreste pleine, la partie\nest finie.",
+        de: "Bleibt die oberste Reihe\nbelegt, ist das Spiel\nvorbei.",
+        pt: "Quando a fileira de cima\nfica cheia, a partida\nacaba.",
+        it: "Quando la fila in alto\nresta piena, la partita\nè finita.",
+        en: "When the top row stays\nfull, the match is over.",
+        es: "Cuando la fila de arriba\nqueda llena, la partida\nse acaba.");
+    public static readonly LocalisedText HowToPlayOffer = new(
+        fr: "Nouveau ? Vois comment jouer",
+        de: "Neu hier? So wird gespielt",
+        pt: "Novo aqui? Veja como jogar",
+        it: "Nuovo? Guarda come si gioca",
+        en: "New here? See how to play",
+        es: "¿Nuevo? Mira cómo jugar");
+
     /// <summary>Every row, in table order.</summary>
     public static ImmutableArray<LocalisedText> All { get; } =
     [
@@ -393,6 +438,7 @@ public static class Texts
         YourMatches, LastScores, Best, Length, Date, NoMatchesYet, ReplayDamaged, ReplayOtherVersion, ReplayNotAvailable, Symbols,
         HintPlay, HintResume, HintPause, HintSettings, HintQuitGame, HintToTitle, HintBack, HintYes, HintNo, HintKeepPlaying, HintConfirm, HintRanking, HintCredits, HintShare, HintWatchAgain, HintWatchVideo, HintSlower, HintFaster, HintStep, HintTurnOn, HintTurnOff, Music, Sounds, DarkMode,
         RankingHere, RankingOnline, Place, Player,
+        HowToPlay, RulePickUp, RuleClear, RuleStones, RuleTopRow, HowToPlayOffer,
     ];
 
     /// <summary>Closes the short greeting in every language.</summary>

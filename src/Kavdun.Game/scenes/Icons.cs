@@ -117,6 +117,13 @@ public static class Icons
     private static readonly ImmutableArray<Vector2> HouseRoof = [new(-0.36f, 0.02f), new(0f, 0.34f), new(0.36f, 0.02f)];
     private static readonly ImmutableArray<Vector2> HouseWalls = [new(-0.24f, -0.06f), new(-0.24f, -0.34f), new(0.24f, -0.34f), new(0.24f, -0.06f)];
 
+    // how to play: a question mark, a hook over a short stem and its dot, as heavy as the other line icons
+    private static readonly Vector2 HelpHookAt = new(0f, 0.13f);
+    private const float HelpHookInner = 0.12f, HelpHookOuter = 0.22f, HelpHookFrom = -80f, HelpHookTo = 200f;
+    private static readonly Vector2 HelpStemAt = new(0f, -0.1f), HelpStemSize = new(0.1f, 0.16f);
+    private static readonly Vector2 HelpDotAt = new(0f, -0.32f);
+    private const float HelpDotRadius = 0.065f;
+
     // symbols: four marks, each in a quarter of the box and as large as leaves a clear gap between them
     private const float SymbolsOffset = 0.22f, SymbolsScale = 0.4f;
 
@@ -185,6 +192,12 @@ public static class Icons
     /// <summary>A house: back to the title, leaving a match.</summary>
     public static readonly Sprite Home = new("home icon", Line(HouseRoof, Stroke).Concat(Line(HouseWalls, Stroke)).ToArray());
 
+    /// <summary>A question mark: how to play.</summary>
+    public static readonly Sprite Help = new("help icon",
+        new RingPart { Center = HelpHookAt, InnerRadius = HelpHookInner, OuterRadius = HelpHookOuter, StartAngle = HelpHookFrom, EndAngle = HelpHookTo },
+        new RoundedRectPart { Center = HelpStemAt, Size = HelpStemSize, Roundness = 0.5f },
+        new CirclePart { Center = HelpDotAt, Radius = HelpDotRadius });
+
     /// <summary>An arrow pointing left: one page back.</summary>
     public static readonly Sprite Back = new("back icon",
         Line(BackShaft, Stroke).Concat(Line(BackHead, Stroke)).ToArray());
@@ -222,7 +235,7 @@ public static class Icons
     // after every icon it lists: static fields are set in the order they are written
     public static ImmutableArray<Sprite> All { get; } =
         [Pause, Play, Settings, Sound, Music, DarkMode, Share, Ranking, Quit, Back, Check, Cross, Replay, Faster, Slower, Step, Symbols,
-         SoundOff, Home];
+         SoundOff, Home, Help];
 
     /// <summary>A mark shrunk to a quarter of the icon and moved to <paramref name="at"/>.</summary>
     private static SpritePart[] Placed(Sprite mark, Vector2 at) => mark.Parts.Select(part => (SpritePart)(part switch

@@ -101,6 +101,10 @@ public static partial class TitleScene
     // a row of four small buttons near the foot: settings, ranking, credits, quit; quit at the far end, apart
     private static readonly Vector2 SmallButtonSize = new(190f, 150f);
     private const float SmallRowY = -620f, SmallOuterX = 330f, SmallInnerX = 110f;
+    // how to play against the top right edge, clear of the logo's last letter; its offer under it, ending with it
+    private static readonly Vector2 HowToPlayAt = new(460f, 745f), HowToPlaySize = new(130f, 130f);
+    private static readonly Vector2 OfferAt = new(265f, 615f), OfferBox = new(520f, 50f);
+    private const float OfferSize = 36f;
     // the typed name a little larger than the dots that stand for no name, which stay faint
     private const float FieldTextSize = 56f, PlaceholderSize = 48f, PlaceholderAlpha = 0.35f;
     // the text keeps clear of the field's rounded ends
@@ -233,6 +237,8 @@ public static partial class TitleScene
         menu.HUDElementsImageBlack = themed.ImagesBlack.ToArray();
         menu.HUDElementsImageWhite = themed.ImagesWhite.ToArray();
         menu.HUDElementsSpriteBlack = themed.SpritesBlack.ToArray();
+        // over every other page, with its own face
+        menu.howToPlay = HowToPlayKit.Build(world, root, menu.CloseHowToPlay).Object;
         HintKit.Bubble(world);
     }
 
@@ -341,6 +347,13 @@ public static partial class TitleScene
         ads.Object.SetActive(false);
         menu.playButtonADS = ads.Object;
         menu.startButton = start;
+
+        // how to play, in the top corner the kept matches leave free, and on a first start the offer under it
+        ButtonKit.Button(world, "howToPlayButton", page, HowToPlayAt, HowToPlaySize, ButtonStyle.Outline, Icons.Help)
+            .OnClick(menu.OpenHowToPlay);
+        menu.howToPlayOffer = SceneKit.Text(world, "howToPlayOffer", page, OfferAt, OfferBox, "", OfferSize);
+        menu.howToPlayOffer.Align = TextAlign.Right;
+        menu.howToPlayOffer.Enabled = false;
 
         var small = SmallButtonSize;
         const float rowY = SmallRowY;

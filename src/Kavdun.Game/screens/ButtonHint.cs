@@ -50,6 +50,7 @@ public sealed class ButtonHint : GameBehaviour
         if (icon == Icons.Slower) return Texts.HintSlower;
         if (icon == Icons.Faster) return Texts.HintFaster;
         if (icon == Icons.Step) return Texts.HintStep;
+        if (icon == Icons.Help) return Texts.HowToPlay;
         return null;
     }
 }

@@ -15,6 +15,7 @@ public sealed class _scr_pause : GameBehaviour
     public SceneObject mainMenu = null!;
     public SceneObject quitGame = null!;
     public SceneObject settings = null!;
+    public SceneObject? howToPlay;
     public UiText warning = null!;
     public SceneObject menu = null!;
     public UiImage pauseButtonIcon = null!;
@@ -39,6 +40,19 @@ public sealed class _scr_pause : GameBehaviour
         // the box comes back where it last rested: a pause should feel instant, only the pages slide
         quitGame.SetActive(false);
         settings.SetActive(false);
+        howToPlay?.SetActive(false);
+    }
+
+    public void HowToPlay()
+    {
+        mainMenu.SetActive(false);
+        howToPlay?.SetActive(true);
+    }
+
+    public void CloseHowToPlay()
+    {
+        howToPlay?.SetActive(false);
+        mainMenu.SetActive(true);
     }
 
     public void ResumeGame()
@@ -46,6 +60,7 @@ public sealed class _scr_pause : GameBehaviour
         World.TimeScale = 1f;
         popup.SetActive(false);
         mainMenu.SetActive(false);
+        howToPlay?.SetActive(false);
         movePopup();
     }
 

@@ -25,6 +25,11 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
     public SceneObject credits = null!;
     public SceneObject playButton = null!;
     public SceneObject playButtonADS = null!;
+    public SceneObject howToPlay = null!;
+    public UiText howToPlayOffer = null!;
+    /// <summary>The first start's offer of the how-to-play page stands on the main page until it is taken or the
+    /// title is left; it is never made again.</summary>
+    public bool offerHowToPlay;
     /// <summary>The language page's buttons by language index.</summary>
     public UiButton?[] languageChoices = new UiButton?[Texts.LanguageCount];
     public SceneObject rankButton = null!;
@@ -136,6 +141,8 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
         // whose ranking it is: one kept on this computer holds only the matches played here
         Texts.Write(Element(RankingTitle), (World.Options().LocalRanking ? Texts.RankingHere : Texts.RankingOnline).In(lang));
         Texts.Write(languageButtonText, Texts.Language.In(lang));
+        Texts.Write(howToPlayOffer, Texts.HowToPlayOffer.In(lang));
+        howToPlayOffer.Enabled = offerHowToPlay;
 
         // the greeting with a best score uses the nickname already taken, so typing does not shake it
         if (_scr_startUp.highScore >= 1)
@@ -252,6 +259,14 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
         if (play.Get<UiButton>() is { } button) World.Navigation.Suggest(button);
     }
 
+    public void OpenHowToPlay()
+    {
+        offerHowToPlay = false;
+        howToPlay.SetActive(true);
+    }
+
+    public void CloseHowToPlay() => howToPlay.SetActive(false);
+
     public void Language()
     {
         // the list puts forward the language the game speaks now, the one a first start guessed
@@ -305,6 +320,7 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
 
         if (_scr_startUp.firstPlay == 1)
         {
+            offerHowToPlay = true;
             MainMenu();
             _scr_startUp.firstPlay = 0;
             prefs.SetInt("firstPlay", 0);

@@ -77,6 +77,13 @@ public class TextsTests
         { "Online ranking", "Classement en ligne", "Online-Rangliste", "Classificação online", "Classifica online", "Clasificación en línea" },
         { "Place", "Rang", "Platz", "Posição", "Posto", "Puesto" },
         { "Player", "Joueur", "Spieler", "Jogador", "Giocatore", "Jugador" },
+        // the how-to-play page
+        { "How to play", "Comment jouer", "So wird gespielt", "Como jogar", "Come si gioca", "Cómo jugar" },
+        { "Pick up a piece with\nnothing on it and drag it\none cell at a time.", "Prends une pièce sans rien\ndessus et fais-la glisser\ncase par case.", "Nimm ein Teil, auf dem\nnichts liegt, und zieh es\nFeld für Feld.", "Pegue uma peça sem nada\nem cima e arraste-a\numa casa por vez.", "Prendi un pezzo senza\nniente sopra e trascinalo\nuna casella alla volta.", "Toma una pieza sin nada\nencima y arrástrala\ncasilla a casilla." },
+        { "A piece that touches two\nof its colour clears them,\nand the whole group goes.", "Une pièce qui en touche\ndeux de sa couleur les fait\nsauter, tout le groupe avec.", "Berührt ein Teil zwei seiner\nFarbe, verschwinden sie,\nmit der ganzen Gruppe.", "Uma peça que toca duas da\nsua cor as elimina,\ncom o grupo inteiro.", "Un pezzo che ne tocca due\ndel suo colore li elimina,\ncon tutto il gruppo.", "Una pieza que toca dos de\nsu color las elimina,\ncon todo el grupo." },
+        { "Stones and rocks go with\na clear beside them;\nrocks cannot be moved.", "Pierres et rocs partent avec\nle groupe qui les touche ;\nun roc ne bouge jamais.", "Steine und Felsen gehen mit\nder Gruppe daneben; Felsen\nlassen sich nie bewegen.", "Pedras e rochas saem com o\ngrupo ao lado; uma rocha\nnunca pode ser movida.", "Pietre e rocce vanno via col\ngruppo accanto; una roccia\nnon si sposta mai.", "Piedras y rocas se van con\nel grupo de al lado; una\nroca nunca se mueve." },
+        { "When the top row stays\nfull, the match is over.", "Quand la rangée du haut\nreste pleine, la partie\nest finie.", "Bleibt die oberste Reihe\nbelegt, ist das Spiel\nvorbei.", "Quando a fileira de cima\nfica cheia, a partida\nacaba.", "Quando la fila in alto\nresta piena, la partita\nè finita.", "Cuando la fila de arriba\nqueda llena, la partida\nse acaba." },
+        { "New here? See how to play", "Nouveau ? Vois comment jouer", "Neu hier? So wird gespielt", "Novo aqui? Veja como jogar", "Nuovo? Guarda come si gioca", "¿Nuevo? Mira cómo jugar" },
     };
 
     [Theory]

@@ -30,14 +30,14 @@ public class MenuKeysTests
         return title;
     }
 
-    private static readonly string[] MainOrder = ["playButton", "settingsButton", "rankButton", "creditsButton", "quitButton"];
+    private static readonly string[] MainOrder = ["howToPlayButton", "playButton", "settingsButton", "rankButton", "creditsButton", "quitButton"];
 
     [Fact]
     public void Tab_goes_through_the_main_page_in_reading_order_and_Shift_Tab_goes_back()
     {
         var host = MainPage().Host;
         Assert.Null(Focused(host));
-        // the first key brings the ring onto the first button and does no more
+        // the first key brings the ring onto the button the page puts forward, play, and does no more
         Keys(host, Key.Tab);
         var seen = new List<string?>();
         for (int i = 0; i < MainOrder.Length + 1; i++)
@@ -45,9 +45,9 @@ public class MenuKeysTests
             seen.Add(Focused(host));
             Keys(host, Key.Tab);
         }
-        Assert.Equal([.. MainOrder, MainOrder[0]], seen);
+        Assert.Equal([.. MainOrder[1..], MainOrder[0], MainOrder[1]], seen);
 
-        Keys(host, Key.BackTab, Key.BackTab);
+        Keys(host, Key.BackTab, Key.BackTab, Key.BackTab);
         Assert.Equal(MainOrder[^1], Focused(host));
     }
 
@@ -57,7 +57,8 @@ public class MenuKeysTests
     [InlineData(new[] { Key.Down, Key.Right, Key.Right, Key.Right }, "quitButton")]
     [InlineData(new[] { Key.S, Key.A, Key.A }, "settingsButton")]
     [InlineData(new[] { Key.Down, Key.Right, Key.Up }, "playButton")]
-    [InlineData(new[] { Key.Up, Key.Left, Key.Right }, "playButton")]
+    // up from play is the how-to-play corner, alone on its row
+    [InlineData(new[] { Key.Up, Key.Left, Key.Right }, "howToPlayButton")]
     public void The_arrows_go_to_the_nearest_button_that_way(Key[] keys, string expected)
     {
         var host = MainPage().Host;
