@@ -177,6 +177,9 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         var recorder = replays != null ? new MatchRecorder(w, settings.EndMatchAfter) : null;
         if (recorder != null) recorder.Recorded += replays!.Add;
         if (replays != null) platform.SetService<IReplayLibrary>(new DesktopReplayLibrary(replays, recorder, leaderboard, platform.MainLoop, log));
+        // a match the window was closed on waits beside the kept replays; a tour has none
+        var left = replays != null && settings.TourFolder == null ? new DesktopSuspendedMatch(replays.Folder, log) : null;
+        if (left != null) platform.SetService<ISuspendedMatch>(left);
         w.LoadScene(KavdunGame.BootScene);
         capturesLeft = settings.CapturePath != null ? 1 : 0;
         if (settings.TourFolder != null) tour = new DesktopTour(w, settings.TourFolder, trace.Write) { Pointer = tourPointer };
@@ -208,6 +211,12 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             if (cutOff?.BeforeFrame() == true) trace.Write($"match ended frame={w.FrameCount} fixedSteps={w.FixedStepCount}");
             if (tour != null && !tour.Advance()) { quitReason = "tour"; break; }
             if (w.FrameCount % 30 == 0) window.RememberPlacement();
+            // the title asked to go on with the match left last time: it is brought back before this frame
+            if (MatchResume.TakeRequest(w) is { } resumed)
+            {
+                MatchResume.Run(w, resumed);
+                trace.Write(PieceTrace.Line(w).Replace("pieces ", "resumed ", StringComparison.Ordinal));
+            }
             // a screen that holds still waits here for input instead of drawing the same picture again
             bool wasResting = still.Resting;
             still.WaitIfResting();
@@ -225,7 +234,15 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             if (settings.TracePiecesEvery > 0 && w.FrameCount % settings.TracePiecesEvery == 0) trace.Write(PieceTrace.Line(w));
         }
 
-        // a match still going is kept as one that was left
+        // a match still going when the window closes waits for the next start to go on with it; any other is kept
+        // as one that was left
+        if (left != null && recorder is { IsRecording: true } && quitReason is "window" or "signal")
+        {
+            recorder.Recorded -= replays!.Add;
+            recorder.Finish();
+            if (recorder.Last is { Ending: ReplayEnding.Left } unfinished) left.Keep(unfinished);
+            trace.Write($"left frame={w.FrameCount} {PieceTrace.Line(w)}");
+        }
         recorder?.Finish();
         if (tour == null) WindowPlacementFile.Save(placementPath, window.Placement, log);
         trace.Write($"quit frame={w.FrameCount} fixedSteps={w.FixedStepCount} reason={quitReason}");

@@ -15,7 +15,7 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
     [
         (2, "language"), (3, "title"), (4, "settings"), (5, "credits"), (6, "ranking"),
         (7, "match"), (8, "chain"), (9, "pause"), (10, "game-over"), (11, "share"), (13, "matches"), (14, "replay"), (15, "symbols"),
-        (16, "hover"), (17, "held"), (18, "how-to-play"),
+        (16, "hover"), (17, "held"), (18, "how-to-play"), (19, "resume"),
     ];
 
     /// <summary>The theme names that end the pictures' file names, in the order the tour shows them.</summary>
@@ -127,6 +127,12 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
             foreach (var f in Frames(45)) yield return f;
             foreach (var f in Picture(Name("hover", theme))) yield return f;
             foreach (var f in PointAt(null)) yield return f;
+
+            // the offer of a match the window was closed on, as the next start makes it
+            menu.resumeOffer.SetActive(true);
+            foreach (var f in Frames(3)) yield return f;
+            foreach (var f in Picture(Name("resume", theme))) yield return f;
+            menu.resumeOffer.SetActive(false);
 
             // the rules, their pictures part way through their loop
             menu.OpenHowToPlay();

@@ -428,6 +428,15 @@ public static class Texts
         en: "New here? See how to play",
         es: "¿Nuevo? Mira cómo jugar");
 
+    // the next start's offer of a match the window was closed on
+    public static readonly LocalisedText ResumeOffer = new(
+        fr: "Reprendre la partie\nque tu as quittée ?",
+        de: "Das verlassene Spiel\nfortsetzen?",
+        pt: "Continuar a partida\nque você deixou?",
+        it: "Riprendere la partita\nche hai lasciato?",
+        en: "Go on with the match\nyou left?",
+        es: "¿Seguir con la partida\nque dejaste?");
+
     /// <summary>Every row, in table order.</summary>
     public static ImmutableArray<LocalisedText> All { get; } =
     [
@@ -438,7 +447,7 @@ public static class Texts
         YourMatches, LastScores, Best, Length, Date, NoMatchesYet, ReplayDamaged, ReplayOtherVersion, ReplayNotAvailable, Symbols,
         HintPlay, HintResume, HintPause, HintSettings, HintQuitGame, HintToTitle, HintBack, HintYes, HintNo, HintKeepPlaying, HintConfirm, HintRanking, HintCredits, HintShare, HintWatchAgain, HintWatchVideo, HintSlower, HintFaster, HintStep, HintTurnOn, HintTurnOff, Music, Sounds, DarkMode,
         RankingHere, RankingOnline, Place, Player,
-        HowToPlay, RulePickUp, RuleClear, RuleStones, RuleTopRow, HowToPlayOffer,
+        HowToPlay, RulePickUp, RuleClear, RuleStones, RuleTopRow, HowToPlayOffer, ResumeOffer,
     ];
 
     /// <summary>Closes the short greeting in every language.</summary>

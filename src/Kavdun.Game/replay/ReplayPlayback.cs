@@ -111,7 +111,12 @@ public sealed class ReplayPlayback : IInputSource
             state.SetPointerOnCanvas(default);
             return;
         }
-        var f = current;
+        Fill(state, current);
+    }
+
+    /// <summary>A recorded frame's input into the frame's input state, as the recorder saw it.</summary>
+    public static void Fill(InputState state, ReplayFrame f)
+    {
         state.SetPointerOnCanvas(f.Pointer);
         state.PointerPosition = state.Viewport.CanvasToScreen(f.Pointer);
         state.PointerPressed = f.Pressed;

@@ -105,6 +105,12 @@ public static partial class TitleScene
     private static readonly Vector2 HowToPlayAt = new(460f, 745f), HowToPlaySize = new(130f, 130f);
     private static readonly Vector2 OfferAt = new(265f, 615f), OfferBox = new(520f, 50f);
     private const float OfferSize = 36f;
+    // the offer of a match left mid-way: a card over the logo, the question over its two answers
+    private static readonly Vector2 ResumeCardAt = new(0f, 200f), ResumeCardSize = new(900f, 440f);
+    private static readonly Vector2 ResumeQuestionAt = new(0f, 80f), ResumeQuestionBox = new(840f, 160f);
+    private const float ResumeQuestionSize = 54f;
+    private const float ResumeAnswerX = 160f, ResumeAnswerY = -110f;
+    private static readonly Vector2 ResumeAnswerSize = new(260f, 140f);
     // the typed name a little larger than the dots that stand for no name, which stay faint
     private const float FieldTextSize = 56f, PlaceholderSize = 48f, PlaceholderAlpha = 0.35f;
     // the text keeps clear of the field's rounded ends
@@ -239,7 +245,25 @@ public static partial class TitleScene
         menu.HUDElementsSpriteBlack = themed.SpritesBlack.ToArray();
         // over every other page, with its own face
         menu.howToPlay = HowToPlayKit.Build(world, root, menu.CloseHowToPlay).Object;
+        menu.resumeOffer = ResumeOffer(world, root, menu);
         HintKit.Bubble(world);
+    }
+
+    /// <summary>The card that offers the match the window was closed on: the question, yes and no. Hidden; the menu
+    /// shows it when there is such a match.</summary>
+    private static SceneObject ResumeOffer(World world, SceneObject root, _scr_tittleScreenMenu menu)
+    {
+        var card = SceneKit.Panel(world, "resumeOffer", root, ResumeCardAt, ResumeCardSize);
+        // made after the screen's lists are handed over, so it wears the theme by itself
+        Theme.Follow(CardKit.Face(card, ResumeCardSize), ThemeRole.Background);
+        Theme.Follow(CardKit.Frame(world, card, ResumeCardSize), ThemeRole.Foreground);
+        SceneKit.Text(world, "question", card, ResumeQuestionAt, ResumeQuestionBox, "", ResumeQuestionSize);
+        ButtonKit.Button(world, "yes", card, new Vector2(-ResumeAnswerX, ResumeAnswerY), ResumeAnswerSize, ButtonStyle.Leaf, Icons.Check)
+            .Hint(Texts.HintResume).OnClick(menu.GoOnWithLeftMatch);
+        ButtonKit.Button(world, "no", card, new Vector2(ResumeAnswerX, ResumeAnswerY), ResumeAnswerSize, ButtonStyle.Coral, Icons.Cross)
+            .OnClick(menu.ForgetLeftMatch);
+        card.SetActive(false);
+        return card;
     }
 
     // ---------- the logo ----------

@@ -26,6 +26,8 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
     public SceneObject playButton = null!;
     public SceneObject playButtonADS = null!;
     public SceneObject howToPlay = null!;
+    /// <summary>The card that offers the match the window was closed on.</summary>
+    public SceneObject resumeOffer = null!;
     public UiText howToPlayOffer = null!;
     /// <summary>The first start's offer of the how-to-play page stands on the main page until it is taken or the
     /// title is left; it is never made again.</summary>
@@ -108,6 +110,10 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
             backButtonLanguage.SetActive(false);
         }
 
+        // a match the window was closed on: the player may go on with it, or let it go
+        if (_scr_startUp.firstPlay != 1 && World.Platform.GetService<ISuspendedMatch>() is { Waiting: not null })
+            resumeOffer.SetActive(true);
+
         if (_scr_startUp.firstPlayOnRun)
         {
             playButtonADS.SetActive(true);
@@ -142,6 +148,7 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
         Texts.Write(Element(RankingTitle), (World.Options().LocalRanking ? Texts.RankingHere : Texts.RankingOnline).In(lang));
         Texts.Write(languageButtonText, Texts.Language.In(lang));
         Texts.Write(howToPlayOffer, Texts.HowToPlayOffer.In(lang));
+        if (resumeOffer.ActiveSelf) Texts.Write(resumeOffer.FindChild("question")?.Get<UiText>(), Texts.ResumeOffer.In(lang));
         howToPlayOffer.Enabled = offerHowToPlay;
 
         // the greeting with a best score uses the nickname already taken, so typing does not shake it
@@ -257,6 +264,20 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
     {
         var play = playButtonADS.ActiveSelf ? playButtonADS : playButton;
         if (play.Get<UiButton>() is { } button) World.Navigation.Suggest(button);
+    }
+
+    public void GoOnWithLeftMatch()
+    {
+        var kept = World.Platform.GetService<ISuspendedMatch>();
+        if (kept?.Waiting is { } left) MatchResume.Request(World, left);
+        kept?.Forget();
+        resumeOffer.SetActive(false);
+    }
+
+    public void ForgetLeftMatch()
+    {
+        World.Platform.GetService<ISuspendedMatch>()?.Forget();
+        resumeOffer.SetActive(false);
     }
 
     public void OpenHowToPlay()

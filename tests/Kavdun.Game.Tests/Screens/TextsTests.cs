@@ -84,6 +84,7 @@ public class TextsTests
         { "Stones and rocks go with\na clear beside them;\nrocks cannot be moved.", "Pierres et rocs partent avec\nle groupe qui les touche ;\nun roc ne bouge jamais.", "Steine und Felsen gehen mit\nder Gruppe daneben; Felsen\nlassen sich nie bewegen.", "Pedras e rochas saem com o\ngrupo ao lado; uma rocha\nnunca pode ser movida.", "Pietre e rocce vanno via col\ngruppo accanto; una roccia\nnon si sposta mai.", "Piedras y rocas se van con\nel grupo de al lado; una\nroca nunca se mueve." },
         { "When the top row stays\nfull, the match is over.", "Quand la rangée du haut\nreste pleine, la partie\nest finie.", "Bleibt die oberste Reihe\nbelegt, ist das Spiel\nvorbei.", "Quando a fileira de cima\nfica cheia, a partida\nacaba.", "Quando la fila in alto\nresta piena, la partita\nè finita.", "Cuando la fila de arriba\nqueda llena, la partida\nse acaba." },
         { "New here? See how to play", "Nouveau ? Vois comment jouer", "Neu hier? So wird gespielt", "Novo aqui? Veja como jogar", "Nuovo? Guarda come si gioca", "¿Nuevo? Mira cómo jugar" },
+        { "Go on with the match\nyou left?", "Reprendre la partie\nque tu as quittée ?", "Das verlassene Spiel\nfortsetzen?", "Continuar a partida\nque você deixou?", "Riprendere la partita\nche hai lasciato?", "¿Seguir con la partida\nque dejaste?" },
     };
 
     [Theory]
