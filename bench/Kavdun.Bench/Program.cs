@@ -19,7 +19,8 @@ public static class Program
             return 0;
         }
         // the window's pace while the offline ranking checks a ten-minute match, alone
-        if (args.Contains("--ranking-check"))
+        // and what a still screen costs, alone
+        if (args.Contains("--ranking-check") || args.Contains("--still"))
         {
             WindowFigures.Print(args);
             return 0;

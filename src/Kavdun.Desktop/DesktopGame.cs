@@ -163,8 +163,11 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         // a held piece follows the finger in the very next frame, also in the frames with no fixed step due; a
         // tour's frames are counted, not timed, and stay as they are
         if (settings.TourFolder == null) w.PointerStepLeadMicros = PointerStepLeadMicros;
-        IInputSource input = new RaylibInput(window);
-        if (settings.TourFolder != null) input = new DesktopTour.ScreenOnlyInput(input);
+        // a tour's frames are counted, and each must be drawn
+        var still = new StillScreen { Enabled = settings.TourFolder == null && !settings.RedrawAlways };
+        IInputSource input = new RaylibInput(window) { Still = still };
+        var tourPointer = settings.TourFolder != null ? new DesktopTour.ScreenOnlyInput(input) : null;
+        if (tourPointer != null) input = tourPointer;
         platform.Input = new TracingInput(input, trace, () => w.FrameCount);
         WireSharingAndAdverts(w);
         KavdunGame.Register(w, GameOptions());
@@ -176,9 +179,12 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         var recorder = replays != null ? new MatchRecorder(w, settings.EndMatchAfter) : null;
         if (recorder != null) recorder.Recorded += replays!.Add;
         if (replays != null) platform.SetService<IReplayLibrary>(new DesktopReplayLibrary(replays, recorder, leaderboard, platform.MainLoop, log));
+        // a match the window was closed on waits beside the kept replays; a tour has none
+        var left = replays != null && settings.TourFolder == null ? new DesktopSuspendedMatch(replays.Folder, log) : null;
+        if (left != null) platform.SetService<ISuspendedMatch>(left);
         w.LoadScene(KavdunGame.BootScene);
         capturesLeft = settings.CapturePath != null ? 1 : 0;
-        if (settings.TourFolder != null) tour = new DesktopTour(w, settings.TourFolder, trace.Write);
+        if (settings.TourFolder != null) tour = new DesktopTour(w, settings.TourFolder, trace.Write) { Pointer = tourPointer };
 
         // Ctrl+C or a service manager's stop ends the run like closing the window, so audio and window close too
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
@@ -189,7 +195,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         while (true)
         {
             if (signalled) { quitReason = "signal"; break; }
-            if (window.ShouldClose) { quitReason = "window"; break; }
+            if (window.ShouldClose || still.CloseAsked) { quitReason = "window"; break; }
             if (w.QuitRequested) { quitReason = "game"; break; }
             if (settings.MaxFrames > 0 && w.FrameCount >= settings.MaxFrames) { quitReason = "max-frames"; break; }
             if (captured && settings.ExitAfterCapture) { quitReason = "capture"; break; }
@@ -207,18 +213,38 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             if (cutOff?.BeforeFrame() == true) trace.Write($"match ended frame={w.FrameCount} fixedSteps={w.FixedStepCount}");
             if (tour != null && !tour.Advance()) { quitReason = "tour"; break; }
             if (w.FrameCount % 30 == 0) window.RememberPlacement();
+            // the title asked to go on with the match left last time: it is brought back before this frame
+            if (MatchResume.TakeRequest(w) is { } resumed)
+            {
+                MatchResume.Run(w, resumed);
+                trace.Write(PieceTrace.Line(w).Replace("pieces ", "resumed ", StringComparison.Ordinal));
+            }
+            // a screen that holds still waits here for input instead of drawing the same picture again
+            bool wasResting = still.Resting;
+            still.WaitIfResting();
             double now = clock.Elapsed.TotalSeconds;
             // a tour counts frames, not seconds: each one is a display frame however long drawing it took
             w.RunFrame(tour != null ? tour.FrameSeconds : Math.Min(now - last, LongestFrame));
             // a frame that ran a step early has used some of the next frame's time
             last = now + w.FrameLeadMicros / 1_000_000.0;
+            still.FrameEnded(w.DrawList, StillScreens.MayRest(w));
+            if (still.Resting != wasResting) trace.Write($"still frame={w.FrameCount} resting={(still.Resting ? "true" : "false")}");
+            if (cursors.Apply(w.Input.Cursor)) trace.Write($"cursor frame={w.FrameCount} shape={cursors.Shown}");
             if (settings.TraceTexts) TraceTexts(w);
             TraceViewer(w);
             if (settings.TracePath != null) TraceSteering(w);
             if (settings.TracePiecesEvery > 0 && w.FrameCount % settings.TracePiecesEvery == 0) trace.Write(PieceTrace.Line(w));
         }
 
-        // a match still going is kept as one that was left
+        // a match still going when the window closes waits for the next start to go on with it; any other is kept
+        // as one that was left
+        if (left != null && recorder is { IsRecording: true } && quitReason is "window" or "signal")
+        {
+            recorder.Recorded -= replays!.Add;
+            recorder.Finish();
+            if (recorder.Last is { Ending: ReplayEnding.Left } unfinished) left.Keep(unfinished);
+            trace.Write($"left frame={w.FrameCount} {PieceTrace.Line(w)}");
+        }
         recorder?.Finish();
         if (tour == null) WindowPlacementFile.Save(placementPath, window.Placement, log);
         trace.Write($"quit frame={w.FrameCount} fixedSteps={w.FixedStepCount} reason={quitReason}");
@@ -231,6 +257,8 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
         }
         return ExitOk;
     }
+
+    private readonly PointerCursors cursors = new();
 
     private string lastViewerLine = "", lastViewerState = "";
 
@@ -372,6 +400,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
     {
         Reset = settings.Reset,
         LeaderboardId = settings.LeaderboardId,
+        LocalRanking = settings.Leaderboard == null,
         StudioPage = settings.ShareLink,
         AdsGameIdAndroid = settings.AdsGameIdAndroid,
         AdsGameIdIOS = settings.AdsGameIdIOS,

@@ -48,6 +48,8 @@ public sealed record DesktopSettings
     public int TracePiecesEvery { get; init; }
     /// <summary>Development: a line on standard output once the first frame is on screen, and the peak memory at quit.</summary>
     public bool Stats { get; init; }
+    /// <summary>Development: draw every frame, also while the screen holds still, as when measuring what that costs.</summary>
+    public bool RedrawAlways { get; init; }
     /// <summary>The web page that goes with a shared result.</summary>
     public string ShareLink { get; init; } = Kavdun.Game._scr_gameOver.DefaultStudioPage;
     /// <summary>Development: which calls of the advertising stand-in fail.</summary>
@@ -123,6 +125,8 @@ public sealed record DesktopSettings
             (s, v) => Int(v, 0, int.MaxValue, out var n) is { } e ? (s, e) : (s with { TracePiecesEvery = n }, null)),
         new("--stats", "KAVDUN_STATS", null, "off", "development: print \"stats first-frame\" to standard output as soon as the first frame is shown, and the frames and peak memory at quit",
             (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { Stats = b }, null)),
+        new("--redraw-always", "KAVDUN_REDRAW_ALWAYS", null, "off", "development: draw every frame, also while the screen holds still",
+            (s, v) => Bool(v, out var b) is { } e ? (s, e) : (s with { RedrawAlways = b }, null)),
         new("--share-link", "KAVDUN_SHARE_LINK", "URL", Kavdun.Game._scr_gameOver.DefaultStudioPage, "the web page offered with a shared result",
             (s, v) => Url(v) is { } e ? (s, e) : (s with { ShareLink = v }, null)),
         new("--ads-fail", "KAVDUN_ADS_FAIL", "load|show|none", "none", "development: make the advert stand-in fail its loads or its shows",

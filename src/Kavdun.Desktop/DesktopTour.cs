@@ -15,6 +15,7 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
     [
         (2, "language"), (3, "title"), (4, "settings"), (5, "credits"), (6, "ranking"),
         (7, "match"), (8, "chain"), (9, "pause"), (10, "game-over"), (11, "share"), (13, "matches"), (14, "replay"), (15, "symbols"),
+        (16, "hover"), (17, "held"), (18, "how-to-play"), (19, "resume"),
     ];
 
     /// <summary>The theme names that end the pictures' file names, in the order the tour shows them.</summary>
@@ -64,11 +65,16 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
         foreach (var theme in Themes)
             foreach (var (n, screen) in ThemedScreens)
                 names.Add($"{n:00}-{screen}-{theme}");
-        foreach (var code in LanguageCodes) names.Add(SheetName(code));
+        foreach (var code in LanguageCodes)
+            for (int page = 0; page < SheetPages; page++) names.Add(SheetName(code, page));
         return names.OrderBy(n => n, StringComparer.Ordinal).ToArray();
     }
 
-    private static string SheetName(string code) => "12-texts-" + code;
+    private static string SheetName(string code, int page) => $"12-texts-{code}-{page + 1}";
+
+    /// <summary>The rows a sheet holds, and the sheets it takes for the whole table.</summary>
+    public const int SheetRows = 32;
+    public static int SheetPages => (Texts.All.Length + SheetRows - 1) / SheetRows;
 
     private static string Name(string screen, string theme)
     {
@@ -116,6 +122,25 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
             foreach (var f in Settle()) yield return f;
             foreach (var f in Picture(Name("title", theme))) yield return f;
 
+            // a button under the pointer: its face tinted, its words come up after a moment
+            foreach (var f in PointAt(world.Find("settingsButton")?.Get<UiRect>()?.Center)) yield return f;
+            foreach (var f in Frames(45)) yield return f;
+            foreach (var f in Picture(Name("hover", theme))) yield return f;
+            foreach (var f in PointAt(null)) yield return f;
+
+            // the offer of a match the window was closed on, as the next start makes it
+            menu.resumeOffer.SetActive(true);
+            foreach (var f in Frames(3)) yield return f;
+            foreach (var f in Picture(Name("resume", theme))) yield return f;
+            menu.resumeOffer.SetActive(false);
+
+            // the rules, their pictures part way through their loop
+            menu.OpenHowToPlay();
+            foreach (var f in Frames(70)) yield return f;
+            foreach (var f in Picture(Name("how-to-play", theme))) yield return f;
+            menu.CloseHowToPlay();
+            foreach (var f in Frames(2)) yield return f;
+
             menu.Settings();
             foreach (var f in Settle()) yield return f;
             foreach (var f in Picture(Name("settings", theme))) yield return f;
@@ -148,6 +173,18 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
             foreach (var f in Until(() => control.score > scoreBefore || control.gameOver != 0, 20000, () => "a chain")) yield return f;
             foreach (var f in Frames(3)) yield return f;
             foreach (var f in Picture(Name("chain", theme))) yield return f;
+
+            // a piece picked up and held, lifted off the board, once one lies still with nothing on it
+            foreach (var f in Until(() => FreePiece() != null || control.gameOver != 0, 3000, () => "a piece at rest")) yield return f;
+            if (FreePiece() is { } free)
+            {
+                var at = world.DrawList.WorldToCanvas(new System.Numerics.Vector2(free.Position.X, free.Position.Y));
+                foreach (var f in PointAt(at)) yield return f;
+                foreach (var f in PointAt(at, down: true)) yield return f;
+                foreach (var f in Frames(3)) yield return f;
+            }
+            foreach (var f in Picture(Name("held", theme))) yield return f;
+            foreach (var f in PointAt(null)) yield return f;
 
             var pause = Get<_scr_pause>("_obj_pause");
             if (control.gameOver == 0)
@@ -210,32 +247,46 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
         // the proof that nothing the game can write comes out as the font's stand-in box
         world.RegisterScene(TextSheetScene, BuildTextSheet);
         for (sheetLanguage = 0; sheetLanguage < Texts.LanguageCount; sheetLanguage++)
-        {
-            world.LoadScene(TextSheetScene);
-            foreach (var f in Frames(3)) yield return f;
-            foreach (var f in Picture(SheetName(LanguageCodes[sheetLanguage]))) yield return f;
-        }
+            for (sheetPage = 0; sheetPage < SheetPages; sheetPage++)
+            {
+                world.LoadScene(TextSheetScene);
+                foreach (var f in Frames(3)) yield return f;
+                foreach (var f in Picture(SheetName(LanguageCodes[sheetLanguage], sheetPage))) yield return f;
+            }
         trace($"tour done pictures={Written.Count} folder={folder}");
     }
 
-    private int sheetLanguage;
+    private int sheetLanguage, sheetPage;
 
     // the sheet's rows: at this size the longest wording in the table still fits the canvas's width, and every row
     // of the table fits its height
     public const float SheetFontSize = 34f, SheetRowHeight = 56f;
+    // the width a sheet's line may take, and a generous letter's width against the font size
+    private const float SheetLineWidth = Canvas.Width - 60f, SheetLetterShare = 0.6f;
 
-    /// <summary>One row per wording of the language being shown, top to bottom in the table's order.</summary>
+    /// <summary>The rows of the table on one sheet: the first sheet's from the top, the last one's as many as are left.</summary>
+    public static (int First, int Count) SheetSlice(int page)
+    {
+        int first = page * SheetRows;
+        return (first, Math.Min(SheetRows, Texts.All.Length - first));
+    }
+
+    /// <summary>One row per wording of the language being shown, top to bottom in the table's order, a sheet's
+    /// share of the table at a time; a sheet's rows stand where a full sheet's first rows stand.</summary>
     private void BuildTextSheet(World w)
     {
         SceneKit.MainCamera(w);
         var rows = Texts.All;
-        float top = (rows.Length - 1) * SheetRowHeight / 2f;
-        for (int i = 0; i < rows.Length; i++)
+        var (first, count) = SheetSlice(sheetPage);
+        float top = (SheetRows - 1) * SheetRowHeight / 2f;
+        for (int i = 0; i < count; i++)
         {
             var text = SceneKit.Text(w, $"_tour_text{i}", null, new(0f, top - i * SheetRowHeight),
                 new(Canvas.Width - 40f, SheetRowHeight), "", SheetFontSize);
-            // a wording broken for a narrow card reads on one line here
-            Texts.Write(text, rows[i].In(sheetLanguage)?.Replace('\n', ' '));
+            // a wording broken for a narrow card reads on one line here, smaller where that line would not fit
+            var wording = rows[first + i].In(sheetLanguage)?.Replace('\n', ' ');
+            Texts.Write(text, wording);
+            if (wording != null) text.FontSize = MathF.Min(SheetFontSize, SheetLineWidth / (wording.Length * SheetLetterShare));
         }
     }
 
@@ -285,18 +336,52 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
 
     /// <summary>The window's size from the real input, and nothing else: a click into the window or the focus moving
     /// to another one while the tour runs must not change what it shows.</summary>
+    /// <summary>The tour's own pointer stands in for the real one: off the canvas unless the tour puts it on a
+    /// button or a piece, so the real pointer resting in the window never shows a hover in a picture.</summary>
     public sealed class ScreenOnlyInput(IInputSource inner) : IInputSource
     {
+        /// <summary>Where the tour points, in canvas units; none: nowhere on the canvas.</summary>
+        public System.Numerics.Vector2? PointAt { get; set; }
+        /// <summary>Whether the tour holds the pointer down there.</summary>
+        public bool Down { get; set; }
+        private bool wasDown;
+
         public void Poll(InputState state)
         {
             inner.Poll(state);
             state.FocusLost = false;
-            state.PointerPressed = false;
-            state.PointerReleased = false;
-            state.PointerHeld = false;
+            // parked beyond the canvas's top right corner: on nothing, and still a place a replay can keep
+            var parked = new System.Numerics.Vector2(Canvas.Width, Canvas.Height);
+            state.PointerPosition = state.Viewport.CanvasToScreen(PointAt ?? parked);
+            state.PointerPressed = Down && !wasDown;
+            state.PointerReleased = !Down && wasDown;
+            state.PointerHeld = Down;
+            wasDown = Down;
             state.TypedText.Clear();
             for (var k = (Key)0; k <= Key.BackTab; k++) state.SetPressed(k, false);
             state.Gamepad.Disconnect();
         }
     }
+
+    /// <summary>The tour's pointer, for the pictures of a hover and a held piece; none: those show nothing held.</summary>
+    public ScreenOnlyInput? Pointer { get; init; }
+
+    private IEnumerable<bool> PointAt(System.Numerics.Vector2? at, bool down = false)
+    {
+        if (Pointer != null)
+        {
+            Pointer.PointAt = at;
+            Pointer.Down = down;
+        }
+        yield return true;
+    }
+
+    /// <summary>The top piece of the lowest column that has one at rest on a cell: nothing lies on it, so a press
+    /// picks it up.</summary>
+    private SceneObject? FreePiece() => world.FindAllWithTag(Tags.Piece)
+        .Where(p => p.Position.Y == MathF.Round(p.Position.Y) && p.Position.X == MathF.Round(p.Position.X))
+        .GroupBy(p => p.Position.X)
+        .Select(column => column.MaxBy(p => p.Position.Y)!)
+        .Where(p => p.Get<Body2D>() is { Velocity.Y: 0f } && p.Get<_scr_pieceChain>() is { clear: 0f })
+        .MinBy(p => p.Position.Y);
 }

@@ -20,6 +20,9 @@ public sealed class RaylibInput : IInputSource
     private bool wasMinimized;
     private bool focusLossPending;
 
+    /// <summary>The window's rest between frames, whose waiting took keys and characters off raylib's queues.</summary>
+    public StillScreen? Still { get; set; }
+
     public RaylibInput(DesktopWindow? window = null, IGamepadDevice? gamepad = null)
     {
         this.window = window;
@@ -84,7 +87,7 @@ public sealed class RaylibInput : IInputSource
                    RL.IsKeyReleased(KeyboardKey.LeftAlt) || RL.IsKeyReleased(KeyboardKey.RightAlt);
         bool fullscreenAsked = false;
         int key;
-        while ((key = RL.GetKeyPressed()) != 0)
+        while ((key = Still?.NextKey() ?? RL.GetKeyPressed()) != 0)
         {
             var k = (KeyboardKey)key;
             // a quick Alt+Enter can be pressed and let go within one poll; the queue still has Alt before Enter
@@ -135,11 +138,11 @@ public sealed class RaylibInput : IInputSource
         KeyboardKey.W, KeyboardKey.A, KeyboardKey.S, KeyboardKey.D,
     ];
 
-    private static void PollText(StringBuilder typed)
+    private void PollText(StringBuilder typed)
     {
         Span<char> units = stackalloc char[2];
         int c;
-        while ((c = RL.GetCharPressed()) != 0)
+        while ((c = Still?.NextChar() ?? RL.GetCharPressed()) != 0)
         {
             if (!Rune.IsValid(c)) continue;
             var rune = new Rune(c);

@@ -57,8 +57,16 @@ public sealed class GamepadState
 /// The input of one frame. Edges (pressed, released) are kept apart from the held state so that a press and a
 /// release that arrive in the same frame are both seen.
 /// </summary>
+/// <summary>How the system's pointer looks over the window: its own arrow, a pointing hand over something that a
+/// press would reach, a closed hand while something is held.</summary>
+public enum PointerCursor { Default, Hand, Grab }
+
 public sealed class InputState
 {
+    /// <summary>How the pointer should look after this frame; back to the default at every frame's start, so
+    /// whatever wants a hand asks for it every frame it wants it.</summary>
+    public PointerCursor Cursor { get; set; }
+
     private readonly bool[] keysPressed = new bool[(int)Key.BackTab + 1];
 
     /// <summary>Pointer position in screen pixels, origin at the top-left corner, y down.</summary>
@@ -125,6 +133,7 @@ public sealed class InputState
         PointerPressed = false;
         PointerReleased = false;
         FocusLost = false;
+        Cursor = PointerCursor.Default;
         canvasGiven = false;
         TypedText.Clear();
         Array.Clear(keysPressed);

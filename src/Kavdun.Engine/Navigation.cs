@@ -3,54 +3,6 @@ using System.Numerics;
 namespace Kavdun.Engine;
 
 /// <summary>
-/// A grid of cells that the keyboard's arrows or a gamepad steer a cursor over, one cell at a time (a board). The
-/// cursor is a pointer that the keys drive: the cell's centre is where it points, and picking up and letting go
-/// are its press and release, so whatever obeys the pointer obeys it the same way. Disable it while the grid
-/// takes no input (the focus ring has the buttons then).
-/// </summary>
-public sealed class GridCursor : Component
-{
-    /// <summary>The world centre of the cell in column 0, row 0 (bottom left); one world unit a cell.</summary>
-    public Vector2 Origin { get; set; }
-    public int Columns { get; set; } = 1;
-    public int Rows { get; set; } = 1;
-    public int Column { get; set; }
-    public int Row { get; set; }
-
-    /// <summary>Where what the pointer holds now stands, as a cell's world centre; null when it holds nothing.
-    /// While something is held the arrows move it from where it is, and a press that took nothing is let go.</summary>
-    public Func<Vector2?>? Holding { get; set; }
-
-    /// <summary>The cursor is on the screen: keys steer the grid now.</summary>
-    public bool Shown { get; internal set; }
-
-    /// <summary>The cursor's pointer is down.</summary>
-    public bool Pressing { get; internal set; }
-
-    public Vector2 CellCenter(int column, int row) => Origin + new Vector2(column, row);
-
-    /// <summary>The world centre of the cursor's cell.</summary>
-    public Vector2 Center => CellCenter(Column, Row);
-
-    internal void Clamp()
-    {
-        Column = Math.Clamp(Column, 0, Math.Max(0, Columns - 1));
-        Row = Math.Clamp(Row, 0, Math.Max(0, Rows - 1));
-    }
-
-    internal override void OnRegistered(World world) => world.Navigation.Track(this);
-    internal override void OnRemoved(World world) => world.Navigation.Untrack(world);
-}
-
-/// <summary>How the focus ring looks: layers drawn in order over the focused widget, each a sprite stretched to a
-/// size worked out from the widget's, in a colour.</summary>
-public interface IFocusRingLook
-{
-    int Layers { get; }
-    void Layer(int index, Vector2 widgetSize, out Sprite sprite, out Vector2 size, out Color color);
-}
-
-/// <summary>
 /// The keyboard and the gamepad as a second pointer. On a page of buttons the arrows, Tab and the stick move a
 /// focus ring from button to button in reading order and Enter, Space or the south button press the one it is on;
 /// Escape or the east button press the page's way back. Over a <see cref="GridCursor"/> they move its cursor and
@@ -100,6 +52,13 @@ public sealed class Navigation
     /// <summary>The ring's look; none draws no ring.</summary>
     public IFocusRingLook? RingLook { get; set; }
 
+    // the widget a page puts forward as it opens, until the ring next looks for a place to land
+    private Component? suggested;
+
+    /// <summary>A page puts <paramref name="widget"/> forward: the next time the ring lands on the page (the first
+    /// key, or the widget it stood on gone away) it lands there, ahead of any other choice.</summary>
+    public void Suggest(Component widget) => suggested = widget;
+
     private enum Direction { None, Up, Down, Left, Right }
 
     internal void Track(GridCursor grid) => grids.Add(grid);
@@ -109,6 +68,7 @@ public sealed class Navigation
     internal void Forget()
     {
         if (Focused != null && Focused.Object.IsDestroyed) Focused = null;
+        if (suggested != null && suggested.Object.IsDestroyed) suggested = null;
     }
 
     /// <summary>Turns this frame's keys and pad into the pointer; called once the source has filled the input.</summary>
@@ -358,6 +318,15 @@ public sealed class Navigation
         int at = Focused != null ? focusables.IndexOf(Focused) : -1;
         if (at < 0 || woke)
         {
+            // a suggestion is taken or dropped at the first landing after it: a page gone by takes its own with it
+            var put = suggested;
+            suggested = null;
+            if (put != null && focusables.Contains(put))
+            {
+                Focused = put;
+                Remember();
+                return;
+            }
             // the ring lands on the page's first widget (or stays on its own) and the key that brought it does no more;
             // one whose widget went away under it (the page it was on closed) goes back to the widget it last stood
             // on that is there again (the button that opened the page just closed), or else to a field to type in,

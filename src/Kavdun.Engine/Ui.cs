@@ -101,6 +101,8 @@ public sealed class UiButton : Component
     public bool IsPressed { get; internal set; }
     /// <summary>The page's way back: Escape (or a gamepad's east button) presses it while it can be pressed.</summary>
     public bool Cancel { get; set; }
+    /// <summary>The pointer (or the keys' ring, which moves it) is over it, and a press there would reach it.</summary>
+    public bool IsHovered { get; internal set; }
 
     public void AddListener(Action listener) => listeners.Add(listener);
     public void RemoveAllListeners() => listeners.Clear();

@@ -7,6 +7,7 @@ namespace Kavdun.Engine;
 internal sealed class UiInput(World world)
 {
     private UiButton? pressed;
+    private UiButton? hovered;
     private UiScrollbar? dragging;
     private readonly ComponentList<UiInputField> fields = new();
     private readonly ComponentList<UiScrollbar> scrollbars = new();
@@ -17,6 +18,10 @@ internal sealed class UiInput(World world)
     {
         var input = world.Input;
         var point = input.PointerCanvas;
+        // only a world that is looked at has a pointer to answer; a check or a bot's match skips the search
+        Hover(world.Draws ? Handler<UiButton>(HitTest(point)) : null);
+        // the hand over anything pressable, as long as the pointer is the player's own and not the keys' ring
+        if (hovered != null && !world.Navigation.Active) input.Cursor = PointerCursor.Hand;
 
         if (input.PointerPressed)
         {
@@ -76,6 +81,15 @@ internal sealed class UiInput(World world)
         foreach (var s in scrollbars) if (s.IsLive) s.LayoutHandle();
     }
 
+    private void Hover(UiButton? over)
+    {
+        if (over is { Interactable: false }) over = null;
+        if (over == hovered) return;
+        if (hovered != null) hovered.IsHovered = false;
+        hovered = over;
+        if (over != null) over.IsHovered = true;
+    }
+
     internal void EndEdit()
     {
         var f = Focused;
@@ -87,6 +101,7 @@ internal sealed class UiInput(World world)
     public void Forget()
     {
         if (pressed != null && pressed.Object.IsDestroyed) pressed = null;
+        if (hovered != null && hovered.Object.IsDestroyed) hovered = null;
         if (dragging != null && dragging.Object.IsDestroyed) dragging = null;
         if (Focused != null && Focused.Object.IsDestroyed) Focused = null;
     }
@@ -130,8 +145,11 @@ internal sealed class UiInput(World world)
 
     private static bool CatchesPointer(SceneObject o)
     {
-        foreach (var c in o.Components)
+        // by index: the hover asks this of every object under the pointer every frame, and must not allocate
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Enabled) continue;
             if (c is UiGraphic { BlocksPointer: true } or UiButton or UiInputField or UiScrollbar) return true;
         }

@@ -14,6 +14,10 @@ public sealed class GameOptions
     public int LeaderboardId { get; init; } = DefaultLeaderboardId;
     public const int DefaultLeaderboardId = 1;
 
+    /// <summary>The ranking is kept on this computer, not by a service that other players reach: the ranking page
+    /// says so.</summary>
+    public bool LocalRanking { get; init; }
+
     /// <summary>The studio's page that goes with every shared result.</summary>
     public string StudioPage { get; init; } = _scr_gameOver.DefaultStudioPage;
 

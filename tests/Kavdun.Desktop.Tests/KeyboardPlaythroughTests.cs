@@ -45,12 +45,12 @@ public sealed class KeyboardPlaythroughTests(ITestOutputHelper output)
         var game = StartFirstRun(run, x.Display);
         var trace = new TraceTail(run, () => game.HasExited);
 
-        // ---- the language list: the first key brings the ring onto the first language; Español is the third
+        // ---- the language list: the first key brings the ring onto the language the game speaks now, English;
+        // Español is the next one down
         WaitForText(trace, Title, 1, "Select your language:");
         var window = new PlayerWindow(x.Display, run, trace, W, H);
         window.Key("Tab");
-        var first = Steer(trace, 0, l => l.Contains(" ring=language", StringComparison.Ordinal), "the ring on the language list");
-        window.Key("Down");
+        var first = Steer(trace, 0, l => l.Contains(" ring=language4", StringComparison.Ordinal), "the ring on English");
         window.Key("Down");
         var third = Steer(trace, Frame(first), l => l.Contains(" ring=language", StringComparison.Ordinal) && l != first, "the ring on another language");
         Thread.Sleep(200);

@@ -52,7 +52,8 @@ public sealed class ShareWindowTests
         AssertNear(PaletteData.Paper, window.Average(picture, PanelCard), "the panel's card");
         AssertNear(PaletteData.Coral, window.Average(picture, QuitFill, 3), "the quit button");
         AssertNear(PaletteData.Sky, window.Average(picture, PlayAgainFill, 3), "the play-again button");
-        AssertNear(PaletteData.Plum, window.Average(picture, ShareFill, 3), "the share button");
+        // the share button under the pointer that pressed it, in its hover face
+        AssertNear(Color.Lerp(PaletteData.Plum, PaletteData.Ink, 0.2f), window.Average(picture, ShareFill, 3), "the share button");
 
         window.Click(CopyButton);
         var traced = GameRun.Field(run.WaitForTrace("^share copied .*$").Value, "clipboard");

@@ -92,18 +92,20 @@ public sealed class TourTests
     private static void AssertEveryRowWritten(RgbImage image, (byte, byte, byte) background, string name)
     {
         var vp = new CanvasViewport(image.Width, image.Height);
-        int rows = Kavdun.Game.Texts.All.Length;
+        // "12-texts-en-2.png": the second sheet of the English wordings
+        int page = int.Parse(Path.GetFileNameWithoutExtension(name)[^1..], System.Globalization.CultureInfo.InvariantCulture) - 1;
+        var (first, rows) = DesktopTour.SheetSlice(page);
         const float rowHeight = DesktopTour.SheetRowHeight;
         for (int i = 0; i < rows; i++)
         {
-            float canvasY = ((rows - 1) / 2f - i) * rowHeight;
+            float canvasY = ((DesktopTour.SheetRows - 1) / 2f - i) * rowHeight;
             float y0 = vp.CanvasToScreen(new System.Numerics.Vector2(0f, canvasY + rowHeight * 0.4f)).Y;
             float y1 = vp.CanvasToScreen(new System.Numerics.Vector2(0f, canvasY - rowHeight * 0.4f)).Y;
             int ink = 0;
             for (int py = (int)y0; py < (int)y1; py++)
             for (int px = 0; px < image.Width; px++)
                 if (image[px, py] != background) ink++;
-            Assert.True(ink > 20, $"{name}: row {i} ({Kavdun.Game.Texts.All[i].English}) is blank");
+            Assert.True(ink > 20, $"{name}: row {i} ({Kavdun.Game.Texts.All[first + i].English}) is blank");
         }
     }
 

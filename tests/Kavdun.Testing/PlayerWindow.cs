@@ -124,7 +124,8 @@ public sealed class PlayerWindow
 
     public void Close() => X11.RequestClose(display, Id);
 
-    private void MoveTo(Vector2 canvas)
+    /// <summary>The pointer to a canvas point, no button pressed.</summary>
+    public void MoveTo(Vector2 canvas)
     {
         var p = view.CanvasToScreen(canvas);
         Tools.Run(xdotool, display, "mousemove", "--window", id, ((int)MathF.Round(p.X)).ToString(CultureInfo.InvariantCulture),

@@ -62,7 +62,12 @@ public static class WindowFigures
                 Console.WriteLine($"  Xvfb {server.Display}, a {ScreenWidth}x{ScreenHeight} screen; windows {Width}x{Height} unless said");
                 // the window's pace while the offline ranking checks a match, alone
                 if (args.Contains("--ranking-check")) PrintRankingCheck(run, bench, ["--width", Num(Width), "--height", Num(Height)]);
-                else Measure(run, bench, desktop, full ? 60 : 15);
+                else if (args.Contains("--still")) StillFigures.Print(server.Display, desktop);
+                else
+                {
+                    Measure(run, bench, desktop, full ? 60 : 15);
+                    StillFigures.Print(server.Display, desktop);
+                }
             }
         }
         finally

@@ -20,6 +20,8 @@ public static class ObjectNames
     public const string Principal = "principal";
     /// <summary>The continue offer's button, which carries the rewarded advert's initialiser.</summary>
     public const string RewardButton = "_pref_button_reward";
+    /// <summary>The match's pause button in the corner.</summary>
+    public const string PauseButton = "_obj_pauseButton";
 }
 
 /// <summary>The tags the rules find objects by.</summary>

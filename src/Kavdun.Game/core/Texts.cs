@@ -320,6 +320,123 @@ public static class Texts
         en: "Symbols",
         es: "Símbolos");
 
+    // the words for the icons: a hint that comes up over an icon-only button after a short hover, and the settings
+    // rows' names. Short ones, so each is written on two lines
+    public static readonly LocalisedText HintPlay = new(fr: "Jouer", de: "Spielen", pt: "Jogar",
+        it: "Gioca", en: "Play", es: "Jugar");
+    public static readonly LocalisedText HintResume = new(fr: "Reprendre", de: "Fortsetzen", pt: "Continuar",
+        it: "Riprendi", en: "Resume", es: "Reanudar");
+    public static readonly LocalisedText HintPause = new(fr: "Pause", de: "Pause", pt: "Pausar",
+        it: "Pausa", en: "Pause", es: "Pausa");
+    public static readonly LocalisedText HintSettings = new(fr: "Réglages", de: "Einstellungen", pt: "Configurações",
+        it: "Impostazioni", en: "Settings", es: "Ajustes");
+    public static readonly LocalisedText HintQuitGame = new(fr: "Quitter le jeu", de: "Spiel beenden", pt: "Sair do jogo",
+        it: "Esci dal gioco", en: "Quit the game", es: "Salir del juego");
+    public static readonly LocalisedText HintToTitle = new(fr: "Retour à l'accueil", de: "Zurück zum Titel", pt: "Voltar ao início",
+        it: "Torna al titolo", en: "Back to the title", es: "Volver al inicio");
+    public static readonly LocalisedText HintBack = new(fr: "Retour", de: "Zurück", pt: "Voltar",
+        it: "Indietro", en: "Back", es: "Volver");
+    public static readonly LocalisedText HintYes = new(fr: "Oui", de: "Ja", pt: "Sim",
+        it: "Sì", en: "Yes", es: "Sí");
+    public static readonly LocalisedText HintNo = new(fr: "Non", de: "Nein", pt: "Não",
+        it: "No", en: "No", es: "No");
+    public static readonly LocalisedText HintKeepPlaying = new(fr: "Continuer à jouer", de: "Weiterspielen", pt: "Continuar jogando",
+        it: "Continua a giocare", en: "Keep playing", es: "Seguir jugando");
+    public static readonly LocalisedText HintConfirm = new(fr: "Valider", de: "Bestätigen", pt: "Confirmar",
+        it: "Conferma", en: "Confirm", es: "Confirmar");
+    public static readonly LocalisedText HintRanking = new(fr: "Classement", de: "Rangliste", pt: "Classificação",
+        it: "Classifica", en: "Ranking", es: "Clasificación");
+    public static readonly LocalisedText HintCredits = new(fr: "Crédits", de: "Mitwirkende", pt: "Créditos",
+        it: "Riconoscimenti", en: "Credits", es: "Créditos");
+    public static readonly LocalisedText HintShare = new(fr: "Partager", de: "Teilen", pt: "Compartilhar",
+        it: "Condividi", en: "Share", es: "Compartir");
+    public static readonly LocalisedText HintWatchAgain = new(fr: "Revoir la partie", de: "Spiel ansehen", pt: "Rever a partida",
+        it: "Rivedi la partita", en: "Watch again", es: "Ver de nuevo");
+    public static readonly LocalisedText HintWatchVideo = new(fr: "Regarder la vidéo", de: "Video ansehen", pt: "Assistir ao vídeo",
+        it: "Guarda il video", en: "Watch the video", es: "Ver el video");
+    public static readonly LocalisedText HintSlower = new(fr: "Plus lent", de: "Langsamer", pt: "Mais devagar",
+        it: "Più lento", en: "Slower", es: "Más lento");
+    public static readonly LocalisedText HintFaster = new(fr: "Plus vite", de: "Schneller", pt: "Mais rápido",
+        it: "Più veloce", en: "Faster", es: "Más rápido");
+    public static readonly LocalisedText HintStep = new(fr: "Image suivante", de: "Ein Bild weiter", pt: "Próximo quadro",
+        it: "Fotogramma successivo", en: "One frame on", es: "Siguiente fotograma");
+    public static readonly LocalisedText HintTurnOn = new(fr: "Activer", de: "Einschalten", pt: "Ligar",
+        it: "Attiva", en: "Turn on", es: "Activar");
+    public static readonly LocalisedText HintTurnOff = new(fr: "Désactiver", de: "Ausschalten", pt: "Desligar",
+        it: "Disattiva", en: "Turn off", es: "Desactivar");
+
+    // the settings rows, each named between its icon and its switch
+    public static readonly LocalisedText Music = new(fr: "Musique", de: "Musik", pt: "Música",
+        it: "Musica", en: "Music", es: "Música");
+    public static readonly LocalisedText Sounds = new(fr: "Sons", de: "Geräusche", pt: "Sons",
+        it: "Suoni", en: "Sounds", es: "Sonidos");
+    public static readonly LocalisedText DarkMode = new(fr: "Mode sombre", de: "Dunkelmodus", pt: "Modo escuro",
+        it: "Tema scuro", en: "Dark mode", es: "Modo oscuro");
+
+    // the ranking page's heading, which says whose ranking it is, and its columns' captions (the score's is Score)
+    public static readonly LocalisedText RankingHere = new(fr: "Classement de cet ordinateur", de: "Rangliste dieses Computers",
+        pt: "Classificação deste computador", it: "Classifica di questo computer", en: "This computer's ranking", es: "Clasificación de este ordenador");
+    public static readonly LocalisedText RankingOnline = new(fr: "Classement en ligne", de: "Online-Rangliste", pt: "Classificação online",
+        it: "Classifica online", en: "Online ranking", es: "Clasificación en línea");
+    public static readonly LocalisedText Place = new(fr: "Rang", de: "Platz", pt: "Posição",
+        it: "Posto", en: "Place", es: "Puesto");
+    public static readonly LocalisedText Player = new(fr: "Joueur", de: "Spieler", pt: "Jogador",
+        it: "Giocatore", en: "Player", es: "Jugador");
+
+    // the how-to-play page: its heading, the rules one to a picture, each broken to fit beside it, and the first
+    // start's offer of the page
+    public static readonly LocalisedText HowToPlay = new(
+        fr: "Comment jouer",
+        de: "So wird gespielt",
+        pt: "Como jogar",
+        it: "Come si gioca",
+        en: "How to play",
+        es: "Cómo jugar");
+    public static readonly LocalisedText RulePickUp = new(
+        fr: "Prends une pièce sans rien\ndessus et fais-la glisser\ncase par case.",
+        de: "Nimm ein Teil, auf dem\nnichts liegt, und zieh es\nFeld für Feld.",
+        pt: "Pegue uma peça sem nada\nem cima e arraste-a\numa casa por vez.",
+        it: "Prendi un pezzo senza\nniente sopra e trascinalo\nuna casella alla volta.",
+        en: "Pick up a piece with\nnothing on it and drag it\none cell at a time.",
+        es: "Toma una pieza sin nada\nencima y arrástrala\ncasilla a casilla.");
+    public static readonly LocalisedText RuleClear = new(
+        fr: "Une pièce qui en touche\ndeux de sa couleur les fait\nsauter, tout le groupe avec.",
+        de: "Berührt ein Teil zwei seiner\nFarbe, verschwinden sie,\nmit der ganzen Gruppe.",
+        pt: "Uma peça que toca duas da\nsua cor as elimina,\ncom o grupo inteiro.",
+        it: "Un pezzo che ne tocca due\ndel suo colore li elimina,\ncon tutto il gruppo.",
+        en: "A piece that touches two\nof its colour clears them,\nand the whole group goes.",
+        es: "Una pieza que toca dos de\nsu color las elimina,\ncon todo el grupo.");
+    public static readonly LocalisedText RuleStones = new(
+        fr: "Pierres et rocs partent avec\nle groupe qui les touche ;\nun roc ne bouge jamais.",
+        de: "Steine und Felsen gehen mit\nder Gruppe daneben; Felsen\nlassen sich nie bewegen.",
+        pt: "Pedras e rochas saem com o\ngrupo ao lado; uma rocha\nnunca pode ser movida.",
+        it: "Pietre e rocce vanno via col\ngruppo accanto; una roccia\nnon si sposta mai.",
+        en: "Stones and rocks go with\na clear beside them;\nrocks cannot be moved.",
+        es: "Piedras y rocas se van con\nel grupo de al lado; una\nroca nunca se mueve.");
+    public static readonly LocalisedText RuleTopRow = new(
+        fr: "Quand la rangée du haut\nreste pleine, la partie\nest finie.",
+        de: "Bleibt die oberste Reihe\nbelegt, ist das Spiel\nvorbei.",
+        pt: "Quando a fileira de cima\nfica cheia, a partida\nacaba.",
+        it: "Quando la fila in alto\nresta piena, la partita\nè finita.",
+        en: "When the top row stays\nfull, the match is over.",
+        es: "Cuando la fila de arriba\nqueda llena, la partida\nse acaba.");
+    public static readonly LocalisedText HowToPlayOffer = new(
+        fr: "Nouveau ? Vois comment jouer",
+        de: "Neu hier? So wird gespielt",
+        pt: "Novo aqui? Veja como jogar",
+        it: "Nuovo? Guarda come si gioca",
+        en: "New here? See how to play",
+        es: "¿Nuevo? Mira cómo jugar");
+
+    // the next start's offer of a match the window was closed on
+    public static readonly LocalisedText ResumeOffer = new(
+        fr: "Reprendre la partie\nque tu as quittée ?",
+        de: "Das verlassene Spiel\nfortsetzen?",
+        pt: "Continuar a partida\nque você deixou?",
+        it: "Riprendere la partita\nche hai lasciato?",
+        en: "Go on with the match\nyou left?",
+        es: "¿Seguir con la partida\nque dejaste?");
+
     /// <summary>Every row, in table order.</summary>
     public static ImmutableArray<LocalisedText> All { get; } =
     [
@@ -328,6 +445,9 @@ public static class Texts
         MusicAndSound, Programmer, UxUi, ArtDirection, EnterYourNickname, SomethingWentWrong, DangerWarning,
         ContinueOffer,
         YourMatches, LastScores, Best, Length, Date, NoMatchesYet, ReplayDamaged, ReplayOtherVersion, ReplayNotAvailable, Symbols,
+        HintPlay, HintResume, HintPause, HintSettings, HintQuitGame, HintToTitle, HintBack, HintYes, HintNo, HintKeepPlaying, HintConfirm, HintRanking, HintCredits, HintShare, HintWatchAgain, HintWatchVideo, HintSlower, HintFaster, HintStep, HintTurnOn, HintTurnOff, Music, Sounds, DarkMode,
+        RankingHere, RankingOnline, Place, Player,
+        HowToPlay, RulePickUp, RuleClear, RuleStones, RuleTopRow, HowToPlayOffer, ResumeOffer,
     ];
 
     /// <summary>Closes the short greeting in every language.</summary>

@@ -19,7 +19,12 @@ public sealed class RankReplays : GameBehaviour
     {
         foreach (var row in players.Children)
         {
-            if (row.IsDestroyed || row.Get<UiButton>() != null || row.Get<_scr_rank>() is not { memberId.Length: > 0 } rank) continue;
+            if (row.IsDestroyed || row.Get<_scr_rank>() is not { memberId.Length: > 0 } rank) continue;
+            if (row.Get<UiButton>() != null)
+            {
+                Colour(row, rank);
+                continue;
+            }
             string member = rank.memberId;
             row.Add<UiButton>().AddListener(() =>
                 ReplayWatch.Open(World, new ReplayRequest.Ranked(World.Options().LeaderboardId, member), WatchReturn.Ranking));
@@ -32,6 +37,14 @@ public sealed class RankReplays : GameBehaviour
                 i.BlocksPointer = false;
             });
             sign.SetParent(row);
+            Colour(row, rank);
         }
+    }
+
+    /// <summary>The sign in the colour of play on the page; on the player's own row, whose leaf mark would swallow
+    /// the sky, in the ink of that row's words.</summary>
+    private static void Colour(SceneObject row, _scr_rank rank)
+    {
+        if (row.FindChild("watch")?.Get<UiImage>() is { } sign) sign.Color = rank.mark.Enabled ? rank.name.Color : PaletteData.Sky;
     }
 }

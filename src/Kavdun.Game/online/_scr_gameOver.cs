@@ -14,6 +14,7 @@ public sealed class _scr_gameOver : GameBehaviour
     public UiText highLevel = null!;
     public UiText actualScore = null!;
     public UiText newHighScore = null!;
+    public SceneObject? options;
     public int newHighScoreColor;
     public float newHighScoreJump;
     public string? shareText;
@@ -22,7 +23,17 @@ public sealed class _scr_gameOver : GameBehaviour
 
     private _scr_gameControl? Controller => (controlLink ??= new(this, ObjectNames.GameControl)).Get();
 
+    // the lines are right from the panel's first frame, before any frame step has run
+    protected override void OnStart() => ShowLines();
+
     protected override void OnFrame()
+    {
+        ShowLines();
+        // Escape is the panel's way back, as its back button is, once its buttons are there to be pressed
+        if (options != null && options.ActiveInHierarchy && World.Input.WasPressed(Key.Escape)) Quit();
+    }
+
+    private void ShowLines()
     {
         highScore.Enabled = true;
         var control = Controller;
@@ -31,8 +42,11 @@ public sealed class _scr_gameOver : GameBehaviour
         int language = _scr_startUp.LAnguage;
         if (!Texts.Speaks(language)) return;
         newHighScore.Text = Texts.NewHighScore.In(language)!;
-        // read every frame: the line shows the old best while the panel rises and the new one once it is stored
-        highScore.Text = Texts.BestScoreLine(language, _scr_startUp.highScore)!;
+        // the best as it stands with this match counted: while the panel rises the score is final but not stored
+        // yet, and a best it is about to overtake would be the wrong one to show
+        int best = _scr_startUp.highScore;
+        if (control != null && control.score > best) best = control.score;
+        highScore.Text = Texts.BestScoreLine(language, best)!;
     }
 
     public void PlayAgain() => World.LoadScene(KavdunGame.GameplayScene);

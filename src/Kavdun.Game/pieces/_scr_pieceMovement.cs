@@ -244,6 +244,12 @@ public sealed class _scr_pieceMovement : GameBehaviour
             TakePress(MathF.Max(MathF.Abs(p.X - pointer.X), MathF.Abs(p.Y - pointer.Y)));
     }
 
+    /// <summary>Whether a press on the piece now would pick it up, by the same tests the press goes through. For the
+    /// pointer's look only: asking changes nothing.</summary>
+    internal bool CouldBePickedUp =>
+        World.TimeScale == 1f && !drag && chain.clear == 0f && face.Kind != PieceKind.Rock && FloorExists
+        && Controller is not { HoldReleases: true } && !(Covered && blockerD.IsAlive());
+
     /// <summary>
     /// One press picks up one piece. A press on the line between two cells, or on two pieces falling close
     /// together, reaches both; the nearer one takes it (the first to ask, when they are as near), and a piece that

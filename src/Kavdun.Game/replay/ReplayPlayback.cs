@@ -78,6 +78,12 @@ public sealed class ReplayPlayback : IInputSource
         if (Replay.CutOffSteps > 0) cutOff = new MatchCutOff(world, Replay.CutOffSteps);
         world.LoadSceneNow(KavdunGame.GameplayScene);
         world.PendingStepMicros = Replay.StepPhaseMicros;
+        // watched, the match's own pause button would only mislead: the viewer's controls pause it. It stays in
+        // the scene and takes the recorded presses as it did, only undrawn
+        if (looks != null && world.Find(ObjectNames.PauseButton) is { } pause)
+            foreach (var part in pause.Children)
+                foreach (var c in part.Components)
+                    if (c is UiGraphic graphic) graphic.Enabled = false;
     }
 
     /// <summary>Runs the next recorded frame; false once every frame has run.</summary>
@@ -105,7 +111,12 @@ public sealed class ReplayPlayback : IInputSource
             state.SetPointerOnCanvas(default);
             return;
         }
-        var f = current;
+        Fill(state, current);
+    }
+
+    /// <summary>A recorded frame's input into the frame's input state, as the recorder saw it.</summary>
+    public static void Fill(InputState state, ReplayFrame f)
+    {
         state.SetPointerOnCanvas(f.Pointer);
         state.PointerPosition = state.Viewport.CanvasToScreen(f.Pointer);
         state.PointerPressed = f.Pressed;

@@ -90,6 +90,10 @@ public sealed class ReplayViewer : GameBehaviour
         }
         var looks = new ReplayLooks(_scr_startUp.LAnguage, Sound: _scr_startUp.sfx == 1, Music: false, Symbols: _scr_startUp.symbols != 0);
         watcher = new ReplayWatcher(replay, looks, World.Platform.Audio);
+        // the strip and the pointer lie on the watched match's page, not on the player's, so they wear its theme
+        var worn = Object.Get<WornTheme>() ?? Object.Add<WornTheme>();
+        worn.darkMode = replay.DarkMode ? 1 : 0;
+        Theme.Changed(World);
         World.Platform.Log.Write($"replay: watching {replay}");
         Show(ViewerNotice.None, null);
     }
@@ -148,7 +152,8 @@ public sealed class ReplayViewer : GameBehaviour
         fillRect.Size = new Vector2(width * share, fillRect.Size.Y);
         fillRect.AnchoredPosition = new Vector2(-width / 2f + width * share / 2f, 0f);
         barKnob.AnchoredPosition = new Vector2(-width / 2f + width * share, 0f);
-        time.Text = Clock(w.PlayedMicros) + " / " + Clock(w.TotalMicros);
+        // the clock counts played time, as the kept-matches list does; the bar follows the recording, pauses and all
+        time.Text = Clock(w.PlayedSteps * World.FixedStepMicros) + " / " + Clock((long)w.Replay.Steps * World.FixedStepMicros);
         speed.Text = SpeedNames[w.SpeedIndex];
         playIcon.Sprite = w.Paused || w.Ended ? Icons.Play : Icons.Pause;
 

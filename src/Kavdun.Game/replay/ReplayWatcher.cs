@@ -26,6 +26,8 @@ public sealed class ReplayWatcher : IDisposable
     private readonly long[] frameEnds;
     private ReplayPlayback playback = null!;
     private long owed;
+    // the boot's steps, which the match's own count leaves out
+    private long stepsBeforeMatch;
     private bool disposed;
 
     public ReplayWatcher(Replay replay, ReplayLooks looks, IAudioDevice? audio = null)
@@ -61,6 +63,10 @@ public sealed class ReplayWatcher : IDisposable
 
     public long PlayedMicros => Frame == 0 ? 0 : frameEnds[Frame - 1];
     public long TotalMicros => frameEnds.Length == 0 ? 0 : frameEnds[^1];
+
+    /// <summary>Fixed steps the match has run so far: its played time, a pause left out, as the kept-matches list
+    /// counts a match's length (<see cref="Replay.Steps"/>).</summary>
+    public int PlayedSteps => (int)Math.Clamp(World.FixedStepCount - stepsBeforeMatch, 0, Replay.Steps);
 
     /// <summary>The recorded frame last played: where the player's pointer was, and whether it was down.</summary>
     public ReplayFrame Current => playback.Current;
@@ -122,6 +128,7 @@ public sealed class ReplayWatcher : IDisposable
         var world = new World(new Platform { Input = playback, Audio = audio });
         KavdunGame.Register(world);
         playback.Begin(world, looks);
+        stepsBeforeMatch = world.FixedStepCount;
         World = world;
     }
 

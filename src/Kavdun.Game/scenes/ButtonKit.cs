@@ -23,6 +23,13 @@ public sealed class ThemedButton
         Button.AddListener(action);
         return this;
     }
+
+    /// <summary>The words of an icon-only button where its icon alone would say something else.</summary>
+    public ThemedButton Hint(LocalisedText wording)
+    {
+        if (Object.Get<ButtonHint>() is { } hint) hint.wording = wording;
+        return this;
+    }
 }
 
 /// <summary>
@@ -129,6 +136,13 @@ public static class ButtonKit
             b.hit = KavdunGame.Sounds.click;
         });
         button.AddListener(behaviour.ClickSFX);
+        // an icon without a caption gets its words as a hint
+        if (icon != null && caption.Length == 0)
+            root.Add<ButtonHint>(h =>
+            {
+                h.button = button;
+                h.icon = iconImage;
+            });
 
         if (parent != null) root.SetParent(parent);
         else world.Spawn(root);

@@ -108,6 +108,22 @@ public static class Icons
     private static readonly ImmutableArray<Vector2> StepCorners = [new(-0.26f, -0.3f), new(0.14f, 0f), new(-0.26f, 0.3f)];
     private static readonly Vector2 StepBarAt = new(0.25f, 0f), StepBarSize = new(0.12f, 0.6f);
 
+    // sound off: the same speaker, with a small cross where the waves were
+    private static readonly Vector2 MuteCrossAt = new(0.2f, 0f);
+    private const float MuteCrossReach = 0.12f;
+
+    // back to the title: a house, a roof over walls drawn as one line each, as thick as the other line icons;
+    // the power sign stays for leaving the game itself
+    private static readonly ImmutableArray<Vector2> HouseRoof = [new(-0.36f, 0.02f), new(0f, 0.34f), new(0.36f, 0.02f)];
+    private static readonly ImmutableArray<Vector2> HouseWalls = [new(-0.24f, -0.06f), new(-0.24f, -0.34f), new(0.24f, -0.34f), new(0.24f, -0.06f)];
+
+    // how to play: a question mark, a hook over a short stem and its dot, as heavy as the other line icons
+    private static readonly Vector2 HelpHookAt = new(0f, 0.13f);
+    private const float HelpHookInner = 0.12f, HelpHookOuter = 0.22f, HelpHookFrom = -80f, HelpHookTo = 200f;
+    private static readonly Vector2 HelpStemAt = new(0f, -0.1f), HelpStemSize = new(0.1f, 0.16f);
+    private static readonly Vector2 HelpDotAt = new(0f, -0.32f);
+    private const float HelpDotRadius = 0.065f;
+
     // symbols: four marks, each in a quarter of the box and as large as leaves a clear gap between them
     private const float SymbolsOffset = 0.22f, SymbolsScale = 0.4f;
 
@@ -127,6 +143,15 @@ public static class Icons
         new PolygonPart { Points = SpeakerCone },
         new RingPart { Center = WaveCentre, InnerRadius = InnerWaveFrom, OuterRadius = InnerWaveTo, StartAngle = -WaveHalfAngle, EndAngle = WaveHalfAngle },
         new RingPart { Center = WaveCentre, InnerRadius = OuterWaveFrom, OuterRadius = OuterWaveTo, StartAngle = -WaveHalfAngle, EndAngle = WaveHalfAngle },
+    ]);
+
+    /// <summary>The speaker crossed out: the sound effects switched off.</summary>
+    public static readonly Sprite SoundOff = new("sound off icon",
+    [
+        new RoundedRectPart { Center = SpeakerBoxAt, Size = SpeakerBoxSize, Roundness = SpeakerBoxRoundness },
+        new PolygonPart { Points = SpeakerCone },
+        .. Line([MuteCrossAt + new Vector2(-MuteCrossReach, -MuteCrossReach), MuteCrossAt + new Vector2(MuteCrossReach, MuteCrossReach)], Stroke),
+        .. Line([MuteCrossAt + new Vector2(-MuteCrossReach, MuteCrossReach), MuteCrossAt + new Vector2(MuteCrossReach, -MuteCrossReach)], Stroke),
     ]);
 
     /// <summary>Two beamed notes: the music.</summary>
@@ -164,6 +189,15 @@ public static class Icons
         new RingPart { Center = PowerRingAt, InnerRadius = PowerRingInner, OuterRadius = PowerRingOuter, StartAngle = PowerArcFrom, EndAngle = PowerArcTo },
         new RoundedRectPart { Center = PowerBarAt, Size = PowerBarSize, Roundness = 1f });
 
+    /// <summary>A house: back to the title, leaving a match.</summary>
+    public static readonly Sprite Home = new("home icon", Line(HouseRoof, Stroke).Concat(Line(HouseWalls, Stroke)).ToArray());
+
+    /// <summary>A question mark: how to play.</summary>
+    public static readonly Sprite Help = new("help icon",
+        new RingPart { Center = HelpHookAt, InnerRadius = HelpHookInner, OuterRadius = HelpHookOuter, StartAngle = HelpHookFrom, EndAngle = HelpHookTo },
+        new RoundedRectPart { Center = HelpStemAt, Size = HelpStemSize, Roundness = 0.5f },
+        new CirclePart { Center = HelpDotAt, Radius = HelpDotRadius });
+
     /// <summary>An arrow pointing left: one page back.</summary>
     public static readonly Sprite Back = new("back icon",
         Line(BackShaft, Stroke).Concat(Line(BackHead, Stroke)).ToArray());
@@ -200,7 +234,8 @@ public static class Icons
 
     // after every icon it lists: static fields are set in the order they are written
     public static ImmutableArray<Sprite> All { get; } =
-        [Pause, Play, Settings, Sound, Music, DarkMode, Share, Ranking, Quit, Back, Check, Cross, Replay, Faster, Slower, Step, Symbols];
+        [Pause, Play, Settings, Sound, Music, DarkMode, Share, Ranking, Quit, Back, Check, Cross, Replay, Faster, Slower, Step, Symbols,
+         SoundOff, Home, Help];
 
     /// <summary>A mark shrunk to a quarter of the icon and moved to <paramref name="at"/>.</summary>
     private static SpritePart[] Placed(Sprite mark, Vector2 at) => mark.Parts.Select(part => (SpritePart)(part switch

@@ -15,7 +15,7 @@ namespace Kavdun.Game;
 /// danger counter) and the camera follow the theme by themselves, each at its own softness. Buttons colour
 /// themselves. Canvas objects are drawn in the order they are made, so the popups come last, over everything.
 /// </summary>
-public static class MatchScene
+public static partial class MatchScene
 {
     /// <summary>Canvas units per board cell: the rules' scale, in which a column stands at canvas x column × 120 + 60.</summary>
     private const float Cell = 120f;
@@ -131,6 +131,8 @@ public static class MatchScene
     // resume first and biggest, the press most pauses end with; quit last, furthest from it
     private static readonly Vector2 ResumeAt = new(0f, 150f), ResumeSize = new(560f, 190f);
     private static readonly Vector2 PauseSettingsAt = new(0f, -70f), PauseQuitAt = new(0f, -270f), PauseMenuButtonSize = new(560f, 150f);
+    // how to play under the three, smaller: a look at the rules, not a way on
+    private static readonly Vector2 PauseHowToPlayAt = new(0f, -445f), PauseHowToPlaySize = new(300f, 110f);
     // the warning on its plate across the box, with the two answers side by side under it, the safe one on the right
     private static readonly Vector2 WarningAt = new(0f, 170f), WarningPlateSize = new(940f, 130f), WarningBox = new(900f, 120f);
     private const float WarningSize = 50f;
@@ -214,6 +216,7 @@ public static class MatchScene
 
         PieceTemplates.Floor(world);
         BoardCursor.Build(world, pause);
+        HintKit.Bubble(world);
     }
 
     /// <summary>A faint well behind the six columns, so the board reads as a place even when it is empty, and a
@@ -303,38 +306,6 @@ public static class MatchScene
         return world.Spawn(o);
     }
 
-    /// <summary>Three pieces in the first shapes of the opening, hidden until a tutorial stop has lasted a while.</summary>
-    private static SceneObject TutorialHint(World world)
-    {
-        var hint = new SceneObject(ObjectNames.Tutorial);
-        hint.SetActive(false);
-        var pieces = new SceneObject[3];
-        var faces = new[] { ShapeSprites.Square, ShapeSprites.Circle, ShapeSprites.Triangle };
-        for (int i = 0; i < 3; i++)
-        {
-            var piece = new SceneObject("hint piece " + (i + 1))
-            {
-                LocalScale = new Vector3(PieceTemplates.FaceScale, PieceTemplates.FaceScale, 1f),
-            };
-            var face = faces[i];
-            var renderer = piece.Add<SpriteRenderer>(r =>
-            {
-                r.Sprite = face;
-                r.Enabled = false;
-            });
-            PieceMark.OnSprite(piece, renderer, null);
-            piece.SetParent(hint);
-            pieces[i] = piece;
-        }
-        hint.Add<_scr_tutorial>(t =>
-        {
-            t.piece1 = pieces[0];
-            t.piece2 = pieces[1];
-            t.piece3 = pieces[2];
-        });
-        return world.Spawn(hint);
-    }
-
     /// <summary>The continue offer: a card with its wording, hidden; the controller settles the wording.</summary>
     private static (SceneObject Panel, UiText Wording) ContinueOffer(World world, ThemedLists themed)
     {
@@ -344,7 +315,8 @@ public static class MatchScene
             SceneKit.Text(world, "watchReward", panel, OfferWordingAt, OfferWordingBox, "", OfferWordingSize, role: null));
         // the watch button carries the advert initialiser of the offer; it stays unpressable until a video has
         // loaded, and nothing loads one until an offer calls InitializeAds()
-        var watch = ButtonKit.Button(world, ObjectNames.RewardButton, panel, WatchAt, WatchSize, ButtonStyle.Sky, Icons.Play);
+        var watch = ButtonKit.Button(world, ObjectNames.RewardButton, panel, WatchAt, WatchSize, ButtonStyle.Sky, Icons.Play)
+            .Hint(Texts.HintWatchVideo);
         // unpressable from the start: the panel is hidden, so its controller wakes only when an offer shows it
         watch.Button.Interactable = false;
         var rewarded = watch.Object.Add<RewardedAdsButton>(r => r._showAdButton = watch.Button);
@@ -378,7 +350,8 @@ public static class MatchScene
         var options = SceneKit.Panel(world, "gameOverOptions", panel, GameOverOptionsAt, GameOverOptionsBox);
         var buttonSize = GameOverButtonSize;
         // play again in the middle, leaving and sharing either side of it
-        var quit = ButtonKit.Button(world, "quit", options, new Vector2(-GameOverButtonX, 0f), buttonSize, ButtonStyle.Coral, Icons.Quit);
+        // back to the title, not out of the game: the house, not the power sign
+        var quit = ButtonKit.Button(world, "quit", options, new Vector2(-GameOverButtonX, 0f), buttonSize, ButtonStyle.Coral, Icons.Home);
         var again = ButtonKit.Button(world, "playAgain", options, Vector2.Zero, buttonSize, ButtonStyle.Sky, Icons.Play);
         var share = ButtonKit.Button(world, "share", options, new Vector2(GameOverButtonX, 0f), buttonSize, ButtonStyle.Plum, Icons.Share);
 
@@ -388,6 +361,7 @@ public static class MatchScene
             g.highLevel = highLevel;
             g.actualScore = actualScore;
             g.newHighScore = newHighScore;
+            g.options = options;
         });
         again.OnClick(behaviour.PlayAgain);
         quit.OnClick(behaviour.Quit);
@@ -426,11 +400,13 @@ public static class MatchScene
 
         var mainMenu = SceneKit.Panel(world, "mainMenu", menu, Vector2.Zero, boxSize);
         ButtonKit.Button(world, "resume", mainMenu, ResumeAt, ResumeSize, ButtonStyle.Sky, Icons.Play)
-            .OnClick(behaviour.ResumeGame);
+            .Hint(Texts.HintResume).OnClick(behaviour.ResumeGame);
         ButtonKit.Button(world, "settings", mainMenu, PauseSettingsAt, PauseMenuButtonSize, ButtonStyle.Sun, Icons.Settings)
             .OnClick(behaviour.Settings);
-        ButtonKit.Button(world, "quit", mainMenu, PauseQuitAt, PauseMenuButtonSize, ButtonStyle.Coral, Icons.Quit)
+        ButtonKit.Button(world, "quit", mainMenu, PauseQuitAt, PauseMenuButtonSize, ButtonStyle.Coral, Icons.Home)
             .OnClick(behaviour.QuitGame);
+        ButtonKit.Button(world, "howToPlayButton", mainMenu, PauseHowToPlayAt, PauseHowToPlaySize, ButtonStyle.Outline, Icons.Help)
+            .OnClick(behaviour.HowToPlay);
 
         var quitGame = SceneKit.Panel(world, "quitGame", menu, Vector2.Zero, boxSize);
         // the warning comes in the sun colour, which a light card would wash out: it sits on a dark plate of its
@@ -442,25 +418,29 @@ public static class MatchScene
         ButtonKit.Button(world, "confirm", quitGame, ConfirmQuitAt, AnswerSize, ButtonStyle.Coral, Icons.Check)
             .OnClick(behaviour.Quit);
         ButtonKit.Button(world, "back", quitGame, KeepPlayingAt, AnswerSize, ButtonStyle.Leaf, Icons.Back)
-            .OnClick(behaviour.ContinueGame);
+            .Hint(Texts.HintKeepPlaying).OnClick(behaviour.ContinueGame);
 
         // the settings page: the four switches, and back to the main page under them
         var settings = SettingsPageKit.Build(world, menu, boxSize, camera, SettingsRows).Object;
         ButtonKit.Button(world, "back", settings, SettingsBackAt, SettingsBackSize, ButtonStyle.Outline, Icons.Back)
             .OnClick(behaviour.ContinueGame);
 
+        // the rules over the whole popup, back to its main page
+        var howToPlay = HowToPlayKit.Build(world, popup, behaviour.CloseHowToPlay).Object;
+
         popup.SetActive(false);
         mainMenu.SetActive(false);
         quitGame.SetActive(false);
         settings.SetActive(false);
 
-        var button = ButtonKit.Button(world, "_obj_pauseButton", null, PauseButtonAt, PauseButtonSize, ButtonStyle.Outline, Icons.Pause);
+        var button = ButtonKit.Button(world, ObjectNames.PauseButton, null, PauseButtonAt, PauseButtonSize, ButtonStyle.Outline, Icons.Pause);
         button.OnClick(behaviour.PauseGame);
 
         behaviour.popup = popup;
         behaviour.mainMenu = mainMenu;
         behaviour.quitGame = quitGame;
         behaviour.settings = settings;
+        behaviour.howToPlay = howToPlay;
         behaviour.warning = warning;
         behaviour.menu = menu;
         behaviour.pauseButtonIcon = button.Icon;

@@ -111,7 +111,8 @@ public static class MatchesPageKit
             p.chartHeight = ChartBox.Y;
         });
         ButtonKit.Button(world, "back", page, BackAt, BackSize, ButtonStyle.Outline, Icons.Back).OnClick(behaviour.Close);
-        ButtonKit.Button(world, "matchesButton", mainPage, OpenAt, OpenSize, ButtonStyle.Outline, Icons.Replay).OnClick(behaviour.Open);
+        ButtonKit.Button(world, "matchesButton", mainPage, OpenAt, OpenSize, ButtonStyle.Outline, Icons.Replay)
+            .Hint(Texts.YourMatches).OnClick(behaviour.Open);
         // the behaviour lives on the menu, which is never put away, so it can open the page on a return
         page.SetActive(false);
         return behaviour;

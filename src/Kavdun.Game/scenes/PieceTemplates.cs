@@ -159,7 +159,7 @@ public static class PieceTemplates
         });
         letterObj.SetParent(face);
 
-        o.Add<_scr_pieceMovement>(m =>
+        var movement = o.Add<_scr_pieceMovement>(m =>
         {
             m.blockerPrefab = Blocker;
             m.body = body;
@@ -191,6 +191,7 @@ public static class PieceTemplates
         });
         // last, after everything the rules run
         PieceMark.OnSprite(o, faceRenderer, letterText);
+        PieceLift.OnPiece(o, faceRenderer, movement);
         return o;
     });
 

@@ -31,6 +31,14 @@ public static class RankRow
     // the mark stops short of the row's edges, so it sits inside the row with a gap to the rows beside it
     private static readonly Vector2 MarkInset = new(10f, 14f);
 
+    /// <summary>The ranking page's captions over the place, name and score columns, aligned as the rows are.</summary>
+    public static System.Collections.Immutable.ImmutableArray<(int Place, string Name, (float Left, float Right) Column, TextAlign Align)> Captions { get; } =
+    [
+        (_scr_tittleScreenMenu.PlaceCaption, "placeCaption", PosColumn, TextAlign.Right),
+        (_scr_tittleScreenMenu.PlayerCaption, "playerCaption", NameColumn, TextAlign.Left),
+        (_scr_tittleScreenMenu.ScoreCaption, "scoreCaption", ScoreColumn, TextAlign.Right),
+    ];
+
     public static readonly Template Template = new("_pref_rank", Build);
 
     private static SceneObject Build()

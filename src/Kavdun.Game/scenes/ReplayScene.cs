@@ -25,7 +25,8 @@ public static class ReplayScene
     private static readonly Vector2 TimeBox = new(520f, 60f), SpeedBox = new(200f, 60f);
     // a thin rail in a tall box: the whole height of the box takes a press, the rail is only the mark
     private const float BarY = -690f, BarHitHeight = 84f, RailHeight = 14f, KnobSize = 44f;
-    private const float RailAlpha = 0.22f;
+    // faint beside the knob, yet a track that reads at 3:1 on either theme's page
+    private const float RailAlpha = 0.55f;
     // five buttons across the strip, the same size, play in the middle in the colour of play
     private const float ButtonsY = -845f, ButtonPitch = 212f;
     private static readonly Vector2 ButtonSize = new(176f, 130f);
@@ -103,6 +104,8 @@ public static class ReplayScene
         Theme.Follow(SceneKit.Image(world, "icon", notice, NoticeIconAt, NoticeIconSize, Icons.Cross, Color.White), ThemeRole.Foreground);
         viewer.noticeText = SceneKit.Text(world, "text", notice, NoticeTextAt, NoticeTextBox, "", NoticeTextSize);
         viewer.notice = notice;
+        // under the viewer, so the hints wear the watched match's theme with the rest of the strip
+        HintKit.Bubble(world, root);
     }
 
     private static readonly Sprite Knob = new("progress knob", new CirclePart { Radius = 0.5f });

@@ -5,8 +5,8 @@ namespace Kavdun.Game;
 
 /// <summary>
 /// The settings page, which the title and the pause popup each hold: one row each for music, sound effects, dark
-/// mode and the pieces' symbols, its icon on the left and its switch on the right; the symbols, which no player
-/// knows from other games by their icon alone, also have their name between the two. A switch is two buttons in one place, the one for
+/// mode and the pieces' symbols, its icon on the left, its name in the middle and its switch on the right. A
+/// switch is two buttons in one place, the one for
 /// "on" (green, a tick) and the one for "off" (an outline, a cross); the page shows whichever is true, and a press
 /// sets the other state. Each screen lays the rows out for the room it has and adds the rest of its page.
 /// </summary>
@@ -35,19 +35,25 @@ public static class SettingsPageKit
             Row("darkMode", layout.DarkModeY, Icons.DarkMode, settings.DarkMode);
         (settings.symbolsButton, settings.symbolsON, settings.symbolsOFF) =
             Row("symbols", layout.SymbolsY, Icons.Symbols, settings.Symbols);
-        settings.symbolsLabel = SceneKit.Text(world, "label", settings.symbolsButton, layout.LabelAt, layout.LabelBox,
-            Texts.Symbols.English, layout.LabelSize);
+        settings.symbolsLabel = Label(settings.symbolsButton, Texts.Symbols);
+        settings.rowLabels = [Label(settings.bgmButton, Texts.Music), Label(settings.sfxButton, Texts.Sounds),
+            Label(settings.darkModeButton, Texts.DarkMode)];
+        settings.sfxIcon = icons[1];
         settings.HUDElementsImageBlack = icons.ToArray();
         return settings;
+
+        UiText Label(SceneObject row, LocalisedText wording) =>
+            SceneKit.Text(world, "label", row, layout.LabelAt, layout.LabelBox, wording.English, layout.LabelSize);
 
         (SceneObject Row, SceneObject On, SceneObject Off) Row(string name, float y, Sprite icon, Action<int> set)
         {
             var row = SceneKit.Panel(world, name, page, new Vector2(0f, y), layout.RowSize);
             icons.Add(SceneKit.Image(world, "icon", row, layout.IconAt, layout.IconSize, icon, Color.White));
+            // each half of a switch says what a press on it does
             var on = ButtonKit.Button(world, name + "ON", row, layout.SwitchAt, layout.SwitchSize, ButtonStyle.Leaf, Icons.Check)
-                .OnClick(() => set(0));
+                .Hint(Texts.HintTurnOff).OnClick(() => set(0));
             var off = ButtonKit.Button(world, name + "OFF", row, layout.SwitchAt, layout.SwitchSize, ButtonStyle.Outline, Icons.Cross)
-                .OnClick(() => set(1));
+                .Hint(Texts.HintTurnOn).OnClick(() => set(1));
             return (row, on.Object, off.Object);
         }
     }

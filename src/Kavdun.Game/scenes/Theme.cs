@@ -27,6 +27,16 @@ public static class Theme
         return known;
     }
 
+    /// <summary>As <see cref="TryColour(World, ThemeRole, out Color)"/>, in the theme the object is drawn in (a
+    /// <see cref="WornTheme"/> above it, or the game's).</summary>
+    public static bool TryColour(SceneObject o, ThemeRole role, out Color colour)
+    {
+        var g = o.World!.Globals();
+        bool known = ThemeColours.Of(g, WornTheme.Of(o, g), out var background, out var foreground);
+        colour = role == ThemeRole.Background ? background : foreground;
+        return known;
+    }
+
     /// <summary>Tells everything themed in the world, in the order the world holds it, that the theme has changed.
     /// Hidden pages hear it too, so they open in the new theme.</summary>
     public static void Changed(World world)

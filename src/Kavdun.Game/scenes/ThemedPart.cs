@@ -17,7 +17,7 @@ public sealed class ThemedPart : GameBehaviour, IThemed
 
     public void ThemeChanged()
     {
-        if (!Theme.TryColour(World, Role, out var colour)) return;
+        if (!Theme.TryColour(Object, Role, out var colour)) return;
         Theme.Paint(Part, colour.WithAlpha(colour.A * Alpha));
     }
 }

@@ -53,8 +53,9 @@ public static partial class TitleScene
         for (int i = 0; i < Languages.Length; i++)
         {
             var (name, index) = Languages[i];
-            ButtonKit.Button(world, "language" + index, page, new Vector2(0f, FirstLanguageY - i * LanguagePitch), LanguageSize,
+            var choice = ButtonKit.Button(world, "language" + index, page, new Vector2(0f, FirstLanguageY - i * LanguagePitch), LanguageSize,
                 styles[i], caption: name, fontSize: LanguageNameSize).OnClick(() => menu.SetLanguage(index));
+            menu.languageChoices[index] = choice.Button;
         }
         menu.backButtonLanguage = ButtonKit.Button(world, "backButtonLanguage", page, LanguageBackAt,
             BackSize, ButtonStyle.Outline, Icons.Back).OnClick(menu.BackFromLanguage).Object;
@@ -96,6 +97,16 @@ public static partial class TitleScene
         var card = SceneKit.Panel(world, "card", page, RankCardAt, RankCardSize);
         CardKit.Card(world, card, RankCardSize, themed);
         themed.ImagesBlack.Add(SceneKit.Image(world, "trophy", card, RankTrophyAt, RankTrophySize, Icons.Ranking, Color.White));
+        themed.Place(_scr_tittleScreenMenu.RankingTitle, SceneKit.Text(world, "title", card, RankTitleAt, RankTitleBox, "",
+            RankTitleSize, role: null));
+        // the captions stand over the rows' own columns, smaller than the rows
+        foreach (var (place, name, column, align) in RankRow.Captions)
+        {
+            var caption = SceneKit.Text(world, name, card, new Vector2(RowsX + (column.Left + column.Right) / 2f, RankCaptionY),
+                new Vector2(column.Right - column.Left, RankCaptionHeight), "", RankCaptionSize, role: null);
+            caption.Align = align;
+            themed.Place(place, caption);
+        }
 
         const float rowHeight = RankRow.Height, viewHeight = RowsInView * rowHeight;
         var view = RankViewAt;

@@ -104,6 +104,16 @@ public static partial class TitleScene
     // a row of four small buttons near the foot: settings, ranking, credits, quit; quit at the far end, apart
     private static readonly Vector2 SmallButtonSize = new(190f, 150f);
     private const float SmallRowY = -620f, SmallOuterX = 330f, SmallInnerX = 110f;
+    // how to play against the top right edge, clear of the logo's last letter; its offer under it, ending with it
+    private static readonly Vector2 HowToPlayAt = new(460f, 745f), HowToPlaySize = new(130f, 130f);
+    private static readonly Vector2 OfferAt = new(265f, 615f), OfferBox = new(520f, 50f);
+    private const float OfferSize = 36f;
+    // the offer of a match left mid-way: a card over the logo, the question over its two answers
+    private static readonly Vector2 ResumeCardAt = new(0f, 200f), ResumeCardSize = new(900f, 440f);
+    private static readonly Vector2 ResumeQuestionAt = new(0f, 80f), ResumeQuestionBox = new(840f, 160f);
+    private const float ResumeQuestionSize = 54f;
+    private const float ResumeAnswerX = 160f, ResumeAnswerY = -110f;
+    private static readonly Vector2 ResumeAnswerSize = new(260f, 140f);
     // the typed name a little larger than the dots that stand for no name, which stay faint
     private const float FieldTextSize = 56f, PlaceholderSize = 48f, PlaceholderAlpha = 0.35f;
     // the text keeps clear of the field's rounded ends
@@ -153,7 +163,11 @@ public static partial class TitleScene
 
     // ranking: a tall card with the trophy at its head, the list window under it and the bar at its right
     private static readonly Vector2 RankCardAt = new(0f, 40f), RankCardSize = new(980f, 1500f);
-    private static readonly Vector2 RankTrophyAt = new(0f, 640f), RankTrophySize = new(120f);
+    private static readonly Vector2 RankTrophyAt = new(0f, 690f), RankTrophySize = new(110f);
+    // under the trophy, the heading that says whose ranking it is, then the columns' captions over the rows
+    private static readonly Vector2 RankTitleAt = new(0f, 580f), RankTitleBox = new(940f, 70f);
+    private const float RankTitleSize = 50f;
+    private const float RankCaptionY = 492f, RankCaptionHeight = 50f, RankCaptionSize = 34f;
     // nine rows in view, which fills the card under its trophy
     private const int RowsInView = 9;
     private static readonly Vector2 RankViewAt = new(0f, -40f);
@@ -232,6 +246,27 @@ public static partial class TitleScene
         menu.HUDElementsImageBlack = themed.ImagesBlack.ToArray();
         menu.HUDElementsImageWhite = themed.ImagesWhite.ToArray();
         menu.HUDElementsSpriteBlack = themed.SpritesBlack.ToArray();
+        // over every other page, with its own face
+        menu.howToPlay = HowToPlayKit.Build(world, root, menu.CloseHowToPlay).Object;
+        menu.resumeOffer = ResumeOffer(world, root, menu);
+        HintKit.Bubble(world);
+    }
+
+    /// <summary>The card that offers the match the window was closed on: the question, yes and no. Hidden; the menu
+    /// shows it when there is such a match.</summary>
+    private static SceneObject ResumeOffer(World world, SceneObject root, _scr_tittleScreenMenu menu)
+    {
+        var card = SceneKit.Panel(world, "resumeOffer", root, ResumeCardAt, ResumeCardSize);
+        // made after the screen's lists are handed over, so it wears the theme by itself
+        Theme.Follow(CardKit.Face(card, ResumeCardSize), ThemeRole.Background);
+        Theme.Follow(CardKit.Frame(world, card, ResumeCardSize), ThemeRole.Foreground);
+        SceneKit.Text(world, "question", card, ResumeQuestionAt, ResumeQuestionBox, "", ResumeQuestionSize);
+        ButtonKit.Button(world, "yes", card, new Vector2(-ResumeAnswerX, ResumeAnswerY), ResumeAnswerSize, ButtonStyle.Leaf, Icons.Check)
+            .Hint(Texts.HintResume).OnClick(menu.GoOnWithLeftMatch);
+        ButtonKit.Button(world, "no", card, new Vector2(ResumeAnswerX, ResumeAnswerY), ResumeAnswerSize, ButtonStyle.Coral, Icons.Cross)
+            .OnClick(menu.ForgetLeftMatch);
+        card.SetActive(false);
+        return card;
     }
 
     // ---------- the logo ----------
@@ -327,7 +362,7 @@ public static partial class TitleScene
         menu.nicknameInTittleScreen = field.Display;
         menu.nicknamePlaceholder = field.Placeholder;
         // its press takes the focus off the field, which is all it takes to settle a nickname
-        ButtonKit.Button(world, "confirm", entry, EntryConfirmAt, EntryConfirmSize, ButtonStyle.Leaf, Icons.Check);
+        ButtonKit.Button(world, "confirm", entry, EntryConfirmAt, EntryConfirmSize, ButtonStyle.Leaf, Icons.Check).Hint(Texts.HintConfirm);
         menu.inputName = entry;
 
         var start = SceneKit.Panel(world, "startButton", page, StartAt, StartBox);
@@ -339,6 +374,13 @@ public static partial class TitleScene
         ads.Object.SetActive(false);
         menu.playButtonADS = ads.Object;
         menu.startButton = start;
+
+        // how to play, in the top corner the kept matches leave free, and on a first start the offer under it
+        ButtonKit.Button(world, "howToPlayButton", page, HowToPlayAt, HowToPlaySize, ButtonStyle.Outline, Icons.Help)
+            .OnClick(menu.OpenHowToPlay);
+        menu.howToPlayOffer = SceneKit.Text(world, "howToPlayOffer", page, OfferAt, OfferBox, "", OfferSize);
+        menu.howToPlayOffer.Align = TextAlign.Right;
+        menu.howToPlayOffer.Enabled = false;
 
         var small = SmallButtonSize;
         const float rowY = SmallRowY;
@@ -355,7 +397,7 @@ public static partial class TitleScene
         menu.rankButton = ButtonKit.Button(world, "rankButton", page, new Vector2(-SmallInnerX, rowY), small, ButtonStyle.Plum, Icons.Ranking)
             .OnClick(menu.Rank).Object;
         var credits = ButtonKit.Button(world, "creditsButton", root, new Vector2(SmallInnerX, rowY), small, ButtonStyle.Leaf, InfoIcon)
-            .OnClick(menu.Credits);
+            .Hint(Texts.HintCredits).OnClick(menu.Credits);
         // it comes up with the end of the logo, as the logo's info
         credits.Object.SetActive(false);
         menu.creditsButton = credits.Object;

@@ -22,10 +22,30 @@ public sealed class _scr_button : GameBehaviour
 
     public _scr_button() => audioService = new SceneLink<_scr_audio>(this, ObjectNames.Audio);
 
+    // the fill a pointer resting on the button tints: a fifth of the way to the theme's ink, and an outline-only
+    // button takes a faint face of that ink; either way the button answers in both themes
+    private const float HoverTint = 0.2f, HoverFaceAlpha = 0.16f;
+
+    private UiButton? press;
+    private Color? ownFill;
+
     protected override void OnStart()
     {
         // once only: a fill never changes with the theme, it is the button's own colour
         if (color != null && Slot(colorButton) is { } fill) color.Color = fill;
+        ownFill = color?.Color;
+        press = Object.Get<UiButton>();
+    }
+
+    /// <summary>The pointer, or the keys' ring, is on the button, and it can be pressed.</summary>
+    public bool Hovered => press is { Interactable: true } p && ButtonHint.IsPointedAt(p);
+
+    private void ShowHover()
+    {
+        if (color == null || ownFill is not { } fill || Foreground is not { } ink) return;
+        if (!Hovered) color.Color = fill;
+        else if (fill.A == 0f) color.Color = ink.WithAlpha(HoverFaceAlpha);
+        else color.Color = Color.Lerp(fill, ink, HoverTint) with { A = fill.A };
     }
 
     protected override void OnFrame()
@@ -51,6 +71,7 @@ public sealed class _scr_button : GameBehaviour
         }
         if (colorButton == ButtonStyle.Sky) Pulse();
         Paint(borda, Foreground);
+        ShowHover();
     }
 
     /// <summary>Counted in drawn frames on purpose: the play button keeps breathing while a pause holds time.</summary>
@@ -65,8 +86,8 @@ public sealed class _scr_button : GameBehaviour
     // a button in a scene without the audio service (a tool, a test) simply clicks in silence
     public void ClickSFX() => audioService.Get()?.PlaySFX(hit, World.Looks.Range(0.75f, 1.25f));
 
-    // the theme foreground: ink in the light theme, paper in the dark one
-    private Color? Foreground => Slot(PaletteData.InkSlot - _scr_startUp.darkMode);
+    // the theme foreground: ink in the light theme, paper in the dark one (in the theme the button is drawn in)
+    private Color? Foreground => Slot(PaletteData.InkSlot - WornTheme.Of(Object, _scr_startUp));
 
     // a slot the palette does not have leaves the part in the colour it has, rather than stopping the screen
     private Color? Slot(int slot)

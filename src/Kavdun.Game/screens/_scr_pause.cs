@@ -15,6 +15,7 @@ public sealed class _scr_pause : GameBehaviour
     public SceneObject mainMenu = null!;
     public SceneObject quitGame = null!;
     public SceneObject settings = null!;
+    public SceneObject? howToPlay;
     public UiText warning = null!;
     public SceneObject menu = null!;
     public UiImage pauseButtonIcon = null!;
@@ -39,6 +40,19 @@ public sealed class _scr_pause : GameBehaviour
         // the box comes back where it last rested: a pause should feel instant, only the pages slide
         quitGame.SetActive(false);
         settings.SetActive(false);
+        howToPlay?.SetActive(false);
+    }
+
+    public void HowToPlay()
+    {
+        mainMenu.SetActive(false);
+        howToPlay?.SetActive(true);
+    }
+
+    public void CloseHowToPlay()
+    {
+        howToPlay?.SetActive(false);
+        mainMenu.SetActive(true);
     }
 
     public void ResumeGame()
@@ -46,6 +60,7 @@ public sealed class _scr_pause : GameBehaviour
         World.TimeScale = 1f;
         popup.SetActive(false);
         mainMenu.SetActive(false);
+        howToPlay?.SetActive(false);
         movePopup();
     }
 
@@ -92,7 +107,21 @@ public sealed class _scr_pause : GameBehaviour
 
         // after the keys, so a key press shows its icon in the frame it froze or freed the match
         pauseButtonIcon.Sprite = World.TimeScale != 1f ? playIcon : pauseIcon;
+        DimTheWholeWindow();
     }
+
+    /// <summary>The dim reaches past the canvas, over the bars a wide or a full-screen window shows beside it, so
+    /// the popup dims the whole window and not only the board's column.</summary>
+    private void DimTheWholeWindow()
+    {
+        var dim = popup.Get<UiImage>();
+        World.Letterbox = popup.ActiveInHierarchy && dim != null && World.MainCamera is { } camera
+            ? Color.Lerp(camera.Background, dim.Color, dim.Color.A) with { A = 1f }
+            : null;
+    }
+
+    // the next scene draws its own bars again
+    protected override void OnDestroyed() => World.Letterbox = null;
 
     /// <summary>A player who switches to another window or minimises this one comes back to a paused match rather
     /// than a lost one. Only a running match is paused, never resumed, and only while the pause button is shown.</summary>

@@ -22,6 +22,10 @@ public sealed class _scr_settings : GameBehaviour, IThemed
     public SceneObject symbolsON = null!;
     public SceneObject symbolsOFF = null!;
     public UiText symbolsLabel = null!;
+    /// <summary>The names of the music, sound and dark mode rows.</summary>
+    public UiText[] rowLabels = [];
+    /// <summary>The sound row's icon, which shows the speaker crossed out while the effects are off.</summary>
+    public UiImage? sfxIcon;
     public UiText warningText = null!;
     public AudioClip hit = null!;
     public UiText[] HUDElementsTextBlack = [];
@@ -39,12 +43,25 @@ public sealed class _scr_settings : GameBehaviour, IThemed
         // the other copy of the page may have changed a switch in an earlier scene: show what is saved now
         Show(darkModeON, darkModeOFF, _scr_startUp.darkMode != 0);
         Show(bgmON, bgmOFF, _scr_startUp.bgm != 0);
-        Show(sfxON, sfxOFF, _scr_startUp.sfx != 0);
+        ShowSound(_scr_startUp.sfx != 0);
         Show(symbolsON, symbolsOFF, _scr_startUp.symbols != 0);
     }
 
+    private static readonly System.Collections.Immutable.ImmutableArray<LocalisedText> RowNames = [Texts.Music, Texts.Sounds, Texts.DarkMode];
+
     // the language can change on the title's language page while this page waits behind it
-    protected override void OnFrame() => Texts.Write(symbolsLabel, Texts.Symbols.In(_scr_startUp.LAnguage));
+    protected override void OnFrame()
+    {
+        int language = _scr_startUp.LAnguage;
+        Texts.Write(symbolsLabel, Texts.Symbols.In(language));
+        for (int i = 0; i < rowLabels.Length && i < RowNames.Length; i++) Texts.Write(rowLabels[i], RowNames[i].In(language));
+    }
+
+    private void ShowSound(bool isOn)
+    {
+        Show(sfxON, sfxOFF, isOn);
+        if (sfxIcon != null) sfxIcon.Sprite = isOn ? Icons.Sound : Icons.SoundOff;
+    }
 
     public void DarkMode(int _active)
     {
@@ -70,7 +87,7 @@ public sealed class _scr_settings : GameBehaviour, IThemed
         Save("sfx", _active);
         _scr_startUp.sfx = _active;
         // the audio service asks for the switch at every sound, so nothing else needs telling
-        Show(sfxON, sfxOFF, _active == 1);
+        ShowSound(_active == 1);
     }
 
     /// <summary>Marks on the pieces for telling their colours apart; every piece's mark follows the switch from

@@ -25,6 +25,15 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
     public SceneObject credits = null!;
     public SceneObject playButton = null!;
     public SceneObject playButtonADS = null!;
+    public SceneObject howToPlay = null!;
+    /// <summary>The card that offers the match the window was closed on.</summary>
+    public SceneObject resumeOffer = null!;
+    public UiText howToPlayOffer = null!;
+    /// <summary>The first start's offer of the how-to-play page stands on the main page until it is taken or the
+    /// title is left; it is never made again.</summary>
+    public bool offerHowToPlay;
+    /// <summary>The language page's buttons by language index.</summary>
+    public UiButton?[] languageChoices = new UiButton?[Texts.LanguageCount];
     public SceneObject rankButton = null!;
     public SceneObject rank = null!;
     public SceneObject inputNameInSettings = null!;
@@ -56,8 +65,12 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
     public const int EnterNickname = 18;
     public const int CreditsTitle = 19;
     public const int RankingError = 20;
+    public const int RankingTitle = 21;
+    public const int PlaceCaption = 22;
+    public const int PlayerCaption = 23;
+    public const int ScoreCaption = 24;
     /// <summary>The texts with a place of their own; the nickname fields' texts and the footer come after them.</summary>
-    public const int PlacedTexts = 21;
+    public const int PlacedTexts = 25;
 
     private static readonly ImmutableArray<int> CreditRoles = [GameDesign, MusicAndSound, Programmer, UxUi, ArtDirection];
 
@@ -67,7 +80,8 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
         (QuitQuestion, Texts.WantToEndTheGame), (SelectLanguage, Texts.SelectYourLanguage),
         (GameDesign, Texts.GameDesign), (MusicAndSound, Texts.MusicAndSound), (Programmer, Texts.Programmer),
         (UxUi, Texts.UxUi), (ArtDirection, Texts.ArtDirection), (EnterNickname, Texts.EnterYourNickname),
-        (RankingError, Texts.SomethingWentWrong),
+        (RankingError, Texts.SomethingWentWrong), (PlaceCaption, Texts.Place), (PlayerCaption, Texts.Player),
+        (ScoreCaption, Texts.Score),
     ];
 
     private readonly SceneLink<_scr_logo> logoAnimation;
@@ -95,6 +109,10 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
             // the very first choice of a language cannot be skipped
             backButtonLanguage.SetActive(false);
         }
+
+        // a match the window was closed on: the player may go on with it, or let it go
+        if (_scr_startUp.firstPlay != 1 && World.Platform.GetService<ISuspendedMatch>() is { Waiting: not null })
+            resumeOffer.SetActive(true);
 
         if (_scr_startUp.firstPlayOnRun)
         {
@@ -126,7 +144,12 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
         int lang = _scr_startUp.LAnguage;
         if (!Texts.Speaks(lang)) return;
         foreach (var (place, wording) in Wordings) Texts.Write(Element(place), wording.In(lang));
+        // whose ranking it is: one kept on this computer holds only the matches played here
+        Texts.Write(Element(RankingTitle), (World.Options().LocalRanking ? Texts.RankingHere : Texts.RankingOnline).In(lang));
         Texts.Write(languageButtonText, Texts.Language.In(lang));
+        Texts.Write(howToPlayOffer, Texts.HowToPlayOffer.In(lang));
+        if (resumeOffer.ActiveSelf) Texts.Write(resumeOffer.FindChild("question")?.Get<UiText>(), Texts.ResumeOffer.In(lang));
+        howToPlayOffer.Enabled = offerHowToPlay;
 
         // the greeting with a best score uses the nickname already taken, so typing does not shake it
         if (_scr_startUp.highScore >= 1)
@@ -175,6 +198,8 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
         }
         else if (!playerNicknameInTittleScreen.IsFocused)
         {
+            // the nickname just given: the next thing to do is to play, so the keys' ring goes there
+            if (inputName.ActiveSelf) SuggestPlay();
             // the entry stays while it is being typed in, so it does not vanish under the player's fingers
             inputName.SetActive(false);
             startButton.SetActive(true);
@@ -236,8 +261,39 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
         prefs.Save();
     }
 
+    private void SuggestPlay()
+    {
+        var play = playButtonADS.ActiveSelf ? playButtonADS : playButton;
+        if (play.Get<UiButton>() is { } button) World.Navigation.Suggest(button);
+    }
+
+    public void GoOnWithLeftMatch()
+    {
+        var kept = World.Platform.GetService<ISuspendedMatch>();
+        if (kept?.Waiting is { } left) MatchResume.Request(World, left);
+        kept?.Forget();
+        resumeOffer.SetActive(false);
+    }
+
+    public void ForgetLeftMatch()
+    {
+        World.Platform.GetService<ISuspendedMatch>()?.Forget();
+        resumeOffer.SetActive(false);
+    }
+
+    public void OpenHowToPlay()
+    {
+        offerHowToPlay = false;
+        howToPlay.SetActive(true);
+    }
+
+    public void CloseHowToPlay() => howToPlay.SetActive(false);
+
     public void Language()
     {
+        // the list puts forward the language the game speaks now, the one a first start guessed
+        if (Texts.Speaks(_scr_startUp.LAnguage) && languageChoices[_scr_startUp.LAnguage] is { } current)
+            World.Navigation.Suggest(current);
         logo.SetActive(false);
         language.SetActive(true);
         settings.SetActive(false);
@@ -286,6 +342,7 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
 
         if (_scr_startUp.firstPlay == 1)
         {
+            offerHowToPlay = true;
             MainMenu();
             _scr_startUp.firstPlay = 0;
             prefs.SetInt("firstPlay", 0);

@@ -158,6 +158,106 @@ public class ViewerTests(ITestOutputHelper output)
         Assert.Equal(saved, PlayersState(host));
     }
 
+    [Fact]
+    public void A_watched_match_hides_its_own_pause_button_and_its_clock_counts_the_played_time_as_the_kept_list_does()
+    {
+        // a match with a long pause in it: its recording runs well past its played time
+        MatchRecorder? recorder = null;
+        var player = Kavdun.Game.Tests.Match.MatchHost.Start(7, beforeLoad: h => recorder = new MatchRecorder(h.World));
+        player.Frame(150);
+        player.PressKey(Key.P);
+        player.Frame(300);
+        player.PressKey(Key.P);
+        player.Frame(150);
+        var replay = RecordedMatches.Taken(recorder!);
+        long recorded = 0;
+        for (var frames = replay.ReadFrames(); frames.Next(out var f);) recorded += f.Micros;
+        Assert.True(recorded - (long)replay.Steps * World.FixedStepMicros > 4_000_000, $"{replay}: {recorded} µs recorded");
+
+        var (host, _) = Booted(_ => new LoadedReplay(replay.ToBytes(), null));
+        ReplayWatch.Open(host.World, new ReplayRequest.Kept("any"), WatchReturn.Matches);
+        host.Frame(3);
+        var viewer = Viewer(host);
+        var watcher = viewer.watcher!;
+        var pause = watcher.World.Find(ObjectNames.PauseButton)!;
+        // still there for the recorded presses, only undrawn
+        Assert.True(pause.ActiveInHierarchy);
+        var at = pause.Get<UiRect>()!.Center;
+        Assert.DoesNotContain(watcher.World.DrawList.Items[watcher.World.DrawList.FirstCanvasItem..].ToArray(), i => i.Center == at);
+
+        for (int i = 0; i < 5; i++) viewer.Faster();
+        for (int i = 0; i < 10_000 && !watcher.Ended; i++) host.Frame();
+        Assert.Equal(replay.Steps, watcher.PlayedSteps);
+        Assert.Equal(replay.FinalChecksum, BoardChecksum.Of(watcher.World, new List<SceneObject>()));
+        string length = MatchesPage.LengthOf(replay.Steps);
+        Assert.Equal(length + " / " + length, viewer.time.Text);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_viewer_s_controls_read_on_the_watched_match_s_page_whatever_the_player_s_theme(bool matchDark, bool playerDark)
+    {
+        var replay = RecordedMatches.Careful(5, playingSteps: 300, darkMode: matchDark).Replay;
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("darkMode", playerDark ? 1 : 0);
+        var (host, _) = Booted(_ => new LoadedReplay(replay.ToBytes(), null), prefs);
+        ReplayWatch.Open(host.World, new ReplayRequest.Kept("any"), WatchReturn.Matches);
+        host.Frame(3);
+        var viewer = Viewer(host);
+        Assert.NotNull(viewer.watcher);
+        viewer.watcher!.JumpToShare(0.5f);
+        host.Frame(2);
+        Assert.Equal(playerDark ? 1 : 0, host.Globals().darkMode);
+
+        // what is drawn under the watched match's picture is the strip; each mark is read against what lies under
+        // it there: the face of a filled button round it, or else the page, which is the match's
+        var list = host.World.DrawList;
+        var items = list.Items[list.FirstCanvasItem..].ToArray();
+        float pictureBottom = -Canvas.Height / 2f * ReplayViewer.PictureScale + ReplayViewer.PictureOffset.Y;
+        var page = list.Background;
+        Assert.Equal(PaletteData.Create()[6 + (matchDark ? 1 : 0)], page);
+        int checkedMarks = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var item = items[i];
+            if (item.Center.Y > pictureBottom || item.Color.A == 0f) continue;
+            var under = page;
+            for (int j = 0; j < i; j++)
+            {
+                var face = items[j];
+                if (face.Center.Y > pictureBottom || face.Color.A < 1f || face.Sprite?.Name == "button outline") continue;
+                if (Within(item, face)) under = face.Color;
+            }
+            double contrast = Contrast(Over(item.Color, under), under);
+            output.WriteLine($"{item.Text ?? item.Sprite?.Name} at {item.Center}: {contrast:0.00}:1");
+            Assert.True(contrast >= 3.0, $"{item.Text ?? item.Sprite?.Name} at {item.Center} reads at only {contrast:0.00}:1");
+            checkedMarks++;
+        }
+        // the time, the speed, the rail, the played part, the knob and five buttons' outlines and icons
+        Assert.True(checkedMarks >= 15, $"only {checkedMarks} marks drawn in the strip");
+    }
+
+    private static bool Within(DrawItem inner, DrawItem outer) =>
+        outer.Size.X > inner.Size.X && outer.Size.Y > inner.Size.Y &&
+        MathF.Abs(inner.Center.X - outer.Center.X) <= (outer.Size.X - inner.Size.X) / 2f &&
+        MathF.Abs(inner.Center.Y - outer.Center.Y) <= (outer.Size.Y - inner.Size.Y) / 2f;
+
+    private static Color Over(Color top, Color under) => Color.Lerp(under, top.WithAlpha(1f), top.A) with { A = 1f };
+
+    /// <summary>The contrast ratio of two colours by their relative luminance, as screen-reading guides measure it.</summary>
+    private static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double Luminance(Color c)
+    {
+        static double Lin(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+    }
+
     public static TheoryData<string, ViewerNotice, string> Unwatchable => new()
     {
         { "damaged", ViewerNotice.Damaged, "This file is damaged,\nor it is not a replay." },

@@ -11,6 +11,7 @@ public class GameOverPanelTests
     [InlineData(12345, 50, false, true, "Your best score is: 12345")]
     [InlineData(50, 50, true, false, "Your best score is: 50")]
     [InlineData(0, 30, true, true, "Your best score is: 30")]
+    [InlineData(30, 0, false, true, "Your best score is: 30")]
     public void The_panel_rises_8_a_step_from_below_and_names_a_beaten_best_once_its_buttons_come(
         int score, int best, bool lineBefore, bool lineAfter, string bestLine)
     {
@@ -20,15 +21,19 @@ public class GameOverPanelTests
         panel.newHighScore.Enabled = lineBefore;
 
         var heights = new List<float>();
+        var linesSeen = new HashSet<string>();
         for (int i = 0; i < 170; i++)
         {
             host.Step();
             heights.Add(rect.AnchoredPosition.Y);
+            if (panel.Object.ActiveInHierarchy) linesSeen.Add(panel.highScore.Text);
         }
+        // from the first frame the panel is drawn in, never an empty line or a best about to be beaten
+        Assert.Equal([bestLine], linesSeen);
         Assert.Equal(Enumerable.Range(1, 170).Select(i => MathF.Min(0f, -1320f + 8f * i)), heights);
-        // while it rises it shows the match's score and the best one as it stood before
+        // while it rises it shows the match's score and the best one as this match leaves it
         Assert.Equal(Texts.Number(score), panel.actualScore.Text);
-        Assert.Equal("Your best score is: " + best, panel.highScore.Text);
+        Assert.Equal(bestLine, panel.highScore.Text);
         Assert.Equal(lineBefore, panel.newHighScore.Enabled);
 
         host.Step(80);

@@ -30,14 +30,14 @@ public class MenuKeysTests
         return title;
     }
 
-    private static readonly string[] MainOrder = ["playButton", "settingsButton", "rankButton", "creditsButton", "quitButton"];
+    private static readonly string[] MainOrder = ["howToPlayButton", "playButton", "settingsButton", "rankButton", "creditsButton", "quitButton"];
 
     [Fact]
     public void Tab_goes_through_the_main_page_in_reading_order_and_Shift_Tab_goes_back()
     {
         var host = MainPage().Host;
         Assert.Null(Focused(host));
-        // the first key brings the ring onto the first button and does no more
+        // the first key brings the ring onto the button the page puts forward, play, and does no more
         Keys(host, Key.Tab);
         var seen = new List<string?>();
         for (int i = 0; i < MainOrder.Length + 1; i++)
@@ -45,9 +45,9 @@ public class MenuKeysTests
             seen.Add(Focused(host));
             Keys(host, Key.Tab);
         }
-        Assert.Equal([.. MainOrder, MainOrder[0]], seen);
+        Assert.Equal([.. MainOrder[1..], MainOrder[0], MainOrder[1]], seen);
 
-        Keys(host, Key.BackTab, Key.BackTab);
+        Keys(host, Key.BackTab, Key.BackTab, Key.BackTab);
         Assert.Equal(MainOrder[^1], Focused(host));
     }
 
@@ -57,7 +57,8 @@ public class MenuKeysTests
     [InlineData(new[] { Key.Down, Key.Right, Key.Right, Key.Right }, "quitButton")]
     [InlineData(new[] { Key.S, Key.A, Key.A }, "settingsButton")]
     [InlineData(new[] { Key.Down, Key.Right, Key.Up }, "playButton")]
-    [InlineData(new[] { Key.Up, Key.Left, Key.Right }, "playButton")]
+    // up from play is the how-to-play corner, alone on its row
+    [InlineData(new[] { Key.Up, Key.Left, Key.Right }, "howToPlayButton")]
     public void The_arrows_go_to_the_nearest_button_that_way(Key[] keys, string expected)
     {
         var host = MainPage().Host;
@@ -122,6 +123,48 @@ public class MenuKeysTests
         Assert.False(field.IsFocused);
         Assert.Equal("Ana d", host.Globals().playerName);
         Assert.True(title.Menu.startButton.ActiveSelf);
+        // with a nickname given, what comes next is a match
+        Assert.Equal("playButton", Focused(host));
+    }
+
+    [Theory]
+    [InlineData(-1, "language4")]
+    [InlineData(Texts.Italian, "language3")]
+    [InlineData(Texts.Spanish, "language5")]
+    public void On_the_language_page_the_first_key_lands_on_the_language_the_game_speaks_now(int language, string expected)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (language >= 0) prefs.SetInt("LAnguage", language);
+        var title = TitleHost.Start(prefs);
+        var host = title.Host;
+        Assert.True(title.Menu.language.ActiveInHierarchy);
+        Keys(host, Key.Tab);
+        Assert.Equal(expected, Focused(host));
+        // and from there on Tab goes on in reading order
+        Keys(host, Key.Tab);
+        Assert.NotEqual(expected, Focused(host));
+
+        // chosen with Enter, and opened again from the settings with the ring up: the ring is on it again
+        Keys(host, Key.BackTab, Key.Enter);
+        Assert.True(title.Menu.mainMenu.ActiveInHierarchy);
+        title.Menu.Settings();
+        title.Menu.Language();
+        host.Frame(3);
+        Assert.Equal(expected, Focused(host));
+    }
+
+    [Fact]
+    public void Escape_on_the_game_over_panel_goes_back_to_the_title_once_its_buttons_are_there()
+    {
+        var host = Kavdun.Game.Tests.Screens.ScreensHost.Ending(40, 10);
+        host.Step(20);
+        Keys(host, Key.Escape);
+        Assert.Equal(KavdunGame.GameplayScene, host.World.CurrentSceneName);
+        for (int i = 0; i < 400 && !host.Control().gameOverOptions.ActiveInHierarchy; i++) host.Step();
+        Assert.True(host.Control().gameOverOptions.ActiveInHierarchy);
+        host.PressKey(Key.Escape);
+        host.Frame(2);
+        Assert.Equal(KavdunGame.TitleScene, host.World.CurrentSceneName);
     }
 
     [Fact]
