@@ -20,7 +20,7 @@ public static class Program
         }
         // the window's pace while the offline ranking checks a ten-minute match, alone
         // and what a still screen costs, alone
-        if (args.Contains("--ranking-check") || args.Contains("--still"))
+        if (args.Contains("--ranking-check") || args.Contains("--still") || args.Contains("--latency"))
         {
             WindowFigures.Print(args);
             return 0;

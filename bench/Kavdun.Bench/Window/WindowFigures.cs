@@ -62,6 +62,7 @@ public static class WindowFigures
                 Console.WriteLine($"  Xvfb {server.Display}, a {ScreenWidth}x{ScreenHeight} screen; windows {Width}x{Height} unless said");
                 // the window's pace while the offline ranking checks a match, alone
                 if (args.Contains("--ranking-check")) PrintRankingCheck(run, bench, ["--width", Num(Width), "--height", Num(Height)]);
+                else if (args.Contains("--latency")) PrintLatency(run, bench, ["--width", Num(Width), "--height", Num(Height)]);
                 else if (args.Contains("--still")) StillFigures.Print(server.Display, desktop);
                 else
                 {
@@ -140,17 +141,7 @@ public static class WindowFigures
                           $"interval median {still["interval-median-ms"]:F2} ms, p99 {still["interval-p99-ms"]:F2} ms, max {still["interval-max-ms"]:F2} ms, " +
                           $"{still["over-33ms"]:F0} over {2 * FrameBudgetMs:F1} ms");
 
-        // 2b. how soon a pointer event shows: the game's loop as it is, beside the same loop that never runs a step
-        // early for the pointer
-        var late = run.Result(bench, ["latency", "--events", Num(LatencyEvents), "--lead-us", "0", .. size], Timeout + TimeSpan.FromSeconds(LatencyEvents));
-        var prompt = run.Result(bench, ["latency", "--events", Num(LatencyEvents), .. size], Timeout + TimeSpan.FromSeconds(LatencyEvents));
-        Console.WriteLine($"  pointer to picture at {Width}x{Height}, {prompt["events"]:F0} events sent through the X server at random moments of the frame " +
-                          $"(presses on a piece, and a held piece pulled a cell aside): {Frames(prompt)}; {prompt["seen-in-drawn-frame"]:F0} of " +
-                          $"{prompt["steps-seen"]:F0} steps read back from the screen changed it in the frame the trace says drew them; from the event " +
-                          $"to the screen median {prompt["ms-median"]:F1} ms, p99 {prompt["ms-p99"]:F1} ms, max {prompt["ms-max"]:F1} ms; " +
-                          $"{prompt["arrived-in-flight"]:F0} events came while a frame was being made, and show in the one after it");
-        Console.WriteLine($"  baseline, the same loop never running a fixed step early for the pointer: {Frames(late)}; " +
-                          $"to the screen median {late["ms-median"]:F1} ms, p99 {late["ms-p99"]:F1} ms, max {late["ms-max"]:F1} ms");
+        PrintLatency(run, bench, size);
 
         // 2c. the window's pace while the offline ranking checks the ten-minute match on its own thread
         PrintRankingCheck(run, bench, size);
@@ -180,6 +171,22 @@ public static class WindowFigures
                           $"to its game-over panel (540x960); the match above at {Width}x{Height} {Mb(match["peak-kb"])} (its managed heap {Mb(match["managed-heap-kb"])}, " +
                           $"of which the synthesised sounds {Mb(match["sound-kb"])}); bare raylib program {Mb(barePeak)} at its first frame " +
                           $"(ratio {gamePeak / barePeak:F2}), bare loop drawing the full board at {Width}x{Height} {Mb(still["peak-kb"])} (ratio {match["peak-kb"] / still["peak-kb"]:F2})");
+    }
+
+    /// <summary>How soon a pointer event shows: the game's loop as it is, beside the same loop that never runs a step
+    /// early for the pointer.</summary>
+    private static void PrintLatency(WindowProcess run, string bench, string[] size)
+    {
+        var late = run.Result(bench, ["latency", "--events", Num(LatencyEvents), "--lead-us", "0", .. size], Timeout + TimeSpan.FromSeconds(LatencyEvents));
+        var prompt = run.Result(bench, ["latency", "--events", Num(LatencyEvents), .. size], Timeout + TimeSpan.FromSeconds(LatencyEvents));
+        Console.WriteLine($"  pointer to picture at {Width}x{Height}, {prompt["events"]:F0} events sent through the X server at random moments of the frame " +
+                          $"(presses on a piece, and a held piece pulled a cell aside): {Frames(prompt)}; {prompt["seen-in-drawn-frame"]:F0} of " +
+                          $"{prompt["steps-seen"]:F0} steps read back from the screen changed it in the frame the trace says drew them; from the event " +
+                          $"to the screen median {prompt["ms-median"]:F1} ms, p99 {prompt["ms-p99"]:F1} ms, max {prompt["ms-max"]:F1} ms; " +
+                          $"{prompt["arrived-in-flight"]:F0} events came while a frame was being made, and show in the one after it");
+        Console.WriteLine($"  baseline, the same loop never running a fixed step early for the pointer: {Frames(late)}; " +
+                          $"to the screen median {late["ms-median"]:F1} ms, p99 {late["ms-p99"]:F1} ms, max {late["ms-max"]:F1} ms");
+
     }
 
     private static void PrintRankingCheck(WindowProcess run, string bench, string[] size)
