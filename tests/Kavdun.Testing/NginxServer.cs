@@ -9,7 +9,7 @@ namespace Kavdun.Testing;
 /// nginx as the load balancer in front of the service's instances, for a test run or the bench: an ordinary process
 /// of the run's own, not the machine's service, with its configuration, pid file, logs and buffers in a temporary
 /// folder. Each site listens on a free port of its own and spreads requests over its list of instances, set up as
-/// the README's site is: a request that finds an instance gone is passed to the next one.
+/// the site in docs/leaderboard-service.md is: a request that finds an instance gone is passed to the next one.
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
