@@ -71,7 +71,20 @@ public sealed record DesktopSettings
         Func<DesktopSettings, string, (DesktopSettings, string?)> Apply)
     {
         public bool IsSwitch => ValueName == null;
+
+        /// <summary>Where the help lists it: the player's settings first, then the developers', then the mobile
+        /// build's advert ids.</summary>
+        public HelpSection Section => Flag switch
+        {
+            "--reset" or "--trace" or "--trace-texts" or "--capture-scene" or "--capture" or "--capture-delay-frames"
+                or "--exit-after-capture" or "--tour" or "--max-frames" or "--scene" or "--end-match-after"
+                or "--trace-pieces" or "--stats" or "--redraw-always" or "--ads-fail" => HelpSection.Development,
+            _ when Flag.StartsWith("--ads-", StringComparison.Ordinal) => HelpSection.MobileAdverts,
+            _ => HelpSection.Player,
+        };
     }
+
+    public enum HelpSection { Player, Development, MobileAdverts }
 
     public static IReadOnlyList<Setting> All(UserFolders folders) =>
     [
@@ -232,18 +245,31 @@ public sealed record DesktopSettings
         sb.AppendLine("Every option can also be set in its environment variable; the command line wins.");
         sb.AppendLine("Switches take no value on the command line (--name=false turns one off); their variables take 1/0, true/false, yes/no, on/off.");
         sb.AppendLine();
-        foreach (var s in All(folders))
+        var all = All(folders);
+        void List(HelpSection section)
         {
-            sb.Append("  ").Append(s.Flag);
-            if (s.ValueName != null) sb.Append(' ').Append(s.ValueName);
-            sb.AppendLine();
-            sb.Append("      ").AppendLine(s.Help);
-            sb.Append("      env ").Append(s.Variable).Append(", default: ").AppendLine(s.Default);
+            foreach (var s in all.Where(s => s.Section == section))
+            {
+                sb.Append("  ").Append(s.Flag);
+                if (s.ValueName != null) sb.Append(' ').Append(s.ValueName);
+                sb.AppendLine();
+                sb.Append("      ").AppendLine(s.Help);
+                sb.Append("      env ").Append(s.Variable).Append(", default: ").AppendLine(s.Default);
+            }
         }
+        List(HelpSection.Player);
         sb.AppendLine("  --help");
         sb.AppendLine("      show this and quit");
         sb.AppendLine("  --version");
         sb.AppendLine("      print the game's version and quit");
+        sb.AppendLine();
+        sb.AppendLine("For development (tests, pictures, traces):");
+        sb.AppendLine();
+        List(HelpSection.Development);
+        sb.AppendLine();
+        sb.AppendLine("The advert ids of the mobile build (the desktop has no advertising network; its stand-in only takes the ids):");
+        sb.AppendLine();
+        List(HelpSection.MobileAdverts);
         sb.AppendLine();
         sb.AppendLine("Exit codes: 0 done, 1 failed (no display, or an error), 2 bad option, 3 the scene to capture was never shown;");
         sb.AppendLine("with --verify: 0 the match comes out as recorded, 4 it does not, 5 the file is no replay this game can read.");

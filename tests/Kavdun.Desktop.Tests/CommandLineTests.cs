@@ -30,6 +30,10 @@ public sealed class CommandLineTests
             Assert.Contains($"env {s.Variable}, default: {s.Default}", help);
         }
         Assert.Contains(Path.Combine(run.Folder, "config", "kavdun", "prefs.json"), help);
+        // a player reads the player's settings first; the developers' and the mobile build's come after, apart
+        string players = help[..help.IndexOf("For development", StringComparison.Ordinal)];
+        Assert.All(DesktopSettings.All(folders), s => Assert.Equal(s.Section == DesktopSettings.HelpSection.Player,
+            players.Contains($"  {s.Flag}{(s.ValueName != null ? " " + s.ValueName : "")}\n", StringComparison.Ordinal)));
         Assert.Equal("", run.Stderr);
     }
 
