@@ -1,5 +1,8 @@
 // Every test's game lives in a world of its own, so the test classes run side by side.
 
+// the rules through the headless host: no window, no server, nothing installed beside .NET
+[assembly: AssemblyTrait("Category", "Unit")]
+
 // the ranking's tests submit the bots' recorded matches
 [assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Kavdun.Leaderboard.Tests")]
 

@@ -12,6 +12,8 @@ namespace Kavdun.Leaderboard.Tests;
 /// The service's replay checks, on threads of its own process: a replay that cannot be what it declares is refused
 /// before it waits for anything, each install's replays wait their own turn, and the verdict is the verifier's.
 /// </summary>
+// a SQLite file and the service on loopback, in this process: nothing installed beside .NET
+[Trait("Category", "Unit")]
 public sealed class ReplayCheckTests
 {
     /// <summary>A played match with its last checksum changed and its CRC made good: it re-plays as the real one

@@ -4,6 +4,8 @@ namespace Kavdun.Leaderboard.Tests;
 
 /// <summary>The SQLite store's writer, which commits queued writes together: what a group must not do to its
 /// members.</summary>
+// a SQLite file and the service on loopback, in this process: nothing installed beside .NET
+[Trait("Category", "Unit")]
 public sealed class SqliteStoreTests
 {
     private static Task<SubmitOutcome>[] SubmitMany(SqliteStore store, int count, Func<int, string> member) =>
