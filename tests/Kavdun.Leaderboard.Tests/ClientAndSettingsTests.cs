@@ -5,6 +5,7 @@ using Kavdun.Leaderboard.Server;
 
 namespace Kavdun.Leaderboard.Tests;
 
+[Trait("Category", "Unit")]
 public sealed class ClientTests
 {
     [Fact]
@@ -28,6 +29,7 @@ public sealed class ClientTests
     }
 }
 
+[Trait("Category", "Unit")]
 public sealed class ServerSettingsTests
 {
     private static ServerSettings.Outcome Parse(string[] args, params (string, string)[] env) =>

@@ -7,6 +7,7 @@ namespace Kavdun.Leaderboard.Tests;
 /// of the service on it, nginx in front, and the players talking to nginx alone. CI runs a few seconds a round;
 /// KAVDUN_SOAK_FULL=1 runs the faults under a minute of load.
 /// </summary>
+[Trait("Category", "Cluster")]
 [Collection(LoadCollection.Name)]
 public sealed class ClusterTests(ITestOutputHelper output)
 {

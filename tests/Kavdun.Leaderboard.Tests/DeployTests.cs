@@ -13,6 +13,7 @@ public sealed class NeedsProgramFactAttribute : FactAttribute
 }
 
 /// <summary>What deploy/ hands an operator, checked by the tools that will read it.</summary>
+[Trait("Category", "Deploy")]
 public sealed class DeployTests
 {
     private static readonly string Deploy = Path.Combine(RepositoryRoot(), "deploy");

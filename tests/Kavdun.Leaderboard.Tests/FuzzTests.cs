@@ -11,6 +11,7 @@ namespace Kavdun.Leaderboard.Tests;
 /// in time, and the ranking must be as it was. Each request is wrong by construction; a random one that might
 /// pass is sent without a session instead.
 /// </summary>
+[Trait("Category", "Redis")]
 [Collection(LoadCollection.Name)]
 public sealed class FuzzTests(ITestOutputHelper output)
 {

@@ -10,6 +10,7 @@ namespace Kavdun.Leaderboard.Tests;
 /// address that lets it down: the ranking page shows its error notice, no frame waits on the network, and answers
 /// that come in after the player has left the title change nothing.
 /// </summary>
+[Trait("Category", "Unit")]
 public sealed class GameNetworkTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(1);

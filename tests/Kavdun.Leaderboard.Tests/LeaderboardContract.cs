@@ -410,6 +410,7 @@ public abstract class LeaderboardContract : IAsyncLifetime
     }
 }
 
+[Trait("Category", "Unit")]
 public sealed class SqliteStoreContract : LeaderboardContract
 {
     protected override Task<(ILeaderboard, IAsyncDisposable)> OpenAsync()
@@ -419,6 +420,7 @@ public sealed class SqliteStoreContract : LeaderboardContract
     }
 }
 
+[Trait("Category", "Redis")]
 [Collection(RedisCollection.Name)]
 public sealed class RedisStoreContract(RedisServer redis) : LeaderboardContract
 {
@@ -430,6 +432,7 @@ public sealed class RedisStoreContract(RedisServer redis) : LeaderboardContract
     }
 }
 
+[Trait("Category", "Unit")]
 public sealed class HttpServiceContract : LeaderboardContract
 {
     protected override async Task<(ILeaderboard, IAsyncDisposable)> OpenAsync()

@@ -56,6 +56,7 @@ internal sealed class StoreUnderTest : IDisposable
     }
 }
 
+[Trait("Category", "Redis")]
 [Collection(LoadCollection.Name)]
 public sealed class LoadTests(ITestOutputHelper output)
 {

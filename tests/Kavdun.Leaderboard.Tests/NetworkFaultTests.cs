@@ -9,6 +9,7 @@ namespace Kavdun.Leaderboard.Tests;
 /// failure within the timeout, the game's client never throws anything but its own refusal, and the game's thread
 /// neither waits nor hears of it anywhere but through the main loop.
 /// </summary>
+[Trait("Category", "Unit")]
 public sealed class NetworkFaultTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(1);

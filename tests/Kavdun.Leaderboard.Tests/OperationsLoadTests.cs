@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Kavdun.Leaderboard.Tests;
 
 /// <summary>Stopping the service and copying its store while players keep coming.</summary>
+[Trait("Category", "Redis")]
 [Collection(LoadCollection.Name)]
 public sealed class OperationsLoadTests(ITestOutputHelper output)
 {

@@ -7,6 +7,7 @@ using Kavdun.Leaderboard.Server;
 namespace Kavdun.Leaderboard.Tests;
 
 /// <summary>The service as its operator sees it: probes, metrics and the log.</summary>
+[Trait("Category", "Redis")]
 public sealed class OperationsTests
 {
     private static HttpRequestMessage Submit(string token, string member, int n) => new(HttpMethod.Post, Wire.ScoresPath(1))

@@ -7,6 +7,7 @@ namespace Kavdun.Leaderboard.Tests;
 
 /// <summary>The service on a Redis that only lets in who knows its password: the default user's, an ACL user's,
 /// over TLS with a certificate of the run's own; and what it says, and never says, when the password is wrong.</summary>
+[Trait("Category", "Redis")]
 public sealed class ProtectedRedisTests
 {
     private const string Password = "p4ss-word-of-the-run";

@@ -48,6 +48,7 @@ public sealed class RankedSite : IAsyncLifetime
     }
 }
 
+[Trait("Category", "Browser")]
 public sealed class RankingPageTests(RankedSite site, ITestOutputHelper output) : IClassFixture<RankedSite>
 {
     private async Task<HttpResponseMessage> Get(string path, string? language = null, string? ifNoneMatch = null, HttpMethod? method = null)

@@ -8,6 +8,7 @@ namespace Kavdun.Leaderboard.Tests;
 
 /// <summary>The web service as any client sees it, bytes on the wire: what the game's client never sends but
 /// someone else might.</summary>
+[Trait("Category", "Unit")]
 public sealed class ServerTests : IAsyncLifetime
 {
     private RunningServer server = null!;
@@ -237,6 +238,7 @@ public sealed class ServerTests : IAsyncLifetime
     }
 }
 
+[Trait("Category", "Redis")]
 public sealed class RateLimitTests
 {
     [Theory]
@@ -296,6 +298,7 @@ public sealed class RateLimitTests
     }
 }
 
+[Trait("Category", "Unit")]
 public sealed class ReplayQueueTests
 {
     [Fact]
@@ -330,6 +333,7 @@ public sealed class ReplayQueueTests
 }
 
 /// <summary>The service from outside, as someone out to flood it would use it.</summary>
+[Trait("Category", "Redis")]
 public sealed class FloodTests
 {
     [Theory]

@@ -5,6 +5,7 @@ namespace Kavdun.Leaderboard.Tests;
 
 /// <summary>Two instances of the service on one Redis count one client's requests together, whichever of them it
 /// reaches; the client is who the trusted proxy says it is, and no one else's word is taken for it.</summary>
+[Trait("Category", "Redis")]
 public sealed class SharedLimitTests : IDisposable
 {
     private readonly RedisServer redis = new();
@@ -71,6 +72,7 @@ public sealed class SharedLimitTests : IDisposable
 }
 
 /// <summary>A write that no replica confirms in time is not acknowledged: the player is told to try again later.</summary>
+[Trait("Category", "Redis")]
 public sealed class ReplicaWaitTests : IDisposable
 {
     // a primary with no replica at all: WAIT can only run out of time
