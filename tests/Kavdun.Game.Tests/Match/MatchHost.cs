@@ -71,20 +71,3 @@ internal static class MatchHost
     public static int ShapeNumber(Sprite shape) => Array.IndexOf(ShapeSprites.Create(), shape);
 }
 
-/// <summary>An audio device that remembers every clip it is asked to play.</summary>
-internal sealed class SoundLog : IAudioDevice
-{
-    public readonly List<AudioClip> Played = new();
-
-    public bool IsReady => false;
-
-    public IVoice Play(AudioClip clip, float pitch, float volume, bool loop)
-    {
-        Played.Add(clip);
-        return SilentAudio.Instance.Play(clip, pitch, volume, loop);
-    }
-
-    public void Update() { }
-
-    public int Count(AudioClip clip) => Played.Count(c => c == clip);
-}

@@ -27,7 +27,7 @@ internal sealed class Board
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
-    public Ears Ears { get; } = new();
+    public SoundLog Ears { get; } = new();
     public _scr_gameControl Control => Host.Get<_scr_gameControl>("_obj_gameControl");
     public _scr_next Dispenser => Host.Get<_scr_next>("_obj_next");
 
@@ -94,22 +94,3 @@ internal sealed class Board
         behaviour.GetType().GetField(field, BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(behaviour, value);
 }
 
-/// <summary>An audio device that remembers every clip it is asked to play, with its pitch.</summary>
-internal sealed class Ears : IAudioDevice
-{
-    public readonly List<(AudioClip Clip, float Pitch)> Heard = new();
-
-    public bool IsReady => false;
-
-    public IVoice Play(AudioClip clip, float pitch, float volume, bool loop)
-    {
-        Heard.Add((clip, pitch));
-        return SilentAudio.Instance.Play(clip, pitch, volume, loop);
-    }
-
-    public void Update() { }
-
-    public int Count(AudioClip clip) => Heard.Count(h => h.Clip == clip);
-
-    public void Forget() => Heard.Clear();
-}
