@@ -285,7 +285,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
     {
         var nav = w.Navigation;
         var cursor = w.Find(BoardCursor.ObjectName)?.Get<GridCursor>();
-        string now = nav.RingShown ? $"ring={nav.Focused!.Object.Name}"
+        string now = nav.RingShown ? $"ring={nav.Focused!.Object.Name}{(w.FocusedField != null ? " editing=true" : "")}"
             : cursor is { Shown: true } ? FormattableString.Invariant($"cursor={cursor.Center.X},{cursor.Center.Y} pressing={(cursor.Pressing ? "true" : "false")}")
             : "hidden=true";
         if (now == lastSteering) return;

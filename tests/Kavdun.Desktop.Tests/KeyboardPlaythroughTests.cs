@@ -61,7 +61,8 @@ public sealed class KeyboardPlaythroughTests(ITestOutputHelper output)
         // ---- the nickname: the ring comes onto the entry's field, Return opens it, the letters go in, Return settles
         long entry = Frame(Ring(trace, 0, "nicknameField"));
         window.Key("Return");
-        Thread.Sleep(200);
+        // the letters go in once the field is open for them, however busy the machine is
+        Steer(trace, entry, l => l.EndsWith(" ring=nicknameField editing=true", StringComparison.Ordinal), "the field open for typing");
         window.Type("Mika");
         window.Key("Return");
         var hello = WaitForText(trace, Title, 1, "Hola Mika!");
