@@ -59,22 +59,7 @@ public sealed partial class ReleaseArchiveTests(ReleaseBuild build, ITestOutputH
         var trace = new TraceTail(run, () => game.HasExited);
         var window = new PlayerWindow(x.Display, run, trace, W, H);
         WaitForText(trace, "Select your language:");
-        // the first page of the title: the theme's paper behind the list of languages in the pieces' colours
-        var title = window.ShotWhen("title", shot => Near(PaletteData.Paper, window.Average(shot, Margin)) && Shows(shot, PaletteData.Coral));
-        Assert.True(Near(PaletteData.Paper, window.Average(title, Margin)), "the title's background");
-        foreach (var colour in new[] { PaletteData.Coral, PaletteData.Sky, PaletteData.Sun })
-            Assert.True(Shows(title, colour), $"the language list should show {colour}");
-
-        window.Click(Espanol);
-        WaitForText(trace, "Ingresa tu alias:");
-        // the nickname goes where the play button stands until there is one
-        window.Click(NicknameField);
-        window.Type("Mika");
-        window.Key("Return");
-        WaitForText(trace, "Hola Mika!");
-        window.Click(PlayButton);
-        long start = Frame(trace.WaitFor(l => l.LastOrDefault(s => s.StartsWith($"scene name={KavdunGame.GameplayScene} ", StringComparison.Ordinal)),
-            TimeSpan.FromSeconds(15), "the match to start"));
+        var (title, start) = FirstRunToMatch(window, trace);
         // three seconds of the match, its pieces falling and landing
         trace.WaitFor(l => l.LastOrDefault(s => s.StartsWith("pieces ", StringComparison.Ordinal) && Frame(s) > start + 180),
             TimeSpan.FromSeconds(30), "three seconds of the match");
@@ -316,6 +301,29 @@ public sealed partial class ReleaseArchiveTests(ReleaseBuild build, ITestOutputH
         var m = new MemoryStream();
         s.CopyTo(m);
         return m.ToArray();
+    }
+
+    /// <summary>A first run played as a new player plays it, from the language page to the match's first frame:
+    /// the title seen in its colours, Spanish, a nickname, Play. Gives the title's picture and the frame the match
+    /// scene loaded in.</summary>
+    private static (RgbImage Title, long Start) FirstRunToMatch(PlayerWindow window, TraceTail trace, TimeSpan? titleWait = null)
+    {
+        // the first page of the title: the theme's paper behind the list of languages in the pieces' colours
+        var title = window.ShotWhen("title", shot => Near(PaletteData.Paper, window.Average(shot, Margin)) && Shows(shot, PaletteData.Coral), titleWait);
+        Assert.True(Near(PaletteData.Paper, window.Average(title, Margin)), "the title's background");
+        foreach (var colour in new[] { PaletteData.Coral, PaletteData.Sky, PaletteData.Sun })
+            Assert.True(Shows(title, colour), $"the language list should show {colour}");
+
+        window.Click(Espanol);
+        WaitForText(trace, "Ingresa tu alias:");
+        // the nickname goes where the play button stands until there is one
+        window.Click(NicknameField);
+        window.Type("Mika");
+        window.Key("Return");
+        WaitForText(trace, "Hola Mika!");
+        window.Click(PlayButton);
+        return (title, Frame(trace.WaitFor(l => l.LastOrDefault(s => s.StartsWith($"scene name={KavdunGame.GameplayScene} ", StringComparison.Ordinal)),
+            TimeSpan.FromSeconds(15), "the match to start")));
     }
 
     private static void WaitForText(TraceTail trace, string text) =>

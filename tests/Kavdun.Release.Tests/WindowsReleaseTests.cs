@@ -132,21 +132,7 @@ public sealed partial class ReleaseArchiveTests
             var trace = new TraceTail(run, () => game.HasExited);
             WaitForText(trace, "Select your language:");
             var window = new PlayerWindow(x.Display, run, trace, W, H);
-            var title = window.ShotWhen("title", shot => Near(PaletteData.Paper, window.Average(shot, Margin)) && Shows(shot, PaletteData.Coral),
-                TimeSpan.FromSeconds(10));
-            Assert.True(Near(PaletteData.Paper, window.Average(title, Margin)), "the title's background");
-            foreach (var colour in new[] { PaletteData.Coral, PaletteData.Sky, PaletteData.Sun })
-                Assert.True(Shows(title, colour), $"the language list should show {colour}");
-
-            window.Click(Espanol);
-            WaitForText(trace, "Ingresa tu alias:");
-            window.Click(NicknameField);
-            window.Type("Mika");
-            window.Key("Return");
-            WaitForText(trace, "Hola Mika!");
-            window.Click(PlayButton);
-            trace.WaitFor(l => l.LastOrDefault(s => s.StartsWith($"scene name={KavdunGame.GameplayScene} ", StringComparison.Ordinal)),
-                TimeSpan.FromSeconds(15), "the match to start");
+            var (title, _) = FirstRunToMatch(window, trace, TimeSpan.FromSeconds(10));
 
             // the first piece to land carried two columns over by the pointer, then the match paused and resumed by keys
             var board = trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith("pieces ", StringComparison.Ordinal) && s.Contains(",rest", StringComparison.Ordinal)),
