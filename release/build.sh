@@ -156,7 +156,9 @@ for target in "${targets[@]}"; do
       mkdir -p "$res"
       fill "$root/release/windows/Kavdun.manifest" > "$res/Kavdun.manifest"
       fill "$root/release/windows/Kavdun.rc" | sed -e "s|@ICON@|$work/icons/kavdun.ico|" -e "s|@MANIFEST@|$res/Kavdun.manifest|" > "$res/Kavdun.rc"
-      llvm-rc -no-preprocess -C 65001 -FO "$res/Kavdun.res" "$res/Kavdun.rc"
+      # "--" ends the options: llvm-rc also takes Windows-style "/X" options, so a path such as /check/… would
+      # otherwise be read as its /C code-page switch and the script left without an input file
+      llvm-rc -no-preprocess -C 65001 -FO "$res/Kavdun.res" -- "$res/Kavdun.rc"
       publish "$target" "$out" --self-contained -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:KavdunWin32Resources="$res/Kavdun.res"
       dir=$stage/$name
       mkdir -p "$dir"
