@@ -31,6 +31,9 @@ public sealed class World
     private readonly FrameClock frameClock = new();
     private readonly FixedStepClock stepClock = new();
     private string? requestedScene;
+    // a visit asked for this frame (the scene to visit, or null to come back), and the scene left standing
+    private bool visitRequested, returnRequested;
+    private SceneVisit? visit;
     private readonly WorldState state = new();
 
     public World(Platform platform, int seed = 0)
@@ -159,6 +162,29 @@ public sealed class World
     {
         if (!scenes.ContainsKey(name)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
         requestedScene = name;
+        visitRequested = returnRequested = false;
+    }
+
+    /// <summary>Visits another scene at the end of this frame, leaving the current one standing, asleep, to come back
+    /// to with <see cref="ReturnFromVisit"/> exactly as it was. A plain <see cref="LoadScene"/> during the visit lets the
+    /// left scene go.</summary>
+    public void VisitScene(string name)
+    {
+        LoadScene(name);
+        visitRequested = true;
+        returnRequested = false;
+    }
+
+    /// <summary>Whether a scene was left standing by <see cref="VisitScene"/>, to come back to.</summary>
+    public bool InVisit => visit != null;
+
+    /// <summary>Ends the visit at the end of this frame: the visited scene goes, the scene left wakes as it was.</summary>
+    public void ReturnFromVisit()
+    {
+        if (visit == null) throw new InvalidOperationException("no scene was left to come back to");
+        requestedScene = visit.Scene;
+        returnRequested = true;
+        visitRequested = false;
     }
 
     /// <summary>Loads a scene at once. Only between frames (tools and tests); the game itself uses <see cref="LoadScene"/>.</summary>
@@ -172,6 +198,17 @@ public sealed class World
     {
         var name = requestedScene!;
         requestedScene = null;
+        if (returnRequested)
+        {
+            returnRequested = false;
+            ComeBack();
+            return;
+        }
+        // a visit parks the scene before the load; any other load ends a visit that was under way
+        var left = visitRequested && CurrentSceneName != null ? new SceneVisit(CurrentSceneName, registry.Objects) : null;
+        visitRequested = false;
+        visit?.Release();
+        visit = left;
         registry.DestroyUnkept();
         RemoveDestroyed();
         Particles.Clear();
@@ -181,6 +218,18 @@ public sealed class World
         finally { lifecycle.Building = false; }
         lifecycle.WakeBuilt();
         SceneLoaded?.Invoke(name);
+    }
+
+    private void ComeBack()
+    {
+        var left = visit!;
+        visit = null;
+        registry.DestroyUnkept();
+        RemoveDestroyed();
+        Particles.Clear();
+        left.Wake();
+        CurrentSceneName = left.Scene;
+        SceneLoaded?.Invoke(left.Scene);
     }
 
     // ---------- objects ----------

@@ -121,6 +121,55 @@ public class EngineLoopTests
     }
 
     [Fact]
+    public void A_visit_leaves_the_scene_asleep_and_coming_back_wakes_it_as_it_was_while_a_plain_load_lets_it_go()
+    {
+        var host = HostWith(_ => { });
+        var w = host.World;
+        host.World.RegisterScene("c", v => Spawn(v, "visitor"));
+        var kept = Spawn(w, "kept");
+        w.KeepAcrossLoads(kept);
+        var shown = Spawn(w, "shown");
+        var hidden = Spawn(w, "hidden", active: false);
+        host.Step();
+        journal.Clear();
+
+        w.VisitScene("c");
+        host.Step();
+        journal.Clear();
+        host.Step();
+        Assert.Equal("c", w.CurrentSceneName);
+        Assert.True(w.InVisit);
+        // the left scene is alive but asleep: not found, not updated; what was kept before stays awake
+        Assert.True(shown.IsAlive() && hidden.IsAlive());
+        Assert.False(shown.ActiveInHierarchy);
+        Assert.Null(w.Find("shown"));
+        Assert.True(kept.ActiveInHierarchy);
+        Assert.DoesNotContain("shown:frame", journal);
+        Assert.Contains("kept:frame", journal);
+        var visitor = w.Find("visitor")!;
+
+        w.ReturnFromVisit();
+        host.Step();
+        Assert.Equal("a", w.CurrentSceneName);
+        Assert.False(w.InVisit);
+        Assert.False(visitor.IsAlive());
+        Assert.True(shown.ActiveInHierarchy);
+        // each object as it was left: the hidden one stays hidden
+        Assert.False(hidden.ActiveSelf);
+        Assert.DoesNotContain("shown:destroyed", journal);
+
+        // a plain load during a visit ends it: the scene left goes with the visited one
+        w.VisitScene("c");
+        host.Step();
+        w.LoadScene("b");
+        host.Step();
+        Assert.False(w.InVisit);
+        Assert.False(shown.IsAlive() || hidden.IsAlive());
+        Assert.True(kept.IsAlive());
+        Assert.Throws<InvalidOperationException>(w.ReturnFromVisit);
+    }
+
+    [Fact]
     public void Scene_objects_wake_only_once_the_whole_scene_is_built()
     {
         SceneObject? foundByFirst = null;

@@ -2,12 +2,14 @@ using Kavdun.Engine;
 
 namespace Kavdun.Game;
 
-/// <summary>Where watching a match leads back to: the title, with one of its pages open.</summary>
+/// <summary>Where watching a match leads back to: the title, with one of its pages open, or the finished match's
+/// own game-over panel, left standing under the viewer.</summary>
 public enum WatchReturn
 {
     Title,
     Matches,
     Ranking,
+    GameOver,
 }
 
 /// <summary>
@@ -30,22 +32,29 @@ public static class ReplayWatch
     /// <summary>The library the desktop supplies; null where nothing offers to watch a match.</summary>
     public static IReplayLibrary? Library(World world) => world.Platform.GetService<IReplayLibrary>();
 
-    /// <summary>Leaves the current scene for the viewer at the end of this frame.</summary>
+    /// <summary>Leaves the current scene for the viewer at the end of this frame. Watching from the game-over panel
+    /// leaves the finished match standing, asleep, so that back finds it as it was.</summary>
     public static void Open(World world, ReplayRequest request, WatchReturn back)
     {
         world.State<Pending>().Order = new Order(request, back);
-        world.LoadScene(Scene);
+        if (back == WatchReturn.GameOver) world.VisitScene(Scene);
+        else world.LoadScene(Scene);
     }
 
     /// <summary>What the viewer was opened for; none when it was loaded on its own.</summary>
     public static Order? OrderOf(World world) => world.FindState<Pending>()?.Order;
 
-    /// <summary>Leaves the viewer for the title at the end of this frame.</summary>
+    /// <summary>Leaves the viewer at the end of this frame, for the finished match it was opened from or the title.</summary>
     public static void Leave(World world, WatchReturn back)
     {
         var pending = world.State<Pending>();
         pending.Order = null;
-        pending.Back = back;
+        if (back == WatchReturn.GameOver && world.InVisit)
+        {
+            world.ReturnFromVisit();
+            return;
+        }
+        pending.Back = back == WatchReturn.GameOver ? WatchReturn.Title : back;
         world.LoadScene(KavdunGame.TitleScene);
     }
 

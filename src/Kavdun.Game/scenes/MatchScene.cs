@@ -368,7 +368,7 @@ public static partial class MatchScene
         share.OnClick(behaviour.Share);
         if (ReplayWatch.Library(world) != null)
             ButtonKit.Button(world, "watchAgain", options, WatchAgainAt, WatchAgainSize, ButtonStyle.Outline, Icons.Replay)
-                .OnClick(() => ReplayWatch.Open(world, new ReplayRequest.LastMatch(), WatchReturn.Title));
+                .OnClick(() => ReplayWatch.Open(world, new ReplayRequest.LastMatch(), WatchReturn.GameOver));
 
         options.SetActive(false);
         panel.SetActive(false);

@@ -1,5 +1,7 @@
 using Kavdun.Engine;
 using Kavdun.Game;
+using Kavdun.Game.Tests.Match;
+using Kavdun.Game.Tests.Screens;
 using Xunit.Abstractions;
 
 namespace Kavdun.Game.Tests.Replays;
@@ -87,6 +89,58 @@ public class ViewerTests(ITestOutputHelper output)
         host.Frame();
         Assert.True(host.World.Find("matches")?.ActiveInHierarchy);
         Assert.Equal([new ReplayRequest.Kept("any")], library.Asked);
+    }
+
+    [Fact]
+    public void Watching_the_match_again_from_its_game_over_panel_and_going_back_finds_the_panel_and_board_as_they_were_left()
+    {
+        var replay = Match.Value;
+        Library? library = null;
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("highScore", 1_000_000);
+        var host = MatchHost.Start(1, prefs, beforeLoad: h =>
+        {
+            library = new Library(h.World.Platform.MainLoop, _ => new LoadedReplay(replay.ToBytes(), null));
+            h.World.Platform.SetService<IReplayLibrary>(library);
+        });
+        // long enough for pieces to have come in, so that there is a board to find again
+        host.Step(900);
+        var control = host.Control();
+        control.score = control.addScore = 5;
+        control.toNextLevel = 1e9f;
+        control.gameOver = 120;
+        host.Step(260);
+        var panel = host.GameOverPanel();
+        Assert.True(panel.options!.ActiveSelf);
+        var shown = (panel.actualScore.Text, panel.highScore.Text, panel.highLevel.Text);
+        // every object of the finished match, where it stood and whether it showed
+        List<(SceneObject, System.Numerics.Vector3, bool)> Scene() => host.World.Objects.Select(o => (o, o.Position, o.ActiveInHierarchy)).ToList();
+        var left = Scene();
+
+        host.Tap(panel.options.Child("watchAgain"));
+        host.Frame(3);
+        Assert.Equal(ReplayWatch.Scene, host.World.CurrentSceneName);
+        Assert.NotNull(Viewer(host).watcher);
+        Assert.Equal([new ReplayRequest.LastMatch()], library!.Asked);
+        // the finished match sleeps under the viewer: nothing of it is found, pressed or drawn
+        Assert.False(panel.Object.ActiveInHierarchy);
+        Assert.Null(host.World.Find("_obj_gameControl"));
+
+        Viewer(host).Back();
+        host.Frame();
+        Assert.Equal(KavdunGame.GameplayScene, host.World.CurrentSceneName);
+        Assert.Null(host.Find(ReplayScene.ViewerName));
+        Assert.Null(host.World.Beneath);
+        Assert.Same(panel, host.GameOverPanel());
+        Assert.True(panel.options.ActiveInHierarchy);
+        Assert.Equal(shown, (panel.actualScore.Text, panel.highScore.Text, panel.highLevel.Text));
+        Assert.Equal(left, Scene());
+
+        // and it answers as before: play again starts a new match
+        host.Tap(panel.options.Child("playAgain"));
+        host.Frame(3);
+        Assert.NotSame(control, host.Control());
+        Assert.Equal(0, host.Control().score);
     }
 
     [Fact]
