@@ -1,7 +1,10 @@
 namespace Kavdun.Engine;
 
-/// <summary>One entry of a ranking as the service returns it, best first.</summary>
-public readonly record struct LeaderboardEntry(string MemberId, int Score);
+/// <summary>
+/// One place in a ranking, best first; <see cref="Rank"/> counts from 1. The one shape of a row from the ranking's
+/// stores through the web service's JSON (<c>rank</c>, <c>memberId</c>, <c>score</c>: keep the names) to the screen.
+/// </summary>
+public sealed record LeaderboardEntry(int Rank, string MemberId, int Score);
 
 /// <summary>
 /// An online ranking with player sessions, score submission and top lists. Every call answers exactly once,
