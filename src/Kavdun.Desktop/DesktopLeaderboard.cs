@@ -107,7 +107,7 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
         public Task<Session> StartSessionAsync(string playerIdentifier, string installKey, CancellationToken cancel = default) => Fail<Session>();
         public Task SubmitScoreAsync(string sessionToken, int leaderboardId, string memberId, int score, byte[] replay, CancellationToken cancel = default) => Fail<bool>();
         public Task<byte[]> GetReplayAsync(int leaderboardId, string memberId, CancellationToken cancel = default) => Fail<byte[]>();
-        public Task<IReadOnlyList<RankedEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default) => Fail<IReadOnlyList<RankedEntry>>();
+        public Task<IReadOnlyList<LeaderboardEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default) => Fail<IReadOnlyList<LeaderboardEntry>>();
         private Task<T> Fail<T>() => Task.FromException<T>(new LeaderboardException(Refusal.Unavailable, "the ranking file cannot be used: " + reason));
     }
 
@@ -156,7 +156,7 @@ public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
     public void GetScores(int leaderboardId, int count, Action<bool, IReadOnlyList<LeaderboardEntry>> answered)
     {
         var fetched = Run<IReadOnlyList<LeaderboardEntry>?>(async cancel =>
-            (await board.GetScoresAsync(leaderboardId, count, cancel)).Select(e => new LeaderboardEntry(e.MemberId, e.Score)).ToList(), "get scores");
+            await board.GetScoresAsync(leaderboardId, count, cancel), "get scores");
         Answer(fetched, t => answered(t is { IsCompletedSuccessfully: true, Result: not null }, t.IsCompletedSuccessfully ? t.Result ?? [] : []));
     }
 

@@ -45,12 +45,6 @@ public interface IDevLog
     void Write(string line);
 }
 
-/// <summary>Whether the internet can be reached at all.</summary>
-public interface INetwork
-{
-    bool IsReachable { get; }
-}
-
 /// <summary>Integer and string preferences with explicit save.</summary>
 public interface IPreferenceStore
 {
@@ -109,11 +103,6 @@ public sealed class Platform
 
     public T? GetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public void SetService<T>(T service) where T : class => Services[typeof(T)] = service;
-}
-
-public sealed class FixedNetwork(bool reachable) : INetwork
-{
-    public bool IsReachable { get; set; } = reachable;
 }
 
 public sealed class NullLog : IDevLog

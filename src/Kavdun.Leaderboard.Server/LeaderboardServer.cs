@@ -131,7 +131,7 @@ public static class LeaderboardServer
             if (!int.TryParse(raw, NumberStyles.None, CultureInfo.InvariantCulture, out int count))
                 throw Bad($"the count must be from 1 to {Rules.MaxCount}");
             var entries = await service.GetScoresAsync(board, count, c.RequestAborted);
-            return Results.Json(new Wire.ScoresAnswer(true, entries.Select(e => new Wire.Entry(e.Rank, e.MemberId, e.Score)).ToList()), Wire.Json);
+            return Results.Json(new Wire.ScoresAnswer(true, entries), Wire.Json);
         }));
 
         app.MapGet("/v1/leaderboards/{id}/scores/{memberId}/replay", (HttpContext c, string id, string memberId) => Handle(c, async () =>

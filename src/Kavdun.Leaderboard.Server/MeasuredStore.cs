@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kavdun.Engine;
 
 namespace Kavdun.Leaderboard.Server;
 
@@ -36,7 +37,7 @@ public sealed class MeasuredStore(ILeaderboardStore store, ServiceMetrics metric
     public Task<byte[]?> ReplayAsync(int leaderboardId, string memberId, CancellationToken cancel) =>
         Timed("replay", () => store.ReplayAsync(leaderboardId, memberId, cancel));
 
-    public Task<IReadOnlyList<RankedEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel) =>
+    public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel) =>
         Timed("top", () => store.TopAsync(leaderboardId, count, cancel));
 
     public Task PingAsync(CancellationToken cancel) => Timed("ping", () => store.PingAsync(cancel));

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Unicode;
+using Kavdun.Engine;
 using Kavdun.Game;
 using Microsoft.Extensions.Primitives;
 
@@ -66,7 +67,7 @@ public static class RankingPage
         headers.ContentSecurityPolicy = Policy;
         headers.XContentTypeOptions = "nosniff";
         headers.Vary = "Accept-Language";
-        IReadOnlyList<RankedEntry> entries;
+        IReadOnlyList<LeaderboardEntry> entries;
         try
         {
             entries = await service.GetScoresAsync(leaderboard, Rows, c.RequestAborted);
@@ -135,7 +136,7 @@ public static class RankingPage
     }
 
     /// <summary>The page of one leaderboard's top rows.</summary>
-    public static string Ranking(int language, int leaderboard, IReadOnlyList<RankedEntry> entries)
+    public static string Ranking(int language, int leaderboard, IReadOnlyList<LeaderboardEntry> entries)
     {
         var html = Head(language, PageTexts.Ranking);
         html.Append("<header>").Append(PageLook.TrophySvg)

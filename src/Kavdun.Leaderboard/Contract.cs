@@ -1,7 +1,6 @@
-namespace Kavdun.Leaderboard;
+using Kavdun.Engine;
 
-/// <summary>One place in a ranking, best first; <see cref="Rank"/> counts from 1.</summary>
-public sealed record RankedEntry(int Rank, string MemberId, int Score);
+namespace Kavdun.Leaderboard;
 
 /// <summary>An opened session: the token every submit must carry.</summary>
 public sealed record Session(string Token);
@@ -23,7 +22,7 @@ public interface ILeaderboard
     Task<byte[]> GetReplayAsync(int leaderboardId, string memberId, CancellationToken cancel = default);
 
     /// <summary>The best <paramref name="count"/> records, highest first; equal scores in the order they were reached.</summary>
-    Task<IReadOnlyList<RankedEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default);
+    Task<IReadOnlyList<LeaderboardEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default);
 }
 
 public enum Refusal

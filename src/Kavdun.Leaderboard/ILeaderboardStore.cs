@@ -1,3 +1,5 @@
+using Kavdun.Engine;
+
 namespace Kavdun.Leaderboard;
 
 public enum SubmitOutcome
@@ -33,7 +35,7 @@ public interface ILeaderboardStore : IAsyncDisposable
     Task<SubmitOutcome> SubmitAsync(int leaderboardId, string memberId, string installHash, int score, int matchSeed, byte[] replay, CancellationToken cancel);
     /// <summary>The replay of the member's record, or null when the member has none.</summary>
     Task<byte[]?> ReplayAsync(int leaderboardId, string memberId, CancellationToken cancel);
-    Task<IReadOnlyList<RankedEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel);
+    Task<IReadOnlyList<LeaderboardEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel);
     /// <summary>Throws when the store cannot be used.</summary>
     Task PingAsync(CancellationToken cancel);
 }

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Kavdun.Engine;
 
 namespace Kavdun.Leaderboard;
 
@@ -53,11 +54,11 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
         }, a => a.Success, cancel);
     }
 
-    public async Task<IReadOnlyList<RankedEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default)
+    public async Task<IReadOnlyList<LeaderboardEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default)
     {
         var answer = await Send(WireJson.Default.ScoresAnswer, () => new HttpRequestMessage(HttpMethod.Get, $"{Wire.ScoresPath(leaderboardId)}?count={count}"),
             a => a.Success && a.Entries != null && a.Entries.All(e => e?.MemberId != null), cancel);
-        return answer.Entries.Select(e => new RankedEntry(e.Rank, e.MemberId, e.Score)).ToList();
+        return answer.Entries;
     }
 
     public async Task<byte[]> GetReplayAsync(int leaderboardId, string memberId, CancellationToken cancel = default)

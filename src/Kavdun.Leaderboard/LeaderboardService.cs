@@ -1,3 +1,5 @@
+using Kavdun.Engine;
+
 namespace Kavdun.Leaderboard;
 
 /// <summary>The rules in front of a store: checks every request, hashes secrets, hands out session tokens.
@@ -52,7 +54,7 @@ public sealed class LeaderboardService(ILeaderboardStore store, IReadOnlySet<int
                ?? throw new LeaderboardException(Refusal.NotFound, $"{memberId} has no record on leaderboard {leaderboardId}");
     }
 
-    public Task<IReadOnlyList<RankedEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default)
+    public Task<IReadOnlyList<LeaderboardEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default)
     {
         Rules.CheckLeaderboard(leaderboardId, leaderboards);
         Rules.CheckCount(count);

@@ -1,5 +1,6 @@
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
+using Kavdun.Engine;
 using StackExchange.Redis;
 
 namespace Kavdun.Leaderboard;
@@ -267,14 +268,14 @@ public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
         message.StartsWith("READONLY", StringComparison.Ordinal) || message.StartsWith("MASTERDOWN", StringComparison.Ordinal) ||
         message.StartsWith("LOADING", StringComparison.Ordinal) || message.StartsWith("NOREPLICAS", StringComparison.Ordinal);
 
-    public Task<IReadOnlyList<RankedEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel) => Guard<IReadOnlyList<RankedEntry>>(async () =>
+    public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel) => Guard<IReadOnlyList<LeaderboardEntry>>(async () =>
     {
         var rows = await Db.SortedSetRangeByRankWithScoresAsync(Board(leaderboardId, "ranking"), 0, count - 1, Order.Descending);
-        var list = new List<RankedEntry>(rows.Length);
+        var list = new List<LeaderboardEntry>(rows.Length);
         foreach (var row in rows)
         {
             string entry = row.Element.ToString();
-            list.Add(new RankedEntry(list.Count + 1, entry[(SequenceDigits + 1)..], (int)row.Score));
+            list.Add(new LeaderboardEntry(list.Count + 1, entry[(SequenceDigits + 1)..], (int)row.Score));
         }
         return list;
     });

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Kavdun.Engine;
 using Microsoft.Data.Sqlite;
 
 namespace Kavdun.Leaderboard;
@@ -140,7 +141,7 @@ public sealed class SqliteStore : ILeaderboardStore
     public Task<byte[]?> ReplayAsync(int leaderboardId, string memberId, CancellationToken cancel) =>
         Task.FromResult(Read(r => r.Replay(leaderboardId, memberId)));
 
-    public Task<IReadOnlyList<RankedEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel) =>
+    public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel) =>
         Task.FromResult(Read(r => r.Top(leaderboardId, count)));
 
     public Task PingAsync(CancellationToken cancel)
@@ -383,12 +384,12 @@ public sealed class SqliteStore : ILeaderboardStore
 
         public string? FindSession(string token, long now) => Scalar(findSession, token, now) as string;
 
-        public IReadOnlyList<RankedEntry> Top(int board, int count)
+        public IReadOnlyList<LeaderboardEntry> Top(int board, int count)
         {
             Bind(top, board, count);
             using var reader = top.ExecuteReader();
-            var list = new List<RankedEntry>();
-            while (reader.Read()) list.Add(new RankedEntry(list.Count + 1, reader.GetString(0), reader.GetInt32(1)));
+            var list = new List<LeaderboardEntry>();
+            while (reader.Read()) list.Add(new LeaderboardEntry(list.Count + 1, reader.GetString(0), reader.GetInt32(1)));
             return list;
         }
 

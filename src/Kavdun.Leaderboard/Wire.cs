@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kavdun.Engine;
 
 namespace Kavdun.Leaderboard;
 
@@ -25,8 +26,8 @@ public static class Wire
     /// <param name="Replay">the match's replay file, whole; base64 in the JSON</param>
     public sealed record SubmitRequest(string? MemberId, int? Score, byte[]? Replay);
     public sealed record Answer(bool Success);
-    public sealed record Entry(int Rank, string MemberId, int Score);
-    public sealed record ScoresAnswer(bool Success, IReadOnlyList<Entry> Entries);
+    /// <param name="Entries">best first, each <see cref="LeaderboardEntry"/> as <c>rank</c>, <c>memberId</c> and <c>score</c></param>
+    public sealed record ScoresAnswer(bool Success, IReadOnlyList<LeaderboardEntry> Entries);
     /// <summary>A refusal as the service sends it: a problem details object (<c>application/problem+json</c>) that
     /// also carries <c>success</c> and <c>error</c>, the fields every client has read from the start. Read leniently:
     /// a problem may carry more members than these.</summary>

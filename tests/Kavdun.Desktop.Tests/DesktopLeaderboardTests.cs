@@ -51,7 +51,7 @@ public sealed class DesktopLeaderboardTests : IDisposable
 
         service.GetScores(4, 100, (ok, entries) => { Assert.True(ok); list = entries; });
         FramesUntil(() => list != null);
-        Assert.Equal([new LeaderboardEntry("12345ana", score)], list);
+        Assert.Equal([new LeaderboardEntry(1, "12345ana", score)], list);
         Assert.True(File.Exists(Path.Combine(dataFolder, "leaderboard.db")));
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Kavdun.Engine;
 
 namespace Kavdun.Leaderboard.Tests;
 
@@ -79,7 +80,7 @@ internal sealed class PlayerLoad(Uri address, int players, string? installKey = 
     /// acknowledged one of the same match was sent (that later one would have taken the row). A holder whose submit
     /// was never acknowledged was in flight: it may have come last.
     /// </summary>
-    public static List<string> Lost(IEnumerable<(string Member, int Score, TimeSpan Sent, TimeSpan At)> acknowledged, IReadOnlyList<RankedEntry> held)
+    public static List<string> Lost(IEnumerable<(string Member, int Score, TimeSpan Sent, TimeSpan At)> acknowledged, IReadOnlyList<LeaderboardEntry> held)
     {
         var holders = held.ToDictionary(e => e.Score, e => e.MemberId);
         var lost = new List<string>();

@@ -236,6 +236,20 @@ public sealed class ServerTests : IAsyncLifetime
         var top = await Http.GetFromJsonAsync<JsonElement>("/v1/leaderboards/1/scores?count=10");
         Assert.Equal(PlayedMatches.Score(1), top.GetProperty("entries")[0].GetProperty("score").GetInt32());
     }
+
+    /// <summary>Every client ever shipped reads the top list by these names, in this order; the row the game shows is
+    /// the very record that goes over the wire, so a field added to it would show here first.</summary>
+    [Fact]
+    public async Task The_top_list_goes_over_the_wire_as_rank_member_id_and_score()
+    {
+        string token = await Token();
+        await Http.SendAsync(Submit(token, Played("12345ana", 1)));
+        await Http.SendAsync(Submit(token, Played("12345bob", 0)));
+        Assert.Equal(
+            $"{{\"success\":true,\"entries\":[{{\"rank\":1,\"memberId\":\"12345ana\",\"score\":{PlayedMatches.Score(1)}}}," +
+            $"{{\"rank\":2,\"memberId\":\"12345bob\",\"score\":{PlayedMatches.Score(0)}}}]}}",
+            await Http.GetStringAsync("/v1/leaderboards/1/scores?count=10"));
+    }
 }
 
 [Trait("Category", "Redis")]

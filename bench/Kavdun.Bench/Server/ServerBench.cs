@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
+using Kavdun.Engine;
 using Kavdun.Leaderboard;
 using Kavdun.Leaderboard.Server;
 using Kavdun.Testing;
@@ -132,7 +133,7 @@ public static class ServerBench
 
         await app.StopAsync();
         // read back through a store of its own, the server gone: what a restarted service would find
-        IReadOnlyList<RankedEntry> stored;
+        IReadOnlyList<LeaderboardEntry> stored;
         await using (var reopened = await LeaderboardServer.OpenStoreAsync(store))
             stored = await reopened.TopAsync(1, int.MaxValue, CancellationToken.None);
         int acked = acknowledged.Count;

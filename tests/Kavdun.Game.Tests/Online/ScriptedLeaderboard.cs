@@ -61,7 +61,7 @@ internal sealed class ScriptedLeaderboard(MainLoop loop, ScriptedLeaderboard.Boa
         var top = Scores.Rankings.GetValueOrDefault(leaderboardId, new())
             .OrderByDescending(e => e.Score)
             .Take(count)
-            .Select(e => new LeaderboardEntry(e.Member, e.Score))
+            .Select((e, i) => new LeaderboardEntry(i + 1, e.Member, e.Score))
             .ToList();
         Answer(() => answered(true, top));
     }
