@@ -16,3 +16,9 @@ public interface ILeaderboardService
     void SubmitScore(int leaderboardId, string memberId, int score, Action<bool> answered);
     void GetScores(int leaderboardId, int count, Action<bool, IReadOnlyList<LeaderboardEntry>> answered);
 }
+
+/// <summary>The day's one ranked try: given once a day to each install, spent by the submit that carries it.</summary>
+public sealed record DailyTicket(string Ticket, DateOnly Day, int Seed, DateTimeOffset IssuedAt);
+
+/// <summary>One day of a player's: the member id it was ranked under, its score and its rank on the day's board.</summary>
+public sealed record DailyResult(DateOnly Day, string MemberId, int Score, int Rank);
