@@ -105,7 +105,7 @@ internal static class SoundEffects
         int at = Len(RubbleFrom);
         for (int k = 0; k < Knocks && at < b.Length - Len(RubbleRoom); k++)
         {
-            float amp = RubbleLevel * MathF.Exp(-k * RubbleFade) * (0.6f + 0.4f * rng.Unit());
+            float amp = RubbleLevel * SoundMath.Exp(-k * RubbleFade) * (0.6f + 0.4f * rng.Unit());
             AddNoise(b.AsSpan(at, Len(KnockSeconds)), ref n, RubbleHz + RubbleSpreadHz * rng.Unit(), RubbleQ, amp, RubbleDecay);
             at += Len(GapFrom + GapSpread * rng.Unit());
         }

@@ -77,7 +77,7 @@ internal static partial class Synth
     }
 
     /// <summary>Per-sample multiplier that shrinks a level to 1/e after <paramref name="seconds"/>.</summary>
-    public static float DecayCoef(float seconds) => seconds <= 0f ? 0f : MathF.Exp(-Dt / seconds);
+    public static float DecayCoef(float seconds) => seconds <= 0f ? 0f : SoundMath.Exp(-Dt / seconds);
 
     /// <summary>
     /// Moves a level a step towards its target, landing on it exactly once close: left to creep, the level would sink

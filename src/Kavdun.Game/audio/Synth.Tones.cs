@@ -90,9 +90,9 @@ internal static partial class Synth
         {
             bool real = m < modes.Length && modes[m].Hz > 0f && modes[m].Hz < 0.45f * Rate;   // past Nyquist it would only alias
             double omega = real ? 2.0 * Math.PI * modes[m].Hz / Rate : 0.0;
-            double r = real && !float.IsPositiveInfinity(modes[m].Decay) ? Math.Exp(-1.0 / (modes[m].Decay * Rate)) : 1.0;
+            double r = real && !float.IsPositiveInfinity(modes[m].Decay) ? SoundMath.Exp(-1.0 / (modes[m].Decay * Rate)) : 1.0;
             // step a phasor one sample per lane, in double so the rounding stays far below hearing
-            double stepRe = r * Math.Cos(omega), stepIm = r * Math.Sin(omega);
+            double stepRe = r * SoundMath.Cos(omega), stepIm = r * SoundMath.Sin(omega);
             double re = real ? modes[m].Amp : 0.0, im = 0.0;
             for (int j = 0; j < w; j++)
             {
@@ -100,11 +100,11 @@ internal static partial class Synth
                 lane[w + j] = (float)im;
                 (re, im) = (re * stepRe - im * stepIm, re * stepIm + im * stepRe);
             }
-            double rw = Math.Pow(r, w);
+            double rw = SoundMath.Pow(r, w);
             state[4 * m] = new Vector<float>(lane[..w]);
             state[4 * m + 1] = new Vector<float>(lane[w..]);
-            state[4 * m + 2] = new Vector<float>((float)(rw * Math.Cos(omega * w)));
-            state[4 * m + 3] = new Vector<float>((float)(rw * Math.Sin(omega * w)));
+            state[4 * m + 2] = new Vector<float>((float)(rw * SoundMath.Cos(omega * w)));
+            state[4 * m + 3] = new Vector<float>((float)(rw * SoundMath.Sin(omega * w)));
         }
     }
 
@@ -129,7 +129,7 @@ internal static partial class Synth
         const double VibratoGrows = 0.25;
         float phase = 0f, inc = hz * Dt, fadeIn = 1f / Len(VibratoGrows);
         // the vibrato is a magic-circle LFO stepped once a vector: a 5 Hz wobble needs nothing finer
-        float lfoE = 2f * MathF.Sin(MathF.PI * vibratoHz * w * Dt), lfoX = 1f, lfoY = 0f;
+        float lfoE = 2f * SoundMath.Sin(MathF.PI * vibratoHz * w * Dt), lfoX = 1f, lfoY = 0f;
         for (int i = 0; i < n; i += w)
         {
             float bentInc = inc;

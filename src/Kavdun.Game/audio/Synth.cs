@@ -21,7 +21,7 @@ internal static partial class Synth
 
     public static int Len(double seconds) => (int)Math.Round(seconds * Rate);
 
-    public static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
+    public static float Midi(float note) => 440f * SoundMath.Pow(2f, (note - 69f) / 12f);
 
     // ---- oscillators ------------------------------------------------------------------------------------------
 
