@@ -110,16 +110,26 @@ public class SoundMathTests
     static readonly HashSet<string> ExactMaths =
         ["Abs", "Min", "Max", "Clamp", "Floor", "Ceiling", "Round", "Truncate", "CopySign", "Sign", "Sqrt", "FusedMultiplyAdd"];
 
+    static IEnumerable<Type> Synthesiser => new[] { "Synth", "SoundBank", "SoundEffects", "SoundTune", "SoundVoice" }
+        .Select(n => typeof(SoundBank).Assembly.GetType("Kavdun.Game." + n, throwOnError: true)!);
+
     [Fact]
     public void The_synthesiser_takes_no_sine_exponential_or_power_from_the_platform()
     {
-        var game = typeof(SoundBank).Assembly;
-        var synth = new[] { "Synth", "SoundBank", "SoundEffects", "SoundTune", "SoundVoice" }
-            .Select(n => game.GetType("Kavdun.Game." + n, throwOnError: true)!);
-        var calls = CallsFrom(synth)
+        var calls = CallsFrom(Synthesiser)
             .Where(m => m.DeclaringType == typeof(Math) || m.DeclaringType == typeof(MathF) || m.DeclaringType == typeof(double)
                 || m.DeclaringType == typeof(float))
             .Where(m => !ExactMaths.Contains(m.Name) && !m.Name.StartsWith("Is", StringComparison.Ordinal))
+            .Select(Name).Distinct().ToList();
+        Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void The_synthesiser_s_vectors_are_as_wide_on_every_machine()
+    {
+        // Vector<T> is as wide as the processor makes it, and the oscillators step once a vector
+        var calls = CallsFrom(Synthesiser)
+            .Where(m => m.DeclaringType is { Namespace: "System.Numerics", Name: "Vector" or "Vector`1" })
             .Select(Name).Distinct().ToList();
         Assert.Empty(calls);
     }

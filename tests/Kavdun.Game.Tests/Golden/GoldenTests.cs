@@ -21,16 +21,16 @@ public class GoldenTests(ITestOutputHelper output)
     {
         var expected = new Dictionary<string, string>
         {
-            { "music", "B278307C7C49649D" },
-            { "hit", "14155DB2D1378D4F" },
+            { "music", "831DB57C30F2B972" },
+            { "hit", "7BD793229067C0C6" },
             { "gray", "3596FB3AC48B3BEF" },
             { "black", "95B5D231E77DCF18" },
-            { "move", "48F51EFE7DAA4C75" },
+            { "move", "B1E25D04AC9169E2" },
             { "destroyPiece", "D792B86CB00C68DF" },
-            { "chainPiece", "065CD5F0773F12C9" },
-            { "click", "B4F07354234C4E68" },
-            { "levelUp", "CBC4485610122953" },
-            { "kavdunComplete", "2D0D42934ED0A055" },
+            { "chainPiece", "F6212A943F87320A" },
+            { "click", "07D6B5FAC2CF77D7" },
+            { "levelUp", "F839494C776A2D0B" },
+            { "kavdunComplete", "A324ECD78CF520F1" },
             { "dangerAlert", "EE021F1AE267F7E9" },
             { "K", "2C21B9C0BA953315" },
             { "A", "162F6E3CC447A18E" },
