@@ -10,8 +10,8 @@ namespace Kavdun.Game;
 /// </summary>
 public static class SoundMath
 {
-    // π/2 in three parts whose first two hold 33 bits each: k times a part is exact for every k below 2^20, so an
-    // angle up to half a million radians reduces without losing the low bits (the synth's stay under a hundred)
+    // π/2 in three parts whose first two hold 33 bits each: k times either is exact for every k below 2^20, so an
+    // angle up to about 1.6 million radians reduces without losing its low bits (the synth's stay under a hundred)
     const double TwoOverPi = 6.36619772367581382433e-01;
     const double PiOver2A = 1.57079632673412561417e+00;
     const double PiOver2B = 6.07710050630396597660e-11;
