@@ -21,22 +21,22 @@ public class GoldenTests(ITestOutputHelper output)
     {
         var expected = new Dictionary<string, string>
         {
-            { "music", "5699C0AAA4994130" },
-            { "hit", "14155DB2D1378D4F" },
+            { "music", "831DB57C30F2B972" },
+            { "hit", "7BD793229067C0C6" },
             { "gray", "3596FB3AC48B3BEF" },
-            { "black", "FCA83E15FCD7C47B" },
-            { "move", "48F51EFE7DAA4C75" },
+            { "black", "95B5D231E77DCF18" },
+            { "move", "B1E25D04AC9169E2" },
             { "destroyPiece", "D792B86CB00C68DF" },
-            { "chainPiece", "065CD5F0773F12C9" },
-            { "click", "B4F07354234C4E68" },
-            { "levelUp", "CBC4485610122953" },
-            { "kavdunComplete", "77C1A2F18F20605A" },
+            { "chainPiece", "F6212A943F87320A" },
+            { "click", "07D6B5FAC2CF77D7" },
+            { "levelUp", "F839494C776A2D0B" },
+            { "kavdunComplete", "A324ECD78CF520F1" },
             { "dangerAlert", "EE021F1AE267F7E9" },
             { "K", "2C21B9C0BA953315" },
-            { "A", "7588165A454E0498" },
+            { "A", "162F6E3CC447A18E" },
             { "V", "D9DF650F20434E7F" },
-            { "D", "AAC73B17A6A8DA57" },
-            { "U", "4704715F90070196" },
+            { "D", "063B50735E3D5563" },
+            { "U", "2E4EE004A678C2C6" },
             { "N", "6443DCE4CBE297A9" },
         };
         var actual = KavdunGame.Sounds.All.ToDictionary(c => c.Name, Hash);

@@ -12,13 +12,15 @@ internal static partial class Synth
 
         public void Cutoff(float hz)
         {
-            b = MathF.Exp(-2f * MathF.PI * MathF.Min(hz, 0.49f * Rate) * Dt);
+            b = SoundMath.Exp(-2f * MathF.PI * MathF.Min(hz, 0.49f * Rate) * Dt);
             a = 1f - b;
         }
 
-        // written so the state feeds back through a single multiply-add: filters over whole tracks are bound by it
+        // written so the state feeds back through a single multiply-add: filters over whole tracks are bound by it.
+        // Always fused, never "fused where the processor can": a fused multiply-add is rounded once by definition, so
+        // every machine gets the same bits, where an estimate would round twice on one without the instruction
         [MethodImpl(Inline)]
-        public float Process(float x) => z = float.MultiplyAddEstimate(b, z, a * x);
+        public float Process(float x) => z = MathF.FusedMultiplyAdd(b, z, a * x);
     }
 
     public struct OnePoleHP
@@ -41,9 +43,9 @@ internal static partial class Synth
 
         public void Set(float hz, float bandwidth)
         {
-            float r = MathF.Exp(-MathF.PI * bandwidth * Dt);
+            float r = SoundMath.Exp(-MathF.PI * bandwidth * Dt);
             c = -r * r;
-            b = 2f * r * MathF.Cos(2f * MathF.PI * hz * Dt);
+            b = 2f * r * SoundMath.Cos(2f * MathF.PI * hz * Dt);
             a = 1f - b - c;
         }
 
@@ -67,10 +69,10 @@ internal static partial class Synth
         public void Set(float hz, float q)
         {
             float w = 2f * MathF.PI * MathF.Min(hz, 0.45f * Rate) * Dt;
-            float alpha = MathF.Sin(w) / (2f * q);
+            float alpha = SoundMath.Sin(w) / (2f * q);
             float a0 = 1f + alpha;
             b0 = alpha / a0;
-            a1 = -2f * MathF.Cos(w) / a0;
+            a1 = -2f * SoundMath.Cos(w) / a0;
             a2 = (1f - alpha) / a0;
         }
 

@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Kavdun.Game;
 
@@ -33,13 +33,13 @@ internal static partial class Synth
 
         /// <summary>
         /// The envelope over the vector of samples from <paramref name="start"/>, drawn as a straight line between its
-        /// ends: a vector spans a fifth of a millisecond, too short for the difference to be heard.
+        /// ends: a vector spans a tenth of a millisecond, too short for the difference to be heard.
         /// </summary>
         [MethodImpl(Inline)]
-        public Vector<float> Over(int start, Vector<float> laneFraction)
+        public Vector128<float> Over(int start, Vector128<float> laneFraction)
         {
-            float e0 = At(start), e1 = At(start + Vector<float>.Count);
-            return new Vector<float>(e0) + new Vector<float>(e1 - e0) * laneFraction;
+            float e0 = At(start), e1 = At(start + Vector128<float>.Count);
+            return Vector128.Create(e0) + Vector128.Create(e1 - e0) * laneFraction;
         }
 
         /// <summary>Whether samples start..start+count all sit at one level, which lets callers skip per-sample work.</summary>
@@ -77,7 +77,7 @@ internal static partial class Synth
     }
 
     /// <summary>Per-sample multiplier that shrinks a level to 1/e after <paramref name="seconds"/>.</summary>
-    public static float DecayCoef(float seconds) => seconds <= 0f ? 0f : MathF.Exp(-Dt / seconds);
+    public static float DecayCoef(float seconds) => seconds <= 0f ? 0f : SoundMath.Exp(-Dt / seconds);
 
     /// <summary>
     /// Moves a level a step towards its target, landing on it exactly once close: left to creep, the level would sink

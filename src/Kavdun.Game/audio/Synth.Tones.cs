@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Kavdun.Game;
 
@@ -18,16 +18,16 @@ internal static partial class Synth
     {
         int n = Math.Min(dst.Length, env.Length);
         if (n <= 0 || modes.Length == 0) return;
-        int w = Vector<float>.Count;
+        int w = Vector128<float>.Count;
         int count = (modes.Length + 1) & ~1;
         if (count > 32) throw new ArgumentException("at most 32 partials", nameof(modes));
 
-        Span<Vector<float>> state = stackalloc Vector<float>[4 * count];
+        Span<Vector128<float>> state = stackalloc Vector128<float>[4 * count];
         Prepare(modes, state);
 
         var frac = LaneFraction;
         const int Block = 256;
-        Span<Vector<float>> acc = stackalloc Vector<float>[Block / 4];   // enough for the narrowest vectors in use
+        Span<Vector128<float>> acc = stackalloc Vector128<float>[Block / Vector128<float>.Count];
         for (int b0 = 0; b0 < n; b0 += Block)
         {
             int len = Math.Min(Block, n - b0);
@@ -37,8 +37,8 @@ internal static partial class Synth
             for (int g = 0; g < count; g += 2)
             {
                 var s0 = state.Slice(4 * g, 8);
-                Vector<float> x0 = s0[0], y0 = s0[1], c0 = s0[2], q0 = s0[3];
-                Vector<float> x1 = s0[4], y1 = s0[5], c1 = s0[6], q1 = s0[7];
+                Vector128<float> x0 = s0[0], y0 = s0[1], c0 = s0[2], q0 = s0[3];
+                Vector128<float> x1 = s0[4], y1 = s0[5], c1 = s0[6], q1 = s0[7];
                 for (int v = 0; v < steps; v++)
                 {
                     acc[v] += y0 + y1;
@@ -48,31 +48,31 @@ internal static partial class Synth
                 s0[0] = x0; s0[1] = y0; s0[4] = x1; s0[5] = y1;
             }
             bool flat = env.IsFlat(b0, len, out float level);
-            var k = new Vector<float>(level * gain);
-            var g1 = new Vector<float>(gain);
+            var k = Vector128.Create(level * gain);
+            var g1 = Vector128.Create(gain);
             var block = dst.Slice(b0, len);
             for (int v = 0; v < steps; v++) AddAt(block, v * w, acc[v] * (flat ? k : env.Over(b0 + v * w, frac) * g1));
         }
     }
 
     /// <summary>0, 1, 2 … across the lanes of a vector, and the same divided by the lane count.</summary>
-    public static readonly Vector<float> LaneIndex = MakeLanes(1f), LaneFraction = MakeLanes(1f / Vector<float>.Count);
+    public static readonly Vector128<float> LaneIndex = MakeLanes(1f), LaneFraction = MakeLanes(1f / Vector128<float>.Count);
 
-    static Vector<float> MakeLanes(float step)
+    static Vector128<float> MakeLanes(float step)
     {
-        Span<float> f = stackalloc float[Vector<float>.Count];
+        Span<float> f = stackalloc float[Vector128<float>.Count];
         for (int j = 0; j < f.Length; j++) f[j] = j * step;
-        return new Vector<float>(f);
+        return Vector128.Create(f);
     }
 
     /// <summary>Adds a vector of samples at <paramref name="i"/>, dropping lanes that fall past the end.</summary>
     [MethodImpl(Inline)]
-    public static void AddAt(Span<float> dst, int i, Vector<float> y)
+    public static void AddAt(Span<float> dst, int i, Vector128<float> y)
     {
-        int w = Vector<float>.Count;
+        int w = Vector128<float>.Count;
         if (i + w <= dst.Length)
         {
-            (new Vector<float>(dst[i..]) + y).CopyTo(dst[i..]);
+            (Vector128.Create(dst[i..]) + y).CopyTo(dst[i..]);
             return;
         }
         for (int j = 0; i + j < dst.Length; j++) dst[i + j] += y[j];
@@ -82,17 +82,17 @@ internal static partial class Synth
     /// Per partial, four vectors: the lanes' cosine and sine (lane j holds sample j), then the rotation that advances
     /// every lane by a whole vector of samples.
     /// </summary>
-    static void Prepare(ReadOnlySpan<Mode> modes, Span<Vector<float>> state)
+    static void Prepare(ReadOnlySpan<Mode> modes, Span<Vector128<float>> state)
     {
-        int w = Vector<float>.Count;
+        int w = Vector128<float>.Count;
         Span<float> lane = stackalloc float[2 * w];
         for (int m = 0; 4 * m < state.Length; m++)
         {
             bool real = m < modes.Length && modes[m].Hz > 0f && modes[m].Hz < 0.45f * Rate;   // past Nyquist it would only alias
             double omega = real ? 2.0 * Math.PI * modes[m].Hz / Rate : 0.0;
-            double r = real && !float.IsPositiveInfinity(modes[m].Decay) ? Math.Exp(-1.0 / (modes[m].Decay * Rate)) : 1.0;
+            double r = real && !float.IsPositiveInfinity(modes[m].Decay) ? SoundMath.Exp(-1.0 / (modes[m].Decay * Rate)) : 1.0;
             // step a phasor one sample per lane, in double so the rounding stays far below hearing
-            double stepRe = r * Math.Cos(omega), stepIm = r * Math.Sin(omega);
+            double stepRe = r * SoundMath.Cos(omega), stepIm = r * SoundMath.Sin(omega);
             double re = real ? modes[m].Amp : 0.0, im = 0.0;
             for (int j = 0; j < w; j++)
             {
@@ -100,11 +100,11 @@ internal static partial class Synth
                 lane[w + j] = (float)im;
                 (re, im) = (re * stepRe - im * stepIm, re * stepIm + im * stepRe);
             }
-            double rw = Math.Pow(r, w);
-            state[4 * m] = new Vector<float>(lane[..w]);
-            state[4 * m + 1] = new Vector<float>(lane[w..]);
-            state[4 * m + 2] = new Vector<float>((float)(rw * Math.Cos(omega * w)));
-            state[4 * m + 3] = new Vector<float>((float)(rw * Math.Sin(omega * w)));
+            double rw = SoundMath.Pow(r, w);
+            state[4 * m] = Vector128.Create(lane[..w]);
+            state[4 * m + 1] = Vector128.Create(lane[w..]);
+            state[4 * m + 2] = Vector128.Create((float)(rw * SoundMath.Cos(omega * w)));
+            state[4 * m + 3] = Vector128.Create((float)(rw * SoundMath.Sin(omega * w)));
         }
     }
 
@@ -116,20 +116,20 @@ internal static partial class Synth
     public static void AddHarmonics(Span<float> dst, float hz, ReadOnlySpan<float> amps, in Envelope env, float gain,
         float vibratoHz, float vibratoDepth, int vibratoDelay)
     {
-        int n = Math.Min(dst.Length, env.Length), w = Vector<float>.Count;
-        var a1 = new Vector<float>(amps.Length > 0 ? amps[0] : 0f);
-        var a2 = new Vector<float>(amps.Length > 1 ? amps[1] : 0f);
-        var a3 = new Vector<float>(amps.Length > 2 ? amps[2] : 0f);
-        var a4 = new Vector<float>(amps.Length > 3 ? amps[3] : 0f);
+        int n = Math.Min(dst.Length, env.Length), w = Vector128<float>.Count;
+        var a1 = Vector128.Create(amps.Length > 0 ? amps[0] : 0f);
+        var a2 = Vector128.Create(amps.Length > 1 ? amps[1] : 0f);
+        var a3 = Vector128.Create(amps.Length > 2 ? amps[2] : 0f);
+        var a4 = Vector128.Create(amps.Length > 3 ? amps[3] : 0f);
         var frac = LaneFraction;
         var lanes = LaneIndex;
-        var two = new Vector<float>(2f);
-        var g = new Vector<float>(gain);
+        var two = Vector128.Create(2f);
+        var g = Vector128.Create(gain);
         // once it starts, the vibrato grows in over a quarter of a second, as a player lets a note bloom
         const double VibratoGrows = 0.25;
         float phase = 0f, inc = hz * Dt, fadeIn = 1f / Len(VibratoGrows);
         // the vibrato is a magic-circle LFO stepped once a vector: a 5 Hz wobble needs nothing finer
-        float lfoE = 2f * MathF.Sin(MathF.PI * vibratoHz * w * Dt), lfoX = 1f, lfoY = 0f;
+        float lfoE = 2f * SoundMath.Sin(MathF.PI * vibratoHz * w * Dt), lfoX = 1f, lfoY = 0f;
         for (int i = 0; i < n; i += w)
         {
             float bentInc = inc;
@@ -137,10 +137,10 @@ internal static partial class Synth
             lfoY += lfoE * lfoX;
             if (i > vibratoDelay) bentInc = inc * (1f + vibratoDepth * MathF.Min(1f, (i - vibratoDelay) * fadeIn) * lfoY);
 
-            var ph = new Vector<float>(phase) + lanes * new Vector<float>(bentInc);
+            var ph = Vector128.Create(phase) + lanes * Vector128.Create(bentInc);
             SinCos(ph, out var s1, out var c1);
             var s2 = two * s1 * c1;
-            var c2 = Vector<float>.One - two * s1 * s1;
+            var c2 = Vector128<float>.One - two * s1 * s1;
             var s3 = s2 * c1 + c2 * s1;
             var s4 = two * s2 * c2;
             AddAt(dst[..n], i, (a1 * s1 + a2 * s2 + a3 * s3 + a4 * s4) * env.Over(i, frac) * g);

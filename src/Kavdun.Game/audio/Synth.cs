@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Kavdun.Game;
 
@@ -7,6 +7,10 @@ namespace Kavdun.Game;
 /// The little DSP kit the sound bank is built from. Everything writes into buffers the caller owns, so building every
 /// sound allocates only the clips themselves and the tune's one mix bus. Oscillator phases are in cycles (0..1) so
 /// callers can accumulate them with a plain add.
+///
+/// The vectors are four lanes wide on every machine, though AVX2 could take eight: the oscillators step their phase,
+/// the vibrato and an envelope's slope once a vector, so a wider vector on one machine would make a slightly
+/// different clip there. Every processor the game runs on does four lanes in hardware.
 /// </summary>
 internal static partial class Synth
 {
@@ -21,7 +25,7 @@ internal static partial class Synth
 
     public static int Len(double seconds) => (int)Math.Round(seconds * Rate);
 
-    public static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
+    public static float Midi(float note) => 440f * SoundMath.Pow(2f, (note - 69f) / 12f);
 
     // ---- oscillators ------------------------------------------------------------------------------------------
 
@@ -41,26 +45,26 @@ internal static partial class Synth
 
     /// <summary><see cref="Sine(float)"/> for a vector of phases.</summary>
     [MethodImpl(Inline)]
-    public static Vector<float> Sine(Vector<float> phase)
+    public static Vector128<float> Sine(Vector128<float> phase)
     {
-        var x = phase - Vector.Floor(phase + new Vector<float>(0.5f));
-        var t = new Vector<float>(6.2831853f) * (new Vector<float>(0.25f) - Vector.Abs(x));
+        var x = phase - Vector128.Floor(phase + Vector128.Create(0.5f));
+        var t = Vector128.Create(6.2831853f) * (Vector128.Create(0.25f) - Vector128.Abs(x));
         return ReducedSine(x, t * t);
     }
 
     /// <summary>sin and cos of 2π·phase together, sharing one range reduction.</summary>
     [MethodImpl(Inline)]
-    public static void SinCos(Vector<float> phase, out Vector<float> sin, out Vector<float> cos)
+    public static void SinCos(Vector128<float> phase, out Vector128<float> sin, out Vector128<float> cos)
     {
-        var x = phase - Vector.Floor(phase + new Vector<float>(0.5f));
-        var t = new Vector<float>(6.2831853f) * (new Vector<float>(0.25f) - Vector.Abs(x));
+        var x = phase - Vector128.Floor(phase + Vector128.Create(0.5f));
+        var t = Vector128.Create(6.2831853f) * (Vector128.Create(0.25f) - Vector128.Abs(x));
         var u = t * t;
-        var s = new Vector<float>(-1f / 39916800f);
-        s = s * u + new Vector<float>(1f / 362880f);
-        s = s * u + new Vector<float>(-1f / 5040f);
-        s = s * u + new Vector<float>(1f / 120f);
-        s = s * u + new Vector<float>(-1f / 6f);
-        s = s * u + Vector<float>.One;
+        var s = Vector128.Create(-1f / 39916800f);
+        s = s * u + Vector128.Create(1f / 362880f);
+        s = s * u + Vector128.Create(-1f / 5040f);
+        s = s * u + Vector128.Create(1f / 120f);
+        s = s * u + Vector128.Create(-1f / 6f);
+        s = s * u + Vector128<float>.One;
         sin = ReducedSine(x, u);
         cos = s * t;   // 2π|x| = π/2 − t, and cosine is even
     }
@@ -70,21 +74,21 @@ internal static partial class Synth
     /// square of the angle the scalar <see cref="Sine(float)"/> calls t, whose cosine is the sine's magnitude.
     /// </summary>
     [MethodImpl(Inline)]
-    static Vector<float> ReducedSine(Vector<float> x, Vector<float> u)
+    static Vector128<float> ReducedSine(Vector128<float> x, Vector128<float> u)
     {
-        var c = new Vector<float>(-1f / 3628800f);
-        c = c * u + new Vector<float>(1f / 40320f);
-        c = c * u + new Vector<float>(-1f / 720f);
-        c = c * u + new Vector<float>(1f / 24f);
-        c = c * u + new Vector<float>(-0.5f);
-        c = c * u + Vector<float>.One;
-        return Vector.ConditionalSelect(Vector.LessThan(x, Vector<float>.Zero), -c, c);
+        var c = Vector128.Create(-1f / 3628800f);
+        c = c * u + Vector128.Create(1f / 40320f);
+        c = c * u + Vector128.Create(-1f / 720f);
+        c = c * u + Vector128.Create(1f / 24f);
+        c = c * u + Vector128.Create(-0.5f);
+        c = c * u + Vector128<float>.One;
+        return Vector128.ConditionalSelect(Vector128.LessThan(x, Vector128<float>.Zero), -c, c);
     }
 
     /// <summary><see cref="SoftSquare(float, float)"/> for a vector of phases.</summary>
     [MethodImpl(Inline)]
-    public static Vector<float> SoftSquare(Vector<float> phase, float drive) =>
-        SoftClip(Sine(phase) * new Vector<float>(drive)) * new Vector<float>(1f / SoftClip(drive));
+    public static Vector128<float> SoftSquare(Vector128<float> phase, float drive) =>
+        SoftClip(Sine(phase) * Vector128.Create(drive)) * Vector128.Create(1f / SoftClip(drive));
 
     /// <summary>Triangle starting at 0 and rising, like <see cref="Sine"/>.</summary>
     [MethodImpl(Inline)]

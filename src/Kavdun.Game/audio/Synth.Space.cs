@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Kavdun.Game;
 
@@ -13,7 +13,7 @@ internal static partial class Synth
     [MethodImpl(Hot)]
     public static void Echo(Span<float> buf, int delay, float feedback, float damping)
     {
-        int w = Vector<float>.Count;
+        int w = Vector128<float>.Count;
         if (delay <= w) throw new ArgumentOutOfRangeException(nameof(delay), "shorter than a vector");
         if (buf.Length <= delay + 1) return;
         // The darkening is a three-tap smoothing rather than a recursive filter, so nothing waits on the previous
@@ -21,13 +21,13 @@ internal static partial class Synth
         float side = 0.25f * damping * feedback, mid = (1f - 0.5f * damping) * feedback;
         buf[delay] += mid * buf[0] + side * buf[1];
         int i = delay + 1;
-        var vs = new Vector<float>(side);
-        var vm = new Vector<float>(mid);
+        var vs = Vector128.Create(side);
+        var vm = Vector128.Create(mid);
         for (; i + w <= buf.Length; i += w)
         {
             int j = i - delay;
-            var echo = vs * (new Vector<float>(buf[(j - 1)..]) + new Vector<float>(buf[(j + 1)..])) + vm * new Vector<float>(buf[j..]);
-            (new Vector<float>(buf[i..]) + echo).CopyTo(buf[i..]);
+            var echo = vs * (Vector128.Create(buf[(j - 1)..]) + Vector128.Create(buf[(j + 1)..])) + vm * Vector128.Create(buf[j..]);
+            (Vector128.Create(buf[i..]) + echo).CopyTo(buf[i..]);
         }
         for (; i < buf.Length; i++)
         {

@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using static Kavdun.Game.SoundBank;
 using static Kavdun.Game.Synth;
 
@@ -105,7 +105,7 @@ internal static class SoundEffects
         int at = Len(RubbleFrom);
         for (int k = 0; k < Knocks && at < b.Length - Len(RubbleRoom); k++)
         {
-            float amp = RubbleLevel * MathF.Exp(-k * RubbleFade) * (0.6f + 0.4f * rng.Unit());
+            float amp = RubbleLevel * SoundMath.Exp(-k * RubbleFade) * (0.6f + 0.4f * rng.Unit());
             AddNoise(b.AsSpan(at, Len(KnockSeconds)), ref n, RubbleHz + RubbleSpreadHz * rng.Unit(), RubbleQ, amp, RubbleDecay);
             at += Len(GapFrom + GapSpread * rng.Unit());
         }
@@ -235,13 +235,13 @@ internal static class SoundEffects
 
         length = Math.Min(length, dst.Length);
         var env = new Envelope(Len(Attack), Len(Decay), Sustain, length - Len(Release), Len(Release));
-        int w = Vector<float>.Count;
+        int w = Vector128<float>.Count;
         float phase = 0f, lfo = 0f, inc = hz * Dt, vibFade = 1f / Len(VibratoArrives);
-        var a = new Vector<float>(amp);
+        var a = Vector128.Create(amp);
         for (int i = 0; i < length; i += w)
         {
             float bent = inc * (1f + vibrato * Sine(lfo) * MathF.Min(1f, i * vibFade));
-            var ph = new Vector<float>(phase) + LaneIndex * new Vector<float>(bent);
+            var ph = Vector128.Create(phase) + LaneIndex * Vector128.Create(bent);
             var e = env.Over(i, LaneFraction);
             var mellow = Sine(ph);
             // blown harder, brass gains its upper harmonics: the brightness rides the envelope

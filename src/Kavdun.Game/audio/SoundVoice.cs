@@ -126,7 +126,7 @@ internal static class SoundVoice
         var fric = new BandPass(4000f, FricQ);   // its centre follows each frame's FricHz from the first sample on
         var muffle = new OnePoleLP(OpenLipsHz);
         var breathLp = new OnePoleLP(BreathHz);
-        float smooth = 1f - MathF.Exp(-Dt / LevelGlideSeconds);
+        float smooth = 1f - SoundMath.Exp(-Dt / LevelGlideSeconds);
         float phase = 0f, prevFlow = 0f, jitter = 1f, shimmer = 1f, pitch = StartHz, sourceGain = 0f;
         float av = 0f, ah = 0f, af = 0f;
         F cur = frames[0];
@@ -146,7 +146,7 @@ internal static class SoundVoice
                 r2.Set(cur.F2, cur.B2);
                 r3.Set(cur.F3, cur.B3);
                 fric.Set(cur.FricHz, FricQ);
-                muffle.Cutoff(OpenLipsHz * MathF.Pow(ClosedLips, cur.Muffle));
+                muffle.Cutoff(OpenLipsHz * SoundMath.Pow(ClosedLips, cur.Muffle));
                 // a friendly mid voice: a lift over the first syllable, then falling like a statement
                 pitch = t < LiftSeconds ? StartHz + LiftPerSecond * t : TopHz - FallHz * (t - LiftSeconds) / (dur - LiftSeconds);
                 // radiation at the lips differentiates the flow; scaling by the period keeps the level pitch-independent

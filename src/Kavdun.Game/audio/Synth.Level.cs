@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Kavdun.Game;
 
@@ -16,11 +16,11 @@ internal static partial class Synth
     }
 
     [MethodImpl(Inline)]
-    public static Vector<float> SoftClip(Vector<float> x)
+    public static Vector128<float> SoftClip(Vector128<float> x)
     {
-        x = Vector.Min(Vector.Max(x, new Vector<float>(-3f)), new Vector<float>(3f));
+        x = Vector128.Min(Vector128.Max(x, Vector128.Create(-3f)), Vector128.Create(3f));
         var x2 = x * x;
-        return x * (new Vector<float>(27f) + x2) / (new Vector<float>(27f) + new Vector<float>(9f) * x2);
+        return x * (Vector128.Create(27f) + x2) / (Vector128.Create(27f) + Vector128.Create(9f) * x2);
     }
 
     [MethodImpl(Hot)]
@@ -33,18 +33,18 @@ internal static partial class Synth
     [MethodImpl(Hot)]
     public static void Mix(Span<float> dst, ReadOnlySpan<float> src, float gain)
     {
-        int n = Math.Min(dst.Length, src.Length), w = Vector<float>.Count, i = 0;
-        var g = new Vector<float>(gain);
-        for (; i + w <= n; i += w) (new Vector<float>(dst[i..]) + new Vector<float>(src[i..]) * g).CopyTo(dst[i..]);
+        int n = Math.Min(dst.Length, src.Length), w = Vector128<float>.Count, i = 0;
+        var g = Vector128.Create(gain);
+        for (; i + w <= n; i += w) (Vector128.Create(dst[i..]) + Vector128.Create(src[i..]) * g).CopyTo(dst[i..]);
         for (; i < n; i++) dst[i] += src[i] * gain;
     }
 
     [MethodImpl(Hot)]
     public static float Peak(ReadOnlySpan<float> buf)
     {
-        int w = Vector<float>.Count, i = 0;
-        var p = Vector<float>.Zero;
-        for (; i + w <= buf.Length; i += w) p = Vector.Max(p, Vector.Abs(new Vector<float>(buf[i..])));
+        int w = Vector128<float>.Count, i = 0;
+        var p = Vector128<float>.Zero;
+        for (; i + w <= buf.Length; i += w) p = Vector128.Max(p, Vector128.Abs(Vector128.Create(buf[i..])));
         float peak = 0f;
         for (int j = 0; j < w; j++) peak = MathF.Max(peak, p[j]);
         for (; i < buf.Length; i++) peak = MathF.Max(peak, MathF.Abs(buf[i]));
@@ -54,9 +54,9 @@ internal static partial class Synth
     [MethodImpl(Hot)]
     public static void Scale(Span<float> buf, float gain)
     {
-        int w = Vector<float>.Count, i = 0;
-        var g = new Vector<float>(gain);
-        for (; i + w <= buf.Length; i += w) (new Vector<float>(buf[i..]) * g).CopyTo(buf[i..]);
+        int w = Vector128<float>.Count, i = 0;
+        var g = Vector128.Create(gain);
+        for (; i + w <= buf.Length; i += w) (Vector128.Create(buf[i..]) * g).CopyTo(buf[i..]);
         for (; i < buf.Length; i++) buf[i] *= gain;
     }
 
