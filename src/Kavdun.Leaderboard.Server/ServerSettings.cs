@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
-using Microsoft.Extensions.Configuration.CommandLine;
+using Kavdun.CommandLine;
 using Microsoft.Extensions.Options;
 
 namespace Kavdun.Leaderboard.Server;
@@ -131,15 +131,14 @@ public sealed record ServerSettings
     /// that asking for it is no way past a mistake.</summary>
     public static Outcome Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
-        var given = new List<string[]>();
+        var given = new List<KeyValuePair<string, string?>>();
         if (CommandLineProblem(args, given, out bool help) is { } problem) return new Invalid("kavdun-leaderboard: " + problem);
 
         var sources = new ConfigurationBuilder()
             .AddInMemoryCollection(All.Select(s => KeyValuePair.Create(s.Key, (string?)s.Default(Defaults))))
             .Add(new Variables(environment));
         // a source for each flag given, the last on top: a flag given twice still has its first value checked
-        var flags = All.ToDictionary(s => s.Flag, s => s.Key);
-        foreach (var flag in given) sources.AddCommandLine(flag, flags);
+        foreach (var flag in given) sources.Add(new Flag(flag));
         var configuration = sources.Build();
         var services = new ServiceCollection();
         services.AddSingleton<IValidateOptions<Given>>(new Check(configuration));
@@ -183,33 +182,23 @@ public sealed record ServerSettings
     }
 
     /// <summary>
-    /// The configuration's command-line reader takes whatever follows a flag as its value (<c>--store --port 80</c>
-    /// would store at "--port"), lets through a flag it does not know, drops a flag left without a value, and reads
-    /// --help as a flag wanting one. So the shape is checked first: every argument is a request for help, or a flag
-    /// spelled exactly as --help lists it with its value after "=" or in the next argument. <paramref name="given"/>
-    /// gets each flag with its value, in order, as the arguments that gave them.
+    /// The command line's shape, checked before any value is: every argument a request for help, or a flag that
+    /// --help lists with its value (see <see cref="FlagReader"/>). <paramref name="given"/> gets each flag with its
+    /// value, in the order given, for the configuration to read as one source each.
     /// </summary>
-    private static string? CommandLineProblem(IReadOnlyList<string> args, List<string[]> given, out bool help)
+    private static string? CommandLineProblem(IReadOnlyList<string> args, List<KeyValuePair<string, string?>> given, out bool help)
     {
         help = false;
-        for (int i = 0; i < args.Count; i++)
+        var flags = All.ToDictionary(s => new FlagReader.Flag(s.Flag, s.ValueName));
+        foreach (var item in FlagReader.Read(args, [.. flags.Keys]))
         {
-            string arg = args[i];
-            if (arg is "--help" or "-h" or "-?")
+            switch (item)
             {
-                help = true;
-                continue;
+                case FlagReader.HelpAsked: help = true; break;
+                case FlagReader.Unknown unknown: return $"unknown option {unknown.Name} (see --help)";
+                case FlagReader.Missing missing: return $"{missing.Flag.Name} needs a value ({missing.Flag.ValueName})";
+                case FlagReader.Value value: given.Add(KeyValuePair.Create(flags[value.Flag].Key, (string?)value.Text)); break;
             }
-            int eq = arg.IndexOf('=');
-            string flag = eq > 2 && arg.StartsWith("--", StringComparison.Ordinal) ? arg[..eq] : arg;
-            var setting = Array.Find(All, s => s.Flag == flag);
-            if (setting == null) return $"unknown option {flag} (see --help)";
-            if (flag.Length < arg.Length)
-                given.Add([arg]);
-            else if (i + 1 == args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                return $"{flag} needs a value ({setting.ValueName})";
-            else
-                given.Add([arg, args[++i]]);
         }
         return null;
     }
@@ -230,6 +219,14 @@ public sealed record ServerSettings
         }
     }
 
+    /// <summary>One value given on the command line.</summary>
+    private sealed class Flag(KeyValuePair<string, string?> given) : ConfigurationProvider, IConfigurationSource
+    {
+        public IConfigurationProvider Build(IConfigurationBuilder builder) => this;
+
+        public override void Load() => Data[given.Key] = given.Value;
+    }
+
     /// <summary>Checks each value where it was given, so that a refusal names the flag or variable to mend. A
     /// variable under a flag is checked too: a broken one would otherwise lie in wait for the day the flag is dropped.</summary>
     private sealed class Check(IConfigurationRoot configuration) : IValidateOptions<Given>
@@ -237,7 +234,7 @@ public sealed record ServerSettings
         public ValidateOptionsResult Validate(string? name, Given options)
         {
             var failures = new List<string>();
-            foreach (var source in configuration.Providers.Where(p => p is Variables or CommandLineConfigurationProvider))
+            foreach (var source in configuration.Providers.Where(p => p is Variables or Flag))
                 foreach (var s in All)
                     if (source.TryGet(s.Key, out var value) && s.Problem(value ?? "") is { } problem)
                     {
