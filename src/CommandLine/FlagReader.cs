@@ -60,13 +60,16 @@ internal static class FlagReader
             var token = tokens[i];
             if (token.Type != TokenType.Option)
             {
-                if (!owner.ContainsKey(token)) yield return new Unknown(NameOf(token.Value));
+                // a value is taken right after its flag, below: what is left here is no flag of this program
+                yield return new Unknown(NameOf(token.Value));
                 continue;
             }
             if (token.Value == "--version" && version) { yield return new VersionAsked(); continue; }
             if (token.Value is "--help" or "-h" or "-?") { yield return new HelpAsked(); continue; }
             var given = options.Values.First(f => f.Name == token.Value);
-            if (i + 1 < tokens.Count && owner.TryGetValue(tokens[i + 1], out var of) && of == given)
+            // an unknown flag after one wanting a value is a mistake, not the value: --store --port 80 stores nowhere
+            if (i + 1 < tokens.Count && owner.TryGetValue(tokens[i + 1], out var of) && of == given
+                && !tokens[i + 1].Value.StartsWith("--", StringComparison.Ordinal))
                 yield return new Value(given, tokens[++i].Value);
             else if (given.IsSwitch)
                 yield return new Value(given, "true");
