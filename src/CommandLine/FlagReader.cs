@@ -46,7 +46,7 @@ internal static class FlagReader
             options.Add(option, flag);
             command.Options.Add(option);
         }
-        var parsed = command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        var parsed = command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null, EnablePosixBundling = false });
 
         // which option each value given belongs to, so that the walk below can read them in order
         var owner = new Dictionary<Token, Flag>(ReferenceEqualityComparer.Instance);
@@ -54,10 +54,12 @@ internal static class FlagReader
             if (parsed.GetResult(option) is { } result)
                 foreach (var token in result.Tokens) owner[token] = flag;
 
+        // each argument gave one token, or two for a flag joined to its value: `at` follows the argument
         var tokens = parsed.Tokens;
-        for (int i = 0; i < tokens.Count; i++)
+        for (int i = 0, at = 0; i < tokens.Count; i++, at++)
         {
             var token = tokens[i];
+            bool joined = at < args.Count && args[at] != token.Value;
             if (token.Type != TokenType.Option)
             {
                 // a value is taken right after its flag, below: what is left here is no flag of this program
@@ -69,8 +71,13 @@ internal static class FlagReader
             var given = options.Values.First(f => f.Name == token.Value);
             // an unknown flag after one wanting a value is a mistake, not the value: --store --port 80 stores nowhere
             if (i + 1 < tokens.Count && owner.TryGetValue(tokens[i + 1], out var of) && of == given
-                && !tokens[i + 1].Value.StartsWith("--", StringComparison.Ordinal))
+                && !tokens[i + 1].Value.StartsWith("--", StringComparison.Ordinal)
+                // a switch takes a value only after "=": in --fullscreen false, false is no flag of this program
+                && (!given.IsSwitch || joined))
+            {
                 yield return new Value(given, tokens[++i].Value);
+                if (!joined) at++;
+            }
             else if (given.IsSwitch)
                 yield return new Value(given, "true");
             else

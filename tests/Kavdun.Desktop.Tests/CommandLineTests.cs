@@ -95,6 +95,8 @@ public sealed class CommandLineTests
     {
         { ["--width", "600", "--max-frames", "9"], 600, 9, "prefs.json" },
         { ["--width=600", "--max-frames=9"], 600, 9, "prefs.json" },
+        { ["--fullscreen", "--width", "600", "--reset=false", "--max-frames", "9", "--verbose"], 600, 9, "prefs.json" },
+        { ["--fullscreen=true", "--width", "600", "--reset", "--max-frames=9"], 600, 9, "prefs.json" },
         // a flag given again takes its last value
         { ["--width", "700", "--max-frames=1", "--width=600", "--max-frames", "9"], 600, 9, "prefs.json" },
         // a value that begins with @ is a value, not a file of more arguments
@@ -116,6 +118,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "[diagram]", "--width", "600" }, "kavdun: unknown option [diagram] (see --help)")]
     [InlineData(new[] { "--WIDTH", "600" }, "kavdun: unknown option --WIDTH (see --help)")]
     [InlineData(new[] { "--colour=blue" }, "kavdun: unknown option --colour (see --help)")]
+    // a switch takes its value after "=" only
+    [InlineData(new[] { "--fullscreen", "false", "--width", "600" }, "kavdun: unknown option false (see --help)")]
+    [InlineData(new[] { "--width", "600", "--fullscreen=maybe" }, "kavdun: --fullscreen maybe: not one of 1/0, true/false, yes/no, on/off")]
     public void WhatIsNoFlagOrNoValueIsNamed(string[] args, string message) =>
         Assert.Equal(message, Assert.IsType<DesktopSettings.Invalid>(Parse(args)).Message);
 
