@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kavdun.CommandLine;
 using Kavdun.Engine;
 using Kavdun.Engine.Raylib;
 
@@ -174,7 +175,7 @@ public sealed record DesktopSettings
     public sealed record ShowVersion : Outcome;
     public sealed record Invalid(string Message) : Outcome;
 
-    /// <summary>Reads the command line over the environment over the defaults.</summary>
+    /// <summary>Reads the command line (see <see cref="FlagReader"/>) over the environment over the defaults.</summary>
     public static Outcome Parse(IReadOnlyList<string> args, Func<string, string?> environment, UserFolders folders)
     {
         var settings = All(folders);
@@ -193,30 +194,22 @@ public sealed record DesktopSettings
             s = next;
         }
 
-        for (int i = 0; i < args.Count; i++)
+        var flags = settings.ToDictionary(setting => new FlagReader.Flag(setting.Flag, setting.ValueName));
+        foreach (var item in FlagReader.Read(args, [.. flags.Keys], version: true))
         {
-            string arg = args[i];
-            if (arg is "--help" or "-h" or "-?") return new ShowHelp();
-            if (arg is "--version") return new ShowVersion();
-            string flag = arg;
-            string? value = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            switch (item)
             {
-                flag = arg[..eq];
-                value = arg[(eq + 1)..];
+                case FlagReader.HelpAsked: return new ShowHelp();
+                case FlagReader.VersionAsked: return new ShowVersion();
+                case FlagReader.Unknown unknown: return new Invalid($"kavdun: unknown option {Quote(unknown.Name)} (see --help)");
+                case FlagReader.Missing missing: return new Invalid($"kavdun: {missing.Flag.Name} needs a value ({missing.Flag.ValueName})");
+                case FlagReader.Value given:
+                    var setting = flags[given.Flag];
+                    var (next, error) = setting.Apply(s, given.Text);
+                    if (error != null) return new Invalid($"kavdun: {setting.Flag} {Quote(given.Text)}: {error}");
+                    s = next;
+                    break;
             }
-            var setting = FindSetting(settings, flag);
-            if (setting == null) return new Invalid($"kavdun: unknown option {Quote(flag)} (see --help)");
-            if (value == null)
-            {
-                if (setting.IsSwitch) value = "true";
-                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-                else return new Invalid($"kavdun: {setting.Flag} needs a value ({setting.ValueName})");
-            }
-            var (next, error) = setting.Apply(s, value);
-            if (error != null) return new Invalid($"kavdun: {setting.Flag} {Quote(value)}: {error}");
-            s = next;
         }
 
         if ((s.CaptureScene == null) != (s.CapturePath == null))
@@ -226,13 +219,6 @@ public sealed record DesktopSettings
         if (s.ExitAfterCapture && s.CapturePath == null)
             return new Invalid("kavdun: --exit-after-capture needs --capture-scene and --capture");
         return new Run(s);
-    }
-
-    private static Setting? FindSetting(IReadOnlyList<Setting> settings, string flag)
-    {
-        foreach (var s in settings)
-            if (s.Flag == flag) return s;
-        return null;
     }
 
     public static string HelpText(UserFolders folders)

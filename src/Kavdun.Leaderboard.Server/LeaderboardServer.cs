@@ -47,6 +47,8 @@ public static class LeaderboardServer
             builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", settings.LogLevel);
         }
 
+        // the one settings object the service runs by, checked once as the command line and environment gave it
+        builder.Services.AddSingleton(settings);
         var opened = await OpenStoreAsync(settings);
         var metrics = new ServiceMetrics();
         builder.Services.AddSingleton(metrics);

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
-using Microsoft.Extensions.Configuration.CommandLine;
-using Microsoft.Extensions.Options;
+using Kavdun.CommandLine;
 
 namespace Kavdun.Leaderboard.Server;
 
@@ -76,48 +75,48 @@ public sealed record ServerSettings
 
     private static readonly ServerSettings Defaults = new();
 
-    /// <param name="Key">its name in the configuration, which is also its property in <see cref="Given"/></param>
     /// <param name="Default">its default as text, read off <see cref="Defaults"/> so that code and command line agree</param>
-    /// <param name="Problem">what is wrong with a value, or null when it will do</param>
-    private sealed record Setting(string Key, string Flag, string Variable, string ValueName, Func<ServerSettings, string> Default,
-        string Help, Func<string, string?> Problem);
+    /// <param name="Apply">the settings with a value in, or what is wrong with the value</param>
+    private sealed record Setting(string Flag, string Variable, string ValueName, Func<ServerSettings, string> Default,
+        string Help, Func<ServerSettings, string, (ServerSettings Settings, string? Problem)> Apply);
 
     private static readonly Setting[] All =
     [
-        new(nameof(Given.Listen), "--listen", "KAVDUN_LB_LISTEN", "URL", s => s.Listen, "address to listen on (put a TLS proxy in front before opening it to the world)",
-            v => Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? null : "not an http:// or https:// address"),
-        new(nameof(Given.LogLevel), "--log-level", "KAVDUN_LB_LOG_LEVEL", "LEVEL", s => s.LogLevel.ToString(), "least level written to the log: Trace, Debug, Information (a line for each request answered, a count each second of those refused), Warning, Error, Critical or None",
-            v => Level(v, out _)),
-        new(nameof(Given.Store), "--store", "KAVDUN_LB_STORE", "STORE", s => s.Store, "where records live: sqlite:PATH (one file), redis:HOST:PORT (one server) or redis:HOST:PORT,HOST:PORT,... (seed nodes of a Redis Cluster); or redis://[USER[:PASSWORD]@]HOST:PORT[,HOST:PORT...], rediss://... for TLS",
-            StoreProblem),
-        new(nameof(Given.RedisUser), "--redis-user", "KAVDUN_LB_REDIS_USER", "USER", s => s.RedisUser ?? "", "the Redis ACL user, when the store's URI names none (default: Redis's own default user)",
-            _ => null),
-        new(nameof(Given.RedisPasswordFile), "--redis-password-file", "KAVDUN_LB_REDIS_PASSWORD_FILE", "FILE", s => s.RedisPasswordFile ?? "", $"a file whose first line is the Redis password, when the store's URI holds none; else {PasswordVariable} from the environment",
-            v => v.Length == 0 || File.Exists(v) ? null : "no such file"),
-        new(nameof(Given.RedisCaFile), "--redis-ca-file", "KAVDUN_LB_REDIS_CA_FILE", "FILE", s => s.RedisCaFile ?? "", "a PEM file of the authority that signed the Redis servers' TLS certificates, when the system does not trust it",
-            v => v.Length == 0 || File.Exists(v) ? null : "no such file"),
-        new(nameof(Given.Leaderboards), "--leaderboards", "KAVDUN_LB_LEADERBOARDS", "IDS", s => string.Join(',', s.Leaderboards.Order()), "comma-separated positive leaderboard ids that are served; any other is refused",
-            v => Ids(v, out _)),
-        new(nameof(Given.PerAddress), "--rate-per-address", "KAVDUN_LB_RATE_PER_ADDRESS", "N", s => Text(s.PerAddress), "requests a minute allowed from one client address",
-            v => Positive(v, out _)),
-        new(nameof(Given.PerSession), "--rate-per-session", "KAVDUN_LB_RATE_PER_SESSION", "N", s => Text(s.PerSession), "score submits a minute allowed within one session",
-            v => Positive(v, out _)),
-        new(nameof(Given.SessionsPerAddress), "--rate-sessions-per-address", "KAVDUN_LB_RATE_SESSIONS_PER_ADDRESS", "N", s => Text(s.SessionsPerAddress),
-            "new sessions a minute allowed from one client address", v => Positive(v, out _)),
-        new(nameof(Given.ReplayWorkers), "--replay-workers", "KAVDUN_LB_REPLAY_WORKERS", "N", s => Text(s.ReplayWorkers), "replays re-played at once, each on a thread of this process, to check a submitted score (default: one per core)",
-            v => Positive(v, out _)),
-        new(nameof(Given.ReplayQueue), "--replay-queue", "KAVDUN_LB_REPLAY_QUEUE", "N", s => Text(s.ReplayQueue), "submits that may wait for a replay checker, all installs together; past them, 503 with Retry-After",
-            v => Count(v, out _)),
-        new(nameof(Given.ReplayPerInstall), "--replay-per-install", "KAVDUN_LB_REPLAY_PER_INSTALL", "N", s => Text(s.ReplayPerInstall), "replays one install may have waiting or being checked (the game sends one at a time); past them that install alone gets 429, and each install's replays wait their turn",
-            v => Positive(v, out _)),
-        new(nameof(Given.ReplaySeconds), "--replay-seconds", "KAVDUN_LB_REPLAY_SECONDS", "N", s => Text(s.ReplaySeconds), "seconds one replay may take to re-play",
-            v => Positive(v, out _)),
-        new(nameof(Given.RedisReplicas), "--redis-replicas", "KAVDUN_LB_REDIS_REPLICAS", "N", s => Text(s.RedisReplicas), "Redis replicas a submit must reach (WAIT) before it is acknowledged; 0: once the primary has it",
-            v => Count(v, out _)),
-        new(nameof(Given.RedisReplicaWaitMs), "--redis-replica-wait-ms", "KAVDUN_LB_REDIS_REPLICA_WAIT_MS", "MS", s => Text(s.RedisReplicaWaitMs), "milliseconds to wait for those replicas; past them the submit is not acknowledged: 503 with Retry-After",
-            v => Positive(v, out _)),
-        new(nameof(Given.TrustedProxies), "--trusted-proxies", "KAVDUN_LB_TRUSTED_PROXIES", "IPS", s => string.Join(',', s.TrustedProxies), "comma-separated addresses of the proxies in front (nginx) whose X-Forwarded-For names the client for the rate limits; none by default",
-            v => Addresses(v, out _)),
+        new("--listen", "KAVDUN_LB_LISTEN", "URL", s => s.Listen, "address to listen on (put a TLS proxy in front before opening it to the world)",
+            (s, v) => Url(v) is { } e ? (s, e) : (s with { Listen = v }, null)),
+        new("--log-level", "KAVDUN_LB_LOG_LEVEL", "LEVEL", s => s.LogLevel.ToString(), "least level written to the log: Trace, Debug, Information (a line for each request answered, a count each second of those refused), Warning, Error, Critical or None",
+            (s, v) => Level(v, out var level) is { } e ? (s, e) : (s with { LogLevel = level }, null)),
+        new("--store", "KAVDUN_LB_STORE", "STORE", s => s.Store, "where records live: sqlite:PATH (one file), redis:HOST:PORT (one server) or redis:HOST:PORT,HOST:PORT,... (seed nodes of a Redis Cluster); or redis://[USER[:PASSWORD]@]HOST:PORT[,HOST:PORT...], rediss://... for TLS",
+            (s, v) => StoreProblem(v) is { } e ? (s, e) : (s with { Store = v }, null)),
+        new("--redis-user", "KAVDUN_LB_REDIS_USER", "USER", s => s.RedisUser ?? "", "the Redis ACL user, when the store's URI names none (default: Redis's own default user)",
+            (s, v) => (s with { RedisUser = v.Length > 0 ? v : null }, null)),
+        new("--redis-password-file", "KAVDUN_LB_REDIS_PASSWORD_FILE", "FILE", s => s.RedisPasswordFile ?? "", $"a file whose first line is the Redis password, when the store's URI holds none; else {PasswordVariable} from the environment",
+            (s, v) => ExistingFile(v) is { } e ? (s, e) : (s with { RedisPasswordFile = v.Length > 0 ? v : null }, null)),
+        new("--redis-ca-file", "KAVDUN_LB_REDIS_CA_FILE", "FILE", s => s.RedisCaFile ?? "", "a PEM file of the authority that signed the Redis servers' TLS certificates, when the system does not trust it",
+            (s, v) => ExistingFile(v) is { } e ? (s, e) : (s with { RedisCaFile = v.Length > 0 ? v : null }, null)),
+        new("--leaderboards", "KAVDUN_LB_LEADERBOARDS", "IDS", s => string.Join(',', s.Leaderboards.Order()), "comma-separated positive leaderboard ids that are served; any other is refused",
+            (s, v) => Ids(v, out var ids) is { } e ? (s, e) : (s with { Leaderboards = ids }, null)),
+        new("--rate-per-address", "KAVDUN_LB_RATE_PER_ADDRESS", "N", s => Text(s.PerAddress), "requests a minute allowed from one client address",
+            (s, v) => Positive(v, out int n) is { } e ? (s, e) : (s with { PerAddress = n }, null)),
+        new("--rate-per-session", "KAVDUN_LB_RATE_PER_SESSION", "N", s => Text(s.PerSession), "score submits a minute allowed within one session",
+            (s, v) => Positive(v, out int n) is { } e ? (s, e) : (s with { PerSession = n }, null)),
+        new("--rate-sessions-per-address", "KAVDUN_LB_RATE_SESSIONS_PER_ADDRESS", "N", s => Text(s.SessionsPerAddress),
+            "new sessions a minute allowed from one client address",
+            (s, v) => Positive(v, out int n) is { } e ? (s, e) : (s with { SessionsPerAddress = n }, null)),
+        new("--replay-workers", "KAVDUN_LB_REPLAY_WORKERS", "N", s => Text(s.ReplayWorkers), "replays re-played at once, each on a thread of this process, to check a submitted score (default: one per core)",
+            (s, v) => Positive(v, out int n) is { } e ? (s, e) : (s with { ReplayWorkers = n }, null)),
+        new("--replay-queue", "KAVDUN_LB_REPLAY_QUEUE", "N", s => Text(s.ReplayQueue), "submits that may wait for a replay checker, all installs together; past them, 503 with Retry-After",
+            (s, v) => Count(v, out int n) is { } e ? (s, e) : (s with { ReplayQueue = n }, null)),
+        new("--replay-per-install", "KAVDUN_LB_REPLAY_PER_INSTALL", "N", s => Text(s.ReplayPerInstall), "replays one install may have waiting or being checked (the game sends one at a time); past them that install alone gets 429, and each install's replays wait their turn",
+            (s, v) => Positive(v, out int n) is { } e ? (s, e) : (s with { ReplayPerInstall = n }, null)),
+        new("--replay-seconds", "KAVDUN_LB_REPLAY_SECONDS", "N", s => Text(s.ReplaySeconds), "seconds one replay may take to re-play",
+            (s, v) => Positive(v, out int n) is { } e ? (s, e) : (s with { ReplaySeconds = n }, null)),
+        new("--redis-replicas", "KAVDUN_LB_REDIS_REPLICAS", "N", s => Text(s.RedisReplicas), "Redis replicas a submit must reach (WAIT) before it is acknowledged; 0: once the primary has it",
+            (s, v) => Count(v, out int n) is { } e ? (s, e) : (s with { RedisReplicas = n }, null)),
+        new("--redis-replica-wait-ms", "KAVDUN_LB_REDIS_REPLICA_WAIT_MS", "MS", s => Text(s.RedisReplicaWaitMs), "milliseconds to wait for those replicas; past them the submit is not acknowledged: 503 with Retry-After",
+            (s, v) => Positive(v, out int n) is { } e ? (s, e) : (s with { RedisReplicaWaitMs = n }, null)),
+        new("--trusted-proxies", "KAVDUN_LB_TRUSTED_PROXIES", "IPS", s => string.Join(',', s.TrustedProxies), "comma-separated addresses of the proxies in front (nginx) whose X-Forwarded-For names the client for the rate limits; none by default",
+            (s, v) => Addresses(v, out var proxies) is { } e ? (s, e) : (s with { TrustedProxies = proxies }, null)),
     ];
 
     public abstract record Outcome;
@@ -126,35 +125,33 @@ public sealed record ServerSettings
     /// <param name="Message">one line for each thing wrong</param>
     public sealed record Invalid(string Message) : Outcome;
 
-    /// <summary>Reads the settings through the configuration, the command line over the environment over the defaults,
-    /// and checks them all before the service opens a store or a port. Help is shown only when nothing is wrong, so
-    /// that asking for it is no way past a mistake.</summary>
+    /// <summary>Reads the settings, the command line over the environment over the defaults, and checks them all
+    /// before the service opens a store or a port. Each value is checked where it was given, so that a refusal names
+    /// the flag or variable to mend; a variable under a flag is checked too, as a broken one would otherwise lie in
+    /// wait for the day the flag is dropped. Help is shown only when nothing is wrong, so that asking for it is no way
+    /// past a mistake.</summary>
     public static Outcome Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
-        var given = new List<string[]>();
+        var given = new List<(Setting, string)>();
         if (CommandLineProblem(args, given, out bool help) is { } problem) return new Invalid("kavdun-leaderboard: " + problem);
 
-        var sources = new ConfigurationBuilder()
-            .AddInMemoryCollection(All.Select(s => KeyValuePair.Create(s.Key, (string?)s.Default(Defaults))))
-            .Add(new Variables(environment));
-        // a source for each flag given, the last on top: a flag given twice still has its first value checked
-        var flags = All.ToDictionary(s => s.Flag, s => s.Key);
-        foreach (var flag in given) sources.AddCommandLine(flag, flags);
-        var configuration = sources.Build();
-        var services = new ServiceCollection();
-        services.AddSingleton<IValidateOptions<Given>>(new Check(configuration));
-        services.AddOptions<Given>().Bind(configuration).ValidateOnStart();
-        using var provider = services.BuildServiceProvider();
-        try
+        var settings = new ServerSettings();
+        var failures = new List<string>();
+        void Apply(Setting setting, string value, string where)
         {
-            // what a host runs as it starts; the service runs it before it has one, as the settings say what to build
-            provider.GetRequiredService<IStartupValidator>().Validate();
+            var (next, wrong) = setting.Apply(settings, value);
+            // a store's URI may carry a password, which no message repeats
+            string shown = setting.Flag == "--store" ? RedisAddress.Redact(value) : value;
+            if (wrong != null) failures.Add($"kavdun-leaderboard: {where}{shown}: {wrong}");
+            else settings = next;
         }
-        catch (OptionsValidationException e)
-        {
-            return new Invalid(string.Join('\n', e.Failures.Select(f => "kavdun-leaderboard: " + f)));
-        }
-        var settings = provider.GetRequiredService<IOptions<Given>>().Value.Read();
+        // a variable set to nothing, as a shell's KAVDUN_LB_STORE= sets it, leaves the default
+        foreach (var setting in All)
+            if (environment(setting.Variable) is { Length: > 0 } value) Apply(setting, value, setting.Variable + "=");
+        // a flag given twice has both its values checked, and the last one kept
+        foreach (var (setting, value) in given) Apply(setting, value, setting.Flag + " ");
+        if (failures.Count > 0) return new Invalid(string.Join('\n', failures));
+
         if (environment(PasswordVariable) is { Length: > 0 } password) settings = settings with { RedisPassword = new Secret(password) };
         return help ? new ShowHelp() : new Run(settings);
     }
@@ -183,120 +180,31 @@ public sealed record ServerSettings
     }
 
     /// <summary>
-    /// The configuration's command-line reader takes whatever follows a flag as its value (<c>--store --port 80</c>
-    /// would store at "--port"), lets through a flag it does not know, drops a flag left without a value, and reads
-    /// --help as a flag wanting one. So the shape is checked first: every argument is a request for help, or a flag
-    /// spelled exactly as --help lists it with its value after "=" or in the next argument. <paramref name="given"/>
-    /// gets each flag with its value, in order, as the arguments that gave them.
+    /// The command line's shape, checked before any value is: every argument a request for help, or a flag that
+    /// --help lists with its value (see <see cref="FlagReader"/>). <paramref name="given"/> gets each flag with its
+    /// value, in the order given.
     /// </summary>
-    private static string? CommandLineProblem(IReadOnlyList<string> args, List<string[]> given, out bool help)
+    private static string? CommandLineProblem(IReadOnlyList<string> args, List<(Setting, string)> given, out bool help)
     {
         help = false;
-        for (int i = 0; i < args.Count; i++)
+        var flags = All.ToDictionary(s => new FlagReader.Flag(s.Flag, s.ValueName));
+        foreach (var item in FlagReader.Read(args, [.. flags.Keys]))
         {
-            string arg = args[i];
-            if (arg is "--help" or "-h" or "-?")
+            switch (item)
             {
-                help = true;
-                continue;
+                case FlagReader.HelpAsked: help = true; break;
+                case FlagReader.Unknown unknown: return $"unknown option {unknown.Name} (see --help)";
+                case FlagReader.Missing missing: return $"{missing.Flag.Name} needs a value ({missing.Flag.ValueName})";
+                case FlagReader.Value value: given.Add((flags[value.Flag], value.Text)); break;
             }
-            int eq = arg.IndexOf('=');
-            string flag = eq > 2 && arg.StartsWith("--", StringComparison.Ordinal) ? arg[..eq] : arg;
-            var setting = Array.Find(All, s => s.Flag == flag);
-            if (setting == null) return $"unknown option {flag} (see --help)";
-            if (flag.Length < arg.Length)
-                given.Add([arg]);
-            else if (i + 1 == args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                return $"{flag} needs a value ({setting.ValueName})";
-            else
-                given.Add([arg, args[++i]]);
         }
         return null;
     }
 
-    /// <summary>
-    /// The settings' variables by their exact names. Not the configuration's own environment reader: that one
-    /// matches the prefix in any case, takes a variable set to nothing as an empty value where a shell's
-    /// <c>KAVDUN_LB_STORE=</c> has always meant the default, and reads only this process's environment.
-    /// </summary>
-    private sealed class Variables(Func<string, string?> environment) : ConfigurationProvider, IConfigurationSource
-    {
-        public IConfigurationProvider Build(IConfigurationBuilder builder) => this;
+    private static string? Url(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? null : "not an http:// or https:// address";
 
-        public override void Load()
-        {
-            foreach (var s in All)
-                if (environment(s.Variable) is { Length: > 0 } value) Data[s.Key] = value;
-        }
-    }
-
-    /// <summary>Checks each value where it was given, so that a refusal names the flag or variable to mend. A
-    /// variable under a flag is checked too: a broken one would otherwise lie in wait for the day the flag is dropped.</summary>
-    private sealed class Check(IConfigurationRoot configuration) : IValidateOptions<Given>
-    {
-        public ValidateOptionsResult Validate(string? name, Given options)
-        {
-            var failures = new List<string>();
-            foreach (var source in configuration.Providers.Where(p => p is Variables or CommandLineConfigurationProvider))
-                foreach (var s in All)
-                    if (source.TryGet(s.Key, out var value) && s.Problem(value ?? "") is { } problem)
-                    {
-                        // a store's URI may carry a password, which no message repeats
-                        string shown = s.Key == nameof(Given.Store) ? RedisAddress.Redact(value ?? "") : value ?? "";
-                        failures.Add(source is Variables ? $"{s.Variable}={shown}: {problem}" : $"{s.Flag} {shown}: {problem}");
-                    }
-            return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
-        }
-    }
-
-    /// <summary>The settings as the configuration holds them: text, until <see cref="Check"/> has passed it.</summary>
-    private sealed class Given
-    {
-        public string Listen { get; set; } = "";
-        public string LogLevel { get; set; } = "";
-        public string Store { get; set; } = "";
-        public string RedisUser { get; set; } = "";
-        public string RedisPasswordFile { get; set; } = "";
-        public string RedisCaFile { get; set; } = "";
-        public string Leaderboards { get; set; } = "";
-        public string PerAddress { get; set; } = "";
-        public string PerSession { get; set; } = "";
-        public string SessionsPerAddress { get; set; } = "";
-        public string ReplayWorkers { get; set; } = "";
-        public string ReplayQueue { get; set; } = "";
-        public string ReplayPerInstall { get; set; } = "";
-        public string ReplaySeconds { get; set; } = "";
-        public string RedisReplicas { get; set; } = "";
-        public string RedisReplicaWaitMs { get; set; } = "";
-        public string TrustedProxies { get; set; } = "";
-
-        public ServerSettings Read()
-        {
-            Ids(Leaderboards, out var ids);
-            Positive(PerAddress, out int perAddress);
-            Positive(PerSession, out int perSession);
-            Positive(SessionsPerAddress, out int sessionsPerAddress);
-            Level(LogLevel, out var level);
-            Positive(ReplayWorkers, out int workers);
-            Count(ReplayQueue, out int queue);
-            Positive(ReplayPerInstall, out int perInstall);
-            Positive(ReplaySeconds, out int seconds);
-            Count(RedisReplicas, out int replicas);
-            Positive(RedisReplicaWaitMs, out int replicaWait);
-            Addresses(TrustedProxies, out var proxies);
-            return new ServerSettings
-            {
-                Listen = Listen, Store = Store, Leaderboards = ids, PerAddress = perAddress, PerSession = perSession,
-                ReplayWorkers = workers, ReplayQueue = queue, ReplayPerInstall = perInstall, ReplaySeconds = seconds,
-                RedisReplicas = replicas, RedisReplicaWaitMs = replicaWait, TrustedProxies = proxies,
-                SessionsPerAddress = sessionsPerAddress,
-                RedisUser = RedisUser.Length > 0 ? RedisUser : null,
-                RedisPasswordFile = RedisPasswordFile.Length > 0 ? RedisPasswordFile : null,
-                RedisCaFile = RedisCaFile.Length > 0 ? RedisCaFile : null,
-                LogLevel = level,
-            };
-        }
-    }
+    private static string? ExistingFile(string v) => v.Length == 0 || File.Exists(v) ? null : "no such file";
 
     private static string? StoreProblem(string v)
     {

@@ -91,6 +91,47 @@ public sealed class CommandLineTests
         Assert.Null(Assert.IsType<DesktopSettings.Run>(Parse([])).Settings.Seed);
     }
 
+    public static TheoryData<string[], int, long, string> SameReadings => new()
+    {
+        { ["--width", "600", "--max-frames", "9"], 600, 9, "prefs.json" },
+        { ["--width=600", "--max-frames=9"], 600, 9, "prefs.json" },
+        { ["--fullscreen", "--width", "600", "--reset=false", "--max-frames", "9", "--verbose"], 600, 9, "prefs.json" },
+        { ["--fullscreen=true", "--width", "600", "--reset", "--max-frames=9"], 600, 9, "prefs.json" },
+        // a flag given again takes its last value
+        { ["--width", "700", "--max-frames=1", "--width=600", "--max-frames", "9"], 600, 9, "prefs.json" },
+        // a value that begins with @ is a value, not a file of more arguments
+        { ["--prefs", "@mine.json", "--width", "600", "--max-frames", "9"], 600, 9, "@mine.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SameReadings))]
+    public void AFlagsValueFollowsItOrItsEqualsSign(string[] args, int width, long maxFrames, string prefsName)
+    {
+        var s = Assert.IsType<DesktopSettings.Run>(Parse(args)).Settings;
+        Assert.Equal((width, maxFrames, prefsName), (s.Width, s.MaxFrames, Path.GetFileName(s.PrefsPath)));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--width", "--fullscreen" }, "kavdun: --width needs a value (PIXELS)")]
+    [InlineData(new[] { "--width", "--colour", "600" }, "kavdun: --width needs a value (PIXELS)")]
+    [InlineData(new[] { "--width", "600", "700" }, "kavdun: unknown option 700 (see --help)")]
+    [InlineData(new[] { "[diagram]", "--width", "600" }, "kavdun: unknown option [diagram] (see --help)")]
+    [InlineData(new[] { "--WIDTH", "600" }, "kavdun: unknown option --WIDTH (see --help)")]
+    [InlineData(new[] { "--colour=blue" }, "kavdun: unknown option --colour (see --help)")]
+    // a switch takes its value after "=" only
+    [InlineData(new[] { "--fullscreen", "false", "--width", "600" }, "kavdun: unknown option false (see --help)")]
+    [InlineData(new[] { "--width", "600", "--fullscreen=maybe" }, "kavdun: --fullscreen maybe: not one of 1/0, true/false, yes/no, on/off")]
+    public void WhatIsNoFlagOrNoValueIsNamed(string[] args, string message) =>
+        Assert.Equal(message, Assert.IsType<DesktopSettings.Invalid>(Parse(args)).Message);
+
+    [Theory]
+    [InlineData("--help"), InlineData("-h"), InlineData("-?")]
+    public void HelpIsAskedForByAnyOfItsNamesEvenAfterOtherFlags(string flag)
+    {
+        Assert.IsType<DesktopSettings.ShowHelp>(Parse(["--width", "600", flag, "--seed", "2"]));
+        Assert.IsType<DesktopSettings.ShowVersion>(Parse(["--width", "600", "--version"]));
+    }
+
     [Fact]
     public void ASwitchCanBeTurnedOffOnTheCommandLineOverItsVariable()
     {
