@@ -5,7 +5,6 @@ using Kavdun.Engine;
 using Kavdun.Game;
 using Kavdun.Leaderboard;
 using Kavdun.Leaderboard.Server;
-using Kavdun.Leaderboard.Tests;
 using Kavdun.Desktop;
 
 namespace Kavdun.Desktop.Tests;

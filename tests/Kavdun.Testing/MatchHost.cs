@@ -1,10 +1,10 @@
 using Kavdun.Engine;
 using Kavdun.Game;
 
-namespace Kavdun.Game.Tests.Match;
+namespace Kavdun.Testing;
 
 /// <summary>A match started straight after the boot has published the palette and the shapes.</summary>
-internal static class MatchHost
+public static class MatchHost
 {
     /// <param name="beforeLoad">runs once the boot is done, just before the match scene loads (to record it, say)</param>
     /// <param name="draws">false: the world builds no draw list, for matches nobody looks at</param>
