@@ -38,15 +38,9 @@ public static class MatchHost
         [host.PutPiece(-3f, -5f, 0), host.PutPiece(-1f, -5f, 0), host.PutPiece(1f, -5f, 0)];
 
     /// <summary>A piece made as the dispenser makes one.</summary>
-    public static SceneObject PutPiece(this HeadlessHost host, float x, float y, int slot, int shape = 0)
-    {
-        var piece = host.World.Instantiate(PieceTemplates.Piece, new System.Numerics.Vector3(x, y, 0f));
-        piece.Get<_scr_pieceMovement>()!.ID = 1000 + host.Pieces().Length;
-        var face = piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
-        face.Color = host.Globals().Palette[slot];
-        face.Sprite = host.Globals().Shapes[shape];
-        return piece;
-    }
+    public static SceneObject PutPiece(this HeadlessHost host, float x, float y, int slot, int shape = 0) =>
+        PieceFactory.Put(host.World, new System.Numerics.Vector3(x, y, 0f), host.Globals().Palette[slot],
+            host.Globals().Shapes[shape], () => 1000 + host.Pieces().Length);
 
     /// <summary>Steps with the board swept after each step (but for the pieces kept); returns the step numbers
     /// (1-based) at which a piece was released.</summary>

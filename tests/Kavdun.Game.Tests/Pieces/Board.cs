@@ -34,15 +34,8 @@ internal sealed class Board
     public static Color Slot(int slot) => PaletteData.Create()[slot];
 
     /// <summary>A piece made as the dispenser makes one: created, then its number, colour and shape.</summary>
-    public SceneObject Put(float x, float y, int slot = 0, int shape = 0, int? id = null)
-    {
-        var piece = World.Instantiate(PieceTemplates.Piece, new Vector3(x, y, 0f));
-        piece.Get<_scr_pieceMovement>()!.ID = id ?? nextId++;
-        var face = Face(piece);
-        face.Color = Slot(slot);
-        face.Sprite = ShapeSprites.Create()[shape];
-        return piece;
-    }
+    public SceneObject Put(float x, float y, int slot = 0, int shape = 0, int? id = null) =>
+        PieceFactory.Put(World, new Vector3(x, y, 0f), Slot(slot), ShapeSprites.Create()[shape], () => id ?? nextId++);
 
     /// <summary>Pieces put on whole cells over their supports have landed after this.</summary>
     public void Settle() => Host.Step(3);
