@@ -19,9 +19,9 @@ public static class MatchHost
         return host;
     }
 
-    public static _scr_gameControl Control(this HeadlessHost host) => host.Get<_scr_gameControl>("_obj_gameControl");
+    public static _scr_gameControl Control(this HeadlessHost host) => host.Get<_scr_gameControl>(ObjectNames.GameControl);
 
-    public static _scr_next Dispenser(this HeadlessHost host) => host.Get<_scr_next>("_obj_next");
+    public static _scr_next Dispenser(this HeadlessHost host) => host.Get<_scr_next>(ObjectNames.Next);
 
     public static SceneObject[] Pieces(this HeadlessHost host) => host.World.FindAllWithTag("_tag_piece");
 

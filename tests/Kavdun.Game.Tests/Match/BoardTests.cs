@@ -138,7 +138,7 @@ public class BoardTests
     {
         var (host, built) = Board(-6, 3, -6, -6, -6, -6);
         var c = host.Control();
-        var floor = host.Find("_obj_floor");
+        var floor = host.Find(ObjectNames.Floor);
         Assert.Equal(0, c.gameOver);
         built.Add(Stone(host, -2, 4));
         host.Step(2);
@@ -178,7 +178,7 @@ public class BoardTests
         Assert.Equal(0, c.gameOver);
         host.Step(200);
         Assert.Equal(0, c.gameOver);
-        Assert.NotNull(host.Find("_obj_floor"));
+        Assert.NotNull(host.Find(ObjectNames.Floor));
     }
 
     [Fact]
@@ -205,7 +205,7 @@ public class BoardTests
         Assert.Equal(0, c.rewardClearPieces);
         Assert.Equal(0, c.gameOver);
         Assert.True(host.Globals().extended);
-        Assert.NotNull(host.Find("_obj_floor"));
+        Assert.NotNull(host.Find(ObjectNames.Floor));
     }
 
     [Theory]

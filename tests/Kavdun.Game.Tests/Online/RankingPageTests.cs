@@ -57,7 +57,7 @@ public class RankingPageTests
         title.Menu.Rank();
         visit.Host.Frame(4);
 
-        var rows = visit.Title.Menu.rank.FindChild("card")!.FindChild("players")!.Children.Where(r => r.IsAlive()).ToArray();
+        var rows = visit.Title.Menu.rank.FindChild("card")!.FindChild(ObjectNames.Players)!.Children.Where(r => r.IsAlive()).ToArray();
         Assert.Equal(3, rows.Length);
         var page = visit.Host.Globals().Palette[6 + darkMode];
         foreach (var row in rows)

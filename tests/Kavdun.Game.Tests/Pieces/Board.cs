@@ -28,8 +28,8 @@ internal sealed class Board
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public SoundLog Ears { get; } = new();
-    public _scr_gameControl Control => Host.Get<_scr_gameControl>("_obj_gameControl");
-    public _scr_next Dispenser => Host.Get<_scr_next>("_obj_next");
+    public _scr_gameControl Control => Host.Get<_scr_gameControl>(ObjectNames.GameControl);
+    public _scr_next Dispenser => Host.Get<_scr_next>(ObjectNames.Next);
 
     public static Color Slot(int slot) => PaletteData.Create()[slot];
 
