@@ -30,6 +30,8 @@ internal sealed class Board
     public SoundLog Ears { get; } = new();
     public _scr_gameControl Control => Host.Get<_scr_gameControl>(ObjectNames.GameControl);
     public _scr_next Dispenser => Host.Get<_scr_next>(ObjectNames.Next);
+    /// <summary>The ring the keys and the gamepad steer over the board's cells.</summary>
+    public GridCursor Cursor => World.Find("boardCursor")!.Get<GridCursor>()!;
 
     public static Color Slot(int slot) => PaletteData.Create()[slot];
 
