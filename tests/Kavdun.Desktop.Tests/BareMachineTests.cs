@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kavdun.Desktop.Tests.Support;
 using Kavdun.Game;
 
 namespace Kavdun.Desktop.Tests;

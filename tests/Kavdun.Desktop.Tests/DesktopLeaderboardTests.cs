@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using Kavdun.Desktop;
 using Kavdun.Engine;
 using Kavdun.Leaderboard;
-using Kavdun.Leaderboard.Tests;
 
 namespace Kavdun.Desktop.Tests;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Kavdun.Desktop.Tests.Support;
 using Kavdun.Game;
 
 namespace Kavdun.Desktop.Tests;

@@ -55,7 +55,7 @@ public sealed class HoverWindowTests(ITestOutputHelper output)
         output.WriteLine($"hint at frame {shownAt}; the face from {(r0, g0, b0)} to {(r1, g1, b1)}");
         Assert.True(MathF.Abs(r0 - r1) + MathF.Abs(g0 - g1) + MathF.Abs(b0 - b1) > 20f, "the button's face did not change under the pointer");
         // over the button, above it: the plate's ink
-        Assert.True(Canvas(hint).Y > SettingsIcon.Y, hint);
+        Assert.True(GameRun.Canvas(hint).Y > SettingsIcon.Y, hint);
 
         window.MoveTo(Nothing);
         WaitForCursor(trace, shownAt, "Default");
@@ -70,7 +70,7 @@ public sealed class HoverWindowTests(ITestOutputHelper output)
         long matchStart = WaitForScene(trace, Match, 1);
         var (stopFrame, board, _) = WaitForPieces(trace, matchStart, p => p.Count == 3 && p.All(q => q.State == "rest"),
             TimeSpan.FromSeconds(25), "the opening's three pieces at rest");
-        var piece = CellToCanvas(board[0].X, board[0].Y);
+        var piece = BoardLine.Canvas(board[0].X, board[0].Y);
         window.MoveTo(piece);
         WaitForCursor(trace, stopFrame, "Hand");
         Tools.Run(xdotool, x.Display, "mousedown", "1");

@@ -108,7 +108,7 @@ public sealed class KeyboardPlaythroughTests(ITestOutputHelper output)
         // ---- pause with Escape; the ring comes onto the pause button, now a play button, and Return resumes
         window.Key("Escape");
         long paused = Frame(WaitForText(trace, Match, 1, "Juego pausado", after: Frame(level)));
-        Ring(trace, paused, "_obj_pauseButton");
+        Ring(trace, paused, ObjectNames.PauseButton);
         Thread.Sleep(300);
         window.Key("Return");
         WaitForTextGone(trace, "Juego pausado", paused);
@@ -128,7 +128,7 @@ public sealed class KeyboardPlaythroughTests(ITestOutputHelper output)
         WaitForPieces(trace, second, p => p.Count > 0, TimeSpan.FromSeconds(20), "the second match under way");
         window.Key("Escape");
         long pausedAgain = Frame(WaitForText(trace, Match, 2, "Juego pausado"));
-        Ring(trace, pausedAgain, "_obj_pauseButton");
+        Ring(trace, pausedAgain, ObjectNames.PauseButton);
         TabTo(window, trace, "quit");
         window.Key("Return");
         // the confirmation slides in

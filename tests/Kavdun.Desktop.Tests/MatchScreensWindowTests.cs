@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kavdun.Engine;
 using Kavdun.Game;
+using static Kavdun.Testing.ScreenColours;
 
 namespace Kavdun.Desktop.Tests;
 
@@ -27,8 +28,6 @@ public sealed class MatchScreensWindowTests
 
     private static readonly Color Paper = PaletteData.Paper, Ink = PaletteData.Ink;
     /// <summary>The pause popup's dim over whatever lies under it.</summary>
-    private static Color Dimmed(Color c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f);
-
     [Fact]
     public void ARealClickPausesDarkModeOnTheSettingsPageTurnsTheBoardAndTheHudDarkAndAClickResumes()
     {
@@ -109,12 +108,6 @@ public sealed class MatchScreensWindowTests
         Assert.True(back > all * 6 / 10, $"the strip under the board should be mostly its background {when}: {back} of {all}");
         Assert.True(ink > 100, $"the score and its caption should be drawn {when}: {ink} pixels");
     }
-
-    private static float Distance(Color a, (float R, float G, float B) b) =>
-        MathF.Max(MathF.Abs(a.R * 255f - b.R), MathF.Max(MathF.Abs(a.G * 255f - b.G), MathF.Abs(a.B * 255f - b.B)));
-
-    private static void AssertNear(Color expected, (float R, float G, float B) seen, string what) =>
-        Assert.True(Distance(expected, seen) < 4f, $"{what}: saw {seen}, expected {expected}");
 
     /// <summary>A real click, then time enough for a page to finish sliding in (20 frames).</summary>
     private static void Click(PlayerWindow window, Vector2 canvas)

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Kavdun.Desktop.Tests.Support;
 using Kavdun.Engine;
 using Kavdun.Game;
+using static Kavdun.Testing.ScreenColours;
 
 namespace Kavdun.Desktop.Tests;
 
@@ -107,9 +107,4 @@ public sealed class MinimiseTests
         try { return Tools.Run(xdotool, display, "getactivewindow").Trim(); }
         catch (InvalidOperationException) { return ""; }
     }
-
-    private static Color Dimmed(Color c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f);
-
-    private static bool Near(Color expected, (float R, float G, float B) seen) =>
-        MathF.Max(MathF.Abs(expected.R * 255f - seen.R), MathF.Max(MathF.Abs(expected.G * 255f - seen.G), MathF.Abs(expected.B * 255f - seen.B))) < 4f;
 }

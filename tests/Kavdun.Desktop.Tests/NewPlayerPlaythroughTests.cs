@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Kavdun.Engine;
 using Kavdun.Game;
 using Xunit.Abstractions;
+using static Kavdun.Testing.ScreenColours;
 
 namespace Kavdun.Desktop.Tests;
 
@@ -31,8 +31,6 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
             "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--end-match-after", EndMatchAfter.ToString(CultureInfo.InvariantCulture),
             "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture),
             "--max-frames", "100000");
-    // the match camera: one world unit is 120 canvas units, and it stands half a column left of the board's middle
-    private const float CanvasPerCell = 120f, CameraX = -0.5f;
 
     // where the scenes put what the player presses and looks at, in canvas units
     internal static readonly Vector2 Espanol = new(0f, 170f);               // the third of the language list
@@ -53,10 +51,6 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
     internal static readonly Vector2 Margin = new(-420f, 700f);
 
     internal static readonly Color Paper = PaletteData.Paper, Ink = PaletteData.Ink;
-    /// <summary>The pause popup's dim over whatever lies under it.</summary>
-    internal static Color Dimmed(Color c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f);
-
-    internal sealed record Piece(int Id, float X, float Y, string State);
 
     [Fact]
     public void ANewPlayerPicksALanguageAndANicknameJoinsTheFirstChainByHandAndFindsTheBestScoreInTheRanking()
@@ -116,12 +110,12 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
             var path = new List<Vector2>();
             for (int c = (int)piece.X; ; c += Math.Sign(to - piece.X))
             {
-                path.Add(CellToCanvas(c, piece.Y));
+                path.Add(BoardLine.Canvas(c, piece.Y));
                 if (c == to) break;
             }
             var (pressed, released) = window.Drag(path);
-            Assert.True(Vector2.Distance(Canvas(pressed), CellToCanvas(piece.X, piece.Y)) < 3f, $"pressed off the piece: {pressed}");
-            Assert.True(Vector2.Distance(Canvas(released), CellToCanvas(to, piece.Y)) < 3f, $"released off the target cell: {released}");
+            Assert.True(Vector2.Distance(GameRun.Canvas(pressed), BoardLine.Canvas(piece.X, piece.Y)) < 3f, $"pressed off the piece: {pressed}");
+            Assert.True(Vector2.Distance(GameRun.Canvas(released), BoardLine.Canvas(to, piece.Y)) < 3f, $"released off the target cell: {released}");
         }
         long lastRelease = Frame(trace.Lines.Last(l => l.StartsWith("pointer released ", StringComparison.Ordinal)));
         WaitForPieces(trace, lastRelease, p => p.Count(q => q.Id <= 2 && q.State == "clear") == 3, TimeSpan.FromSeconds(5),
@@ -213,14 +207,14 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
     /// Drags that join the opening's three pieces: each one that stands alone is carried along the floor to the side
     /// of the column that has two, or of the middle one when all three stand alone.
     /// </summary>
-    internal static List<(Piece Piece, int To)> PlanChain(List<Piece> board)
+    internal static List<(TracedPiece Piece, int To)> PlanChain(List<TracedPiece> board)
     {
         var columns = board.GroupBy(p => (int)p.X).ToList();
         Assert.True(columns.Count >= 2, "the opening stacked all three in one column, and they cleared themselves");
         int target = columns.Count == 2
             ? columns.Single(g => g.Count() == 2).Key
             : (int)board.OrderBy(p => p.X).ElementAt(1).X;
-        var plan = new List<(Piece, int)>();
+        var plan = new List<(TracedPiece, int)>();
         foreach (var p in board.Where(p => (int)p.X != target))
         {
             Assert.True(p.Y == -5f, $"a single piece should stand on the floor: {p}");
@@ -231,18 +225,12 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
         return plan;
     }
 
-    internal static Vector2 CellToCanvas(float x, float y) => new((x - CameraX) * CanvasPerCell, y * CanvasPerCell);
-
     /// <summary>Where the HUD's level number stands.</summary>
     internal static readonly Vector2 LevelValue = new(-250f, -842f);
 
     internal static long Frame(string line) => long.Parse(GameRun.Field(line, "frame"), CultureInfo.InvariantCulture);
 
     internal static long FixedSteps(string line) => long.Parse(GameRun.Field(line, "fixedSteps"), CultureInfo.InvariantCulture);
-
-    internal static Vector2 Canvas(string line) => new(
-        float.Parse(GameRun.Field(line, "x"), CultureInfo.InvariantCulture),
-        float.Parse(GameRun.Field(line, "y"), CultureInfo.InvariantCulture));
 
     internal static long WaitForScene(TraceTail trace, string scene, int visit) =>
         Frame(trace.WaitFor(l => l.Where(s => s.StartsWith($"scene name={scene} ", StringComparison.Ordinal)).Skip(visit - 1).FirstOrDefault(),
@@ -262,7 +250,7 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
                 && Frame(l) >= from && Frame(l) < until
                 && (text == null || GameRun.Field(l, "value") == text)
                 && (match == null || match(GameRun.Field(l, "value")))
-                && (at == null || Vector2.Distance(Canvas(l), at.Value) < 2f));
+                && (at == null || Vector2.Distance(GameRun.Canvas(l), at.Value) < 2f));
         }, TimeSpan.FromSeconds(30), $"'{text}' on visit {visit} of {scene}");
 
     /// <summary>Waits for a frame after the given one that shows the words side by side on one line, as a row of
@@ -277,8 +265,8 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
                 var shown = lines.Skip(i + 1).TakeWhile(l => l.StartsWith("text ", StringComparison.Ordinal)).ToList();
                 var first = shown.FirstOrDefault(l => GameRun.Field(l, "value") == words[0]);
                 if (first == null) continue;
-                float y = Canvas(first).Y;
-                if (words.All(w => shown.Any(l => GameRun.Field(l, "value") == w && MathF.Abs(Canvas(l).Y - y) < 2f)))
+                float y = GameRun.Canvas(first).Y;
+                if (words.All(w => shown.Any(l => GameRun.Field(l, "value") == w && MathF.Abs(GameRun.Canvas(l).Y - y) < 2f)))
                     return $"y={y}";
             }
             return null;
@@ -304,8 +292,8 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
         trace.Lines.Last(l => l.StartsWith("pieces ", StringComparison.Ordinal));
 
     /// <summary>Waits for a line of the pieces, after a frame, that satisfies the condition.</summary>
-    internal static (long Frame, List<Piece> Pieces, string Line) WaitForPieces(TraceTail trace, long afterFrame,
-        Func<List<Piece>, bool> condition, TimeSpan timeout, string what, Func<long, bool>? steps = null)
+    internal static (long Frame, List<TracedPiece> Pieces, string Line) WaitForPieces(TraceTail trace, long afterFrame,
+        Func<List<TracedPiece>, bool> condition, TimeSpan timeout, string what, Func<long, bool>? steps = null)
     {
         var found = trace.WaitFor(lines =>
         {
@@ -313,20 +301,13 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
             {
                 if (!line.StartsWith("pieces ", StringComparison.Ordinal) || Frame(line) <= afterFrame) continue;
                 if (steps != null && !steps(FixedSteps(line))) continue;
-                var pieces = Parse(GameRun.Field(line, "at"));
+                var pieces = BoardLine.PiecesIn(GameRun.Field(line, "at"));
                 if (condition(pieces)) return Tuple.Create(line, pieces);
             }
             return null;
         }, timeout, what);
         return (Frame(found.Item1), found.Item2, found.Item1);
     }
-
-    internal static List<Piece> Parse(string list) =>
-        Regex.Matches(list, @"(\d+):(-?[\d.]+),(-?[\d.]+),(\w+)").Select(m => new Piece(
-            int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
-            float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
-            float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
-            m.Groups[4].Value)).ToList();
 
     internal static int Changed(RgbImage a, RgbImage b)
     {
@@ -337,12 +318,4 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
             if (a[x, y] != b[x, y]) n++;
         return n;
     }
-
-    internal static float Distance(Color a, (float R, float G, float B) b) =>
-        MathF.Max(MathF.Abs(a.R * 255f - b.R), MathF.Max(MathF.Abs(a.G * 255f - b.G), MathF.Abs(a.B * 255f - b.B)));
-
-    internal static bool Near(Color expected, (float R, float G, float B) seen) => Distance(expected, seen) < 4f;
-
-    internal static void AssertNear(Color expected, (float R, float G, float B) seen, string what) =>
-        Assert.True(Near(expected, seen), $"{what}: saw {seen}, expected {expected}");
 }

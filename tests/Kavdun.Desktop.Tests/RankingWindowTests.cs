@@ -5,7 +5,6 @@ using Kavdun.Engine;
 using Kavdun.Game;
 using Kavdun.Leaderboard;
 using Kavdun.Leaderboard.Server;
-using Kavdun.Leaderboard.Tests;
 using Kavdun.Desktop;
 
 namespace Kavdun.Desktop.Tests;
@@ -108,15 +107,12 @@ public sealed class RankingWindowTests
         trace.WaitFor(l => l.LastOrDefault(s => s.StartsWith("text ", StringComparison.Ordinal) && GameRun.Field(s, "value") == value),
             TimeSpan.FromSeconds(30), $"the text '{value}'");
 
-    private static Vector2 Point(string line) =>
-        new(float.Parse(GameRun.Field(line, "x"), CultureInfo.InvariantCulture), float.Parse(GameRun.Field(line, "y"), CultureInfo.InvariantCulture));
-
     /// <summary>The position text stands in its own column; the row's middle is a fixed step to its right.</summary>
-    private static Vector2 RowCentre(string positionLine) => Point(positionLine) + new Vector2(352.5f, 0f);
+    private static Vector2 RowCentre(string positionLine) => GameRun.Canvas(positionLine) + new Vector2(352.5f, 0f);
 
     private static string? TextNear(TraceTail trace, Vector2 rowCentre) =>
         trace.Lines.LastOrDefault(l => l.StartsWith("text ", StringComparison.Ordinal)
-            && MathF.Abs(Point(l).Y - rowCentre.Y) < 1f && MathF.Abs(Point(l).X - rowCentre.X) < 200f) is { } line
+            && MathF.Abs(GameRun.Canvas(l).Y - rowCentre.Y) < 1f && MathF.Abs(GameRun.Canvas(l).X - rowCentre.X) < 200f) is { } line
             ? GameRun.Field(line, "value") : null;
 
     /// <summary>Whether the colour stands exactly somewhere in a small square round the canvas point.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kavdun.Engine;
 using Kavdun.Game;
+using static Kavdun.Testing.ScreenColours;
 
 namespace Kavdun.Desktop.Tests;
 
@@ -33,10 +34,10 @@ public sealed class ReplayViewerWindowTests
         var recorded = Replay.Load(path);
 
         // the panel's buttons come up a few seconds after the end
-        window.ShotWhen("panel", shot => Near(PaletteData.Sky, window.Average(shot, PlayAgainFill, 3)), TimeSpan.FromSeconds(20));
+        window.ShotWhen("panel", shot => Near(PaletteData.Sky, window.Average(shot, PlayAgainFill, 3), 12f), TimeSpan.FromSeconds(20));
         window.Click(WatchAgainButton);
         run.WaitForTrace($"^scene name={ReplayWatch.Scene} ", TimeSpan.FromSeconds(10));
-        var viewer = window.ShotWhen("viewer", shot => Near(PaletteData.Sky, window.Average(shot, PlayFill, 3)), TimeSpan.FromSeconds(10));
+        var viewer = window.ShotWhen("viewer", shot => Near(PaletteData.Sky, window.Average(shot, PlayFill, 3), 12f), TimeSpan.FromSeconds(10));
         Assert.NotNull(viewer);
         for (int i = 0; i < 3; i++)
         {
@@ -80,7 +81,4 @@ public sealed class ReplayViewerWindowTests
         window.Close();
         Assert.Equal(0, run.WaitForExit());
     }
-
-    private static bool Near(Color expected, (float R, float G, float B) seen) =>
-        MathF.Max(MathF.Abs(expected.R * 255f - seen.R), MathF.Max(MathF.Abs(expected.G * 255f - seen.G), MathF.Abs(expected.B * 255f - seen.B))) < 12f;
 }

@@ -26,7 +26,7 @@ public sealed class ResumeWindowTests(ITestOutputHelper output)
         var (_, board, _) = WaitForPieces(trace, start, p => p.Any(q => q.State == "rest"), TimeSpan.FromSeconds(25), "a piece at rest");
         var window = new PlayerWindow(x.Display, run, trace, Width, Height);
         var piece = board.First(q => q.State == "rest");
-        window.Drag([CellToCanvas(piece.X, piece.Y), CellToCanvas(piece.X + 1f, piece.Y)]);
+        window.Drag([BoardLine.Canvas(piece.X, piece.Y), BoardLine.Canvas(piece.X + 1f, piece.Y)]);
         Thread.Sleep(700);
         window.Close();
         Assert.Equal(0, run.WaitForExit());

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Kavdun.Engine;
 using Kavdun.Game;
+using static Kavdun.Testing.ScreenColours;
 
 namespace Kavdun.Desktop.Tests;
 
@@ -49,11 +50,11 @@ public sealed class ShareWindowTests
         var picture = PngDecoder.Decode(bytes);
         Assert.Equal((Width, Height), (picture.Width, picture.Height));
         // the panel as it stood under the press, its card and its three buttons, with no sheet over it yet
-        AssertNear(PaletteData.Paper, window.Average(picture, PanelCard), "the panel's card");
-        AssertNear(PaletteData.Coral, window.Average(picture, QuitFill, 3), "the quit button");
-        AssertNear(PaletteData.Sky, window.Average(picture, PlayAgainFill, 3), "the play-again button");
+        AssertNear(PaletteData.Paper, window.Average(picture, PanelCard), "the panel's card", 12f);
+        AssertNear(PaletteData.Coral, window.Average(picture, QuitFill, 3), "the quit button", 12f);
+        AssertNear(PaletteData.Sky, window.Average(picture, PlayAgainFill, 3), "the play-again button", 12f);
         // the share button under the pointer that pressed it, in its hover face
-        AssertNear(Color.Lerp(PaletteData.Plum, PaletteData.Ink, 0.2f), window.Average(picture, ShareFill, 3), "the share button");
+        AssertNear(Color.Lerp(PaletteData.Plum, PaletteData.Ink, 0.2f), window.Average(picture, ShareFill, 3), "the share button", 12f);
 
         window.Click(CopyButton);
         var traced = GameRun.Field(run.WaitForTrace("^share copied .*$").Value, "clipboard");
@@ -77,10 +78,4 @@ public sealed class ShareWindowTests
             Thread.Sleep(50);
         }
     }
-
-    private static float Distance(Color a, (float R, float G, float B) b) =>
-        MathF.Max(MathF.Abs(a.R * 255f - b.R), MathF.Max(MathF.Abs(a.G * 255f - b.G), MathF.Abs(a.B * 255f - b.B)));
-
-    private static void AssertNear(Color expected, (float R, float G, float B) seen, string what) =>
-        Assert.True(Distance(expected, seen) < 12f, $"{what}: saw {seen}, expected {expected}");
 }

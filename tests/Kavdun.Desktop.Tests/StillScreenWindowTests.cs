@@ -2,6 +2,7 @@ using System.Globalization;
 using Kavdun.Game;
 using Xunit.Abstractions;
 using static Kavdun.Desktop.Tests.NewPlayerPlaythroughTests;
+using static Kavdun.Testing.ScreenColours;
 
 namespace Kavdun.Desktop.Tests;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Text.RegularExpressions;
 using Kavdun.Engine;
 using Kavdun.Game;
 
@@ -13,8 +12,6 @@ public sealed class WindowDragTests
     private const int Width = 540, Height = 960;
     // the match camera: one world unit is 120 canvas units, and it stands half a column left of the board's middle
     private const float CanvasPerCell = 120f, CameraX = -0.5f;
-
-    private sealed record Piece(int Id, float X, float Y, string State);
 
     [Fact]
     public void A_resting_piece_dragged_with_the_real_pointer_comes_to_rest_in_the_column_it_was_carried_to()
@@ -64,8 +61,8 @@ public sealed class WindowDragTests
 
         // the edges came where the finger was: on the piece, and over the column it was taken to
         var pressed = Assert.Single(run.TraceOf("pointer"), l => l.StartsWith("pointer pressed ", StringComparison.Ordinal));
-        Assert.True(Vector2.Distance(Canvas(pressed), new Vector2((piece.X - CameraX) * CanvasPerCell, piece.Y * CanvasPerCell)) < 3f, pressed);
-        Assert.True(Vector2.Distance(Canvas(released), new Vector2((to - CameraX) * CanvasPerCell, piece.Y * CanvasPerCell)) < 3f, released);
+        Assert.True(Vector2.Distance(GameRun.Canvas(pressed), new Vector2((piece.X - CameraX) * CanvasPerCell, piece.Y * CanvasPerCell)) < 3f, pressed);
+        Assert.True(Vector2.Distance(GameRun.Canvas(released), new Vector2((to - CameraX) * CanvasPerCell, piece.Y * CanvasPerCell)) < 3f, released);
 
         // and the picture shows it there: its colour at the centre of the new cell, the board's at the old one
         var face = Rgb(PaletteData.Create()[0]);
@@ -79,7 +76,7 @@ public sealed class WindowDragTests
     }
 
     /// <summary>Waits for a trace line of the pieces, after a frame, that satisfies the condition.</summary>
-    private static (long Frame, List<Piece> Pieces) WaitForPieces(GameRun run, Func<List<Piece>, bool> condition, TimeSpan timeout,
+    private static (long Frame, List<TracedPiece> Pieces) WaitForPieces(GameRun run, Func<List<TracedPiece>, bool> condition, TimeSpan timeout,
         long afterFrame = -1)
     {
         var until = DateTime.UtcNow + timeout;
@@ -89,7 +86,7 @@ public sealed class WindowDragTests
             {
                 long frame = long.Parse(GameRun.Field(line, "frame"), CultureInfo.InvariantCulture);
                 if (frame <= afterFrame) continue;
-                var pieces = Parse(GameRun.Field(line, "at"));
+                var pieces = BoardLine.PiecesIn(GameRun.Field(line, "at"));
                 if (condition(pieces)) return (frame, pieces);
             }
             if (DateTime.UtcNow > until)
@@ -97,17 +94,6 @@ public sealed class WindowDragTests
             Thread.Sleep(20);
         }
     }
-
-    private static List<Piece> Parse(string list) =>
-        Regex.Matches(list, @"(\d+):(-?[\d.]+),(-?[\d.]+),(\w+)").Select(m => new Piece(
-            int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
-            float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
-            float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
-            m.Groups[4].Value)).ToList();
-
-    private static Vector2 Canvas(string line) => new(
-        float.Parse(GameRun.Field(line, "x"), CultureInfo.InvariantCulture),
-        float.Parse(GameRun.Field(line, "y"), CultureInfo.InvariantCulture));
 
     private static (byte, byte, byte) Rgb(Color c) =>
         ((byte)MathF.Round(c.R * 255f), (byte)MathF.Round(c.G * 255f), (byte)MathF.Round(c.B * 255f));

@@ -66,7 +66,7 @@ public sealed class WindowSizeTests
         var window = new PlayerWindow(x.Display, run, trace, 720, 720);
         var pressed = window.Click(PauseButton);
         trace.WaitFor(l => l.LastOrDefault(IsPausedText), TimeSpan.FromSeconds(5), "the match to pause");
-        Assert.True(Vector2.Distance(PauseButton, Canvas(pressed)) < 3f, pressed);
+        Assert.True(Vector2.Distance(PauseButton, GameRun.Canvas(pressed)) < 3f, pressed);
         window.Click(ResumeButton);
         trace.WaitFor(l => LastTexts(l) is { } last && !last.Any(IsPausedText) ? last : null, TimeSpan.FromSeconds(5), "the popup to close");
 
@@ -136,10 +136,6 @@ public sealed class WindowSizeTests
         var frame = "text frame=" + GameRun.Field(last, "frame") + " ";
         return lines.Where(l => l.StartsWith(frame, StringComparison.Ordinal)).ToArray();
     }
-
-    private static Vector2 Canvas(string line) => new(
-        float.Parse(GameRun.Field(line, "x"), CultureInfo.InvariantCulture),
-        float.Parse(GameRun.Field(line, "y"), CultureInfo.InvariantCulture));
 
     private static (byte, byte, byte) Blend(Color under, Color over, float alpha) => (
         (byte)MathF.Round((under.R * (1f - alpha) + over.R * alpha) * 255f),

@@ -3,9 +3,6 @@
 // the rules through the headless host: no window, no server, nothing installed beside .NET
 [assembly: AssemblyTrait("Category", "Unit")]
 
-// the ranking's tests submit the bots' recorded matches
-[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Kavdun.Leaderboard.Tests")]
-
 namespace Kavdun.Game.Tests
 {
     /// <summary>The process's heap, which the long runs weigh between matches: they run on their own, after the rest.</summary>

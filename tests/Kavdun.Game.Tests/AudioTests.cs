@@ -5,7 +5,7 @@ namespace Kavdun.Game.Tests;
 
 public class AudioTests
 {
-    private static _scr_audio Service(HeadlessHost host) => host.Get<_scr_audio>("_obj_audio");
+    private static _scr_audio Service(HeadlessHost host) => host.Get<_scr_audio>(ObjectNames.Audio);
 
     private static List<SceneObject> OneShots(HeadlessHost host) => host.World.FindAllWithTag("_tag_sfx").ToList();
 
@@ -19,7 +19,7 @@ public class AudioTests
 
         host.World.LoadScene(KavdunGame.TitleScene); // the new scene brings its own "_obj_audio"
         host.Step(3);
-        var services = host.World.Objects.Where(o => o.IsAlive() && o.Name == "_obj_audio").ToList();
+        var services = host.World.Objects.Where(o => o.IsAlive() && o.Name == ObjectNames.Audio).ToList();
         Assert.Equal([first.Object], services);
         Assert.Same(first, host.Globals().audio);
         Assert.True(first.audio.IsPlaying);

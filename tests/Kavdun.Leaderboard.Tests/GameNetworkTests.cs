@@ -39,8 +39,8 @@ public sealed class GameNetworkTests
         public readonly Witness Service = service;
         public TimeSpan LongestFrame { get; private set; }
 
-        public _scr_tittleScreenMenu Menu => Host.Get<_scr_tittleScreenMenu>("_obj_mainMenu");
-        public _scr_leaderboard Leaderboard => Host.Get<_scr_leaderboard>("_obj_leaderboard");
+        public _scr_tittleScreenMenu Menu => Host.Get<_scr_tittleScreenMenu>(ObjectNames.MainMenu);
+        public _scr_leaderboard Leaderboard => Host.Get<_scr_leaderboard>(ObjectNames.Leaderboard);
 
         /// <summary>A returning player with a best score, so the title sends a session and a submit at once.</summary>
         public static Visit Start(Uri server, TimeSpan timeout)
@@ -108,7 +108,7 @@ public sealed class GameNetworkTests
         Assert.True(board.error.ActiveInHierarchy);
         Assert.False(board.loading.ActiveSelf);
         Assert.Equal(0, board.done);
-        var players = visit.Host.World.Objects.Single(o => o.Name == "players");
+        var players = visit.Host.World.Objects.Single(o => o.Name == ObjectNames.Players);
         Assert.DoesNotContain(players.Children, row => row.IsAlive());
         // a frame that waited on the network would have taken about the timeout
         Assert.InRange(visit.LongestFrame, TimeSpan.Zero, Timeout / 2);
@@ -133,7 +133,7 @@ public sealed class GameNetworkTests
         visit.Host.Frame(10);
 
         Assert.Equal([true, true, true], visit.Service.Answers);
-        Assert.Null(visit.Host.Find("players"));
+        Assert.Null(visit.Host.Find(ObjectNames.Players));
         Assert.DoesNotContain(visit.Host.World.Objects, o => o.Get<_scr_rank>() != null);
         Assert.DoesNotContain("Success!", visit.Host.Log.Lines);
         Assert.InRange(visit.LongestFrame, TimeSpan.Zero, Timeout / 2);

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Kavdun.Game;
+using static Kavdun.Testing.ScreenColours;
 
 namespace Kavdun.Release.Tests;
 

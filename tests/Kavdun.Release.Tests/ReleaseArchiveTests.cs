@@ -6,6 +6,7 @@ using System.Xml.Linq;
 using Kavdun.Engine;
 using Kavdun.Game;
 using Xunit.Abstractions;
+using static Kavdun.Testing.ScreenColours;
 
 namespace Kavdun.Release.Tests;
 
@@ -349,11 +350,4 @@ public sealed partial class ReleaseArchiveTests(ReleaseBuild build, ITestOutputH
             if (a[x, y] != b[x, y]) n++;
         return n;
     }
-
-    private static float Distance(Color a, (float R, float G, float B) b) =>
-        MathF.Max(MathF.Abs(a.R * 255f - b.R), MathF.Max(MathF.Abs(a.G * 255f - b.G), MathF.Abs(a.B * 255f - b.B)));
-
-    private static float Distance(Color a, (byte R, byte G, byte B) b) => Distance(a, ((float)b.R, (float)b.G, (float)b.B));
-
-    private static bool Near(Color expected, (float R, float G, float B) seen) => Distance(expected, seen) < 4f;
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.IO.Compression;
 using System.Numerics;
 using System.Reflection.PortableExecutable;
@@ -137,9 +136,7 @@ public sealed partial class ReleaseArchiveTests
             // the first piece to land carried two columns over by the pointer, then the match paused and resumed by keys
             var board = trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith("pieces ", StringComparison.Ordinal) && s.Contains(",rest", StringComparison.Ordinal)),
                 TimeSpan.FromSeconds(20), "the first piece to land");
-            var pieces = Regex.Matches(GameRun.Field(board, "at"), @"(\d+):(-?[\d.]+),(-?[\d.]+),(\w+)")
-                .Select(m => (Id: m.Groups[1].Value, X: float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
-                    Y: float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), State: m.Groups[4].Value)).ToList();
+            var pieces = BoardLine.PiecesIn(GameRun.Field(board, "at"));
             var (piece, column, row, _) = pieces.First(p => p.State == "rest");
             int from = (int)column;
             // two columns over, into a column nothing else is falling into

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -111,6 +113,11 @@ public sealed class GameRun : IDisposable
         if (!m.Success) throw new Xunit.Sdk.XunitException($"no {key}= in trace line: {line}");
         return m.Groups[1].Value;
     }
+
+    /// <summary>The canvas point of a trace line's x= and y=.</summary>
+    public static Vector2 Canvas(string line) => new(
+        float.Parse(Field(line, "x"), CultureInfo.InvariantCulture),
+        float.Parse(Field(line, "y"), CultureInfo.InvariantCulture));
 
     public void Dispose()
     {

@@ -101,14 +101,14 @@ public class GoldenTests(ITestOutputHelper output)
                 values.Add(p.Get<_scr_pieceChain>()!.clear);
                 values.Add(m.drag ? 1 : 0);
             }
-            var control = world.Find("_obj_gameControl")?.Get<_scr_gameControl>();
+            var control = world.Find(ObjectNames.GameControl)?.Get<_scr_gameControl>();
             if (control != null)
             {
                 values.Add(control.addScore);
                 values.Add(control.level);
                 values.Add(control.gameOver);
             }
-            var next = world.Find("_obj_next")?.Get<_scr_next>();
+            var next = world.Find(ObjectNames.Next)?.Get<_scr_next>();
             if (next != null) values.Add(next.next);
             hash.AppendData(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(values)));
         }

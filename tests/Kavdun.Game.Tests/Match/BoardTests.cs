@@ -25,15 +25,9 @@ public class BoardTests
     }
 
     /// <summary>A stone placed on a cell; older than anything the dispenser releases.</summary>
-    private static SceneObject Stone(HeadlessHost host, int x, int y)
-    {
-        var piece = host.World.Instantiate(PieceTemplates.Piece, new Vector3(x, y, 0f));
-        piece.Get<_scr_pieceMovement>()!.ID = -1000 + host.Pieces().Length;
-        var face = piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
-        face.Color = host.Globals().Palette[5];
-        face.Sprite = host.Globals().Shapes[3];
-        return piece;
-    }
+    private static SceneObject Stone(HeadlessHost host, int x, int y) =>
+        PieceFactory.Put(host.World, new Vector3(x, y, 0f), host.Globals().Palette[5], host.Globals().Shapes[3],
+            () => -1000 + host.Pieces().Length);
 
     /// <summary>Columns (x) of the next <paramref name="count"/> pieces prepared on this board, one per step, each
     /// released piece taken away at once so the board stays as built.</summary>
@@ -144,7 +138,7 @@ public class BoardTests
     {
         var (host, built) = Board(-6, 3, -6, -6, -6, -6);
         var c = host.Control();
-        var floor = host.Find("_obj_floor");
+        var floor = host.Find(ObjectNames.Floor);
         Assert.Equal(0, c.gameOver);
         built.Add(Stone(host, -2, 4));
         host.Step(2);
@@ -184,7 +178,7 @@ public class BoardTests
         Assert.Equal(0, c.gameOver);
         host.Step(200);
         Assert.Equal(0, c.gameOver);
-        Assert.NotNull(host.Find("_obj_floor"));
+        Assert.NotNull(host.Find(ObjectNames.Floor));
     }
 
     [Fact]
@@ -211,7 +205,7 @@ public class BoardTests
         Assert.Equal(0, c.rewardClearPieces);
         Assert.Equal(0, c.gameOver);
         Assert.True(host.Globals().extended);
-        Assert.NotNull(host.Find("_obj_floor"));
+        Assert.NotNull(host.Find(ObjectNames.Floor));
     }
 
     [Theory]

@@ -189,7 +189,7 @@ public class DispenserTests
         host.Step();
         var d = host.Dispenser();
         d.next = 99f;
-        host.World.Destroy(host.Find("_obj_floor"));
+        host.World.Destroy(host.Find(ObjectNames.Floor));
         host.Step(300);
         Assert.Empty(host.Pieces());
         Assert.Equal(-100f, d.next);

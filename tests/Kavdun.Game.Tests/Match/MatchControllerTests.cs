@@ -250,7 +250,7 @@ public class DangerCounterTests
         host.Dispenser().danger = 0;
         host.Step(3);
         Assert.True(c.dangerCounter.Enabled);
-        host.World.Destroy(host.Find("_obj_floor"));
+        host.World.Destroy(host.Find(ObjectNames.Floor));
         host.Step();
         Assert.False(c.dangerCounter.Enabled);
         Assert.Equal(0f, c.dangerBlink);
@@ -342,7 +342,7 @@ public class GameOverTests
 
         host.Step();
         Assert.Equal(121, c.gameOver);
-        Assert.Null(host.Find("_obj_floor"));
+        Assert.Null(host.Find(ObjectNames.Floor));
         Assert.True(c.gameOverOBJ.ActiveSelf);
         Assert.False(c.gameOverOptions.ActiveSelf);
         Assert.False(c.pauseButton.ActiveSelf);
@@ -404,7 +404,7 @@ public class GameOverTests
         c.gameOver = 1;
         host.Step();
         Assert.Equal(0, c.gameOver);
-        Assert.NotNull(host.Find("_obj_floor"));
+        Assert.NotNull(host.Find(ObjectNames.Floor));
     }
 
     [Fact]

@@ -250,7 +250,7 @@ public class LeaderboardTests
         Assert.Equal(KavdunGame.GameplayScene, visit.Host.World.CurrentSceneName);
         visit.Online.Release();
         visit.Host.Step(3);
-        Assert.Null(visit.Host.Find("players"));
+        Assert.Null(visit.Host.Find(ObjectNames.Players));
         Assert.DoesNotContain(visit.Host.World.Objects, o => o.Get<_scr_rank>() != null);
         Assert.DoesNotContain("Success!", visit.Host.Log.Lines);
     }

@@ -7,13 +7,6 @@ namespace Kavdun.Game.Tests.Online;
 /// match reads on every row, the player's own green one among them.</summary>
 public class RankingPageTests
 {
-    /// <summary>A library that has nothing to give: enough for the rows to offer their matches.</summary>
-    private sealed class NoReplays : IReplayLibrary
-    {
-        public void ListKept(Action<IReadOnlyList<KeptMatch>> answered) => answered([]);
-        public void Load(ReplayRequest request, Action<LoadedReplay> answered) => answered(LoadedReplay.Missing("none here"));
-    }
-
     private static string Shown(RankingVisit visit, string name) =>
         visit.Title.Menu.rank.FindChild("card")!.FindChild(name)!.Get<UiText>()!.Text;
 
@@ -57,7 +50,7 @@ public class RankingPageTests
         title.Menu.Rank();
         visit.Host.Frame(4);
 
-        var rows = visit.Title.Menu.rank.FindChild("card")!.FindChild("players")!.Children.Where(r => r.IsAlive()).ToArray();
+        var rows = visit.Title.Menu.rank.FindChild("card")!.FindChild(ObjectNames.Players)!.Children.Where(r => r.IsAlive()).ToArray();
         Assert.Equal(3, rows.Length);
         var page = visit.Host.Globals().Palette[6 + darkMode];
         foreach (var row in rows)

@@ -42,11 +42,11 @@ internal sealed class RankingVisit
 
     public HeadlessHost Host => Title.Host;
     public ScriptedLeaderboard Online => Service ?? throw new InvalidOperationException("no service in this visit");
-    public _scr_leaderboard Leaderboard => Host.Get<_scr_leaderboard>("_obj_leaderboard");
+    public _scr_leaderboard Leaderboard => Host.Get<_scr_leaderboard>(ObjectNames.Leaderboard);
     private SceneObject Card => Title.Menu.rank.FindChild("card")!;
     public SceneObject Loading => Card.FindChild("loading")!;
     public SceneObject Error => Card.FindChild("error")!;
-    public SceneObject Players => Card.FindChild("players")!;
+    public SceneObject Players => Card.FindChild(ObjectNames.Players)!;
 
     public _scr_rank[] Rows => Players.Children.Where(c => c.IsAlive()).Select(c => c.Get<_scr_rank>()!).ToArray();
 

@@ -28,21 +28,16 @@ internal sealed class Board
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public SoundLog Ears { get; } = new();
-    public _scr_gameControl Control => Host.Get<_scr_gameControl>("_obj_gameControl");
-    public _scr_next Dispenser => Host.Get<_scr_next>("_obj_next");
+    public _scr_gameControl Control => Host.Get<_scr_gameControl>(ObjectNames.GameControl);
+    public _scr_next Dispenser => Host.Get<_scr_next>(ObjectNames.Next);
+    /// <summary>The ring the keys and the gamepad steer over the board's cells.</summary>
+    public GridCursor Cursor => World.Find("boardCursor")!.Get<GridCursor>()!;
 
     public static Color Slot(int slot) => PaletteData.Create()[slot];
 
     /// <summary>A piece made as the dispenser makes one: created, then its number, colour and shape.</summary>
-    public SceneObject Put(float x, float y, int slot = 0, int shape = 0, int? id = null)
-    {
-        var piece = World.Instantiate(PieceTemplates.Piece, new Vector3(x, y, 0f));
-        piece.Get<_scr_pieceMovement>()!.ID = id ?? nextId++;
-        var face = Face(piece);
-        face.Color = Slot(slot);
-        face.Sprite = ShapeSprites.Create()[shape];
-        return piece;
-    }
+    public SceneObject Put(float x, float y, int slot = 0, int shape = 0, int? id = null) =>
+        PieceFactory.Put(World, new Vector3(x, y, 0f), Slot(slot), ShapeSprites.Create()[shape], () => id ?? nextId++);
 
     /// <summary>Pieces put on whole cells over their supports have landed after this.</summary>
     public void Settle() => Host.Step(3);

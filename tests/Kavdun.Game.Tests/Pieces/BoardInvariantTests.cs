@@ -23,7 +23,7 @@ public class BoardInvariantTests
         host.Step();
         host.Load(KavdunGame.GameplayScene);
         var finger = new Random(seed);
-        var control = host.Get<_scr_gameControl>("_obj_gameControl");
+        var control = host.Get<_scr_gameControl>(ObjectNames.GameControl);
         var watch = new BoardInvariant.Watch();
         bool held = false;
         int cleared = 0, draggedSteps = 0;

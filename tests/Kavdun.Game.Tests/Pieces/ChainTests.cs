@@ -43,7 +43,7 @@ public class ChainTests
         var pieces = Enumerable.Range(0, 3).Select(i => board.Put(cells[2 * i], cells[2 * i + 1])).ToList();
         board.Settle();
         board.Control.gameOver = 7;
-        var hint = board.World.Objects.Single(o => o.Name == "_obj_tutorial");
+        var hint = board.World.Objects.Single(o => o.Name == ObjectNames.Tutorial);
         hint.SetActive(true);
         hint.Get<_scr_tutorial>()!.Animation = 50;
 

@@ -91,7 +91,7 @@ public class FaceTests
         board.Settle();
         board.Ears.Forget();
         Poke(piece.Get<_scr_pieceSprite>()!, "letter", 0f);
-        board.World.Destroy(board.World.Find("_obj_floor"));
+        board.World.Destroy(board.World.Find(ObjectNames.Floor));
         board.Step(200);
         Assert.False(piece.IsAlive());
         Assert.All(board.Control.kavdun, Assert.False);

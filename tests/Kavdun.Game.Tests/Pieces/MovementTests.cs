@@ -354,7 +354,7 @@ public class MovementTests
         board.Settle();
         board.Ears.Forget();
 
-        board.World.Destroy(board.World.Find("_obj_floor"));
+        board.World.Destroy(board.World.Find(ObjectNames.Floor));
         board.Step(300);
         Assert.Empty(board.World.FindAllWithTag("_tag_piece"));
         Assert.Empty(board.World.FindAllWithTag("_tag_blocker"));

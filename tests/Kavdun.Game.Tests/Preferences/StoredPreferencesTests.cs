@@ -75,7 +75,7 @@ public class StoredPreferencesTests
         // a new player's title screen, which stores the player number in a new file
         host.Step(201);
         host.Frame(10);
-        Assert.True(host.Get<_scr_tittleScreenMenu>("_obj_mainMenu").language.ActiveSelf);
+        Assert.True(host.Get<_scr_tittleScreenMenu>(ObjectNames.MainMenu).language.ActiveSelf);
         Assert.Single(PreferencesFile.PreferenceLines(host));
         int player = host.Globals().secretID;
 
@@ -127,7 +127,7 @@ public class StoredPreferencesTests
         // the title screen, a match and its game-over panel
         host.Step(201);
         host.Frame(30);
-        host.Get<_scr_tittleScreenMenu>("_obj_mainMenu").StartGame();
+        host.Get<_scr_tittleScreenMenu>(ObjectNames.MainMenu).StartGame();
         host.Frame();
         var control = host.Control();
         // the opening's pieces fall, land and clear; it then waits for the player, so the countdown is run out
@@ -140,7 +140,7 @@ public class StoredPreferencesTests
 
         Assert.Equal((want["darkMode"], want["LAnguage"]), (host.Globals().darkMode, host.Globals().LAnguage));
         int theme = host.Globals().darkMode;
-        Assert.Equal(host.Globals().Palette[6 + theme], host.Get<_scr_HUD>("_obj_HUD").gameCamera.Get<Camera>()!.Background);
+        Assert.Equal(host.Globals().Palette[6 + theme], host.Get<_scr_HUD>(ObjectNames.HUD).gameCamera.Get<Camera>()!.Background);
         var panel = control.gameOverOBJ.Get<_scr_gameOver>()!;
         if (Texts.Speaks(host.Globals().LAnguage)) Assert.Equal(Texts.NewHighScore.In(host.Globals().LAnguage), panel.newHighScore.Text);
         Assert.Equal(logged ? 1 : 0, PreferencesFile.PreferenceLines(host).Length);

@@ -21,7 +21,7 @@ public class ResumeTests(ITestOutputHelper output)
     private static Replay LeftAfter(int seed, int frames)
     {
         MatchRecorder? recorder = null;
-        var player = Kavdun.Game.Tests.Match.MatchHost.Start(seed, TitleHost.Returning(), beforeLoad: h => recorder = new MatchRecorder(h.World));
+        var player = MatchHost.Start(seed, TitleHost.Returning(), beforeLoad: h => recorder = new MatchRecorder(h.World));
         for (int i = 0; i < frames; i++)
         {
             int beat = i % 90;

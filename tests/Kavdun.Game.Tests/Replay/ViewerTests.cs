@@ -217,7 +217,7 @@ public class ViewerTests(ITestOutputHelper output)
     {
         // a match with a long pause in it: its recording runs well past its played time
         MatchRecorder? recorder = null;
-        var player = Kavdun.Game.Tests.Match.MatchHost.Start(7, beforeLoad: h => recorder = new MatchRecorder(h.World));
+        var player = MatchHost.Start(7, beforeLoad: h => recorder = new MatchRecorder(h.World));
         player.Frame(150);
         player.PressKey(Key.P);
         player.Frame(300);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kavdun.Engine;
 using Kavdun.Game;
 using PieceBoard = Kavdun.Game.Tests.Pieces.Board;
+using Kavdun.Game.Tests.Online;
 using Kavdun.Game.Tests.Title;
 
 namespace Kavdun.Game.Tests.Screens;
@@ -18,7 +19,7 @@ public class HoverTests
     {
         var prefs = TitleHost.Returning();
         prefs.SetInt("darkMode", darkMode);
-        var title = TitleHost.Start(prefs, h => h.World.Platform.SetService<IReplayLibrary>(new NoReplays()));
+        var title = TitleHost.Start(prefs, h => h.World.Platform.SetService<IReplayLibrary>(new NoReplays("none")));
         var host = title.Host;
         for (int i = 0; i < 600 && !title.Menu.creditsButton.ActiveInHierarchy; i++) host.Frame();
         var button = host.Find(name)!;
@@ -39,12 +40,6 @@ public class HoverTests
         host.Frame(2);
         Assert.Equal(resting, face.Color);
         Assert.Equal(PointerCursor.Default, host.World.Input.Cursor);
-    }
-
-    private sealed class NoReplays : IReplayLibrary
-    {
-        public void ListKept(Action<IReadOnlyList<KeptMatch>> answered) => answered([]);
-        public void Load(ReplayRequest request, Action<LoadedReplay> answered) => answered(LoadedReplay.Missing("none"));
     }
 
     private static (bool Rim, bool Shadow) Lift(SceneObject piece)

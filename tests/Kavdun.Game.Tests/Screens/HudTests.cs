@@ -55,7 +55,7 @@ public class HudTests
         Assert.False(LevelShown(hud));
 
         if (byPause) host.Pause().PauseGame();
-        else host.World.Destroy(host.Find("_obj_floor"));
+        else host.World.Destroy(host.Find(ObjectNames.Floor));
         host.Frame(30);
         Assert.True(LevelShown(hud));
         Assert.Equal(53, hud.levelUPBlink);

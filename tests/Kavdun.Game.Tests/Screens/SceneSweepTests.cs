@@ -142,13 +142,9 @@ public class SceneSweepTests
     }
 
     /// <summary>A piece of a palette slot and shape made as the dispenser makes one.</summary>
-    private static void Deal(HeadlessHost host, int column, int slot, int shape)
-    {
-        var piece = host.World.Instantiate(PieceTemplates.Piece, new System.Numerics.Vector3(column, 4.25f, 0f));
-        var face = piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
-        face.Color = host.Globals().Palette[slot];
-        face.Sprite = host.Globals().Shapes[shape];
-    }
+    private static void Deal(HeadlessHost host, int column, int slot, int shape) =>
+        PieceFactory.Put(host.World, new System.Numerics.Vector3(column, 4.25f, 0f), host.Globals().Palette[slot],
+            host.Globals().Shapes[shape]);
 
     [Fact]
     public void Dark_mode_switched_on_the_title_leaves_none_of_its_pages_in_the_light_theme()

@@ -14,7 +14,7 @@ internal static class ScreensHost
         return host;
     }
 
-    public static _scr_HUD Hud(this HeadlessHost host) => host.Get<_scr_HUD>("_obj_HUD");
+    public static _scr_HUD Hud(this HeadlessHost host) => host.Get<_scr_HUD>(ObjectNames.HUD);
 
     public static _scr_pause Pause(this HeadlessHost host) => host.Get<_scr_pause>("_obj_pause");
 

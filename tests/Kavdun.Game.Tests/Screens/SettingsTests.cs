@@ -6,7 +6,7 @@ namespace Kavdun.Game.Tests.Screens;
 
 public class SettingsTests
 {
-    private static SoundSource Music(HeadlessHost host) => host.Get<_scr_audio>("_obj_audio").audio;
+    private static SoundSource Music(HeadlessHost host) => host.Get<_scr_audio>(ObjectNames.Audio).audio;
 
     private static (SceneObject On, SceneObject Off) Switch(_scr_settings s, string key) => key switch
     {

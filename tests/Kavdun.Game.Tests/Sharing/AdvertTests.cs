@@ -145,7 +145,7 @@ public sealed class AdvertTests
         bool iPhone, bool withControllers, string initialize, string[] loads)
     {
         host.World.Platform.IsIPhone = iPhone;
-        var o = new SceneObject("_pref_button_reward");
+        var o = new SceneObject(ObjectNames.RewardButton);
         var init = o.Add<AdsInitializer>(a =>
         {
             a._androidGameId = "1234567";
@@ -241,7 +241,7 @@ public sealed class AdvertTests
         host.Step(400);
 
         Assert.Empty(match.Calls);
-        var offer = host.Control().reward.Child("_pref_button_reward");
+        var offer = host.Control().reward.Child(ObjectNames.RewardButton);
         Assert.NotNull(offer.Get<AdsInitializer>());
         Assert.False(offer.Get<UiButton>()!.Interactable);
     }

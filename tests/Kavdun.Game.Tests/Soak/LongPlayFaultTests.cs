@@ -251,7 +251,7 @@ public class LongPlayFaultTests
         var made = new[] { board.Put(0f, -5f), board.Put(1f, -5f), board.Put(0f, -4f) };
         board.Settle();
         Assert.NotEqual(0, board.World.Physics.OverlapCount);
-        return made.Concat(made.Select(board.BlockerOf)).Append(board.Host.Find("_obj_floor")!)
+        return made.Concat(made.Select(board.BlockerOf)).Append(board.Host.Find(ObjectNames.Floor)!)
             .Select(o => new WeakReference<SceneObject>(o)).ToList();
     }
 }

@@ -181,7 +181,7 @@ public class LongPlayTests(ITestOutputHelper output)
         {
             TitleVisits++;
             host.Frame(dice.Next(2, 90));
-            var menu = host.Get<_scr_tittleScreenMenu>("_obj_mainMenu");
+            var menu = host.Get<_scr_tittleScreenMenu>(ObjectNames.MainMenu);
             var play = menu.playButton.ActiveInHierarchy ? menu.playButton : menu.playButtonADS;
             Assert.True(play.ActiveInHierarchy, "no play button on the title");
             host.Tap(play);
@@ -253,7 +253,7 @@ public class LongPlayTests(ITestOutputHelper output)
                 if (o.Sequence <= newestSeen) continue;
                 newest = Math.Max(newest, o.Sequence);
                 var root = Root(o);
-                if (root.Tag != "_tag_sfx" && root.Name != "_obj_audio") tracked.Add(new WeakReference<SceneObject>(o));
+                if (root.Tag != "_tag_sfx" && root.Name != ObjectNames.Audio) tracked.Add(new WeakReference<SceneObject>(o));
             }
             newestSeen = newest;
         }

@@ -10,9 +10,7 @@ namespace Kavdun.Game.Tests.Steering;
 /// at a time under the rules a drag obeys.</summary>
 public class BoardKeysTests
 {
-    private static GridCursor Grid(TestBoard board) => board.World.Find("boardCursor")!.Get<GridCursor>()!;
-
-    private static Vector2 CursorCell(TestBoard board) => Round(Grid(board).Center);
+    private static Vector2 CursorCell(TestBoard board) => Round(board.Cursor.Center);
 
     // the pointer goes through the canvas and back, a rounding's breadth from the cell's centre
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4));
@@ -47,9 +45,9 @@ public class BoardKeysTests
     {
         _ = walk;
         var board = new TestBoard();
-        Assert.False(Grid(board).Shown);
+        Assert.False(board.Cursor.Shown);
         Keys(board, keys);
-        Assert.True(Grid(board).Shown);
+        Assert.True(board.Cursor.Shown);
         Assert.Equal(new Vector2(x, y), CursorCell(board));
         // the cursor is a pointer over its cell's centre
         Assert.Equal(new Vector2(x, y), Pointer(board));
@@ -66,7 +64,7 @@ public class BoardKeysTests
 
         board.PointAt(new Vector2(1f, 2f));
         board.Step();
-        Assert.False(Grid(board).Shown);
+        Assert.False(board.Cursor.Shown);
         Assert.False(frame.Enabled);
         Assert.Equal(new Vector2(1f, 2f), Pointer(board));
 

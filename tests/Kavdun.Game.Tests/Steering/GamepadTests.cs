@@ -12,8 +12,6 @@ namespace Kavdun.Game.Tests.Steering;
 /// and repeat, the south, east and Start buttons, and a pad pulled out in the middle of a match.</summary>
 public class GamepadTests
 {
-    private static GridCursor Grid(TestBoard board) => board.World.Find("boardCursor")!.Get<GridCursor>()!;
-
     private static TestBoard WithPad()
     {
         var board = new TestBoard();
@@ -32,17 +30,17 @@ public class GamepadTests
     {
         var board = WithPad();
         Tap(board.Host, GamepadButton.DpadRight);
-        Assert.True(Grid(board).Shown);
-        Assert.Equal((2, 0), (Grid(board).Column, Grid(board).Row));
+        Assert.True(board.Cursor.Shown);
+        Assert.Equal((2, 0), (board.Cursor.Column, board.Cursor.Row));
         Tap(board.Host, GamepadButton.DpadRight);
-        Assert.Equal(3, Grid(board).Column);
+        Assert.Equal(3, board.Cursor.Column);
 
         // at once, after the delay (0.4 s), then at every interval (0.12 s): six times in a second
         board.Host.Gamepad.Hold(GamepadButton.DpadUp);
         board.Host.Frame(60);
         board.Host.Gamepad.LetGo(GamepadButton.DpadUp);
         board.Host.Frame(30);
-        Assert.Equal(6, Grid(board).Row);
+        Assert.Equal(6, board.Cursor.Row);
     }
 
     public static TheoryData<float, float, int, int> Leans => new()
@@ -60,7 +58,7 @@ public class GamepadTests
         var board = WithPad();
         Tap(board.Host, GamepadButton.DpadUp);
         Tap(board.Host, GamepadButton.DpadUp);
-        var grid = Grid(board);
+        var grid = board.Cursor;
         var (c, r) = (grid.Column, grid.Row);
         board.Host.Gamepad.Stick = new Vector2(x, y);
         board.Host.Frame();

@@ -175,7 +175,7 @@ public class MenuKeysTests
         Keys(host, Key.Escape);
         Assert.Equal(0f, host.World.TimeScale);
         // the pause button comes first, high on the screen, showing the way back into play
-        Assert.Equal("_obj_pauseButton", Focused(host));
+        Assert.Equal(ObjectNames.PauseButton, Focused(host));
         Keys(host, Key.Tab);
         Assert.Equal("resume", Focused(host));
         Keys(host, Key.Tab);

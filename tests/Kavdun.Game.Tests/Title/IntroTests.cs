@@ -103,7 +103,7 @@ public class IntroTests
     public void The_info_stays_hidden_before_step_150_and_stays_shown_once_it_came_up()
     {
         var (title, logo) = LogoAt(149);
-        Assert.NotNull(title.Host.Find("principal"));
+        Assert.NotNull(title.Host.Find(ObjectNames.Principal));
         Assert.False(logo.info.ActiveSelf);
         title.Host.Step();
         Assert.Equal(150, logo.anima);

@@ -41,8 +41,8 @@ internal sealed class TitleHost
         return new TitleHost(host, prefs);
     }
 
-    public _scr_tittleScreenMenu Menu => Host.Get<_scr_tittleScreenMenu>("_obj_mainMenu");
-    public _scr_logo Logo => Host.Get<_scr_logo>("_obj_logo");
+    public _scr_tittleScreenMenu Menu => Host.Get<_scr_tittleScreenMenu>(ObjectNames.MainMenu);
+    public _scr_logo Logo => Host.Get<_scr_logo>(ObjectNames.Logo);
     public string Greeting => Menu.HUDElementsTextBlack[_scr_tittleScreenMenu.Greeting].Text;
 
     public void Click(SceneObject o)

@@ -1,7 +1,8 @@
+using Kavdun.Leaderboard;
 using Kavdun.Leaderboard.Server;
 using Microsoft.AspNetCore.Builder;
 
-namespace Kavdun.Leaderboard.Tests;
+namespace Kavdun.Testing;
 
 /// <summary>The web service on loopback, in this process, on a port of its own, over a fresh SQLite file.</summary>
 public sealed class RunningServer : IAsyncDisposable

@@ -1,16 +1,15 @@
 using System.Numerics;
 using Kavdun.Engine;
 using Kavdun.Game;
-using Kavdun.Game.Tests.Pieces;
 
-namespace Kavdun.Game.Tests.Match;
+namespace Kavdun.Testing;
 
 /// <summary>
 /// One match played by the <see cref="CarefulFinger"/> through the headless host, with the board's rules checked
 /// after every fixed step. After its playing steps, once the opening's tutorial stops are behind it (they would wait
 /// for ever), the finger rests and the board is left to fill up.
 /// </summary>
-internal sealed class BotMatch : IFingertip
+public sealed class BotMatch : IFingertip
 {
     // long enough for several level-ups
     public const int DefaultPlayingSteps = 9000;

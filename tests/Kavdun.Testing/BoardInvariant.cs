@@ -1,10 +1,8 @@
 using Kavdun.Engine;
 using Kavdun.Game;
+using Xunit;
 
-namespace Kavdun.Game.Tests.Pieces;
-
-// the fixture of this folder is called Board too
-using GameBoard = Kavdun.Game.Board;
+namespace Kavdun.Testing;
 
 /// <summary>
 /// What must hold on the board whatever the player does: no two resting pieces share a cell, every resting piece
@@ -12,7 +10,7 @@ using GameBoard = Kavdun.Game.Board;
 /// cell or on the cell the piece is moving to (for a falling piece, the row it is passing), and every blocker lives
 /// exactly as long as its piece.
 /// </summary>
-internal static class BoardInvariant
+public static class BoardInvariant
 {
     public static List<(int Piece, string Fault)> Violations(World world)
     {
@@ -56,7 +54,7 @@ internal static class BoardInvariant
             if (!atRest)
             {
                 // falling: the blocker rides in the piece's column on the row it is passing
-                if (p.Y >= GameBoard.FallOutDepth && (!wholeBlocker || b.X != p.X || MathF.Abs(b.Y - p.Y) >= 1.5f))
+                if (p.Y >= Board.FallOutDepth && (!wholeBlocker || b.X != p.X || MathF.Abs(b.Y - p.Y) >= 1.5f))
                     faults.Add((m.ID, $"falling piece {m.ID} at {p} has its blocker at {b}"));
                 continue;
             }
@@ -64,8 +62,8 @@ internal static class BoardInvariant
             if (b != p) faults.Add((m.ID, $"resting piece {m.ID} at {p} has its blocker at {b}"));
             // a full column can stack one above the top row while the game-over count runs, never below the floor
             bool onBoard = p.X == MathF.Floor(p.X) && p.Y == MathF.Floor(p.Y) &&
-                           p.X >= GameBoard.FirstColumn && p.X <= GameBoard.LastColumn &&
-                           p.Y >= GameBoard.BottomRow && p.Y <= GameBoard.TopRow + 1 && p.Z == 0f;
+                           p.X >= Board.FirstColumn && p.X <= Board.LastColumn &&
+                           p.Y >= Board.BottomRow && p.Y <= Board.TopRow + 1 && p.Z == 0f;
             if (!onBoard) faults.Add((m.ID, $"resting piece {m.ID} is off the grid at {p}"));
             if (resting.TryGetValue((p.X, p.Y), out var other))
                 faults.Add((m.ID, $"pieces {other.Get<_scr_pieceMovement>()!.ID} and {m.ID} both rest on {p}"));

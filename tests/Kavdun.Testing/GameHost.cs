@@ -1,10 +1,10 @@
 using Kavdun.Engine;
 using Kavdun.Game;
 
-namespace Kavdun.Game.Tests;
+namespace Kavdun.Testing;
 
 /// <summary>A headless run of the game from its boot scene, as a fresh process would start it.</summary>
-internal static class GameHost
+public static class GameHost
 {
     public static HeadlessHost Boot(IPreferenceStore? prefs = null, bool reset = false, int seed = 1, bool draws = true)
     {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 
-namespace Kavdun.Desktop.Tests.Support;
+namespace Kavdun.Testing;
 
 public sealed record TracedPiece(int Id, float X, float Y, string State);
 
@@ -15,14 +15,17 @@ public sealed record BoardLine(long Frame, long FixedSteps, IReadOnlyList<Traced
     public static BoardLine? Parse(string line)
     {
         if (!line.StartsWith("pieces ", StringComparison.Ordinal)) return null;
-        var pieces = Regex.Matches(GameRun.Field(line, "at"), @"(\d+):(-?[\d.]+),(-?[\d.]+),(\w+)").Select(m => new TracedPiece(
+        return new BoardLine(long.Parse(GameRun.Field(line, "frame"), CultureInfo.InvariantCulture),
+            long.Parse(GameRun.Field(line, "fixedSteps"), CultureInfo.InvariantCulture), PiecesIn(GameRun.Field(line, "at")));
+    }
+
+    /// <summary>The pieces of a line's at= list: "id:x,y,state" apart by spaces.</summary>
+    public static List<TracedPiece> PiecesIn(string list) =>
+        Regex.Matches(list, @"(\d+):(-?[\d.]+),(-?[\d.]+),(\w+)").Select(m => new TracedPiece(
             int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
             float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
             float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
             m.Groups[4].Value)).ToList();
-        return new BoardLine(long.Parse(GameRun.Field(line, "frame"), CultureInfo.InvariantCulture),
-            long.Parse(GameRun.Field(line, "fixedSteps"), CultureInfo.InvariantCulture), pieces);
-    }
 
     /// <summary>The first board line after a frame that satisfies the condition, or null.</summary>
     public static BoardLine? First(IEnumerable<string> trace, Func<BoardLine, bool> condition, long afterFrame = -1) =>

@@ -1,12 +1,10 @@
 using Kavdun.Engine;
 using Kavdun.Game;
-using Kavdun.Game.Tests.Match;
-using Kavdun.Game.Tests.Soak;
 
-namespace Kavdun.Game.Tests.Replays;
+namespace Kavdun.Testing;
 
 /// <summary>The bots' matches with a recorder on: the match as it was played, and its replay.</summary>
-internal static class RecordedMatches
+public static class RecordedMatches
 {
     public static (BotMatch Match, Replay Replay) Careful(int seed, double hz = 60, int playingSteps = BotMatch.DefaultPlayingSteps,
         bool darkMode = false)

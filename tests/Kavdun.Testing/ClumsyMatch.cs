@@ -1,10 +1,8 @@
 using System.Numerics;
 using Kavdun.Engine;
 using Kavdun.Game;
-using Kavdun.Game.Tests.Match;
-using Kavdun.Game.Tests.Pieces;
 
-namespace Kavdun.Game.Tests.Soak;
+namespace Kavdun.Testing;
 
 /// <summary>
 /// One match played by a clumsy finger, the way a new player fumbles: it grabs any piece, pulls it a cell or three
@@ -13,7 +11,7 @@ namespace Kavdun.Game.Tests.Soak;
 /// and the match is watched for the one thing a player can never get out of: nothing dealt for
 /// <see cref="StallSteps"/> steps while no chain is possible.
 /// </summary>
-internal sealed class ClumsyMatch
+public sealed class ClumsyMatch
 {
     public const int MaxSteps = 12000;
     public const int StallSteps = 3000;

@@ -1,10 +1,10 @@
 using Kavdun.Engine;
 using Kavdun.Game;
 
-namespace Kavdun.Game.Tests.Match;
+namespace Kavdun.Testing;
 
 /// <summary>A match started straight after the boot has published the palette and the shapes.</summary>
-internal static class MatchHost
+public static class MatchHost
 {
     /// <param name="beforeLoad">runs once the boot is done, just before the match scene loads (to record it, say)</param>
     /// <param name="draws">false: the world builds no draw list, for matches nobody looks at</param>
@@ -19,9 +19,9 @@ internal static class MatchHost
         return host;
     }
 
-    public static _scr_gameControl Control(this HeadlessHost host) => host.Get<_scr_gameControl>("_obj_gameControl");
+    public static _scr_gameControl Control(this HeadlessHost host) => host.Get<_scr_gameControl>(ObjectNames.GameControl);
 
-    public static _scr_next Dispenser(this HeadlessHost host) => host.Get<_scr_next>("_obj_next");
+    public static _scr_next Dispenser(this HeadlessHost host) => host.Get<_scr_next>(ObjectNames.Next);
 
     public static SceneObject[] Pieces(this HeadlessHost host) => host.World.FindAllWithTag("_tag_piece");
 
@@ -38,15 +38,9 @@ internal static class MatchHost
         [host.PutPiece(-3f, -5f, 0), host.PutPiece(-1f, -5f, 0), host.PutPiece(1f, -5f, 0)];
 
     /// <summary>A piece made as the dispenser makes one.</summary>
-    public static SceneObject PutPiece(this HeadlessHost host, float x, float y, int slot, int shape = 0)
-    {
-        var piece = host.World.Instantiate(PieceTemplates.Piece, new System.Numerics.Vector3(x, y, 0f));
-        piece.Get<_scr_pieceMovement>()!.ID = 1000 + host.Pieces().Length;
-        var face = piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
-        face.Color = host.Globals().Palette[slot];
-        face.Sprite = host.Globals().Shapes[shape];
-        return piece;
-    }
+    public static SceneObject PutPiece(this HeadlessHost host, float x, float y, int slot, int shape = 0) =>
+        PieceFactory.Put(host.World, new System.Numerics.Vector3(x, y, 0f), host.Globals().Palette[slot],
+            host.Globals().Shapes[shape], () => 1000 + host.Pieces().Length);
 
     /// <summary>Steps with the board swept after each step (but for the pieces kept); returns the step numbers
     /// (1-based) at which a piece was released.</summary>

@@ -1,7 +1,6 @@
 using Kavdun.Game;
-using Kavdun.Game.Tests.Replays;
 
-namespace Kavdun.Leaderboard.Tests;
+namespace Kavdun.Testing;
 
 /// <summary>
 /// Matches the clumsy bot played with the game's recorder on, made once for the whole run: the only scores a ranking
