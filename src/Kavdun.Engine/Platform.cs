@@ -93,6 +93,8 @@ public sealed class Platform
     /// <summary>Seeds for what must replay from its seed alone; fresh from the operating system unless a host
     /// gives them.</summary>
     public ISeedSource Seeds { get; set; } = SystemSeeds.Instance;
+    /// <summary>The wall clock, for what goes by the calendar (the day's match); never read by a rule.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
     /// <summary>Always false on the desktop; the game asks it to pick a platform's advert unit.</summary>
     public bool IsIPhone { get; set; }
     public string TemporaryCachePath { get; set; } = Path.Combine(Path.GetTempPath(), "kavdun-cache");

@@ -30,7 +30,7 @@ public sealed class LocalisedText
 /// lower-case German "ihre", a Spanish "Musica" without its accent) are theirs and stay. Button captions, the
 /// names of the languages and the credits' names are scene data and live with their scenes.
 /// </summary>
-public static class Texts
+public static partial class Texts
 {
     // the language index, as saved under "LAnguage"
     public const int French = 0;
@@ -448,6 +448,7 @@ public static class Texts
         HintPlay, HintResume, HintPause, HintSettings, HintQuitGame, HintToTitle, HintBack, HintYes, HintNo, HintKeepPlaying, HintConfirm, HintRanking, HintCredits, HintShare, HintWatchAgain, HintWatchVideo, HintSlower, HintFaster, HintStep, HintTurnOn, HintTurnOff, Music, Sounds, DarkMode,
         RankingHere, RankingOnline, Place, Player,
         HowToPlay, RulePickUp, RuleClear, RuleStones, RuleTopRow, HowToPlayOffer, ResumeOffer,
+        ..Daily.All,
     ];
 
     /// <summary>Closes the short greeting in every language.</summary>

@@ -36,10 +36,10 @@ public sealed class MatchDice
     }
 
     /// <summary>A new match: fresh dice from the world's seeds, which the desktop takes from the operating system
-    /// and a headless host or a replay gives.</summary>
+    /// and a headless host or a replay gives; the day's match deals from the day's seed instead.</summary>
     internal static MatchDice Begin(World world)
     {
-        var dice = new MatchDice(world.Platform.Seeds.NextSeed());
+        var dice = new MatchDice(DailyMatch.Begin(world) is { } daily ? daily.Seed : world.Platform.Seeds.NextSeed());
         world.SetState(dice);
         return dice;
     }

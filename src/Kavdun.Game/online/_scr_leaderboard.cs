@@ -38,7 +38,10 @@ public sealed class _scr_leaderboard : GameBehaviour, IScoreList
     }
 
     /// <summary>The player's own entry: the player number and the nickname, with nothing between them.</summary>
-    public string MemberId() => Texts.Number(_scr_startUp.secretID) + (_scr_startUp.playerName ?? "");
+    public string MemberId() => MemberIdOf(_scr_startUp);
+
+    /// <summary>The member id a world's player ranks under, on every board.</summary>
+    public static string MemberIdOf(GameGlobals globals) => Texts.Number(globals.secretID) + (globals.playerName ?? "");
 
     public void SubmitScore()
     {

@@ -14,6 +14,9 @@ public abstract record ReplayRequest
 
     /// <summary>The match behind a member's score in a ranking.</summary>
     public sealed record Ranked(int LeaderboardId, string MemberId) : ReplayRequest;
+
+    /// <summary>The match behind a member's score on a day's board.</summary>
+    public sealed record Daily(DateOnly Day, string MemberId) : ReplayRequest;
 }
 
 /// <summary>One kept match as the list of the player's matches shows it.</summary>

@@ -10,6 +10,7 @@ public enum WatchReturn
     Matches,
     Ranking,
     GameOver,
+    Today,
 }
 
 /// <summary>
@@ -64,5 +65,14 @@ public static class ReplayWatch
         if (world.FindState<Pending>() is not { Back: { } back } pending) return WatchReturn.Title;
         pending.Back = null;
         return back;
+    }
+
+    /// <summary>Whether the viewer sent the player back to <paramref name="page"/>, which is then taken; a return to
+    /// another page is left for that page.</summary>
+    public static bool TakeReturn(World world, WatchReturn page)
+    {
+        if (world.FindState<Pending>() is not { Back: { } back } pending || back != page) return false;
+        pending.Back = null;
+        return true;
     }
 }

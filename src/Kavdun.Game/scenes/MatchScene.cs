@@ -153,6 +153,7 @@ public static partial class MatchScene
     {
         // the match's own random numbers, seeded before anything of it can draw
         MatchDice.Begin(world);
+        DailyRun.Build(world);
         var sounds = KavdunGame.Sounds;
         var themed = new ThemedLists(_scr_HUD.TextCount);
         var camera = SceneKit.MainCamera(world);

@@ -242,6 +242,9 @@ public static partial class TitleScene
             card.FindChild(ObjectNames.Players)!.Add<RankReplays>(r => r.players = card.FindChild(ObjectNames.Players)!);
         }
 
+        // the day's match
+        TodayPageKit.Build(world, root, menu.mainMenu);
+
         menu.HUDElementsTextBlack = themed.Texts();
         menu.HUDElementsImageBlack = themed.ImagesBlack.ToArray();
         menu.HUDElementsImageWhite = themed.ImagesWhite.ToArray();

@@ -38,11 +38,8 @@ public sealed class MatchesPage : GameBehaviour
 
     protected override void OnStart()
     {
-        switch (ReplayWatch.TakeReturn(World))
-        {
-            case WatchReturn.Matches: Open(); break;
-            case WatchReturn.Ranking: Menu?.Rank(); break;
-        }
+        if (ReplayWatch.TakeReturn(World, WatchReturn.Matches)) Open();
+        else if (ReplayWatch.TakeReturn(World, WatchReturn.Ranking)) Menu?.Rank();
     }
 
     public void Open()

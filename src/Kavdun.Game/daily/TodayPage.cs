@@ -1,0 +1,195 @@
+using Kavdun.Engine;
+
+namespace Kavdun.Game;
+
+/// <summary>
+/// The title's page of the day's match: the date, what a try is before it starts (the ranked try, or practice and
+/// why), the play button, the day's board with the player's own place, and the player's last thirty days with the
+/// streak. Everything the ranking is asked for comes again each time the page opens; until it answers, and when it
+/// cannot, the page shows what this computer remembers and the try is practice.
+/// </summary>
+public sealed class TodayPage : GameBehaviour
+{
+    public SceneObject page = null!;
+    public SceneObject rows = null!;
+    public SceneObject loading = null!;
+    public UiText heading = null!;
+    public UiText tryLine = null!;
+    public UiText boardCaption = null!;
+    public UiText ownPlace = null!;
+    public UiText daysCaption = null!;
+    public UiText streakLine = null!;
+    public UiText todayCaption = null!;
+    public UiScrollbar scroll = null!;
+    public TodayPageKit.DayCell[] cells = [];
+
+    /// <summary>The day the page is open on: the UTC day when it opened.</summary>
+    public DateOnly day;
+    /// <summary>What a press of play starts; none while the ranking is being asked.</summary>
+    public DailyTry? nextTry;
+    public DailyTicket? ticket;
+    public List<LeaderboardEntry> board = new();
+    public LeaderboardEntry? own;
+    public List<DayShown> days = new();
+    public int streak;
+
+    private List<DailyResult>? rankedDays;
+    private SceneLink<_scr_tittleScreenMenu>? menuLink;
+    private int asked;
+
+    private _scr_tittleScreenMenu? Menu => (menuLink ??= new(this, ObjectNames.MainMenu)).Get();
+
+    protected override void OnStart()
+    {
+        if (ReplayWatch.TakeReturn(World, WatchReturn.Today)) Open();
+    }
+
+    public void Open()
+    {
+        if (Menu is { } menu)
+        {
+            menu.logo.SetActive(false);
+            menu.mainMenu.SetActive(false);
+            menu.creditsButton.SetActive(false);
+            menu.rankButton.SetActive(false);
+            Greeting(menu, false);
+        }
+        page.SetActive(true);
+        day = DailyMatch.Today(World);
+        ticket = null;
+        own = null;
+        board = new();
+        rankedDays = null;
+        ShowDays();
+        FillBoard();
+        int ask = ++asked;
+        bool Current() => Object.IsAlive() && ask == asked;
+        var service = World.Platform.GetService<ILeaderboardService>();
+        if (service == null)
+        {
+            nextTry = DailyTry.PracticeOffline;
+            loading.SetActive(false);
+            return;
+        }
+        nextTry = null;
+        loading.SetActive(true);
+        var asking = day;
+        service.GetDailyTicket(asking, (ok, given) =>
+        {
+            if (!Current()) return;
+            ticket = ok && given is { } t && t.Day == asking ? t : null;
+            nextTry = !ok ? DailyTry.PracticeOffline : ticket != null ? DailyTry.Ranked : DailyTry.PracticeUsed;
+            // a used try opens the day's replays: the rows gain their signs
+            FillBoard();
+        });
+        service.GetDailyScores(asking, _scr_leaderboard.ListLength, (ok, entries) =>
+        {
+            if (!Current()) return;
+            loading.SetActive(false);
+            board = ok ? entries.ToList() : new();
+            FillBoard();
+        });
+        service.GetDailyEntry(asking, _scr_leaderboard.MemberIdOf(_scr_startUp), (ok, entry) =>
+        {
+            if (!Current()) return;
+            own = ok ? entry : null;
+        });
+        service.GetMyDays(DailyDays.Shown, (ok, mine) =>
+        {
+            if (!Current() || !ok) return;
+            rankedDays = mine.ToList();
+            ShowDays();
+        });
+    }
+
+    public void Close()
+    {
+        asked++;
+        page.SetActive(false);
+        if (Menu is { } menu)
+        {
+            Greeting(menu, true);
+            menu.MainMenu();
+            menu.rankButton.SetActive(true);
+        }
+    }
+
+    /// <summary>Starts the try the page said it would be. A page left open past midnight opens afresh on the new
+    /// day instead: its ticket and board were the old day's.</summary>
+    public void Play()
+    {
+        if (nextTry is not { } kind) return;
+        if (DailyMatch.Today(World) != day)
+        {
+            Open();
+            return;
+        }
+        var prefs = World.Platform.Preferences;
+        prefs.SetString("playerName", _scr_startUp.playerName);
+        prefs.Save();
+        DailyMatch.Start(World, DailyMatch.For(day, kind, ticket));
+    }
+
+    /// <summary>Other players' matches of the day open once this install's ranked try is played: before that, the
+    /// best run would show the way through the day's pieces.</summary>
+    public bool RepliesOpen => nextTry == DailyTry.PracticeUsed || DailyDays.Read(World.Platform.Preferences).Any(d => d.Day == day && d.Ranked);
+
+    private void FillBoard()
+    {
+        foreach (var r in rows.Children) World.Destroy(r);
+        string mine = _scr_leaderboard.MemberIdOf(_scr_startUp);
+        bool watchable = RepliesOpen && ReplayWatch.Library(World) != null;
+        foreach (var entry in board)
+        {
+            var row = World.Instantiate(RankRow.Template, rows.Position);
+            row.SetParent(rows);
+            var rank = row.Get<_scr_rank>()!;
+            rank.SetMyValues(_scr_leaderboard.DisplayedName(entry.MemberId), entry.Score, entry.Rank);
+            rank.memberId = entry.MemberId;
+            rank.trophy.Enabled = entry.Rank <= 3;
+            if (entry.Rank <= 3) rank.trophy.Color = Palette(entry.Rank - 1);
+            rank.mark.Enabled = entry.MemberId == mine;
+            var member = entry.MemberId;
+            if (watchable)
+                TodayPageKit.ReplaySign(row).AddListener(() =>
+                    ReplayWatch.Open(World, new ReplayRequest.Daily(day, member), WatchReturn.Today));
+        }
+        scroll.Value = 1f;
+    }
+
+    private void ShowDays()
+    {
+        var local = DailyDays.Read(World.Platform.Preferences);
+        days = DailyDays.LastDays(day, local, rankedDays);
+        streak = DailyDays.Streak(day, local, rankedDays);
+        for (int i = 0; i < cells.Length && i < days.Count; i++) cells[i].Show(days[i]);
+    }
+
+    protected override void OnFrame()
+    {
+        int lang = _scr_startUp.LAnguage;
+        Texts.Write(todayCaption, Texts.Daily.Today.In(lang));
+        if (!page.ActiveSelf) return;
+        if (World.Input.WasPressed(Key.Escape)) Close();
+        Texts.Write(heading, Texts.Daily.Today.In(lang) + "  " + DailySeed.Key(day));
+        tryLine.Text = nextTry is { } kind ? Texts.Daily.Try(kind).In(lang) ?? tryLine.Text : "";
+        Texts.Write(boardCaption, Texts.Daily.DayRanking.In(lang));
+        Texts.Write(daysCaption, Texts.Daily.LastDays.In(lang));
+        Texts.Write(streakLine, Texts.Daily.Streak.In(lang) + Texts.Number(streak));
+        // the own place under the rows, when the rows shown do not hold it
+        bool inRows = own != null && board.Any(e => e.MemberId == own.MemberId);
+        ownPlace.Text = own != null && !inRows ? Texts.Daily.YourPlace.In(lang) + Texts.Number(own.Rank) + "  ·  " + Texts.Number(own.Score) : "";
+    }
+
+    private static void Greeting(_scr_tittleScreenMenu menu, bool shown)
+    {
+        if (menu.HUDElementsTextBlack.Length > _scr_tittleScreenMenu.Greeting)
+            menu.HUDElementsTextBlack[_scr_tittleScreenMenu.Greeting].Enabled = shown;
+    }
+
+    private Color Palette(int slot)
+    {
+        var palette = _scr_startUp.Palette;
+        return slot < palette.Length ? palette[slot] : Color.White;
+    }
+}
