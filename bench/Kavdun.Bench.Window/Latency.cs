@@ -307,7 +307,7 @@ public static unsafe class Latency
     }
 
     private const string X11 = "libX11.so.6", Xtst = "libXtst.so.6";
-    [DllImport(X11)] private static extern nint XOpenDisplay(string? name);
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern nint XOpenDisplay(string? name);
     [DllImport(X11)] private static extern int XCloseDisplay(nint display);
     [DllImport(X11)] private static extern int XSync(nint display, int discard);
     [DllImport(X11)] private static extern ulong XDefaultRootWindow(nint display);

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using static Kavdun.Game.SoundBank;
 using static Kavdun.Game.Synth;
+using System.Globalization;
 
 namespace Kavdun.Game;
 
@@ -440,7 +441,7 @@ internal static class SoundTune
             if (token.IsEmpty) continue;
             int colon = token.IndexOf(':');
             var name = token[..colon];
-            int len = int.Parse(token[(colon + 1)..]);
+            int len = int.Parse(token[(colon + 1)..], CultureInfo.InvariantCulture);
             if (isChord) notes[k++] = new Note(ChordIndex(name), pos, len);
             else if (name is not "r") notes[k++] = new Note(NoteNumber(name), pos, len);
             pos += len;
