@@ -10,7 +10,7 @@ namespace Kavdun.Desktop;
 /// main loop, once, within the timeout. A score goes with the replay of the best match (<see cref="DesktopReplays"/>),
 /// which either ranking re-plays before it keeps the score.
 /// </summary>
-public sealed class DesktopLeaderboard : ILeaderboardService, IDisposable
+public sealed partial class DesktopLeaderboard : ILeaderboardService, IDisposable
 {
     /// <summary>The preference under which this install keeps its secret key. It is never logged.</summary>
     public const string InstallKeyPreference = "installKey";

@@ -64,6 +64,9 @@ public sealed class DesktopReplayLibrary(DesktopReplays kept, MatchRecorder? rec
             case ReplayRequest.Ranked(var board, var member) when ranking != null:
                 ranking.FetchReplay(board, member, answered);
                 break;
+            case ReplayRequest.Daily(var day, var member) when ranking != null:
+                ranking.FetchDailyReplay(day, member, answered);
+                break;
             default:
                 loop.Post(() => answered(LoadedReplay.Missing("nowhere to fetch it from")));
                 break;

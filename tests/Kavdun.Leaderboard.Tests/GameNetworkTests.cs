@@ -31,6 +31,21 @@ public sealed class GameNetworkTests
 
         public void GetScores(int leaderboardId, int count, Action<bool, IReadOnlyList<LeaderboardEntry>> answered) =>
             inner.GetScores(leaderboardId, count, (ok, entries) => { Answers.Add(ok); answered(ok, entries); });
+
+        public void GetDailyTicket(DateOnly day, Action<bool, DailyTicket?> answered) =>
+            inner.GetDailyTicket(day, (ok, ticket) => { Answers.Add(ok); answered(ok, ticket); });
+
+        public void SubmitDaily(DateOnly day, string ticket, string memberId, int score, byte[] replay, Action<bool> answered) =>
+            inner.SubmitDaily(day, ticket, memberId, score, replay, ok => { Answers.Add(ok); answered(ok); });
+
+        public void GetDailyScores(DateOnly day, int count, Action<bool, IReadOnlyList<LeaderboardEntry>> answered) =>
+            inner.GetDailyScores(day, count, (ok, entries) => { Answers.Add(ok); answered(ok, entries); });
+
+        public void GetDailyEntry(DateOnly day, string memberId, Action<bool, LeaderboardEntry?> answered) =>
+            inner.GetDailyEntry(day, memberId, (ok, entry) => { Answers.Add(ok); answered(ok, entry); });
+
+        public void GetMyDays(int days, Action<bool, IReadOnlyList<DailyResult>> answered) =>
+            inner.GetMyDays(days, (ok, list) => { Answers.Add(ok); answered(ok, list); });
     }
 
     private sealed class Visit(HeadlessHost host, Witness service, DesktopLeaderboard desktop) : IDisposable

@@ -66,6 +66,68 @@ internal sealed class ScriptedLeaderboard(MainLoop loop, ScriptedLeaderboard.Boa
         Answer(() => answered(true, top));
     }
 
+    // ---- the day's match ----
+
+    /// <summary>A submit to a day's board, as it arrived.</summary>
+    internal sealed record DailySubmit(DateOnly Day, string Ticket, string Member, int Score, byte[] Replay);
+
+    /// <summary>Whether the ticket asked for is given (a fresh one, the same until used), refused as used, or
+    /// the ranking cannot be reached.</summary>
+    public enum TicketAnswer { Given, Used, Unreachable }
+
+    public TicketAnswer Tickets = TicketAnswer.Given;
+    public readonly List<DateOnly> TicketRequests = new();
+    public readonly List<DailySubmit> DailySubmits = new();
+    /// <summary>Each day's board, as <see cref="Scores"/> holds the others.</summary>
+    public readonly Dictionary<DateOnly, List<(string Member, int Score)>> Days = new();
+    public readonly List<DailyResult> MyDays = new();
+    private readonly Dictionary<DateOnly, DailyTicket> given = new();
+
+    public void GetDailyTicket(DateOnly day, Action<bool, DailyTicket?> answered)
+    {
+        TicketRequests.Add(day);
+        var kind = Tickets;
+        DailyTicket? ticket = null;
+        if (kind == TicketAnswer.Given && !given.TryGetValue(day, out ticket))
+            given[day] = ticket = new DailyTicket("ticket-" + DailySeed.Key(day) + "-" + given.Count, day, DailySeed.For(day), DateTimeOffset.UnixEpoch);
+        Answer(() => answered(kind != TicketAnswer.Unreachable, ticket));
+    }
+
+    public void SubmitDaily(DateOnly day, string ticket, string memberId, int score, byte[] replay, Action<bool> answered)
+    {
+        DailySubmits.Add(new DailySubmit(day, ticket, memberId, score, replay));
+        bool ok = given.TryGetValue(day, out var t) && t.Ticket == ticket;
+        if (ok)
+        {
+            given.Remove(day);
+            Tickets = TicketAnswer.Used;
+            if (!Days.TryGetValue(day, out var list)) Days[day] = list = new();
+            list.Add((memberId, score));
+        }
+        Answer(() => answered(ok));
+    }
+
+    private List<LeaderboardEntry> DayBoard(DateOnly day) =>
+        Days.GetValueOrDefault(day, new()).OrderByDescending(e => e.Score).Select((e, i) => new LeaderboardEntry(i + 1, e.Member, e.Score)).ToList();
+
+    public void GetDailyScores(DateOnly day, int count, Action<bool, IReadOnlyList<LeaderboardEntry>> answered)
+    {
+        var top = DayBoard(day).Take(count).ToList();
+        Answer(() => answered(true, top));
+    }
+
+    public void GetDailyEntry(DateOnly day, string memberId, Action<bool, LeaderboardEntry?> answered)
+    {
+        var entry = DayBoard(day).FirstOrDefault(e => e.MemberId == memberId);
+        Answer(() => answered(true, entry));
+    }
+
+    public void GetMyDays(int days, Action<bool, IReadOnlyList<DailyResult>> answered)
+    {
+        var mine = MyDays.OrderByDescending(d => d.Day).Take(days).ToList();
+        Answer(() => answered(true, mine));
+    }
+
     /// <summary>Lets the held answers go, oldest first, or only the one at <paramref name="index"/>.</summary>
     public void Release(int? index = null)
     {

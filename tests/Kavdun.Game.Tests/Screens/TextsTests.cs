@@ -85,6 +85,15 @@ public class TextsTests
         { "When the top row stays\nfull, the match is over.", "Quand la rangée du haut\nreste pleine, la partie\nest finie.", "Bleibt die oberste Reihe\nbelegt, ist das Spiel\nvorbei.", "Quando a fileira de cima\nfica cheia, a partida\nacaba.", "Quando la fila in alto\nresta piena, la partita\nè finita.", "Cuando la fila de arriba\nqueda llena, la partida\nse acaba." },
         { "New here? See how to play", "Nouveau ? Vois comment jouer", "Neu hier? So wird gespielt", "Novo aqui? Veja como jogar", "Nuovo? Guarda come si gioca", "¿Nuevo? Mira cómo jugar" },
         { "Go on with the match\nyou left?", "Reprendre la partie\nque tu as quittée ?", "Das verlassene Spiel\nfortsetzen?", "Continuar a partida\nque você deixou?", "Riprendere la partita\nche hai lasciato?", "¿Seguir con la partida\nque dejaste?" },
+        // the day's match
+        { "Today", "Aujourd'hui", "Heute", "Hoje", "Oggi", "Hoy" },
+        { "Ranked: your one try of the day", "Classé : ton seul essai du jour", "Gewertet: dein einziger Versuch heute", "Valendo: sua única tentativa do dia", "In classifica: il tuo unico tentativo di oggi", "Clasificatorio: tu único intento del día" },
+        { "Practice: today's ranked try is used", "Entraînement : l'essai classé du jour est joué", "Training: der gewertete Versuch ist gespielt", "Treino: a tentativa valendo de hoje já foi", "Allenamento: il tentativo in classifica è usato", "Práctica: ya usaste el intento de hoy" },
+        { "Practice: offline", "Entraînement : hors ligne", "Training: offline", "Treino: offline", "Allenamento: offline", "Práctica: sin conexión" },
+        { "The day's ranking", "Classement du jour", "Rangliste des Tages", "Classificação do dia", "Classifica del giorno", "Clasificación del día" },
+        { "Your place: ", "Ton rang : ", "Dein Platz: ", "Sua posição: ", "Il tuo posto: ", "Tu puesto: " },
+        { "Your last 30 days", "Tes 30 derniers jours", "Deine letzten 30 Tage", "Seus últimos 30 dias", "I tuoi ultimi 30 giorni", "Tus últimos 30 días" },
+        { "In a row: ", "D'affilée : ", "In Folge: ", "Seguidos: ", "Di fila: ", "Seguidos: " },
     };
 
     [Theory]

@@ -1,0 +1,152 @@
+using Kavdun.Engine;
+using Kavdun.Game;
+using Kavdun.Game.Tests.Online;
+using Kavdun.Testing;
+
+namespace Kavdun.Game.Tests.Daily;
+
+public class TodayTests
+{
+    private static readonly DateTimeOffset Noon = new(2027, 1, 4, 12, 0, 0, TimeSpan.Zero);
+    private static readonly DateOnly Day = new(2027, 1, 4);
+
+    [Fact]
+    public void The_Today_button_opens_the_page_on_the_UTC_date_and_back_returns_to_the_title()
+    {
+        // a player east of Greenwich, past midnight on the wall: the day is still UTC's 4th
+        var visit = TodayVisit.Start(new DateTimeOffset(2027, 1, 5, 0, 30, 0, TimeSpan.FromHours(1)));
+        Assert.Equal("Today", visit.Page.todayCaption.Text);
+        var page = visit.Open();
+        Assert.True(page.page.ActiveInHierarchy);
+        Assert.False(visit.Title.Menu.mainMenu.ActiveSelf);
+        Assert.Equal("Today  2027-01-04", page.heading.Text);
+        Assert.Equal([Day], visit.Online.TicketRequests);
+
+        visit.Title.Click(page.page, "back");
+        Assert.False(page.page.ActiveSelf);
+        Assert.True(visit.Title.Menu.mainMenu.ActiveSelf);
+    }
+
+    public enum Ranking { Gives, Used, Unreachable, None }
+
+    [Theory]
+    [InlineData(Ranking.Gives, DailyTry.Ranked, "Ranked: your one try of the day")]
+    [InlineData(Ranking.Used, DailyTry.PracticeUsed, "Practice: today's ranked try is used")]
+    [InlineData(Ranking.Unreachable, DailyTry.PracticeOffline, "Practice: offline")]
+    [InlineData(Ranking.None, DailyTry.PracticeOffline, "Practice: offline")]
+    public void The_page_says_what_the_try_is_before_it_starts_and_the_match_deals_from_the_day_s_seed(Ranking ranking, DailyTry expected, string line)
+    {
+        var visit = TodayVisit.Start(Noon, online: ranking != Ranking.None, script: s => s.Tickets = ranking switch
+        {
+            Ranking.Used => ScriptedLeaderboard.TicketAnswer.Used,
+            Ranking.Unreachable => ScriptedLeaderboard.TicketAnswer.Unreachable,
+            _ => ScriptedLeaderboard.TicketAnswer.Given,
+        });
+        var page = visit.Open();
+        Assert.Equal(expected, page.nextTry);
+        Assert.Equal(line, page.tryLine.Text);
+
+        visit.Play();
+        var match = DailyMatch.Of(visit.Host.World)!;
+        Assert.Equal((Day, expected, DailySeed.For(Day)), (match.Day, match.Try, match.Seed));
+        Assert.Equal(expected == DailyTry.Ranked, match.Ticket != null);
+        Assert.Equal(DailySeed.For(Day), MatchDice.Of(visit.Host.World).Seed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ranked_try_goes_to_the_day_s_board_with_its_ticket_and_a_practice_try_is_never_sent(bool ranked)
+    {
+        var visit = TodayVisit.Start(Noon, script: s => s.Tickets = ranked ? ScriptedLeaderboard.TicketAnswer.Given : ScriptedLeaderboard.TicketAnswer.Used);
+        visit.Open();
+        var ticket = visit.Page.ticket;
+        visit.Play();
+        visit.PlayToTheEnd();
+        int score = visit.Host.Control().score;
+
+        if (!ranked) Assert.Empty(visit.Online.DailySubmits);
+        else
+        {
+            var sent = Assert.Single(visit.Online.DailySubmits);
+            Assert.Equal((Day, ticket!.Ticket, "12345Ana", score), (sent.Day, sent.Ticket, sent.Member, sent.Score));
+            Assert.True(Replay.TryRead(sent.Replay, out var replay, out _));
+            Assert.Equal((DailySeed.For(Day), score, ReplayEnding.GameOver), (replay!.Seed, replay.Score, replay.Ending));
+        }
+        // the ordinary board hears nothing of it, and this computer remembers the day either way
+        Assert.Empty(visit.Online.Submits);
+        Assert.Equal([new DailyDay(Day, score, ranked)], DailyDays.Read(visit.Title.Prefs));
+    }
+
+    [Fact]
+    public void Again_after_the_day_s_match_is_an_ordinary_match()
+    {
+        var visit = TodayVisit.Start(Noon, online: false);
+        visit.Open();
+        visit.Play();
+        visit.PlayToTheEnd();
+        visit.Host.Control().gameOverOBJ.Get<_scr_gameOver>()!.PlayAgain();
+        visit.Host.Frame();
+        Assert.Null(DailyMatch.Of(visit.Host.World));
+        Assert.NotEqual(DailySeed.For(Day), MatchDice.Of(visit.Host.World).Seed);
+        Assert.Null(visit.Host.Find("_obj_daily"));
+    }
+
+    [Fact]
+    public void A_match_begun_before_midnight_stays_that_day_s_when_it_ends_after()
+    {
+        var late = new DateTimeOffset(2027, 1, 4, 23, 59, 50, TimeSpan.Zero);
+        var visit = TodayVisit.Start(late);
+        visit.Open();
+        visit.Play();
+        // the wall clock runs on past midnight while the match is played
+        visit.PlayToTheEnd(step => visit.Clock.Now = late.AddSeconds(step * 0.02));
+        Assert.True(visit.Clock.Now > new DateTimeOffset(2027, 1, 5, 0, 0, 0, TimeSpan.Zero));
+        var sent = Assert.Single(visit.Online.DailySubmits);
+        Assert.Equal(Day, sent.Day);
+        Assert.True(Replay.TryRead(sent.Replay, out var replay, out _));
+        Assert.Equal(DailySeed.For(Day), replay!.Seed);
+        Assert.Equal(Day, Assert.Single(DailyDays.Read(visit.Title.Prefs)).Day);
+    }
+
+    [Fact]
+    public void A_page_left_open_past_midnight_opens_on_the_new_day_instead_of_starting_the_old_one()
+    {
+        var visit = TodayVisit.Start(new DateTimeOffset(2027, 1, 4, 23, 59, 0, TimeSpan.Zero));
+        var page = visit.Open();
+        visit.Clock.Now = new DateTimeOffset(2027, 1, 5, 0, 1, 0, TimeSpan.Zero);
+        visit.Title.Click(page.page.FindChild("card")!, "play");
+        visit.Host.Frame();
+        Assert.Null(visit.Host.Find(ObjectNames.GameControl));
+        Assert.Equal(new DateOnly(2027, 1, 5), page.day);
+        Assert.Equal([Day, new DateOnly(2027, 1, 5)], visit.Online.TicketRequests);
+    }
+
+    [Fact]
+    public void The_day_s_board_shows_its_rows_the_own_place_below_them_and_opens_the_replays_once_the_try_is_used()
+    {
+        var visit = TodayVisit.Start(Noon, replays: true, script: s =>
+        {
+            s.Days[Day] = Enumerable.Range(0, 120).Select(i => ("00001p" + i, 5000 - i)).Append(("12345Ana", 10)).ToList();
+            s.Tickets = ScriptedLeaderboard.TicketAnswer.Given;
+        });
+        var page = visit.Open();
+        var rows = page.rows.Children.Where(r => r.IsAlive()).ToList();
+        Assert.Equal(100, rows.Count);
+        Assert.Equal(("p0", "5000", "1."), (rows[0].Get<_scr_rank>()!.name.Text, rows[0].Get<_scr_rank>()!.score.Text, rows[0].Get<_scr_rank>()!.pos.Text));
+        visit.Host.Frame();
+        Assert.Equal("Your place: 121  ·  10", page.ownPlace.Text);
+        // before the ranked try is played, no row gives its match away
+        Assert.All(rows, r => Assert.Null(r.Get<UiButton>()));
+
+        visit.Online.Tickets = ScriptedLeaderboard.TicketAnswer.Used;
+        visit.Title.Click(page.page, "back");
+        visit.Open();
+        rows = page.rows.Children.Where(r => r.IsAlive()).ToList();
+        Assert.All(rows, r => Assert.NotNull(r.FindChild("watch")));
+        visit.Host.ClickCanvas(rows[0].Get<UiRect>()!.Center);
+        visit.Host.Frame();
+        var order = ReplayWatch.OrderOf(visit.Host.World);
+        Assert.Equal(new ReplayWatch.Order(new ReplayRequest.Daily(Day, "00001p0"), WatchReturn.Today), order);
+    }
+}
