@@ -56,7 +56,7 @@ public class HintTests
     public void The_keys_ring_resting_on_an_icon_button_brings_up_its_hint_too()
     {
         var host = MainPage(Texts.Italian).Host;
-        Steering.MenuKeysTests.Keys(host, Key.Tab, Key.Tab);
+        Steering.MenuKeysTests.Keys(host, Key.Tab, Key.Tab, Key.Tab);
         host.Frame(40);
         Assert.Equal("settingsButton", Bubble(host).Showing?.Name);
         Assert.Equal("Impostazioni", Bubble(host).text.Text);

@@ -97,6 +97,7 @@ public class GamepadTests
         host.Gamepad.Connected = true;
         Tap(host, GamepadButton.DpadDown);
         Tap(host, GamepadButton.DpadDown);
+        Tap(host, GamepadButton.DpadDown);
         Tap(host, GamepadButton.DpadLeft);
         Assert.Equal("settingsButton", host.World.Navigation.Focused?.Object.Name);
         Tap(host, GamepadButton.South);

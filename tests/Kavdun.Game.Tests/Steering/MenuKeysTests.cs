@@ -30,7 +30,7 @@ public class MenuKeysTests
         return title;
     }
 
-    private static readonly string[] MainOrder = ["howToPlayButton", "playButton", "settingsButton", "rankButton", "creditsButton", "quitButton"];
+    private static readonly string[] MainOrder = ["howToPlayButton", "playButton", "todayButton", "settingsButton", "rankButton", "creditsButton", "quitButton"];
 
     [Fact]
     public void Tab_goes_through_the_main_page_in_reading_order_and_Shift_Tab_goes_back()
@@ -52,11 +52,14 @@ public class MenuKeysTests
     }
 
     [Theory]
-    [InlineData(new[] { Key.Down }, "rankButton")]
-    [InlineData(new[] { Key.Down, Key.Right }, "creditsButton")]
-    [InlineData(new[] { Key.Down, Key.Right, Key.Right, Key.Right }, "quitButton")]
-    [InlineData(new[] { Key.S, Key.A, Key.A }, "settingsButton")]
-    [InlineData(new[] { Key.Down, Key.Right, Key.Up }, "playButton")]
+    // the day's match right under play, then the row of small buttons
+    [InlineData(new[] { Key.Down }, "todayButton")]
+    [InlineData(new[] { Key.Down, Key.Up }, "playButton")]
+    [InlineData(new[] { Key.Down, Key.Down }, "rankButton")]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Right }, "creditsButton")]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Right, Key.Right, Key.Right }, "quitButton")]
+    [InlineData(new[] { Key.S, Key.S, Key.A, Key.A }, "settingsButton")]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Right, Key.Up }, "todayButton")]
     // up from play is the how-to-play corner, alone on its row
     [InlineData(new[] { Key.Up, Key.Left, Key.Right }, "howToPlayButton")]
     public void The_arrows_go_to_the_nearest_button_that_way(Key[] keys, string expected)
@@ -74,7 +77,7 @@ public class MenuKeysTests
     {
         var title = MainPage();
         var host = title.Host;
-        Keys(host, Key.Tab, Key.Tab);
+        Keys(host, Key.Tab, Key.Tab, Key.Tab);
         Assert.Equal("settingsButton", Focused(host));
         Keys(host, press);
         Assert.True(title.Menu.settings.ActiveSelf);
