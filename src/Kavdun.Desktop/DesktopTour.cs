@@ -15,7 +15,7 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
     [
         (2, "language"), (3, "title"), (4, "settings"), (5, "credits"), (6, "ranking"),
         (7, "match"), (8, "chain"), (9, "pause"), (10, "game-over"), (11, "share"), (13, "matches"), (14, "replay"), (15, "symbols"),
-        (16, "hover"), (17, "held"), (18, "how-to-play"), (19, "resume"),
+        (16, "hover"), (17, "held"), (18, "how-to-play"), (19, "resume"), (20, "today"),
     ];
 
     /// <summary>The theme names that end the pictures' file names, in the order the tour shows them.</summary>
@@ -151,6 +151,15 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
             foreach (var f in Settle()) yield return f;
             foreach (var f in Picture(Name("credits", theme))) yield return f;
             menu.MainMenu();
+            foreach (var f in Settle()) yield return f;
+
+            // the day's match: its page as a player without the day's board sees it
+            var today = Get<TodayPage>("_obj_mainMenu");
+            today.Open();
+            foreach (var f in Frames(30)) yield return f;
+            foreach (var f in Settle()) yield return f;
+            foreach (var f in Picture(Name("today", theme))) yield return f;
+            today.Close();
             foreach (var f in Settle()) yield return f;
 
             menu.Rank();

@@ -12,16 +12,17 @@ namespace Kavdun.Game;
 /// </summary>
 public static class TodayPageKit
 {
-    // the way in: under the play button, a word on it as the day's match has no icon of its own
-    private static readonly Vector2 OpenAt = new(0f, -472f), OpenSize = new(420f, 110f);
+    // the way in: under the play button and with it, so it waits for a nickname as play does; a word on it, as the
+    // day's match has no icon of its own
+    private static readonly Vector2 OpenAt = new(0f, -172f), OpenSize = new(420f, 110f);
     private const float OpenTextSize = 50f;
 
     private static readonly Vector2 CardAt = new(0f, 40f), CardSize = new(980f, 1500f);
-    private static readonly Vector2 HeadingAt = new(0f, 720f), HeadingBox = new(900f, 80f);
+    private static readonly Vector2 HeadingAt = new(0f, 705f), HeadingBox = new(900f, 80f);
     private const float HeadingSize = 58f;
-    private static readonly Vector2 TryAt = new(0f, 645f), TryBox = new(900f, 50f);
+    private static readonly Vector2 TryAt = new(0f, 635f), TryBox = new(900f, 50f);
     private const float TrySize = 36f;
-    private static readonly Vector2 PlayAt = new(0f, 540f), PlaySize = new(380f, 130f);
+    private static readonly Vector2 PlayAt = new(0f, 535f), PlaySize = new(380f, 130f);
     private const float CaptionSize = 34f, CaptionAlpha = 0.6f;
     private static readonly Vector2 BoardCaptionAt = new(0f, 440f), CaptionBox = new(860f, 50f);
     // five ranking rows in view: the calendar needs the rest of the card
@@ -56,7 +57,7 @@ public static class TodayPageKit
         }
     }
 
-    public static TodayPage Build(World world, SceneObject root, SceneObject mainPage)
+    public static TodayPage Build(World world, SceneObject root, SceneObject startButton)
     {
         var page = SceneKit.Panel(world, "today", root, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
         var card = SceneKit.Panel(world, "card", page, CardAt, CardSize);
@@ -101,7 +102,7 @@ public static class TodayPageKit
             cells[i] = new DayCell(date, result, stripe);
         }
 
-        var open = ButtonKit.Button(world, "todayButton", mainPage, OpenAt, OpenSize, ButtonStyle.Rose, caption: "Today", fontSize: OpenTextSize);
+        var open = ButtonKit.Button(world, "todayButton", startButton, OpenAt, OpenSize, ButtonStyle.Rose, caption: "Today", fontSize: OpenTextSize);
         var behaviour = root.Add<TodayPage>(p =>
         {
             p.page = page;

@@ -243,7 +243,7 @@ public static partial class TitleScene
         }
 
         // the day's match
-        TodayPageKit.Build(world, root, menu.mainMenu);
+        TodayPageKit.Build(world, root, menu.startButton);
 
         menu.HUDElementsTextBlack = themed.Texts();
         menu.HUDElementsImageBlack = themed.ImagesBlack.ToArray();

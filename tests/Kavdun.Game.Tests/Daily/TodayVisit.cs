@@ -53,7 +53,7 @@ internal sealed class TodayVisit
     public HeadlessHost Host => Title.Host;
     public ScriptedLeaderboard Online => Service ?? throw new InvalidOperationException("offline visit");
     public TodayPage Page => Host.Get<TodayPage>(ObjectNames.MainMenu);
-    public SceneObject TodayButton => Title.Menu.mainMenu.FindChild("todayButton")!;
+    public SceneObject TodayButton => Title.Menu.startButton.FindChild("todayButton")!;
 
     /// <summary>Presses "Today" and lets the ranking's answers come in.</summary>
     public TodayPage Open()
