@@ -96,7 +96,6 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             if ((settings.FontPath ?? FontLocator.WellKnownPaths().FirstOrDefault(File.Exists)) is { } fontPath) fontCheck.Begin(fontPath);
             return GameFont.Prepare(settings.FontPath, vet: fontCheck.Problem);
         });
-        KavdunGame.WarmUp();
         RaylibLog.Attach(log);
         // the sound device opens and the icon is drawn on workers while the window opens: each takes its own
         // share of the start-up
@@ -192,6 +191,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
 
         clock.Start();
         double last = 0;
+        bool soundsMade = false;
         while (true)
         {
             if (signalled) { quitReason = "signal"; break; }
@@ -225,6 +225,13 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
             double now = clock.Elapsed.TotalSeconds;
             // a tour counts frames, not seconds: each one is a display frame however long drawing it took
             w.RunFrame(tour != null ? tour.FrameSeconds : Math.Min(now - last, LongestFrame));
+            // the sounds are made once the first frame is on screen, which need not wait for them; the tune goes
+            // straight into the sound device's own form, and the music starts when it is there
+            if (!soundsMade)
+            {
+                soundsMade = true;
+                Task.Run(() => audio.PrepareLoop(KavdunGame.Sounds.music));
+            }
             // a frame that ran a step early has used some of the next frame's time
             last = now + w.FrameLeadMicros / 1_000_000.0;
             still.FrameEnded(w.DrawList, StillScreens.MayRest(w));

@@ -22,16 +22,16 @@ public static class WaveData
     /// <summary>A whole RIFF/WAVE file of the clip, for decoders that want a file in memory.</summary>
     public static byte[] EncodeWav(AudioClip clip)
     {
-        var bytes = new byte[HeaderSize + clip.Samples.Length * 2];
-        WriteWav(clip, bytes);
+        var bytes = new byte[WavSize(clip.Frames)];
+        WriteWav(clip.Render().Span, clip.SampleRate, bytes);
         return bytes;
     }
 
-    public static int WavSize(AudioClip clip) => HeaderSize + clip.Samples.Length * 2;
+    public static int WavSize(int frames) => HeaderSize + frames * 2;
 
-    public static void WriteWav(AudioClip clip, Span<byte> d)
+    public static void WriteWav(ReadOnlySpan<float> samples, int sampleRate, Span<byte> d)
     {
-        int dataBytes = clip.Samples.Length * 2;
+        int dataBytes = samples.Length * 2;
         "RIFF"u8.CopyTo(d);
         BinaryPrimitives.WriteInt32LittleEndian(d[4..], 36 + dataBytes);
         "WAVE"u8.CopyTo(d[8..]);
@@ -39,12 +39,12 @@ public static class WaveData
         BinaryPrimitives.WriteInt32LittleEndian(d[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(d[20..], 1);   // PCM
         BinaryPrimitives.WriteInt16LittleEndian(d[22..], 1);   // mono
-        BinaryPrimitives.WriteInt32LittleEndian(d[24..], clip.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(d[28..], clip.SampleRate * 2);
+        BinaryPrimitives.WriteInt32LittleEndian(d[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(d[28..], sampleRate * 2);
         BinaryPrimitives.WriteInt16LittleEndian(d[32..], 2);
         BinaryPrimitives.WriteInt16LittleEndian(d[34..], 16);
         "data"u8.CopyTo(d[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(d[40..], dataBytes);
-        WritePcm16(clip.Samples, d.Slice(HeaderSize, dataBytes));
+        WritePcm16(samples, d.Slice(HeaderSize, dataBytes));
     }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Kavdun.Engine;
 
 namespace Kavdun.Game.Tests;
@@ -74,6 +75,25 @@ public class SoundBankTests
         meanStep /= m.Length - 1;
         double seam = Math.Abs(m[0] - m[^1]);
         Assert.True(seam <= meanStep, $"jump at the loop point {seam:G3} exceeds the mean step {meanStep:G3}");
+    }
+
+    [Fact]
+    public void The_tune_a_sound_device_renders_for_its_own_copy_is_the_clip_and_the_bank_keeps_none_of_it()
+    {
+        var fresh = SoundBank.Create();
+        Assert.Equal(Bank.music.Samples.Length, fresh.music.Frames);
+
+        // what a device copies, made before anything asked the clip for its samples
+        var handed = fresh.music.Render();
+        Assert.True(handed.Span.SequenceEqual(Bank.music.Samples), "the device's tune differs from the clip's samples");
+        Assert.True(MemoryMarshal.TryGetArray(handed, out var first));
+        Assert.True(MemoryMarshal.TryGetArray(fresh.music.Render(), out var again));
+        Assert.NotSame(first.Array, again.Array);
+
+        // once something has asked for the samples they are kept, and a device copies those
+        var kept = fresh.music.Samples;
+        Assert.True(MemoryMarshal.TryGetArray(fresh.music.Render(), out var after));
+        Assert.Same(kept, after.Array);
     }
 
     [Fact]

@@ -49,7 +49,9 @@ internal static class SoundTune
     const int EchoDelay = 3 * Sixteenth;
     const float EchoFeedback = 0.3f, EchoDamping = 0.9f;
 
-    public static float[] Render()
+    /// <summary>The loop, its first <see cref="Length"/> samples, at the front of the longer mix bus it was rendered
+    /// in: folded back in place, the whole tune is made without a second buffer of its length.</summary>
+    public static float[] Mixdown()
     {
         // Everything is rendered straight through with room after the end, then whatever rang past the loop point is
         // folded back onto the start. The result is exactly what endless looping would sound like: echoes and
@@ -72,11 +74,10 @@ internal static class SoundTune
         Bass(mix, chords, ref rng);
         Drums(mix, ref rng);
 
-        var loop = new float[Length];
-        mix.AsSpan(0, Length).CopyTo(loop);
+        var loop = mix.AsSpan(0, Length);
         Mix(loop, mix.AsSpan(Length), 1f);
         Normalize(loop, MusicPeak);
-        return loop;
+        return mix;
     }
 
     // the pad: slow swells that cross-fade from chord to chord, a quiet bed under everything
