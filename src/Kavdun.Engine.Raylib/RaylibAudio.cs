@@ -171,7 +171,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
                     var pcm = (byte*)NativeMemory.Alloc((nuint)(frames * 2));
                     try
                     {
-                        WaveData.WritePcm16(clip.Render().Span, new Span<byte>(pcm, frames * 2));
+                        WaveData.WritePcm16(clip.Samples, new Span<byte>(pcm, frames * 2));
                         // raylib calls this field a sample count; it counts frames, which for mono is the same
                         var wave = new Wave { SampleCount = (uint)frames, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = pcm };
                         // the sound takes its own copy in the device's format
@@ -196,12 +196,23 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
         private void MakeWav()
         {
-            var samples = clip.Render().Span;
-            int size = WaveData.WavSize(samples.Length);
-            var bytes = (byte*)NativeMemory.Alloc((nuint)size);
-            WaveData.WriteWav(samples, clip.SampleRate, new Span<byte>(bytes, size));
+            // the clip is rendered in memory of the device's own, turned into the file where it lies, and the
+            // rest handed back: the tune is never held twice, nor in floats once its file is made
+            int frames = clip.Frames, size = WaveData.WavSize(frames);
+            nuint work = (nuint)Math.Max((long)clip.WorkFrames * sizeof(float), size);
+            var bytes = (byte*)NativeMemory.AllocZeroed(work);
+            try
+            {
+                clip.RenderInto(new Span<float>(bytes, clip.WorkFrames));
+                WaveData.WriteWavInPlace(new Span<byte>(bytes, (int)work), frames, clip.SampleRate);
+            }
+            catch
+            {
+                NativeMemory.Free(bytes);
+                throw;
+            }
+            wav = (byte*)NativeMemory.Realloc(bytes, (nuint)size);
             wavSize = size;
-            wav = bytes;
         }
 
         /// <summary>True once the file is written, false if it could not be, null while it is being written.</summary>

@@ -6,13 +6,19 @@ namespace Kavdun.Engine;
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly Func<float[]>? render;
+    /// <summary>Renders a clip into the first <see cref="Frames"/> samples of a silent buffer of
+    /// <see cref="WorkFrames"/>, the rest being room it may work in.</summary>
+    public delegate void Renderer(Span<float> work);
+
+    private readonly Renderer? render;
     private float[]? samples;
 
     public string Name { get; }
     public int SampleRate { get; }
     /// <summary>How many samples the clip holds, known before they are made.</summary>
     public int Frames { get; }
+    /// <summary>How long a buffer <see cref="RenderInto"/> wants: <see cref="Frames"/> or more.</summary>
+    public int WorkFrames { get; }
 
     /// <summary>The samples. A clip made on demand renders them the first time they are asked for and keeps them
     /// from then on.</summary>
@@ -21,8 +27,9 @@ public sealed class AudioClip
         get
         {
             if (Volatile.Read(ref samples) is { } kept) return kept;
-            var made = Made();
-            if (made.Length != Frames) made = made[..Frames];
+            var work = new float[WorkFrames];
+            render!(work);
+            var made = WorkFrames == Frames ? work : work[..Frames];
             return Interlocked.CompareExchange(ref samples, made, null) ?? made;
         }
     }
@@ -30,41 +37,40 @@ public sealed class AudioClip
     /// <summary>Opaque slot for the audio device's own copy of the clip.</summary>
     public object? DeviceData { get; set; }
 
-    public AudioClip(string name, float[] samples, int sampleRate) : this(name, samples.Length, sampleRate)
+    public AudioClip(string name, float[] samples, int sampleRate) : this(name, samples.Length, samples.Length, sampleRate)
     {
         this.samples = samples;
     }
 
-    /// <summary>A clip whose samples are made only when something needs them. <paramref name="render"/> returns at
-    /// least <paramref name="frames"/> samples: the clip is the first <paramref name="frames"/> of them, so a
-    /// renderer may hand back its own longer working buffer instead of copying out of it.</summary>
-    public AudioClip(string name, int frames, int sampleRate, Func<float[]> render) : this(name, frames, sampleRate)
+    /// <summary>A clip whose samples are made only when something needs them, in a buffer of
+    /// <paramref name="workFrames"/> (at least <paramref name="frames"/>).</summary>
+    public AudioClip(string name, int frames, int sampleRate, int workFrames, Renderer render) : this(name, frames, workFrames, sampleRate)
     {
         this.render = render;
     }
 
-    private AudioClip(string name, int frames, int sampleRate)
+    private AudioClip(string name, int frames, int workFrames, int sampleRate)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        ArgumentOutOfRangeException.ThrowIfLessThan(workFrames, frames);
         Name = name;
         Frames = frames;
+        WorkFrames = workFrames;
         SampleRate = sampleRate;
     }
 
     /// <summary>
-    /// The samples for a caller that copies them at once into a form of its own (an audio device): a clip made on
-    /// demand that has not kept its samples renders them afresh and keeps nothing, so the tune lives once, in the
-    /// device, and the floats it was rendered in go back to the collector.
+    /// Writes the clip into the first <see cref="Frames"/> samples of <paramref name="work"/>, a silent buffer of
+    /// <see cref="WorkFrames"/>, for a caller that keeps the samples in a form of its own (an audio device): a clip
+    /// made on demand that has not kept its samples renders them there afresh and keeps nothing, so the tune lives
+    /// once, in the device's memory.
     /// </summary>
-    public ReadOnlyMemory<float> Render() =>
-        Volatile.Read(ref samples) is { } kept ? kept : Made().AsMemory(0, Frames);
-
-    private float[] Made()
+    public void RenderInto(Span<float> work)
     {
-        var made = render!();
-        if (made.Length < Frames) throw new InvalidOperationException($"{Name} rendered {made.Length} samples of {Frames}");
-        return made;
+        if (work.Length != WorkFrames) throw new ArgumentException($"{Name} renders into {WorkFrames} samples", nameof(work));
+        if (Volatile.Read(ref samples) is { } kept) kept.CopyTo(work);
+        else render!(work);
     }
 
     /// <summary>Length in seconds at pitch 1.</summary>

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Kavdun.Engine;
 
 namespace Kavdun.Game.Tests;
@@ -78,22 +77,17 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void The_tune_a_sound_device_renders_for_its_own_copy_is_the_clip_and_the_bank_keeps_none_of_it()
+    public void The_tune_a_sound_device_renders_into_its_own_memory_is_the_clip_and_the_bank_keeps_none_of_it()
     {
         var fresh = SoundBank.Create();
         Assert.Equal(Bank.music.Samples.Length, fresh.music.Frames);
 
-        // what a device copies, made before anything asked the clip for its samples
-        var handed = fresh.music.Render();
-        Assert.True(handed.Span.SequenceEqual(Bank.music.Samples), "the device's tune differs from the clip's samples");
-        Assert.True(MemoryMarshal.TryGetArray(handed, out var first));
-        Assert.True(MemoryMarshal.TryGetArray(fresh.music.Render(), out var again));
-        Assert.NotSame(first.Array, again.Array);
-
-        // once something has asked for the samples they are kept, and a device copies those
-        var kept = fresh.music.Samples;
-        Assert.True(MemoryMarshal.TryGetArray(fresh.music.Render(), out var after));
-        Assert.Same(kept, after.Array);
+        // what a device copies, made before anything asked the clip for its samples, in a buffer of its own
+        var work = new float[fresh.music.WorkFrames];
+        fresh.music.RenderInto(work);
+        Assert.True(work.AsSpan(0, fresh.music.Frames).SequenceEqual(Bank.music.Samples), "the device's tune differs from the clip's samples");
+        var samples = typeof(AudioClip).GetField("samples", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        Assert.Null(samples.GetValue(fresh.music));
     }
 
     [Fact]
