@@ -114,7 +114,12 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     /// wait for it. Any thread may call it.</summary>
     public void PrepareLoop(AudioClip clip)
     {
-        if (IsReady && !disposed && clip.Frames > 0) DataOf(clip).PrepareStream();
+        if (!IsReady || clip.Frames == 0) return;
+        // under the lock that closing takes to free the clips' copies, so none is begun once they are freed
+        lock (clips)
+        {
+            if (!disposed) DataOf(clip).PrepareStream();
+        }
     }
 
     private ClipData DataOf(AudioClip clip)
