@@ -19,13 +19,17 @@ public sealed class DesktopReplays : IDisposable
 
     private readonly IDevLog log;
     private readonly Action<string> trace;
+    private readonly Func<bool>? mayBeBest;
     private readonly Lock gate = new();
     private Task writing = Task.CompletedTask;
     private string lastStamp = "";
     private int lastCount = -1;
 
-    public DesktopReplays(string folder, IDevLog log, Action<string> trace)
+    /// <param name="mayBeBest">asked as a match ends, whether it may be the best match, which goes to the ranking with
+    /// the best score; none: every match may</param>
+    public DesktopReplays(string folder, IDevLog log, Action<string> trace, Func<bool>? mayBeBest = null)
     {
+        this.mayBeBest = mayBeBest;
         Folder = folder;
         this.log = log;
         this.trace = trace;
@@ -39,7 +43,8 @@ public sealed class DesktopReplays : IDisposable
     public void Add(Replay replay)
     {
         string name = NextName(DateTime.UtcNow);
-        lock (gate) writing = writing.ContinueWith(_ => Save(replay, name), TaskScheduler.Default);
+        bool best = mayBeBest?.Invoke() ?? true;
+        lock (gate) writing = writing.ContinueWith(_ => Save(replay, name, best), TaskScheduler.Default);
     }
 
     public void Dispose()
@@ -90,7 +95,7 @@ public sealed class DesktopReplays : IDisposable
         }
     }
 
-    private void Save(Replay replay, string name)
+    private void Save(Replay replay, string name, bool mayBeBest)
     {
         try
         {
@@ -98,7 +103,7 @@ public sealed class DesktopReplays : IDisposable
             string path = Path.Combine(Folder, name);
             AtomicFile.Write(path, bytes);
             trace($"replay saved bytes={bytes.Length} score={replay.Score} steps={replay.Steps} ending={replay.Ending} path={path}");
-            if (replay.Ending == ReplayEnding.GameOver && replay.Score > BestScore())
+            if (mayBeBest && replay.Ending == ReplayEnding.GameOver && replay.Score > BestScore())
             {
                 string best = Path.Combine(Folder, BestName);
                 AtomicFile.Write(best, bytes);

@@ -127,7 +127,9 @@ public sealed class DesktopServices : IDisposable
         hooks.Watch(w, raylibRenderer);
         // every match is recorded; a tour's into its own folder, for its pictures of the kept matches and the viewer
         // (it pauses by calling the game's operations, which no input replays, so its replays go their own way there)
-        var replays = Own(owned, new DesktopReplays(settings.ReplaysPath, log, trace.Write));
+        // the day's matches are not the best match: its replay goes to the ordinary ranking, where anyone could watch
+        // the day's pieces played before their own try
+        var replays = Own(owned, new DesktopReplays(settings.ReplaysPath, log, trace.Write, () => DailyMatch.Of(w) == null));
         var recorder = new MatchRecorder(w, settings.EndMatchAfter);
         recorder.Recorded += replays.Add;
         platform.SetService<IReplayLibrary>(new DesktopReplayLibrary(replays, recorder, leaderboard, platform.MainLoop, log));

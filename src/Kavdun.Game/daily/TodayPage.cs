@@ -171,11 +171,13 @@ public sealed class TodayPage : GameBehaviour
         Texts.Write(todayCaption, Texts.Daily.Today.In(lang));
         if (!page.ActiveSelf) return;
         if (World.Input.WasPressed(Key.Escape)) Close();
-        Texts.Write(heading, Texts.Daily.Today.In(lang) + "  " + DailySeed.Key(day));
-        tryLine.Text = nextTry is { } kind ? Texts.Daily.Try(kind).In(lang) ?? tryLine.Text : "";
-        Texts.Write(boardCaption, Texts.Daily.DayRanking.In(lang));
-        Texts.Write(daysCaption, Texts.Daily.LastDays.In(lang));
-        Texts.Write(streakLine, Texts.Daily.Streak.In(lang) + Texts.Number(streak));
+        // a language the game does not speak leaves the page's words as they are
+        if (!Texts.Speaks(lang)) return;
+        heading.Text = Texts.Daily.Today.In(lang) + "  " + DailySeed.Key(day);
+        tryLine.Text = nextTry is { } kind ? Texts.Daily.Try(kind).In(lang)! : "";
+        boardCaption.Text = Texts.Daily.DayRanking.In(lang)!;
+        daysCaption.Text = Texts.Daily.LastDays.In(lang)!;
+        streakLine.Text = Texts.Daily.Streak.In(lang) + Texts.Number(streak);
         // the own place under the rows, when the rows shown do not hold it
         bool inRows = own != null && board.Any(e => e.MemberId == own.MemberId);
         ownPlace.Text = own != null && !inRows ? Texts.Daily.YourPlace.In(lang) + Texts.Number(own.Rank) + "  ·  " + Texts.Number(own.Score) : "";

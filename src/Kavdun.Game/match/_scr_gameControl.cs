@@ -301,7 +301,8 @@ public sealed class _scr_gameControl : GameBehaviour
             if (score >= 1)
             {
                 var newHighScore = gameOverOBJ.Get<_scr_gameOver>()?.newHighScore;
-                if (_scr_startUp.highScore < score)
+                // the day's match has its own board: its score is not the ordinary best, whose replay anyone can watch
+                if (_scr_startUp.highScore < score && DailyMatch.Of(World) == null)
                 {
                     if (newHighScore != null) newHighScore.Enabled = true;
                     _scr_startUp.highScore = score;

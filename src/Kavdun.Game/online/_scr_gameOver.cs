@@ -45,7 +45,7 @@ public sealed class _scr_gameOver : GameBehaviour
         // the best as it stands with this match counted: while the panel rises the score is final but not stored
         // yet, and a best it is about to overtake would be the wrong one to show
         int best = _scr_startUp.highScore;
-        if (control != null && control.score > best) best = control.score;
+        if (control != null && control.score > best && DailyMatch.Of(World) == null) best = control.score;
         highScore.Text = Texts.BestScoreLine(language, best)!;
     }
 

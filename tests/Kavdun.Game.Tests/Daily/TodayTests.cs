@@ -76,6 +76,10 @@ public class TodayTests
         // the ordinary board hears nothing of it, and this computer remembers the day either way
         Assert.Empty(visit.Online.Submits);
         Assert.Equal([new DailyDay(Day, score, ranked)], DailyDays.Read(visit.Title.Prefs));
+        // nor is it the ordinary best, which goes to the ordinary board with its replay for anyone to watch
+        Assert.True(score > 0);
+        Assert.Equal((0, 0), (visit.Host.Globals().highScore, visit.Title.Prefs.GetInt("highScore", 0)));
+        Assert.False(visit.Host.Control().gameOverOBJ.Get<_scr_gameOver>()!.newHighScore.Enabled);
     }
 
     [Fact]
@@ -148,5 +152,14 @@ public class TodayTests
         visit.Host.Frame();
         var order = ReplayWatch.OrderOf(visit.Host.World);
         Assert.Equal(new ReplayWatch.Order(new ReplayRequest.Daily(Day, "00001p0"), WatchReturn.Today), order);
+
+        // the viewer's back leads to the Today page again
+        visit.Host.Frame();
+        Assert.Equal(ReplayWatch.Scene, visit.Host.World.CurrentSceneName);
+        ReplayWatch.Leave(visit.Host.World, WatchReturn.Today);
+        visit.Host.Frame(2);
+        Assert.Equal(KavdunGame.TitleScene, visit.Host.World.CurrentSceneName);
+        Assert.True(visit.Page.page.ActiveInHierarchy);
+        Assert.False(visit.Title.Menu.mainMenu.ActiveSelf);
     }
 }
