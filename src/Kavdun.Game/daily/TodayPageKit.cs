@@ -72,7 +72,7 @@ public static class TodayPageKit
         Theme.Follow(SceneKit.Image(world, "rail", track, Vector2.Zero, new Vector2(RailWidth, viewHeight), Handle, Color.White), ThemeRole.Foreground);
         var handle = SceneKit.Image(world, "handle", track, Vector2.Zero, new Vector2(ScrollWidth, 100f), Handle, PaletteData.Leaf);
         var scroll = track.Add<UiScrollbar>(s => s.Handle = handle.Object.Get<UiRect>());
-        var rows = SceneKit.Panel(world, ObjectNames.Players, card, ViewAt, new Vector2(RankRow.Width, viewHeight));
+        var rows = SceneKit.Panel(world, "dayRows", card, ViewAt, new Vector2(RankRow.Width, viewHeight));
         rows.Add<RankingScroll>(r =>
         {
             r.scroll = scroll;
