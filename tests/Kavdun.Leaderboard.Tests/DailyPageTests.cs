@@ -79,7 +79,7 @@ public sealed class DailyPageTests(DailySite site, ITestOutputHelper output) : I
         Assert.Contains(PageTexts.ReplaysOpenLater.In(Texts.French)!, WebUtility.HtmlDecode(body));
         Assert.DoesNotContain("<a href", body);
         Assert.DoesNotContain("<img", body);
-        Assert.Equal(site.Rows.Count, Regex.Matches(body, "<td class=\"score\">").Count);
+        Assert.Equal(site.Rows.Count, Regex.Count(body, "<td class=\"score\">"));
 
         string tag = Header(french, "ETag");
         Assert.Equal(HttpStatusCode.NotModified, (await Get(DailyPage.Path, "fr", tag)).StatusCode);
