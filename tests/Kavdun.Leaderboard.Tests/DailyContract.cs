@@ -317,3 +317,23 @@ public sealed class HttpDailyContract : DailyContract
         }
     }
 }
+
+/// <summary>A small Redis Cluster, three primaries with a replica each, shared by the tests of a class.</summary>
+public sealed class SmallCluster : IDisposable
+{
+    public RedisCluster Cluster { get; } = new();
+
+    public void Dispose() => Cluster.Dispose();
+}
+
+/// <summary>On a cluster each day's keys share their day's slot, so that its scripts run there.</summary>
+[Trait("Category", "Cluster")]
+public sealed class ClusterDailyContract(SmallCluster cluster) : DailyContract, IClassFixture<SmallCluster>
+{
+    protected override async Task<(ILeaderboard, IDailyLeaderboard, IAsyncDisposable)> OpenAsync(TimeProvider clock)
+    {
+        var store = await RedisStore.ConnectAsync(cluster.Cluster.Seeds, $"test{Guid.NewGuid():N}:");
+        var (service, daily) = Rules(store, clock);
+        return (service, daily, store);
+    }
+}
