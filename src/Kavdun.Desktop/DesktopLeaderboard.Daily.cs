@@ -8,21 +8,7 @@ namespace Kavdun.Desktop;
 /// no day's board, so there every daily call answers that it cannot be asked, and the day's match is practice.</summary>
 public sealed partial class DesktopLeaderboard
 {
-    /// <summary>The service's daily calls, as the client makes them.</summary>
-    internal interface IDailyBoard
-    {
-        /// <summary>The day's ticket; null when this install has used it.</summary>
-        Task<DailyTicket?> TicketAsync(string session, DateOnly day, CancellationToken cancel);
-        Task SubmitAsync(string session, DateOnly day, string ticket, string memberId, int score, byte[] replay, CancellationToken cancel);
-        Task<IReadOnlyList<LeaderboardEntry>> ScoresAsync(DateOnly day, int count, CancellationToken cancel);
-        Task<LeaderboardEntry?> EntryAsync(DateOnly day, string memberId, CancellationToken cancel);
-        Task<byte[]> ReplayAsync(string? session, DateOnly day, string memberId, CancellationToken cancel);
-        Task<IReadOnlyList<DailyResult>> MyDaysAsync(string session, int days, CancellationToken cancel);
-    }
-
-    private IDailyBoard? Daily => board is LeaderboardClient client ? DailyOf(client) : null;
-
-    private static IDailyBoard? DailyOf(LeaderboardClient client) => null;
+    private IDailyLeaderboard? Daily => board as LeaderboardClient;
 
     private Task<string?> Session()
     {
@@ -31,7 +17,7 @@ public sealed partial class DesktopLeaderboard
     }
 
     /// <summary>Runs a daily request with the session; with no day's board, or no session, it fails.</summary>
-    private Task<(bool Ok, T? Value)> RunDaily<T>(string what, Func<IDailyBoard, string?, CancellationToken, Task<T>> request, bool needsSession = true)
+    private Task<(bool Ok, T? Value)> RunDaily<T>(string what, Func<IDailyLeaderboard, string?, CancellationToken, Task<T>> request, bool needsSession = true)
     {
         if (Daily is not { } daily) return Task.FromResult<(bool, T?)>((false, default));
         var opened = needsSession ? Session() : Task.FromResult<string?>(null);
@@ -44,31 +30,42 @@ public sealed partial class DesktopLeaderboard
     }
 
     public void GetDailyTicket(DateOnly day, Action<bool, DailyTicket?> answered) =>
-        Answer(RunDaily("daily ticket", (d, s, c) => d.TicketAsync(s!, day, c)), t => answered(t.Result.Ok, t.Result.Value));
+        Answer(RunDaily("daily ticket", async (d, s, c) =>
+        {
+            try
+            {
+                return await d.GetDailyTicketAsync(s!, day, c);
+            }
+            // the install has played its ranked try of the day: an answer, not a failure
+            catch (LeaderboardException e) when (e.Refusal == Refusal.TicketUsed)
+            {
+                return null;
+            }
+        }), t => answered(t.Result.Ok, t.Result.Value));
 
     public void SubmitDaily(DateOnly day, string ticket, string memberId, int score, byte[] replay, Action<bool> answered) =>
         Answer(RunDaily("daily submit", async (d, s, c) =>
         {
-            await d.SubmitAsync(s!, day, ticket, memberId, score, replay, c);
+            await d.SubmitDailyAsync(s!, day, ticket, memberId, score, replay, c);
             return true;
         }), t => answered(t.Result.Ok));
 
     public void GetDailyScores(DateOnly day, int count, Action<bool, IReadOnlyList<LeaderboardEntry>> answered) =>
-        Answer(RunDaily("daily scores", (d, _, c) => d.ScoresAsync(day, count, c), needsSession: false),
+        Answer(RunDaily("daily scores", (d, _, c) => d.GetDailyScoresAsync(day, count, c), needsSession: false),
             t => answered(t.Result is { Ok: true, Value: not null }, t.Result.Value ?? []));
 
     public void GetDailyEntry(DateOnly day, string memberId, Action<bool, LeaderboardEntry?> answered) =>
-        Answer(RunDaily("daily entry", (d, _, c) => d.EntryAsync(day, memberId, c), needsSession: false),
+        Answer(RunDaily("daily entry", (d, _, c) => d.GetDailyEntryAsync(day, memberId, c), needsSession: false),
             t => answered(t.Result.Ok, t.Result.Value));
 
     public void GetMyDays(int days, Action<bool, IReadOnlyList<DailyResult>> answered) =>
-        Answer(RunDaily("daily days", (d, s, c) => d.MyDaysAsync(s!, days, c)),
+        Answer(RunDaily("daily days", (d, s, c) => d.GetMyDaysAsync(s!, days, c)),
             t => answered(t.Result is { Ok: true, Value: not null }, t.Result.Value ?? []));
 
     /// <summary>The replay behind a member's score on a day's board, for the game to watch; the service opens it
     /// once this install has played its ranked try of the day, or the day is over.</summary>
     public void FetchDailyReplay(DateOnly day, string memberId, Action<LoadedReplay> answered) =>
-        Answer(RunDaily("daily replay", (d, s, c) => d.ReplayAsync(s, day, memberId, c)), t => answered(t.Result is { Ok: true, Value: { } bytes }
+        Answer(RunDaily("daily replay", (d, s, c) => d.GetDailyReplayAsync(s, day, memberId, c)), t => answered(t.Result is { Ok: true, Value: { } bytes }
             ? new LoadedReplay(bytes, null)
             : LoadedReplay.Missing($"the day's board has no replay of {memberId} to show")));
 }
