@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Kavdun.Engine;
 using Kavdun.Game;
+using Kavdun.Leaderboard;
+using Kavdun.Leaderboard.Server;
 using Kavdun.Testing;
 
 namespace Kavdun.Desktop.Tests;
@@ -14,7 +16,7 @@ public sealed class DailyWindowTests
     private static readonly DateOnly Day = new(2027, 1, 4);
     // the Today button under play, and the page's play button near the head of its card; the match runs long
     // enough for the dispenser to deal up to its first tutorial stop
-    private static readonly Vector2 TodayButton = new(0f, -472f), PagePlay = new(0f, 575f);
+    private static readonly Vector2 TodayButton = new(0f, -472f), PagePlay = new(0f, 580f);
     private const int MatchSteps = 700, ComparedSteps = 600;
 
     [Fact]
@@ -39,27 +41,96 @@ public sealed class DailyWindowTests
         Assert.NotEqual(DailySeed.For(Day.AddDays(1)), first.Seed);
     }
 
+    [Fact]
+    public async Task AgainstTheRealServiceTheFirstTryIsRankedAndReachesTheDaysBoardAndTheNextIsPractice()
+    {
+        _ = Tools.Require("xdotool", "xdotool");
+        var db = Path.Combine(Directory.CreateTempSubdirectory("kavdun-daily-").FullName, "leaderboard.db");
+        // the service's wall clock on the same day as the program's, running as fast as the real one
+        var app = await LeaderboardServer.CreateAsync(new ServerSettings
+        {
+            Listen = "http://127.0.0.1:0",
+            Store = "sqlite:" + db,
+            PerAddress = 10_000,
+            PerSession = 10_000,
+            SessionsPerAddress = 10_000,
+            Clock = DevelopmentDay.Clock(_ => DailySeed.Key(Day)),
+        }, quiet: true);
+        await app.StartAsync();
+        try
+        {
+            var address = LeaderboardServer.Address(app);
+            using var x = XvfbServer.Start();
+            using var run = new GameRun();
+            var (game, trace, window) = StartOnTheDay(run, x, "--leaderboard", address.ToString(), "--end-match-after", "300");
+
+            window.Click(TodayButton);
+            WaitForText(trace, "Ranked: your one try of the day");
+            Thread.Sleep(300);
+            window.Shot("daily-ranked-page");
+            window.Click(PagePlay);
+            trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith($"scene name={KavdunGame.GameplayScene} ", StringComparison.Ordinal)),
+                TimeSpan.FromSeconds(30), "the match");
+
+            using var client = new LeaderboardClient(address, TimeSpan.FromSeconds(10));
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+            LeaderboardEntry? entry;
+            while ((entry = await client.GetDailyEntryAsync(Day, "54321Mika")) == null)
+            {
+                Assert.True(DateTime.UtcNow < until, "the ranked try never reached the day's board");
+                await Task.Delay(200);
+            }
+            Assert.Equal(1, entry.Rank);
+
+            // from the game-over panel back to the title, and the page again: the try is used, the row is there
+            Thread.Sleep(500);
+            window.Key("Escape");
+            trace.WaitFor(l => l.Count(s => s.StartsWith($"scene name={KavdunGame.TitleScene} ", StringComparison.Ordinal)) >= 2 ? "" : null,
+                TimeSpan.FromSeconds(30), "the title again");
+            Thread.Sleep(500);
+            window.Click(TodayButton);
+            WaitForText(trace, "Practice: today's ranked try is used");
+            WaitForText(trace, "Mika");
+            Thread.Sleep(300);
+            window.Shot("daily-used-page");
+            window.Close();
+            Assert.Equal(0, run.WaitForExit());
+            Assert.Equal([entry], await client.GetDailyScoresAsync(Day, 100));
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
+    /// <summary>The program on <see cref="Day"/> for a player with a nickname, on its title.</summary>
+    private static (System.Diagnostics.Process Game, TraceTail Trace, PlayerWindow Window) StartOnTheDay(GameRun run, XvfbServer x, params string[] more)
+    {
+        var prefs = Path.Combine(run.Folder, "prefs.json");
+        File.WriteAllText(prefs, "{\"LAnguage\": 4, \"firstPlay\": 0, \"playerName\": \"Mika\", \"secretID\": 54321}\n");
+        var replays = Path.Combine(run.Folder, "replays");
+        var game = run.StartProgram(ChildProcess.DotnetHost(), x.Display, psi => psi.Environment[DevelopmentDay.Variable] = DailySeed.Key(Day),
+            [GameRun.ProgramPath, "--trace", run.TracePath, "--trace-texts", "--prefs", prefs, "--replays", replays,
+            "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture),
+            "--max-frames", "100000", .. more]);
+        var trace = new TraceTail(run, () => game.HasExited);
+        trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith($"scene name={KavdunGame.TitleScene} ", StringComparison.Ordinal)),
+            TimeSpan.FromSeconds(30), "the title");
+        return (game, trace, new PlayerWindow(x.Display, run, trace, W, H));
+    }
+
     /// <summary>Starts the program on <see cref="Day"/> for a player with a nickname, presses Today, looks at the
     /// page, presses play and lets the match run its steps; gives the match as the program kept it.</summary>
     private static Replay PlayTheDay(string name)
     {
         using var x = XvfbServer.Start();
         using var run = new GameRun();
-        var prefs = Path.Combine(run.Folder, "prefs.json");
-        File.WriteAllText(prefs, "{\"LAnguage\": 4, \"firstPlay\": 0, \"playerName\": \"Mika\", \"secretID\": 54321}\n");
+        var (game, trace, window) = StartOnTheDay(run, x, "--end-match-after", MatchSteps.ToString(CultureInfo.InvariantCulture));
         var replays = Path.Combine(run.Folder, "replays");
-        var game = run.StartProgram(ChildProcess.DotnetHost(), x.Display, psi => psi.Environment[DevelopmentDay.Variable] = DailySeed.Key(Day),
-            GameRun.ProgramPath, "--trace", run.TracePath, "--trace-texts", "--prefs", prefs, "--replays", replays,
-            "--end-match-after", MatchSteps.ToString(CultureInfo.InvariantCulture),
-            "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture),
-            "--max-frames", "100000");
-        var trace = new TraceTail(run, () => game.HasExited);
-        trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith($"scene name={KavdunGame.TitleScene} ", StringComparison.Ordinal)),
-            TimeSpan.FromSeconds(30), "the title");
-        var window = new PlayerWindow(x.Display, run, trace, W, H);
         WaitForText(trace, "Today");
         Thread.Sleep(400);
-        var title = window.Shot($"daily-title-{name}.png");
+        var title = window.Shot($"daily-title-{name}");
         Assert.True(Shows(title, window, TodayButton + new Vector2(-150f, 0f), PaletteData.Create()[ButtonStyle.Rose]), "the Today button in its colour under play");
 
         window.Click(TodayButton);
@@ -67,7 +138,7 @@ public sealed class DailyWindowTests
         WaitForText(trace, "Today  2027-01-04");
         WaitForText(trace, "Practice: offline");
         Thread.Sleep(300);
-        var page = window.Shot($"daily-page-{name}.png");
+        var page = window.Shot($"daily-page-{name}");
         Assert.True(Shows(page, window, PagePlay + new Vector2(-140f, 0f), PaletteData.Create()[ButtonStyle.Sky]), "the page's play button");
 
         window.Click(PagePlay);

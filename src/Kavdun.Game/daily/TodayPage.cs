@@ -151,7 +151,7 @@ public sealed class TodayPage : GameBehaviour
             rank.mark.Enabled = entry.MemberId == mine;
             var member = entry.MemberId;
             if (watchable)
-                TodayPageKit.ReplaySign(row).AddListener(() =>
+                TodayPageKit.ReplaySign(row, rank.mark.Enabled ? Palette(PaletteData.InkSlot) : PaletteData.Sky).AddListener(() =>
                     ReplayWatch.Open(World, new ReplayRequest.Daily(day, member), WatchReturn.Today));
         }
         scroll.Value = 1f;

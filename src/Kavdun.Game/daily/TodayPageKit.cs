@@ -20,11 +20,11 @@ public static class TodayPageKit
     private static readonly Vector2 CardAt = new(0f, 40f), CardSize = new(980f, 1500f);
     private static readonly Vector2 HeadingAt = new(0f, 705f), HeadingBox = new(900f, 80f);
     private const float HeadingSize = 58f;
-    private static readonly Vector2 TryAt = new(0f, 635f), TryBox = new(900f, 50f);
+    private static readonly Vector2 TryAt = new(0f, 642f), TryBox = new(900f, 50f);
     private const float TrySize = 36f;
-    private static readonly Vector2 PlayAt = new(0f, 535f), PlaySize = new(380f, 130f);
+    private static readonly Vector2 PlayAt = new(0f, 540f), PlaySize = new(380f, 110f);
     private const float CaptionSize = 34f, CaptionAlpha = 0.6f;
-    private static readonly Vector2 BoardCaptionAt = new(0f, 440f), CaptionBox = new(860f, 50f);
+    private static readonly Vector2 BoardCaptionAt = new(0f, 445f), CaptionBox = new(860f, 50f);
     // five ranking rows in view: the calendar needs the rest of the card
     private const int RowsInView = 5;
     private static readonly Vector2 ViewAt = new(-20f, 130f);
@@ -128,7 +128,9 @@ public static class TodayPageKit
 
     /// <summary>Makes a ranking row a button with the play sign beside its score, as the ranking's rows that open
     /// their match.</summary>
-    public static UiButton ReplaySign(SceneObject row)
+    /// <param name="colour">sky on the page; on the player's own row, whose leaf mark would swallow the sky, the ink
+    /// of that row's words</param>
+    public static UiButton ReplaySign(SceneObject row, Color colour)
     {
         var button = row.Add<UiButton>();
         var sign = new SceneObject("watch") { LocalPosition = new Vector3(SignAt, 0f) };
@@ -136,7 +138,7 @@ public static class TodayPageKit
         sign.Add<UiImage>(i =>
         {
             i.Sprite = Icons.Play;
-            i.Color = PaletteData.Sky;
+            i.Color = colour;
             i.BlocksPointer = false;
         });
         sign.SetParent(row);
