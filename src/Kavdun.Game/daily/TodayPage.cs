@@ -77,8 +77,10 @@ public sealed class TodayPage : GameBehaviour
         service.GetDailyTicket(asking, (ok, given) =>
         {
             if (!Current()) return;
-            ticket = ok && given is { } t && t.Day == asking ? t : null;
-            nextTry = !ok ? DailyTry.PracticeOffline : ticket != null ? DailyTry.Ranked : DailyTry.PracticeUsed;
+            // a ticket of another day is no answer to this day's question
+            bool told = ok && (given == null || given.Day == asking);
+            ticket = told ? given : null;
+            nextTry = !told ? DailyTry.PracticeOffline : ticket != null ? DailyTry.Ranked : DailyTry.PracticeUsed;
             // a used try opens the day's replays: the rows gain their signs
             FillBoard();
         });
