@@ -27,12 +27,13 @@ public class TodayTests
         Assert.True(visit.Title.Menu.mainMenu.ActiveSelf);
     }
 
-    public enum Ranking { Gives, Used, Unreachable, None }
+    public enum Ranking { Gives, Used, Unreachable, OtherDay, None }
 
     [Theory]
     [InlineData(Ranking.Gives, DailyTry.Ranked, "Ranked: your one try of the day")]
     [InlineData(Ranking.Used, DailyTry.PracticeUsed, "Practice: today's ranked try is used")]
     [InlineData(Ranking.Unreachable, DailyTry.PracticeOffline, "Practice: offline")]
+    [InlineData(Ranking.OtherDay, DailyTry.PracticeOffline, "Practice: offline")]
     [InlineData(Ranking.None, DailyTry.PracticeOffline, "Practice: offline")]
     public void The_page_says_what_the_try_is_before_it_starts_and_the_match_deals_from_the_day_s_seed(Ranking ranking, DailyTry expected, string line)
     {
@@ -40,6 +41,7 @@ public class TodayTests
         {
             Ranking.Used => ScriptedLeaderboard.TicketAnswer.Used,
             Ranking.Unreachable => ScriptedLeaderboard.TicketAnswer.Unreachable,
+            Ranking.OtherDay => ScriptedLeaderboard.TicketAnswer.OtherDay,
             _ => ScriptedLeaderboard.TicketAnswer.Given,
         });
         var page = visit.Open();
@@ -80,6 +82,25 @@ public class TodayTests
         Assert.True(score > 0);
         Assert.Equal((0, 0), (visit.Host.Globals().highScore, visit.Title.Prefs.GetInt("highScore", 0)));
         Assert.False(visit.Host.Control().gameOverOBJ.Get<_scr_gameOver>()!.newHighScore.Enabled);
+    }
+
+    [Fact]
+    public void A_ranked_try_left_half_way_is_handed_in_as_it_stood_so_leaving_buys_no_second_ranked_try()
+    {
+        var visit = TodayVisit.Start(Noon);
+        visit.Open();
+        var ticket = visit.Page.ticket!;
+        visit.Play();
+        visit.Host.Step(400);
+        // the pause popup's way out
+        visit.Host.World.LoadScene(KavdunGame.TitleScene);
+        visit.Host.Frame(3);
+        var sent = Assert.Single(visit.Online.DailySubmits);
+        Assert.Equal(ticket.Ticket, sent.Ticket);
+        Assert.True(Replay.TryRead(sent.Replay, out var replay, out _));
+        Assert.Equal((ReplayEnding.Left, DailySeed.For(Day)), (replay!.Ending, replay.Seed));
+        Assert.True(Assert.Single(DailyDays.Read(visit.Title.Prefs)).Ranked);
+        Assert.Equal(DailyTry.PracticeUsed, visit.Open().nextTry);
     }
 
     [Fact]

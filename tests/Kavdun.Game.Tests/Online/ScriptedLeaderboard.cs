@@ -71,9 +71,9 @@ internal sealed class ScriptedLeaderboard(MainLoop loop, ScriptedLeaderboard.Boa
     /// <summary>A submit to a day's board, as it arrived.</summary>
     internal sealed record DailySubmit(DateOnly Day, string Ticket, string Member, int Score, byte[] Replay);
 
-    /// <summary>Whether the ticket asked for is given (a fresh one, the same until used), refused as used, or
-    /// the ranking cannot be reached.</summary>
-    public enum TicketAnswer { Given, Used, Unreachable }
+    /// <summary>Whether the ticket asked for is given (a fresh one, the same until used), refused as used, the
+    /// ranking cannot be reached, or it answers with a ticket of the next day (a ranking whose clock is off).</summary>
+    public enum TicketAnswer { Given, Used, Unreachable, OtherDay }
 
     public TicketAnswer Tickets = TicketAnswer.Given;
     public readonly List<DateOnly> TicketRequests = new();
@@ -90,6 +90,7 @@ internal sealed class ScriptedLeaderboard(MainLoop loop, ScriptedLeaderboard.Boa
         DailyTicket? ticket = null;
         if (kind == TicketAnswer.Given && !given.TryGetValue(day, out ticket))
             given[day] = ticket = new DailyTicket("ticket-" + DailySeed.Key(day) + "-" + given.Count, day, DailySeed.For(day), DateTimeOffset.UnixEpoch);
+        if (kind == TicketAnswer.OtherDay) ticket = new DailyTicket("ticket-tomorrow", day.AddDays(1), DailySeed.For(day.AddDays(1)), DateTimeOffset.UnixEpoch);
         Answer(() => answered(kind != TicketAnswer.Unreachable, ticket));
     }
 
