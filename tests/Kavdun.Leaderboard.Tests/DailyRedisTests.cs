@@ -146,3 +146,45 @@ public sealed class DailyRedisTests(RedisServer redis)
         Assert.Equal(new DailyUpkeepRound(0, 0, 1), await store.UpkeepDailyAsync(29, default));
     }
 }
+
+/// <summary>The same layout on a real cluster of three primaries: no script reaches across two slots, the days'
+/// boards and their replays land on every shard, and the upkeep runs over them.</summary>
+[Trait("Category", "Cluster")]
+[Collection(LoadCollection.Name)]
+public sealed class DailyClusterTests
+{
+    [Fact]
+    public async Task Days_and_their_replays_spread_over_the_shards_and_read_back_whole()
+    {
+        using var cluster = new RedisCluster();
+        var clock = new MovableClock(new DateTimeOffset(2027, 1, 10, 12, 0, 0, TimeSpan.Zero));
+        await using var store = await RedisStore.ConnectAsync(cluster.Seeds);
+        store.Clock = clock;
+        var days = Enumerable.Range(0, 6).Select(n => new DateOnly(2027, 1, 4).AddDays(n)).ToArray();
+        await Task.WhenAll(days.SelectMany(day => Enumerable.Range(0, 120).Select(async n =>
+        {
+            string member = $"1{n:D4}d", install = "install-" + member;
+            var ticket = await store.TicketAsync(day, install, Secrets.NewKey(), DateTimeOffset.UnixEpoch, default);
+            Assert.Equal(DailyOutcome.Stored, await store.SubmitDailyAsync(day, ticket.Ticket, member, install, n + 1000 * day.Day, [(byte)n, (byte)day.Day], default));
+        })));
+
+        foreach (var day in days)
+        {
+            Assert.Equal(100, (await store.DailyTopAsync(day, 100, default)).Count);
+            Assert.Equal(120, (await store.DailyEntryAsync(day, "10000d", default))!.Rank);
+            Assert.Equal([(byte)7, (byte)day.Day], await store.DailyReplayAsync(day, "10007d", default) ?? []);
+        }
+        using var raw = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(cluster.Seeds);
+        var primaries = raw.GetServers().Where(s => !s.IsReplica).ToArray();
+        Assert.Equal(3, primaries.Length);
+        foreach (var primary in primaries)
+            Assert.True(primary.Keys(pattern: "kavdun:{dr-*", pageSize: 1000).Count() > 720 / 3 / 2, $"{primary.EndPoint} holds few of the replays");
+
+        // every day but the last two past a retention of three days; each member's best is the last day's
+        clock.Now = DailyService.EndOf(days[^3]).AddDays(3);
+        Assert.Equal(new DailyUpkeepRound(0, 4 * 20, 4), await store.UpkeepDailyAsync(3, default));
+        Assert.Null(await store.DailyReplayAsync(days[0], "10007d", default));
+        Assert.Equal([(byte)119, (byte)days[0].Day], await store.DailyReplayAsync(days[0], "10119d", default) ?? []);
+        Assert.Equal([(byte)7, (byte)days[^1].Day], await store.DailyReplayAsync(days[^1], "10007d", default) ?? []);
+    }
+}
