@@ -2,6 +2,7 @@ using System.Numerics;
 using Kavdun.Engine;
 using Kavdun.Engine.Raylib;
 using Kavdun.Game;
+using Kavdun.Testing;
 using RL = Raylib_cs.Raylib;
 
 namespace Kavdun.Bench.Window;
@@ -103,11 +104,7 @@ public static class GameFrames
         for (int x = -3; x <= 2; x++)
             for (int y = -5; y <= 4; y++)
             {
-                var piece = world.Instantiate(PieceTemplates.Piece, new Vector3(x, y, 0f));
-                piece.Get<_scr_pieceMovement>()!.ID = id++;
-                var face = piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
-                face.Color = PaletteData.Create()[(x + y) & 1];
-                face.Sprite = ShapeSprites.Create()[random.Next(3)];
+                PieceFactory.Put(world, new Vector3(x, y, 0f), PaletteData.Create()[(x + y) & 1], ShapeSprites.Create()[random.Next(3)], () => id++);
             }
     }
 }

@@ -5,6 +5,7 @@ using Kavdun.Desktop;
 using Kavdun.Engine;
 using Kavdun.Engine.Raylib;
 using Kavdun.Game;
+using Kavdun.Testing;
 using RL = Raylib_cs.Raylib;
 
 namespace Kavdun.Bench.Window;
@@ -38,9 +39,7 @@ public static unsafe class Latency
         world.Find("_obj_next")!.Get<_scr_next>()!.Enabled = false;
         var control = world.Find("_obj_gameControl")!.Get<_scr_gameControl>()!;
         world.RunFrame(1.0 / 60);
-        var piece = world.Instantiate(PieceTemplates.Piece, new Vector3(-1f, -5f, 0f));
-        piece.Get<_scr_pieceMovement>()!.ID = 1000;
-        piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!.Color = PaletteData.Create()[0];
+        var piece = PieceFactory.Put(world, new Vector3(-1f, -5f, 0f), PaletteData.Create()[0], shape: null, () => 1000);
         var movement = piece.Get<_scr_pieceMovement>()!;
         frames.Piece = piece;
         frames.Movement = movement;
@@ -307,7 +306,7 @@ public static unsafe class Latency
     }
 
     private const string X11 = "libX11.so.6", Xtst = "libXtst.so.6";
-    [DllImport(X11)] private static extern nint XOpenDisplay(string? name);
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern nint XOpenDisplay(string? name);
     [DllImport(X11)] private static extern int XCloseDisplay(nint display);
     [DllImport(X11)] private static extern int XSync(nint display, int discard);
     [DllImport(X11)] private static extern ulong XDefaultRootWindow(nint display);

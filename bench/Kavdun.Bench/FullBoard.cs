@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Kavdun.Engine;
 using Kavdun.Game;
+using Kavdun.Testing;
 
 namespace Kavdun.Bench;
 
@@ -141,10 +142,6 @@ public sealed class FullBoard
 
     private void Put(float x, float y, int slot)
     {
-        var piece = World.Instantiate(PieceTemplates.Piece, new Vector3(x, y, 0f));
-        piece.Get<_scr_pieceMovement>()!.ID = nextId++;
-        var face = piece.Get<_scr_pieceSprite>()!.sprite.Get<SpriteRenderer>()!;
-        face.Color = World.Globals().Palette[slot];
-        face.Sprite = World.Globals().Shapes[random.Next(3)];
+        PieceFactory.Put(World, new Vector3(x, y, 0f), World.Globals().Palette[slot], World.Globals().Shapes[random.Next(3)], () => nextId++);
     }
 }

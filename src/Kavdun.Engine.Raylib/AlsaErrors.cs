@@ -16,7 +16,7 @@ internal static unsafe partial class AlsaErrors
         if (quiet || !OperatingSystem.IsLinux()) return;
         try
         {
-            snd_lib_error_set_handler(&Ignore);
+            _ = snd_lib_error_set_handler(&Ignore);
             quiet = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -1,6 +1,7 @@
 using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using System.Globalization;
 
 namespace Kavdun.Engine.Raylib;
 
@@ -111,7 +112,7 @@ public sealed unsafe class GameFont : IDisposable
         {
             if (!File.Exists(path)) continue;
             if (TryRasterise(path, vet, out var prepared, out var why)) return prepared;
-            failures.Append($" {path}: {why};");
+            failures.Append(CultureInfo.InvariantCulture, $" {path}: {why};");
         }
         string reason = failures.Length > 0 ? "none of the fonts loaded:" + failures.ToString().TrimEnd(';')
             : preferredPath != null ? $"{preferredPath} does not exist" : "no TrueType font found in the usual places";

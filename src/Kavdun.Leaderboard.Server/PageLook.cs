@@ -109,23 +109,23 @@ public static class PageLook
                     float w = MathF.Abs(r.Size.X), h = MathF.Abs(r.Size.Y);
                     // as the game's mesh rounds it: roundness 1 is a half circle on the short side
                     float radius = Math.Clamp(r.Roundness, 0f, 1f) * MathF.Min(w * aspect, h) / 2f;
-                    svg.Append($"<rect x=\"{N(r.Center.X - w / 2f)}\" y=\"{N(-r.Center.Y - h / 2f)}\" width=\"{N(w)}\" height=\"{N(h)}\"");
-                    if (radius > 0f) svg.Append($" rx=\"{N(radius / aspect)}\" ry=\"{N(radius)}\"");
+                    svg.Append(CultureInfo.InvariantCulture, $"<rect x=\"{N(r.Center.X - w / 2f)}\" y=\"{N(-r.Center.Y - h / 2f)}\" width=\"{N(w)}\" height=\"{N(h)}\"");
+                    if (radius > 0f) svg.Append(CultureInfo.InvariantCulture, $" rx=\"{N(radius / aspect)}\" ry=\"{N(radius)}\"");
                     svg.Append(fill).Append("/>");
                     break;
                 }
                 case CirclePart c:
-                    svg.Append($"<circle cx=\"{N(c.Center.X)}\" cy=\"{N(-c.Center.Y)}\" r=\"{N(c.Radius)}\"{fill}/>");
+                    svg.Append(CultureInfo.InvariantCulture, $"<circle cx=\"{N(c.Center.X)}\" cy=\"{N(-c.Center.Y)}\" r=\"{N(c.Radius)}\"{fill}/>");
                     break;
                 case RingPart ring:
-                    svg.Append($"<path d=\"{Ring(ring)}\"{fill}/>");
+                    svg.Append(CultureInfo.InvariantCulture, $"<path d=\"{Ring(ring)}\"{fill}/>");
                     break;
                 case PolygonPart p when p.Points.Length >= 3:
                     svg.Append("<polygon points=\"").AppendJoin(' ', p.Points.Select(q => $"{N(q.X)},{N(-q.Y)}")).Append('"').Append(fill).Append("/>");
                     break;
                 case LinePart l:
                     string stroke = part.Absolute ? Hex(part.Shade) : "currentColor";
-                    svg.Append($"<line x1=\"{N(l.From.X)}\" y1=\"{N(-l.From.Y)}\" x2=\"{N(l.To.X)}\" y2=\"{N(-l.To.Y)}\" stroke=\"{stroke}\" stroke-width=\"{N(l.Thickness)}\" stroke-linecap=\"round\"/>");
+                    svg.Append(CultureInfo.InvariantCulture, $"<line x1=\"{N(l.From.X)}\" y1=\"{N(-l.From.Y)}\" x2=\"{N(l.To.X)}\" y2=\"{N(-l.To.Y)}\" stroke=\"{stroke}\" stroke-width=\"{N(l.Thickness)}\" stroke-linecap=\"round\"/>");
                     break;
             }
         }
@@ -150,14 +150,14 @@ public static class PageLook
         var d = new StringBuilder("M").Append(P(At(outer, from)));
         // counter-clockwise with y up is counter-clockwise on the screen too: SVG's sweep 0
         for (int i = 1; i <= pieces; i++)
-            d.Append($"A{N(outer)} {N(outer)} 0 0 0 ").Append(P(At(outer, from + span * i / pieces)));
+            d.Append(CultureInfo.InvariantCulture, $"A{N(outer)} {N(outer)} 0 0 0 ").Append(P(At(outer, from + span * i / pieces)));
         if (inner <= 0f)
             d.Append('L').Append(P(new Vector2(ring.Center.X, -ring.Center.Y)));
         else
         {
             d.Append('L').Append(P(At(inner, from + span)));
             for (int i = pieces - 1; i >= 0; i--)
-                d.Append($"A{N(inner)} {N(inner)} 0 0 1 ").Append(P(At(inner, from + span * i / pieces)));
+                d.Append(CultureInfo.InvariantCulture, $"A{N(inner)} {N(inner)} 0 0 1 ").Append(P(At(inner, from + span * i / pieces)));
         }
         return d.Append('Z').ToString();
     }

@@ -152,7 +152,7 @@ public sealed partial class SqliteStore
     private static LeaderboardEntry Ranked(SqliteConnection c, string day, string member, int score, long seq)
     {
         using var rank = Command(c, RankOf, "$day", "$score", "$seq");
-        return new LeaderboardEntry(Convert.ToInt32(Scalar(rank, day, score, seq)) + 1, member, score);
+        return new LeaderboardEntry(Convert.ToInt32(Scalar(rank, day, score, seq), System.Globalization.CultureInfo.InvariantCulture) + 1, member, score);
     }
 
     private SqliteCommand WriterCommand(WriterCommands c, string sql, params string[] parameters)

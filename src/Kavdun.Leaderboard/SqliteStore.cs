@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Kavdun.Engine;
 using Microsoft.Data.Sqlite;
+using System.Globalization;
 
 namespace Kavdun.Leaderboard;
 
@@ -143,7 +144,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
         Task.FromResult(Read(r => r.Replay(leaderboardId, memberId)));
 
     public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(int leaderboardId, int count, CancellationToken cancel) =>
-        Task.FromResult(Read(r => r.Top(leaderboardId, count)));
+        Task.FromResult<IReadOnlyList<LeaderboardEntry>>(Read(r => r.Top(leaderboardId, count)));
 
     public Task PingAsync(CancellationToken cancel)
     {
@@ -317,7 +318,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
         {
             Transaction = tx;
             foreach (var cmd in all) cmd.Transaction = tx;
-            seq = seqAtStart = Convert.ToInt64(Scalar(readSeq));
+            seq = seqAtStart = Convert.ToInt64(Scalar(readSeq), CultureInfo.InvariantCulture);
         }
 
         public void End()
@@ -391,7 +392,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
 
         public string? FindSession(string token, long now) => Scalar(findSession, token, now) as string;
 
-        public IReadOnlyList<LeaderboardEntry> Top(int board, int count)
+        public List<LeaderboardEntry> Top(int board, int count)
         {
             Bind(top, board, count);
             using var reader = top.ExecuteReader();

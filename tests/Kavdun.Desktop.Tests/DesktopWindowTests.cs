@@ -137,7 +137,7 @@ public sealed class DesktopWindowTests
             var at = new Vector2(Number(GameRun.Field(line, "x")), Number(GameRun.Field(line, "y")));
             Assert.True(Vector2.Distance(at, target) < 3f, $"expected the edge near {target}, got: {line}");
         }
-        Assert.True(long.Parse(GameRun.Field(released, "frame")) > long.Parse(GameRun.Field(pressed, "frame")));
+        Assert.True(long.Parse(GameRun.Field(released, "frame"), CultureInfo.InvariantCulture) > long.Parse(GameRun.Field(pressed, "frame"), CultureInfo.InvariantCulture));
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public sealed class DesktopWindowTests
         var closed = Assert.Single(run.Log(), l => l.Contains(" audio: closed after ", StringComparison.Ordinal));
         var counts = System.Text.RegularExpressions.Regex.Match(closed, @"after (\d+) sounds and (\d+) loops");
         // the title screen starts its music, so at least that voice went through the device
-        Assert.True(int.Parse(counts.Groups[1].Value) + int.Parse(counts.Groups[2].Value) > 0, closed);
+        Assert.True(int.Parse(counts.Groups[1].Value, CultureInfo.InvariantCulture) + int.Parse(counts.Groups[2].Value, CultureInfo.InvariantCulture) > 0, closed);
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public sealed class RankingWindowTests
             using (var client = new LeaderboardClient(address, TimeSpan.FromSeconds(10)))
             {
                 var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-                while ((await client.GetScoresAsync(1, 1)).FirstOrDefault()?.MemberId != "54321Mika")
+                while (((await client.GetScoresAsync(1, 1)) is [var leader, ..] ? leader.MemberId : null) != "54321Mika")
                 {
                     Assert.True(DateTime.UtcNow < until, "the game's own best never reached the ranking");
                     await Task.Delay(100);

@@ -108,7 +108,7 @@ public sealed class WindowDragTests
         private const string Lib = "libX11.so.6";
         private const int ZPixmap = 2;
 
-        [DllImport(Lib)] private static extern nint XOpenDisplay(string name);
+        [DllImport(Lib, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern nint XOpenDisplay(string name);
         [DllImport(Lib)] private static extern int XCloseDisplay(nint display);
         [DllImport(Lib)] private static extern int XGetWindowAttributes(nint display, nuint window, byte* attributes);
         [DllImport(Lib)] private static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planes, int format);

@@ -98,7 +98,7 @@ public sealed class WindowPlacementAndFocusTests
         var text = Tools.Run(xdotool, display, "getwindowgeometry", id);
         var at = Regex.Match(text, @"Position: (-?\d+),(-?\d+)");
         var size = Regex.Match(text, @"Geometry: (\d+)x(\d+)");
-        return (int.Parse(at.Groups[1].Value), int.Parse(at.Groups[2].Value), int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value));
+        return (int.Parse(at.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(at.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(size.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(size.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
     private static string WindowId(string xdotool, string display) =>

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Globalization;
 
 namespace Kavdun.Game.Tests;
 
@@ -35,7 +36,7 @@ public class SoundMathTests
             "cos" => (SoundMath.Cos, Math.Cos, false),
             "exp" => (SoundMath.Exp, Math.Exp, true),
             "log" => (t => SoundMath.Log(Math.Pow(10, t)), t => Math.Log(Math.Pow(10, t)), true),
-            _ when function.StartsWith("pow ", StringComparison.Ordinal) => PowOf(double.Parse(function[4..])),
+            _ when function.StartsWith("pow ", StringComparison.Ordinal) => PowOf(double.Parse(function[4..], CultureInfo.InvariantCulture)),
             _ => throw new ArgumentException(function),
         };
         var rng = new Random(7);
@@ -81,7 +82,7 @@ public class SoundMathTests
             "log" => SoundMath.Log(x),
             "sin" => SoundMath.Sin(x),
             "cos" => SoundMath.Cos(x),
-            _ => SoundMath.Pow(double.Parse(function[4..]), x),
+            _ => SoundMath.Pow(double.Parse(function[4..], CultureInfo.InvariantCulture), x),
         };
         Assert.Equal(expected, got);
     }

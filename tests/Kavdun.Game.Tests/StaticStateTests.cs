@@ -78,7 +78,7 @@ public class StaticStateTests
         {
             var def = type.GetGenericTypeDefinition();
             if (def == typeof(ImmutableArray<>) || def == typeof(ImmutableList<>) || def == typeof(ImmutableDictionary<,>) ||
-                def == typeof(ImmutableHashSet<>) || def.FullName!.StartsWith("System.Collections.Frozen.") ||
+                def == typeof(ImmutableHashSet<>) || def.FullName!.StartsWith("System.Collections.Frozen.", StringComparison.Ordinal) ||
                 def == typeof(FrozenDictionary<,>) || def == typeof(FrozenSet<>))
             {
                 // with the collection at hand, what counts is what it holds: a list of a base class is as fixed as
@@ -94,7 +94,7 @@ public class StaticStateTests
             }
             if (def == typeof(Nullable<>)) return Immutable(type.GetGenericArguments()[0], null, seen);
         }
-        if (type.Namespace?.StartsWith("System") == true && !type.IsValueType) return false;
+        if (type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true && !type.IsValueType) return false;
         if (type.IsInterface || type.IsAbstract && value == null) return false;
         if (!seen.Add(type)) return true;
         for (var t = type; t != null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)

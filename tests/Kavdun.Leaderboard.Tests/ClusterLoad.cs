@@ -93,14 +93,14 @@ internal sealed class ClusterLoad(int players)
             try
             {
                 using var response = await http.SendAsync(request, CancellationToken.None);
-                await response.Content.LoadIntoBufferAsync();
+                await response.Content.LoadIntoBufferAsync(CancellationToken.None);
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (response.StatusCode == HttpStatusCode.OK)
                 {
                     switch (kind)
                     {
                         case "session":
-                            token = (await response.Content.ReadFromJsonAsync<Wire.SessionAnswer>(Wire.Json))!.Token;
+                            token = (await response.Content.ReadFromJsonAsync<Wire.SessionAnswer>(Wire.Json, CancellationToken.None))!.Token;
                             break;
                         case "submit":
                             // the acknowledgement: from here on the record must be in the store
@@ -109,7 +109,7 @@ internal sealed class ClusterLoad(int players)
                             round.SubmitMs.Add(ms);
                             break;
                         default:
-                            var top = (await response.Content.ReadFromJsonAsync<Wire.ScoresAnswer>(Wire.Json))!.Entries;
+                            var top = (await response.Content.ReadFromJsonAsync<Wire.ScoresAnswer>(Wire.Json, CancellationToken.None))!.Entries;
                             if (top.Zip(top.Skip(1)).Any(pair => pair.First.Score < pair.Second.Score)) Error(round, "top list out of order", "");
                             round.ReadMs.Add(ms);
                             break;
@@ -122,7 +122,7 @@ internal sealed class ClusterLoad(int players)
                     await Task.Delay(random.Next(100, 300), CancellationToken.None);
                     continue;
                 }
-                Error(round, $"{kind} {(int)response.StatusCode}", await response.Content.ReadAsStringAsync());
+                Error(round, $"{kind} {(int)response.StatusCode}", await response.Content.ReadAsStringAsync(CancellationToken.None));
                 if (response.StatusCode == HttpStatusCode.Unauthorized) token = null;
             }
             catch (Exception e) when (e is HttpRequestException or IOException && kind != "session")

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Globalization;
 
 namespace Kavdun.Leaderboard.Tests;
 
@@ -113,7 +114,7 @@ public sealed class FaultyServer : IDisposable
         }
         string head = Encoding.ASCII.GetString(received.ToArray(), 0, headEnd);
         var length = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
-        int body = length == null ? 0 : int.Parse(length["Content-Length:".Length..].Trim());
+        int body = length == null ? 0 : int.Parse(length["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture);
         while (received.Count < headEnd + 4 + body)
         {
             int n = await socket.ReceiveAsync(buffer, SocketFlags.None, closing.Token);
@@ -194,7 +195,7 @@ public sealed class FaultyServer : IDisposable
     private static string Ok(string body) =>
         $"HTTP/1.1 200 OK\r\nContent-Type: application/json; charset=utf-8\r\nConnection: close\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\n\r\n{body}";
 
-    private Task Send(Socket socket, string text) => socket.SendAsync(Encoding.Latin1.GetBytes(text), SocketFlags.None, closing.Token).AsTask();
+    private Task<int> Send(Socket socket, string text) => socket.SendAsync(Encoding.Latin1.GetBytes(text), SocketFlags.None, closing.Token).AsTask();
 
     private static int IndexOf(List<byte> bytes, byte[] pattern)
     {

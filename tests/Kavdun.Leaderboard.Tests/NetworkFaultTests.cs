@@ -73,7 +73,7 @@ public sealed class NetworkFaultTests
         // waiting on the network in a call or in a frame would take about the timeout
         Assert.InRange(calls, TimeSpan.Zero, Timeout / 2);
         Assert.InRange(longestFrame, TimeSpan.Zero, Timeout / 2);
-        Assert.Contains(log.Lines, l => l.StartsWith("leaderboard: get scores"));
+        Assert.Contains(log.Lines, l => l.StartsWith("leaderboard: get scores", StringComparison.Ordinal));
     }
 
     [Fact]

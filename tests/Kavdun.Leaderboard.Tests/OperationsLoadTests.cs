@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Xunit.Abstractions;
+using System.Globalization;
 
 namespace Kavdun.Leaderboard.Tests;
 
@@ -63,7 +64,7 @@ public sealed class OperationsLoadTests(ITestOutputHelper output)
             await running;
         }
 
-        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none within 15 s"}\n{server.Log}");
+        Assert.True(exit == 0, $"exit {exit?.ToString(CultureInfo.InvariantCulture) ?? "none within 15 s"}\n{server.Log}");
         Assert.True(load.Errors.IsEmpty, $"{load.Errors.Count} errors, the first: {load.Errors.FirstOrDefault()}\n{server.Log}");
         var missing = await load.MissingFrom(store);
         // the slow one's match is on the board: under it, or under a member of the load that sent it since

@@ -25,9 +25,9 @@ internal sealed class PlayerLoad(Uri address, int players, string? installKey = 
     /// <param name="outages">true while the service is killed on purpose: "could not be reached" is then no error,
     /// the player waits a moment and goes on; every other refusal still is one.</param>
     public Task RunAsync(CancellationToken stop, bool outages = false) =>
-        Task.WhenAll(Enumerable.Range(0, players).Select(p => Task.Run(() => Play(p, stop, outages))));
+        Task.WhenAll(Enumerable.Range(0, players).Select(p => Task.Run(() => Play(p, outages, stop))));
 
-    private async Task Play(int player, CancellationToken stop, bool outages)
+    private async Task Play(int player, bool outages, CancellationToken stop)
     {
         using var client = new LeaderboardClient(address, TimeSpan.FromSeconds(10));
         string? token = null;
@@ -36,10 +36,10 @@ internal sealed class PlayerLoad(Uri address, int players, string? installKey = 
         {
             try
             {
-                token ??= (await client.StartSessionAsync(Rules.PlayerIdentifier, key)).Token;
+                token ??= (await client.StartSessionAsync(Rules.PlayerIdentifier, key, CancellationToken.None)).Token;
                 if (n % 10 == 9)
                 {
-                    var top = await client.GetScoresAsync(1, Rules.MaxCount);
+                    var top = await client.GetScoresAsync(1, Rules.MaxCount, CancellationToken.None);
                     if (top.Zip(top.Skip(1)).Any(pair => pair.First.Score < pair.Second.Score))
                         Errors.Enqueue("a top list out of order");
                     Interlocked.Increment(ref reads);
@@ -49,7 +49,8 @@ internal sealed class PlayerLoad(Uri address, int players, string? installKey = 
                 string member = $"10000p{player}n{n}";
                 int score = PlayedMatches.Score(random.Next(PlayedMatches.Count));
                 var sent = Clock.Elapsed;
-                await client.SubmitScoreAsync(token, 1, member, score, PlayedMatches.ReplayOf(score));
+                // a submit once sent goes on to its answer: the round ends between requests, not inside one
+                await client.SubmitScoreAsync(token, 1, member, score, PlayedMatches.ReplayOf(score), CancellationToken.None);
                 Acknowledged.Enqueue((member, score, sent, Clock.Elapsed));
             }
             catch (LeaderboardException e) when (outages && e.Refusal == Refusal.Unavailable)

@@ -362,7 +362,7 @@ public sealed class FloodTests
         int score = PlayedMatches.Score(PlayedMatches.Count - 1);
         var replay = PlayedMatches.ReplayOf(score);
         await Parallel.ForEachAsync(Enumerable.Range(0, 1000), new ParallelOptions { MaxDegreeOfParallelism = 8 },
-            async (n, _) => await client.SubmitScoreAsync(session.Token, 1, $"10000top{n}", score, replay));
+            async (n, cancel) => await client.SubmitScoreAsync(session.Token, 1, $"10000top{n}", score, replay, cancel));
         var top = await client.GetScoresAsync(1, 100);
         Assert.Equal(score, Assert.Single(top).Score);
 

@@ -50,7 +50,7 @@ public sealed class NginxServer : IDisposable
         {
             int port = RedisServer.FreePort();
             addresses[name] = new Uri($"http://127.0.0.1:{port}");
-            config.Append($$"""
+            config.Append(CultureInfo.InvariantCulture, $$"""
                   upstream {{name}} {
                 {{string.Concat(instances.Select(p => $"    server 127.0.0.1:{p} max_fails=1 fail_timeout=5s;\n"))}}    keepalive 64;
                   }

@@ -32,19 +32,16 @@ public static class PlayedMatches
 
     private static (int, byte[])[] Record()
     {
-        // the game's state is the process's: the matches are played one after another, whatever runs beside
-        lock (typeof(ReplayVerifier))
+        // each match plays in a world of its own; the Lazy above makes them once for the whole run
+        var byScore = new SortedDictionary<int, byte[]>();
+        for (int seed = 1; seed <= 40 && byScore.Count < 8; seed++)
         {
-            var byScore = new SortedDictionary<int, byte[]>();
-            for (int seed = 1; seed <= 40 && byScore.Count < 8; seed++)
-            {
-                var (_, replay) = RecordedMatches.Clumsy(seed);
-                if (!byScore.TryAdd(replay.Score, replay.ToBytes())) ties.Add(replay.ToBytes());
-            }
-            // the clumsy bot often ends at its lowest score: matches of their own with the same score
-            int lowest = byScore.Keys.First();
-            ties.RemoveAll(t => Replay.TryRead(t, out var r, out _) && r!.Score != lowest);
-            return byScore.Select(p => (p.Key, p.Value)).ToArray();
+            var (_, replay) = RecordedMatches.Clumsy(seed);
+            if (!byScore.TryAdd(replay.Score, replay.ToBytes())) ties.Add(replay.ToBytes());
         }
+        // the clumsy bot often ends at its lowest score: matches of their own with the same score
+        int lowest = byScore.Keys.First();
+        ties.RemoveAll(t => Replay.TryRead(t, out var r, out _) && r!.Score != lowest);
+        return byScore.Select(p => (p.Key, p.Value)).ToArray();
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Globalization;
 
 namespace Kavdun.Testing;
 
@@ -57,15 +58,15 @@ public sealed class RedisServer : IDisposable
         var args = new List<string> { "--bind", "127.0.0.1", "--dir", folder, "--save", "", "--appendonly", "yes", "--appendfsync", appendFsync, "--daemonize", "no" };
         if (protection.Tls)
             // TLS only: the plain port is closed
-            args.AddRange(["--port", "0", "--tls-port", port.ToString(), "--tls-cert-file", Path.Combine(folder, "server.crt"),
+            args.AddRange(["--port", "0", "--tls-port", port.ToString(CultureInfo.InvariantCulture), "--tls-cert-file", Path.Combine(folder, "server.crt"),
                 "--tls-key-file", Path.Combine(folder, "server.key"), "--tls-ca-cert-file", CaFile!, "--tls-auth-clients", "no"]);
         else
-            args.AddRange(["--port", port.ToString()]);
+            args.AddRange(["--port", port.ToString(CultureInfo.InvariantCulture)]);
         if (protection.Password != null) args.AddRange(["--requirepass", protection.Password]);
         if (protection.User != null) args.AddRange(["--user", protection.User, "on", ">" + protection.UserPassword, "~*", "&*", "+@all"]);
         process = ChildProcess.StartDrained(exe, args);
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!Answers(port, protection.Tls))
+        while (!Answers(port, protection.Tls, folder))
         {
             if (process.HasExited || DateTime.UtcNow > deadline)
             {
@@ -99,7 +100,7 @@ public sealed class RedisServer : IDisposable
 
     /// <summary>True once the server answers a PING (or, protected, asks for a password first), which it does not
     /// while it still loads its file.</summary>
-    private static bool Answers(int port, bool tls)
+    private static bool Answers(int port, bool tls, string folder)
     {
         try
         {
@@ -109,8 +110,10 @@ public sealed class RedisServer : IDisposable
             Stream stream = probe.GetStream();
             if (tls)
             {
-                // only whether it answers: the certificate is the service's to check
-                var secured = new System.Net.Security.SslStream(stream, false, (_, _, _, _) => true);
+                // only whether it answers, but to the certificate this server was given and no other
+                var expected = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(Path.Combine(folder, "server.crt"));
+                var secured = new System.Net.Security.SslStream(stream, false, (_, certificate, _, _) =>
+                    certificate?.GetCertHashString() == expected.GetCertHashString());
                 secured.AuthenticateAsClient("localhost");
                 stream = secured;
             }

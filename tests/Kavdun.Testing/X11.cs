@@ -10,9 +10,9 @@ public static unsafe class X11
 {
     private const string Lib = "libX11.so.6";
 
-    [DllImport(Lib)] private static extern nint XOpenDisplay(string name);
+    [DllImport(Lib, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern nint XOpenDisplay(string name);
     [DllImport(Lib)] private static extern int XCloseDisplay(nint display);
-    [DllImport(Lib)] private static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
+    [DllImport(Lib, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
     [DllImport(Lib)] private static extern int XSendEvent(nint display, nuint window, int propagate, long mask, byte* ev);
     [DllImport(Lib)] private static extern int XFlush(nint display);
 

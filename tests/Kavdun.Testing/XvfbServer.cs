@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Globalization;
 
 namespace Kavdun.Testing;
 
@@ -73,7 +74,7 @@ public sealed class XvfbServer : IDisposable
     {
         try
         {
-            var pid = int.Parse(File.ReadAllText($"/tmp/.X{n}-lock").Trim());
+            var pid = int.Parse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), CultureInfo.InvariantCulture);
             return kill(pid, 0) != 0;
         }
         catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)

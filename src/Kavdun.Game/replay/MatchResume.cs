@@ -76,7 +76,7 @@ public static class MatchResume
     /// <summary>The recording's frames as the world's input, one a frame.</summary>
     private sealed class Feed(Replay replay) : IInputSource
     {
-        private ReplayFrameReader frames = replay.ReadFrames();
+        private readonly ReplayFrameReader frames = replay.ReadFrames();
         public ReplayFrame Current;
 
         public bool Next() => frames.Next(out Current);

@@ -22,6 +22,8 @@ public enum ViewerNotice
 /// pauses and plays, Right goes a frame on and Left a frame back, + and − change the speed, Home and End go to the
 /// start and the end, Escape goes back.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001",
+    Justification = "a behaviour ends with its object: OnDestroyed disposes the watcher, as Back does")]
 public sealed class ReplayViewer : GameBehaviour
 {
     /// <summary>The match's picture on the canvas: four fifths of its size, against the top edge, which leaves the

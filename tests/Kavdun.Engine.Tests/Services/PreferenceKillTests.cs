@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Kavdun.SaveWorker;
 using Xunit.Abstractions;
+using System.Globalization;
 
 namespace Kavdun.Engine.Tests;
 
@@ -126,10 +127,10 @@ public static partial class Services
                 if (line == null) return;
                 if (line.StartsWith("ready ", StringComparison.Ordinal))
                 {
-                    Ready = last = int.Parse(line["ready ".Length..]);
+                    Ready = last = int.Parse(line["ready ".Length..], CultureInfo.InvariantCulture);
                     ready.Set();
                 }
-                else last = int.Parse(line);
+                else last = int.Parse(line, CultureInfo.InvariantCulture);
             }
 
             public int WaitUntilReady()

@@ -5,6 +5,7 @@ using Kavdun.Game;
 using Kavdun.Game.Tests.Match;
 using Kavdun.Game.Tests.Soak;
 using Xunit.Abstractions;
+using System.Globalization;
 
 namespace Kavdun.Game.Tests.Golden;
 
@@ -64,7 +65,7 @@ public class GoldenTests(ITestOutputHelper output)
     /// <summary>Plays one of <see cref="BotMatches"/> ("careful 1") in a fresh host and gives its figure.</summary>
     internal static string Play(string name)
     {
-        int seed = int.Parse(name[(name.IndexOf(' ') + 1)..]);
+        int seed = int.Parse(name[(name.IndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
         var board = new BoardDigest();
         if (name.StartsWith("careful", StringComparison.Ordinal))
         {

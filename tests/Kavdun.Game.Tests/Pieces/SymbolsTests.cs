@@ -2,6 +2,7 @@ using Kavdun.Engine;
 using Kavdun.Game;
 using Kavdun.Game.Tests.Match;
 using static Kavdun.Game.Tests.Pieces.Board;
+using System.Globalization;
 
 namespace Kavdun.Game.Tests.Pieces;
 
@@ -103,7 +104,7 @@ public class SymbolsTests
                     foreach (var p in w.FindAllWithTag("_tag_piece"))
                     {
                         var m = p.Get<_scr_pieceMovement>()!;
-                        digest.Append($"{m.ID}:{p.Position.X},{p.Position.Y},{m.drag};");
+                        digest.Append(CultureInfo.InvariantCulture, $"{m.ID}:{p.Position.X},{p.Position.Y},{m.drag};");
                         if (MarkOf(p).Enabled) marked++;
                     }
                     digest.Append('|');

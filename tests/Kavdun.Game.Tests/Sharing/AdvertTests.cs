@@ -229,7 +229,7 @@ public sealed class AdvertTests
         ads.BannerFailed("no network");
         host.Frame();
         Assert.Equal(["Banner Error: no network"], host.Log.Lines);
-        Assert.DoesNotContain(ads.Calls, c => c.StartsWith("banner show"));
+        Assert.DoesNotContain(ads.Calls, c => c.StartsWith("banner show", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -89,7 +89,7 @@ public sealed class ResultSharingTests : IDisposable
 
         // the click lands on the release; the capture follows that frame's drawing and comes before it is shown
         Assert.Equal([$"render {releaseFrame - 1}", $"capture {releaseFrame - 1}", $"present {releaseFrame - 1}"],
-            screen.Events.Where(e => e.EndsWith($" {releaseFrame - 1}")));
+            screen.Events.Where(e => e.EndsWith($" {releaseFrame - 1}", StringComparison.Ordinal)));
         Assert.DoesNotContain($"capture {pressFrame - 1}", screen.Events);
         var bytes = File.ReadAllBytes(SharedFile);
         // colour type 2: red, green and blue, no alpha
@@ -126,10 +126,10 @@ public sealed class ResultSharingTests : IDisposable
         var host = PanelUp(3);
         host.Tap(ShareButton(host));
         sheet.Requests[0].Answer(result, app);
-        Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("Share result:"));
+        Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("Share result:", StringComparison.Ordinal));
 
         host.Frame();
-        Assert.Equal(line, Assert.Single(host.Log.Lines, l => l.StartsWith("Share result:")));
+        Assert.Equal(line, Assert.Single(host.Log.Lines, l => l.StartsWith("Share result:", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public class ClumsyPlayTests(ITestOutputHelper output)
             }
             catch (Exception e)
             {
-                throw new Exception($"seed {seed}: {match.State()}", e);
+                throw new InvalidOperationException($"seed {seed}: {match.State()}", e);
             }
             steps += match.Steps;
             grabs += match.Grabs;

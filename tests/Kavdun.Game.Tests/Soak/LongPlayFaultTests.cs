@@ -4,11 +4,10 @@ using Kavdun.Engine;
 using Kavdun.Game;
 using Kavdun.Game.Tests.Pieces;
 using static Kavdun.Game.Tests.Pieces.Board;
+// the pieces' fixture, not the game's geometry of the same name
+using PieceBoard = Kavdun.Game.Tests.Pieces.Board;
 
 namespace Kavdun.Game.Tests.Soak;
-
-// the pieces' fixture, not the game's geometry of the same name
-using Board = Kavdun.Game.Tests.Pieces.Board;
 
 /// <summary>What long play turned up, each in a small fixture.</summary>
 public class LongPlayFaultTests
@@ -22,7 +21,7 @@ public class LongPlayFaultTests
     [Fact]
     public void A_piece_lands_only_on_a_blocker_below_it()
     {
-        var board = new Board();
+        var board = new PieceBoard();
         var lower = board.Put(0f, -5f);
         var upper = board.Put(0f, -4f);
         board.Settle();
@@ -42,7 +41,7 @@ public class LongPlayFaultTests
     [Fact]
     public void A_piece_found_by_a_chain_while_held_stays_and_clears_with_its_partners()
     {
-        var board = new Board();
+        var board = new PieceBoard();
         var left = board.Put(-1f, -5f);
         var right = board.Put(1f, -5f);
         var held = board.Put(-1f, -4f);
@@ -70,7 +69,7 @@ public class LongPlayFaultTests
     [Fact]
     public void One_neighbour_in_two_slots_is_one_partner()
     {
-        var board = new Board();
+        var board = new PieceBoard();
         var lower = board.Put(0f, -5f);
         var upper = board.Put(0f, -4f);
         board.Settle();
@@ -94,7 +93,7 @@ public class LongPlayFaultTests
     [MemberData(nameof(UpSlots))]
     public void A_piece_is_covered_only_by_a_blocker_above_it(string held, bool picked)
     {
-        var board = new Board();
+        var board = new PieceBoard();
         var piece = board.Put(0f, -5f);
         var beside = board.Put(1f, -5f, slot: 1);
         if (held.Contains("resting")) board.Put(0f, -4f, slot: 2);
@@ -113,7 +112,7 @@ public class LongPlayFaultTests
     [Fact]
     public void A_held_piece_is_steered_by_where_its_neighbours_are_not_by_the_slot_they_were_seen_in()
     {
-        var board = new Board();
+        var board = new PieceBoard();
         var under = board.Put(0f, -5f, slot: 1);
         var piece = board.Put(0f, -4f);
         board.Settle();
@@ -134,7 +133,7 @@ public class LongPlayFaultTests
     [Fact]
     public void A_held_piece_between_two_rows_does_not_pass_sideways_through_a_neighbour()
     {
-        var board = new Board();
+        var board = new PieceBoard();
         var piece = board.Put(0f, -5f);
         board.Put(1f, -5f, slot: 1);
         board.Put(1f, -4f, slot: 2);
@@ -162,7 +161,7 @@ public class LongPlayFaultTests
     [Fact]
     public void A_piece_that_clears_stays_where_it_is_when_a_held_piece_comes_under_it()
     {
-        var board = new Board();
+        var board = new PieceBoard();
         board.Put(0f, -5f, slot: 2);
         var gone = board.Put(0f, -4f, slot: 3);
         var clearing = board.Put(0f, -3f, slot: 4);
@@ -195,7 +194,7 @@ public class LongPlayFaultTests
     [Fact]
     public void A_piece_let_go_between_two_rows_settles_on_a_row()
     {
-        var board = new Board();
+        var board = new PieceBoard();
         var held = board.Put(0f, -3f);
         var upper = board.Put(0f, -2f, slot: 1);
         var fast = board.Put(0f, -4f, slot: 2);
@@ -224,7 +223,7 @@ public class LongPlayFaultTests
         }
     }
 
-    private static void StepUntil(Board board, Func<bool> done, int steps = 20)
+    private static void StepUntil(PieceBoard board, Func<bool> done, int steps = 20)
     {
         for (int i = 0; i < steps && !done(); i++) board.Step();
         Assert.True(done());
@@ -235,7 +234,7 @@ public class LongPlayFaultTests
     [Fact]
     public void A_scene_left_with_pieces_touching_leaves_none_of_them_reachable()
     {
-        var board = new Board();
+        var board = new PieceBoard();
         var pieces = Weakly(board);
         board.Host.Load(KavdunGame.TitleScene);
 
@@ -246,7 +245,7 @@ public class LongPlayFaultTests
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static List<WeakReference<SceneObject>> Weakly(Board board)
+    private static List<WeakReference<SceneObject>> Weakly(PieceBoard board)
     {
         var made = new[] { board.Put(0f, -5f), board.Put(1f, -5f), board.Put(0f, -4f) };
         board.Settle();

@@ -128,7 +128,7 @@ public class LongPlayTests(ITestOutputHelper output)
                 }
                 catch (Exception e)
                 {
-                    throw new Exception($"match {i} (seed {seed}, finger rests at step {playing})", e);
+                    throw new InvalidOperationException($"match {i} (seed {seed}, finger rests at step {playing})", e);
                 }
                 bool again = i < count - 1 && dice.Next(2) == 0;
                 Leave(again);
