@@ -50,8 +50,8 @@ public sealed partial class RedisStore : IDailyUpkeep
         return $"{prefix}{{daily-best-{(digest[0] << 8 | digest[1]) % BestBuckets:x3}}}";
     }
 
-    private Task KeepBestAsync(DateOnly day, string memberId, int score) =>
-        Db.ScriptEvaluateAsync(KeepBest, new { best = BestOf(memberId), member = memberId, score, day = DailyService.Key(day) });
+    private async Task KeepBestAsync(DateOnly day, string memberId, int score) =>
+        await Db.ScriptEvaluateAsync(KeepBest, new { best = BestOf(memberId), member = memberId, score, day = DailyService.Key(day) });
 
     public Task<DailyUpkeepRound> UpkeepDailyAsync(int replayDays, CancellationToken cancel) => Guard(async () =>
     {
