@@ -115,8 +115,8 @@ public static class DailyClusterBench
         var db = redis.GetDatabase();
         var day = days[^1];
         string[] parts = ["ticket-of", "tickets", "issued", "used", "owners", "seq", "ranking", "entries", "replay-keys", "rows", "pending"];
-        long board = 0;
-        foreach (var part in parts) board += Usage(db, $"kavdun:{{daily-{DailyService.Key(day)}}}:{part}");
+        var weights = parts.Select(part => (Part: part, Bytes: Usage(db, $"kavdun:{{daily-{DailyService.Key(day)}}}:{part}"))).ToArray();
+        long board = weights.Sum(w => w.Bytes);
         var replayKeys = Sample(primaries, "kavdun:{dr-*", 3000);
         var ticketKeys = Sample(primaries, "kavdun:daily-ticket:*", 3000);
         var bestKeys = primaries.SelectMany(s => s.Keys(pattern: "kavdun:{daily-best-*", pageSize: 1000)).ToArray();
@@ -125,7 +125,8 @@ public static class DailyClusterBench
         double ticket = ticketKeys.Average(k => (double)Usage(db, k));
         double best = bestKeys.Sum(k => (double)Usage(db, k)) / Players;
         long ordinary = new[] { "owners", "entries", "ranking", "seq", "replays", "matches", "numbers", "rows", "seeds" }.Sum(p => Usage(db, $"kavdun:{{lb:1}}:{p}"));
-        Console.WriteLine($"  a day's board (its {parts.Length} keys, MEMORY USAGE exact): {board / 1048576.0:F2} MB, {board / (double)Players:F0} bytes a row, its replays apart");
+        Console.WriteLine($"  a day's board (its {parts.Length} keys, MEMORY USAGE exact): {board / 1048576.0:F2} MB, {board / (double)Players:F0} bytes a row, its replays apart: " +
+                          string.Join(", ", weights.Where(w => w.Bytes > 1000).Select(w => $"{w.Part} {w.Bytes / (double)Players:F0}")));
         Console.WriteLine($"  a replay's key ({replayKeys.Length:N0} sampled): {replay:F0} bytes for {replayBytes:F0} bytes of replay: {replay - replayBytes:F0} bytes beside the replay's own");
         Console.WriteLine($"  a ticket's day key ({ticketKeys.Length:N0} sampled, kept 3 days): {ticket:F0} bytes; each member's best day ({bestKeys.Length:N0} hashes): {best:F0} bytes a member");
         Console.WriteLine($"  board 1, its replays beside the ranking in one slot: {ordinary / (double)Players:F0} bytes a row, its replay included " +
