@@ -104,7 +104,8 @@ public sealed partial class RedisStore : IDailyUpkeep
         async Task Drop()
         {
             var best = await Task.WhenAll(batch.Select(e => Db.HashGetAsync(BestOf(e.Name.ToString()), e.Name)));
-            var gone = batch.Where((e, i) => !(best[i].HasValue && best[i].ToString().EndsWith(" " + dayKey, StringComparison.Ordinal))).ToArray();
+            // a member with no best day noted (its submit died after the row) keeps its replay: it may be the best
+            var gone = batch.Where((e, i) => best[i].HasValue && !best[i].ToString().EndsWith(" " + dayKey, StringComparison.Ordinal)).ToArray();
             await Task.WhenAll(gone.Select(e => Db.KeyDeleteAsync(e.Value.ToString())));
             if (gone.Length > 0) await Db.HashDeleteAsync(Day(day, "replay-keys"), gone.Select(e => e.Name).ToArray());
             dropped += gone.Length;

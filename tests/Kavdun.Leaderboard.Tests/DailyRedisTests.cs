@@ -188,3 +188,44 @@ public sealed class DailyClusterTests
         Assert.Equal([(byte)7, (byte)days[^1].Day], await store.DailyReplayAsync(days[^1], "10007d", default) ?? []);
     }
 }
+
+/// <summary>The service runs the day's upkeep by itself, by its own clock and its <c>--daily-replay-days</c>.</summary>
+[Trait("Category", "Redis")]
+public sealed class DailyUpkeepServiceTests : IDisposable
+{
+    private readonly RedisServer redis = new();
+
+    [Fact]
+    public async Task The_service_thins_a_day_past_its_replay_days_and_says_why_a_replay_is_gone()
+    {
+        var day0 = new DateOnly(2027, 1, 4);
+        await using (var store = await RedisStore.ConnectAsync(redis.Endpoint))
+        {
+            async Task Play(DateOnly day, string member, int score)
+            {
+                var ticket = await store.TicketAsync(day, "install-" + member, Secrets.NewKey(), DateTimeOffset.UnixEpoch, default);
+                await store.SubmitDailyAsync(day, ticket.Ticket, member, "install-" + member, score, [(byte)score], default);
+            }
+            for (int n = 0; n < 100; n++) await Play(day0, $"1{n:D4}t", 100 + n);
+            await Play(day0, "10000x", 1);
+            await Play(day0.AddDays(1), "10000x", 50);
+        }
+        var clock = new MovableClock(DailyService.EndOf(day0).AddDays(3).AddHours(1));
+        await using var server = await RunningServer.StartAsync(s => s with { Store = "redis:" + redis.Endpoint, Clock = clock, DailyReplayDays = 3 });
+
+        HttpResponseMessage gone;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while ((gone = await server.Http.GetAsync(DailyWire.ReplayPath(day0, "10000x"))).StatusCode != System.Net.HttpStatusCode.NotFound)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the replay past the retention was never dropped");
+            await Task.Delay(100);
+        }
+        Assert.Contains("no longer kept", await gone.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        byte[] top = await server.Http.GetByteArrayAsync(DailyWire.ReplayPath(day0, "10099t"));
+        byte[] best = await server.Http.GetByteArrayAsync(DailyWire.ReplayPath(day0.AddDays(1), "10000x"));
+        Assert.Equal([(byte)199], top);
+        Assert.Equal([(byte)50], best);
+    }
+
+    public void Dispose() => redis.Dispose();
+}
