@@ -23,12 +23,13 @@ public sealed partial class RedisStore : IDailyUpkeep
     /// <summary>Runs between a day's replay written and its row: a throw there is a submit killed between the two.</summary>
     internal Func<Task>? BetweenReplayAndRow { get; set; }
 
-    // the member's best score of any day and the day of it; a tie keeps the earlier day
+    // the member's best score of any day and the day of it; a tie keeps the earlier day. Answers the best it
+    // replaced, if any
     private static readonly LuaScript KeepBest = LuaScript.Prepare("""
         local old = redis.call('HGET', @best, @member)
-        if old and tonumber(string.match(old, '^(-?%d+)')) >= tonumber(@score) then return 0 end
+        if old and tonumber(string.match(old, '^(-?%d+)')) >= tonumber(@score) then return false end
         redis.call('HSET', @best, @member, @score .. ' ' .. @day)
-        return 1
+        return old
         """);
 
     /// <summary>A replay's own key: its hash tag is the digest of the match (day, member and bytes), so replays spread
@@ -50,8 +51,21 @@ public sealed partial class RedisStore : IDailyUpkeep
         return $"{prefix}{{daily-best-{(digest[0] << 8 | digest[1]) % BestBuckets:x3}}}";
     }
 
-    private async Task KeepBestAsync(DateOnly day, string memberId, int score) =>
-        await Db.ScriptEvaluateAsync(KeepBest, new { best = BestOf(memberId), member = memberId, score, day = DailyService.Key(day) });
+    private async Task KeepBestAsync(DateOnly day, string memberId, int score)
+    {
+        var replaced = await Db.ScriptEvaluateAsync(KeepBest, new { best = BestOf(memberId), member = memberId, score, day = DailyService.Key(day) });
+        if (replaced.IsNull || !DateOnly.TryParseExact(replaced.ToString().Split(' ')[^1], "yyyy-MM-dd", CultureInfo.InvariantCulture,
+                DateTimeStyles.None, out var was) || was == day)
+            return;
+        // a thinned day kept this replay for being the member's best; now that another day is, it goes as the rest did
+        if (!await Db.KeyExistsAsync(Day(was, "pruned")) || await Db.HashGetAsync(Day(was, "entries"), memberId) is not { HasValue: true } entry) return;
+        if (await Db.SortedSetRankAsync(Day(was, "ranking"), entry, Order.Descending) is < IDailyUpkeep.KeptTop) return;
+        if (await Db.HashGetAsync(Day(was, "replay-keys"), memberId) is { HasValue: true } key)
+        {
+            await Db.KeyDeleteAsync(key.ToString());
+            await Db.HashDeleteAsync(Day(was, "replay-keys"), memberId);
+        }
+    }
 
     public Task<DailyUpkeepRound> UpkeepDailyAsync(int replayDays, CancellationToken cancel) => Guard(async () =>
     {

@@ -144,6 +144,12 @@ public sealed class DailyRedisTests(RedisServer redis)
         // a day is thinned once; with a shorter retention the next day's turn comes too
         Assert.Equal(new DailyUpkeepRound(0, 0, 0), await store.UpkeepDailyAsync(30, default));
         Assert.Equal(new DailyUpkeepRound(0, 0, 1), await store.UpkeepDailyAsync(29, default));
+
+        // a later best lets go of the replay a thinned day kept for being the member's best; a top row's stays
+        await Play(store, Day0.AddDays(40), "10000worse", 500);
+        await Play(store, Day0.AddDays(40), "10000top", 5000);
+        Assert.Null(await store.DailyReplayAsync(Day0, "10000worse", default));
+        Assert.Equal(ReplayOf("10000top", Day0), await store.DailyReplayAsync(Day0, "10000top", default));
     }
 }
 
