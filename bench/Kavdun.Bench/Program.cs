@@ -33,6 +33,8 @@ public static class Program
         }
         // the single-machine server's figures alone
         if (args.Contains("--server")) return Server.ServerBench.Run();
+        // a month of the day's boards on the cluster alone
+        if (args.Contains("--daily-cluster")) return Server.DailyClusterBench.Run();
         // the cluster's figures alone
         if (args.Contains("--cluster"))
         {

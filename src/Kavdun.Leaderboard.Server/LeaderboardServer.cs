@@ -23,8 +23,14 @@ public static class LeaderboardServer
     /// <summary>The store the settings name, with the way into it they give.</summary>
     public static async Task<ILeaderboardStore> OpenStoreAsync(ServerSettings settings) =>
         settings.RedisAccess() is { } redis
-            ? await RedisStore.ConnectAsync(redis, replicas: settings.RedisReplicas, replicaWait: TimeSpan.FromMilliseconds(settings.RedisReplicaWaitMs))
+            ? WithClock(await RedisStore.ConnectAsync(redis, replicas: settings.RedisReplicas, replicaWait: TimeSpan.FromMilliseconds(settings.RedisReplicaWaitMs)), settings.Clock)
             : new SqliteStore(settings.Store["sqlite:".Length..]);
+
+    private static RedisStore WithClock(RedisStore store, TimeProvider clock)
+    {
+        store.Clock = clock;
+        return store;
+    }
 
     /// <summary>A service ready to start. <paramref name="quiet"/> drops the console log (tests start many).</summary>
     public static async Task<WebApplication> CreateAsync(ServerSettings settings, bool quiet = false)
@@ -88,6 +94,7 @@ public static class LeaderboardServer
             store.DisposeAsync().AsTask().Wait();
         });
         store.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(MeasuredStore.Category);
+        if (opened is IDailyUpkeep upkeep) DailyUpkeep.Run(app, upkeep, settings.DailyReplayDays, store.Log);
         Operations.Use(app, metrics, store);
         app.Use(CloseAfterUnreadBody);
         app.UseStatusCodePages(Refusals.OfFramework);

@@ -52,6 +52,8 @@ public sealed record ServerSettings
     public bool BareEndpoint { get; init; }
     /// <summary>Seconds a day's match may have been played beyond the time its ticket has been out.</summary>
     public int DailyAllowanceSeconds { get; init; } = (int)DailyService.DefaultAllowance.TotalSeconds;
+    /// <summary>Days after a day's end that all its replays are kept; past them only its top rows' and each member's best day's stay.</summary>
+    public int DailyReplayDays { get; init; } = IDailyUpkeep.DefaultReplayDays;
     /// <summary>The service's clock, for the days and their tickets. Set in code only: tests move it.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
@@ -123,6 +125,8 @@ public sealed record ServerSettings
             (s, v) => Addresses(v, out var proxies) is { } e ? (s, e) : (s with { TrustedProxies = proxies }, null)),
         new("--daily-allowance-seconds", "KAVDUN_LB_DAILY_ALLOWANCE_SECONDS", "N", s => Text(s.DailyAllowanceSeconds), "seconds a day's match may have been played beyond the wall-clock time since its ticket was given (the answer's trip, a clock's drift)",
             (s, v) => Count(v, out int n) is { } e ? (s, e) : (s with { DailyAllowanceSeconds = n }, null)),
+        new("--daily-replay-days", "KAVDUN_LB_DAILY_REPLAY_DAYS", "N", s => Text(s.DailyReplayDays), $"days after a day's end that every replay of its board is kept; past them only its top {IDailyUpkeep.KeptTop} rows' and each member's best day's stay (Redis store)",
+            (s, v) => Positive(v, out int n) is { } e ? (s, e) : (s with { DailyReplayDays = n }, null)),
     ];
 
     public abstract record Outcome;

@@ -131,7 +131,9 @@ public sealed class DailyService(LeaderboardService sessions, IReplayCheck repla
                 throw new LeaderboardException(Refusal.ReplayLocked, $"{Key(day)}'s replays open once this install has played the day's ranked try, or once the day is over");
         }
         return await store.DailyReplayAsync(day, memberId, cancel)
-               ?? throw new LeaderboardException(Refusal.NotFound, $"{memberId} has no row on {Key(day)}'s board");
+               ?? throw new LeaderboardException(Refusal.NotFound, await store.DailyEntryAsync(day, memberId, cancel) is null
+                   ? $"{memberId} has no row on {Key(day)}'s board"
+                   : $"{memberId}'s replay of {Key(day)} is no longer kept: an old day keeps the replays of its top {IDailyUpkeep.KeptTop} and of each member's best day");
     }
 
     public async Task<IReadOnlyList<DailyResult>> GetMyDaysAsync(string session, int days, CancellationToken cancel = default)

@@ -4,10 +4,16 @@ using StackExchange.Redis;
 namespace Kavdun.Leaderboard;
 
 /// <summary>
-/// The day's tickets and boards in Redis. Every key of a day carries the day's own hash tag,
+/// The day's tickets and boards in Redis. Every key of a day's board carries the day's own hash tag,
 /// <c>{daily-yyyy-MM-dd}</c>, so that one script can spend a ticket and write its row as one step, and so that the
 /// days can lie on different shards of a cluster. Beside them one key for each ticket names its day, so that a
 /// ticket sent with another day can be told from one never given.
+/// The replays are not the board's: each is a key of its own with a hash tag from its match's digest
+/// (<see cref="DailyReplayKey"/>), so a day's thousands of replays spread over every shard and the board's shard holds
+/// the ranking alone. The row names its replay's key. Two slots cannot share one step, so the replay goes first, noted
+/// as pending on the board, and the row's script takes the note away as it writes the row: a replay whose row never
+/// came (a crash between the two) keeps its note, and the sweep (<see cref="UpkeepDailyAsync"/>) drops it. A row
+/// whose note the sweep took first is refused, so no row is ever without its replay.
 /// </summary>
 public sealed partial class RedisStore
 {
@@ -31,12 +37,13 @@ public sealed partial class RedisStore
         if redis.call('SISMEMBER', @used, @ticket) == 1 then return 3 end
         local owner = redis.call('HGET', @owners, @member)
         if owner and owner ~= @install then return 4 end
+        if redis.call('ZREM', @pending, @replayKey) == 0 then return 5 end
         redis.call('SADD', @used, @ticket)
         if not owner then redis.call('HSET', @owners, @member, @install) end
         local entry = string.format('%015d', @top - redis.call('INCR', @counter)) .. ':' .. @member
         redis.call('ZADD', @ranking, tonumber(@score), entry)
         redis.call('HSET', @entries, @member, entry)
-        redis.call('HSET', @replays, @member, @replay)
+        redis.call('HSET', @replays, @member, @replayKey)
         redis.call('HSET', @rows, @install, @member)
         return 0
         """);
@@ -88,6 +95,12 @@ public sealed partial class RedisStore
     public Task<DailyOutcome> SubmitDailyAsync(DateOnly day, string ticket, string memberId, string installHash, int score, byte[] replay, CancellationToken cancel) => Guard(async () =>
     {
         var ranking = Day(day, "ranking");
+        var pending = Day(day, "pending");
+        var replayKey = DailyReplayKey(day, memberId, replay);
+        await Db.SortedSetAddAsync(pending, replayKey.ToString(), Clock.GetUtcNow().ToUnixTimeMilliseconds());
+        await Db.StringSetAsync(replayKey, replay);
+        await Replicated(replayKey);
+        if (BetweenReplayAndRow is { } hook) await hook();
         var result = await Db.ScriptEvaluateAsync(SubmitDay, new
         {
             holders = Day(day, "tickets"),
@@ -96,15 +109,18 @@ public sealed partial class RedisStore
             counter = Day(day, "seq"),
             ranking,
             entries = Day(day, "entries"),
-            replays = Day(day, "replays"),
+            replays = Day(day, "replay-keys"),
             rows = Day(day, "rows"),
+            pending,
             ticket,
             install = installHash,
             member = memberId,
             score,
-            replay,
+            replayKey = replayKey.ToString(),
             top = SequenceTop,
         });
+        if ((int)result == 5)
+            throw new LeaderboardException(Refusal.Unavailable, "the replay was stored too long before its row to be kept; try again in a moment");
         var outcome = (int)result switch
         {
             0 => DailyOutcome.Stored,
@@ -113,7 +129,14 @@ public sealed partial class RedisStore
             3 => DailyOutcome.TicketUsed,
             _ => DailyOutcome.NotOwner,
         };
-        if (outcome == DailyOutcome.Stored) await Replicated(ranking);
+        if (outcome == DailyOutcome.Stored)
+        {
+            await Replicated(ranking);
+            await KeepBestAsync(day, memberId, score);
+        }
+        // a refused row leaves nothing behind: its replay goes at once, the sweep need not wait for it
+        else if (await Db.SortedSetRemoveAsync(pending, replayKey.ToString()))
+            await Db.KeyDeleteAsync(replayKey);
         return outcome;
     });
 
@@ -137,7 +160,9 @@ public sealed partial class RedisStore
     }
 
     public Task<byte[]?> DailyReplayAsync(DateOnly day, string memberId, CancellationToken cancel) => Guard(async () =>
-        (byte[]?)await Db.HashGetAsync(Day(day, "replays"), memberId));
+        await Db.HashGetAsync(Day(day, "replay-keys"), memberId) is { HasValue: true } key
+            ? (byte[]?)await Db.StringGetAsync(key.ToString())
+            : null);
 
     public Task<IReadOnlyList<DailyResult>> InstallDaysAsync(string installHash, IReadOnlyList<DateOnly> days, CancellationToken cancel) => Guard<IReadOnlyList<DailyResult>>(async () =>
     {

@@ -268,8 +268,11 @@ public sealed class RedisDailyContract(RedisServer redis) : DailyContract
         await Submit(ana, ticket.Ticket, "12345ana", 0);
         using var direct = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Endpoint);
         var keys = direct.GetServers()[0].Keys(pattern: prefix + "*").Select(k => k.ToString()[prefix.Length..]).ToArray();
-        // the sessions' and each ticket's own key may lie anywhere; the rest is the day's
-        var days = keys.Where(k => !k.StartsWith("session:", StringComparison.Ordinal) && !k.StartsWith("daily-ticket:", StringComparison.Ordinal)).ToArray();
+        // the sessions' and each ticket's own key may lie anywhere, a replay's in its match's slot and a member's best
+        // day in its member's; the rest is the day's
+        string[] elsewhere = ["session:", "daily-ticket:", "{dr-", "{daily-best-"];
+        var days = keys.Where(k => !elsewhere.Any(e => k.StartsWith(e, StringComparison.Ordinal))).ToArray();
+        Assert.Contains(keys, k => k.StartsWith("{dr-", StringComparison.Ordinal));
         Assert.Contains(days, k => k.EndsWith(":ranking", StringComparison.Ordinal));
         Assert.All(days, k => Assert.StartsWith("{daily-2027-01-04}:", k));
     }
