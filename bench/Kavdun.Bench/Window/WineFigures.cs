@@ -12,7 +12,8 @@ namespace Kavdun.Bench;
 /// </summary>
 public static class WineFigures
 {
-    private const int StartRuns = 10;
+    // each start waits for the desktop of the one before to go, which Wine keeps about 10 s after its last window
+    private const int StartRuns = 5;
 
     /// <summary>Measures and prints; the Windows zip is the one the release command made into
     /// <paramref name="dist"/>, and everything else goes under <paramref name="folder"/>.</summary>
@@ -79,8 +80,10 @@ public static class WineFigures
 
         var match = Start([game, "--scene", "_scn_gameplay", "--end-match-after", "300", "--max-frames", "600", "--stats", "--seed", "1"]);
         double gp = Median(games.Select(s => s.Peak.TotalKb)), bp = Median(bares.Select(s => s.Peak.TotalKb));
+        double go = Median(games.Select(s => (double)s.Peak.OwnKb)), bo = Median(bares.Select(s => (double)s.Peak.OwnKb));
         Console.WriteLine($"  under Wine, peak memory (VmHWM) at the first frame of the processes each start brought (the wineserver and the prefix's " +
-                          $"services, up before the clock, not counted): Kavdun.exe {Mb(gp)}, ratio {gp / bp:F2} ({Describe(games.Select(s => s.Peak))}); " +
+                          $"services, up before the clock, not counted): Kavdun.exe {Mb(gp)}, ratio {gp / bp:F2} ({Describe(games.Select(s => s.Peak))}; " +
+                          $"its own process against the bare program's {go / bo:F2}); " +
                           $"bare raylib program for Windows {Mb(bp)} (baseline; {Describe(bares.Select(s => s.Peak))})");
         Console.WriteLine($"  under Wine, peak memory through 10 s of a match to its game-over panel (540x960): Kavdun.exe {Mb(match.Peak.TotalKb)}, " +
                           $"ratio {match.Peak.TotalKb / bp:F2} ({Describe([match.Peak])})");
@@ -155,7 +158,7 @@ public static class WineFigures
     private sealed class WineTree : IDisposable
     {
         private readonly string mark;
-        private readonly HashSet<int> before = Pids().ToHashSet();
+        private readonly HashSet<int> before;
         private readonly HashSet<int> unmarked = [];
         private readonly Dictionary<int, (string Command, long Kb, bool Own)> marked = [];
         private readonly Thread poller;
@@ -164,6 +167,13 @@ public static class WineFigures
         public WineTree(string prefix)
         {
             mark = "WINEPREFIX=" + prefix;
+            // each start opens its own desktop, as a player's first game of a session does: the desktop a start before
+            // it opened lingers a moment after its last window, and the start waits for it to go, else it would share it
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < until && Pids().Any(pid => Marked(pid) && Alive(pid) && Command(pid) is { } c &&
+                       !IsService(Name(c)) && !c.Contains("wineserver", StringComparison.Ordinal)))
+                Thread.Sleep(50);
+            before = Pids().ToHashSet();
             poller = new Thread(() => { while (!done) { Look(); Thread.Sleep(10); } }) { IsBackground = true, Name = "wine peak" };
             poller.Start();
         }
@@ -194,17 +204,32 @@ public static class WineFigures
         {
             List<int> pids;
             lock (marked) pids = marked.Where(m => !IsService(Name(m.Value.Command))).Select(m => m.Key).ToList();
-            return pids.Where(pid =>
+            return pids.Where(Alive).ToList();
+        }
+
+        private static bool Alive(int pid)
+        {
+            try
             {
-                try
-                {
-                    return !File.ReadLines($"/proc/{pid}/status").Any(l => l.StartsWith("State:", StringComparison.Ordinal) && l.Contains('Z'));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    return false;
-                }
-            }).ToList();
+                return !File.ReadLines($"/proc/{pid}/status").Any(l => l.StartsWith("State:", StringComparison.Ordinal) && l.Contains('Z'));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+
+        private static string? Command(int pid)
+        {
+            try
+            {
+                var command = File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' ').Trim();
+                return command.Length > 0 ? command : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
         }
 
         private void Look()
@@ -227,9 +252,8 @@ public static class WineFigures
                         if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) kb = long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
                         else if (line.StartsWith("PPid:", StringComparison.Ordinal)) parent = long.Parse(line.AsSpan(5).Trim(), CultureInfo.InvariantCulture);
                     }
-                    var command = File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' ').Trim();
-                    // a process between fork and exec has no memory of its own yet worth a figure
-                    if (kb < 0 || command.Length == 0) continue;
+                    // a process that has ended keeps the last figure read of it
+                    if (kb < 0 || Command(pid) is not { } command) continue;
                     // the exec from Wine's script to its loader starts the count afresh under the same id: the last image is the one that counts
                     lock (marked) marked[pid] = (command, kb, parent == Environment.ProcessId);
                 }
