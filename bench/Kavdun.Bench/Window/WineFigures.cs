@@ -12,8 +12,7 @@ namespace Kavdun.Bench;
 /// </summary>
 public static class WineFigures
 {
-    // each start waits for the desktop of the one before to go, which Wine keeps about 10 s after its last window
-    private const int StartRuns = 5;
+    private const int StartRuns = 10;
 
     /// <summary>Measures and prints; the Windows zip is the one the release command made into
     /// <paramref name="dist"/>, and everything else goes under <paramref name="folder"/>.</summary>
@@ -82,7 +81,7 @@ public static class WineFigures
         double gp = Median(games.Select(s => s.Peak.TotalKb)), bp = Median(bares.Select(s => s.Peak.TotalKb));
         double go = Median(games.Select(s => (double)s.Peak.OwnKb)), bo = Median(bares.Select(s => (double)s.Peak.OwnKb));
         Console.WriteLine($"  under Wine, peak memory (VmHWM) at the first frame of the processes each start brought (the wineserver and the prefix's " +
-                          $"services, up before the clock, not counted): Kavdun.exe {Mb(gp)}, ratio {gp / bp:F2} ({Describe(games.Select(s => s.Peak))}; " +
+                          $"services and desktop, up before the clock, not counted): Kavdun.exe {Mb(gp)}, ratio {gp / bp:F2} ({Describe(games.Select(s => s.Peak))}; " +
                           $"its own process against the bare program's {go / bo:F2}); " +
                           $"bare raylib program for Windows {Mb(bp)} (baseline; {Describe(bares.Select(s => s.Peak))})");
         Console.WriteLine($"  under Wine, peak memory through 10 s of a match to its game-over panel (540x960): Kavdun.exe {Mb(match.Peak.TotalKb)}, " +
@@ -128,7 +127,7 @@ public static class WineFigures
         var parts = all.SelectMany(p => p.Others.Keys).Distinct().Order(StringComparer.Ordinal)
             .Select(name => $"{name} {Mb(Median(all.Select(p => (double)p.Others.GetValueOrDefault(name))))}");
         return string.Join(", ", parts.Prepend($"its own process {Mb(Median(all.Select(p => (double)p.OwnKb)))}")) +
-               $"; the prefix's services started meanwhile, not counted: {Mb(Median(all.Select(p => (double)p.Services.Values.Sum())))}";
+               $"; the prefix's services or desktop started meanwhile, not counted: {Mb(Median(all.Select(p => (double)p.Services.Values.Sum())))}";
     }
 
     private static string Mb(double kb) => $"{kb / 1024:F1} MB";
@@ -153,7 +152,7 @@ public static class WineFigures
     /// children. They are told from the machine's other processes by the prefix in their environment (the prefix is
     /// the bench's own), and from those already running by their ids. Each one's VmHWM is read every 10 ms while it
     /// lives; a process Wine forks only to start another shows its parent's pages for a moment, so processes of one
-    /// command line count once, at the most any of them held.
+    /// name count once, at the most any of them held.
     /// </summary>
     private sealed class WineTree : IDisposable
     {
@@ -167,12 +166,6 @@ public static class WineFigures
         public WineTree(string prefix)
         {
             mark = "WINEPREFIX=" + prefix;
-            // each start opens its own desktop, as a player's first game of a session does: the desktop a start before
-            // it opened lingers a moment after its last window, and the start waits for it to go, else it would share it
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (DateTime.UtcNow < until && Pids().Any(pid => Marked(pid) && Alive(pid) && Command(pid) is { } c &&
-                       !IsService(Name(c)) && !c.Contains("wineserver", StringComparison.Ordinal)))
-                Thread.Sleep(50);
             before = Pids().ToHashSet();
             poller = new Thread(() => { while (!done) { Look(); Thread.Sleep(10); } }) { IsBackground = true, Name = "wine peak" };
             poller.Start();
@@ -186,9 +179,10 @@ public static class WineFigures
             Dispose();
             lock (marked)
             {
-                var own = marked.Values.Where(p => p.Own).Select(p => p.Command).ToHashSet();
-                var others = marked.Values.Where(p => !own.Contains(p.Command)).GroupBy(p => Name(p.Command)).ToDictionary(g => g.Key, g => g.Max(p => p.Kb));
-                return new Peak(marked.Values.Where(p => own.Contains(p.Command)).Select(p => p.Kb).DefaultIfEmpty(0).Max(),
+                // the started program's forks show its name too, under the form Wine gives it or the one it was started with
+                var own = marked.Values.Where(p => p.Own).Select(p => Name(p.Command)).ToHashSet();
+                var others = marked.Values.Where(p => !own.Contains(Name(p.Command))).GroupBy(p => Name(p.Command)).ToDictionary(g => g.Key, g => g.Max(p => p.Kb));
+                return new Peak(marked.Values.Where(p => own.Contains(Name(p.Command))).Select(p => p.Kb).DefaultIfEmpty(0).Max(),
                     others.Where(o => !IsService(o.Key)).ToDictionary(), others.Where(o => IsService(o.Key)).ToDictionary());
             }
         }
@@ -285,10 +279,13 @@ public static class WineFigures
             return words.Length > 1 && (words[1].StartsWith('-') || words[1].StartsWith('/')) ? $"{name} {words[1]}" : name;
         }
 
-        /// <summary>The prefix's own services, which serve every program in it as the wineserver does: up before the
-        /// clock, they may be woken (rpcss.exe) or started afresh by Wine while a program runs.</summary>
+        /// <summary>The prefix's own services and its desktop, which serve every program in it as the wineserver does:
+        /// up before the clock (the desktop opened by wineboot and kept by the starts that follow each other within
+        /// its few seconds of grace), they may be woken (rpcss.exe) or started afresh by Wine while a program runs. A
+        /// start that has to open the desktop anew waits about 10 s for its first frame under this Wine: a figure of
+        /// Wine's, not of the program's.</summary>
         private static bool IsService(string name) =>
-            name.Split(' ')[0] is "services.exe" or "winedevice.exe" or "plugplay.exe" or "svchost.exe" or "rpcss.exe";
+            name.Split(' ')[0] is "services.exe" or "winedevice.exe" or "plugplay.exe" or "svchost.exe" or "rpcss.exe" or "explorer.exe";
 
         private static IEnumerable<int> Pids()
         {
