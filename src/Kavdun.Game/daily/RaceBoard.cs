@@ -22,8 +22,6 @@ public sealed class RaceBoard : GameBehaviour
     /// clock does not wait for, are gone through this fast.</summary>
     public const int MostFramesAtOnce = 600;
 
-    // the label's name is cut to what the corner's card holds
-    private const int NameLength = 12;
     // a thin outline round the card, and round corners as small as a plate's, scaled with the board
     private const float RingAtFull = 10f, CornerAtFull = 36f;
 
@@ -70,6 +68,8 @@ public sealed class RaceBoard : GameBehaviour
         var looks = new ReplayLooks(g.LAnguage, Sound: false, Music: false, Symbols: g.symbols != 0);
         var board = RaceBoardKit.Build(world, withSwitch);
         board.watcher = new ReplayWatcher(run, looks);
+        // the run keeps the theme it was played in: a rock's colour is the theme's ink, so the board would not be
+        // the same board in the other theme
         board.nickname = nickname ?? "";
         board.matchStartStep = world.FixedStepCount;
         world.Platform.Log.Write($"race: racing {board.nickname}'s run, {run}");
@@ -124,7 +124,8 @@ public sealed class RaceBoard : GameBehaviour
             World.InsetOffset = place.Offset;
             World.InsetClip = place.Clip;
         }
-        nameText.Text = nickname.Length > NameLength ? nickname[..(NameLength - 1)] + "…" : nickname;
+        int most = place.NameLength;
+        nameText.Text = nickname.Length > most ? nickname[..(most - 1)] + "…" : nickname;
         scoreText.Text = Texts.Number(Score);
         if (switchButton.Object.Get<ButtonHint>() is { } hint) hint.wording = shown ? RaceTexts.HintHideRace : RaceTexts.HintShowRace;
     }

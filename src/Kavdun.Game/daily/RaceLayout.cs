@@ -8,6 +8,9 @@ namespace Kavdun.Game;
 /// under it (<see cref="Label"/>, at <see cref="LabelScale"/> of the label's own size).</summary>
 public readonly record struct RacePlace(float Scale, Vector2 Offset, CanvasRect Clip, CanvasRect Label, float LabelScale, bool Beside)
 {
+    /// <summary>The characters of the run's name the label holds; a longer name is cut.</summary>
+    public int NameLength => Beside ? 14 : 8;
+
     /// <summary>The whole card, board and label.</summary>
     public CanvasRect Card => new(new Vector2(Clip.Center.X, (Clip.Top + Label.Bottom) / 2f), new Vector2(Clip.Size.X, Clip.Top - Label.Bottom));
 }
@@ -33,11 +36,13 @@ public static class RaceLayout
     public static readonly Vector2 SwitchAt = new(-440f, 862f), SwitchSize = new(120f);
 
     // ---- in the corner ----
-    // a fifth of the board: 152 canvas units wide, inside the 180 left of the columns' well
-    private const float CornerScale = 0.2f;
+    // under a fifth of the board: 144 canvas units wide, inside the 180 left of the columns' well
+    private const float CornerScale = 0.19f;
+    // the card's right edge, a hair left of the well's (three columns and a twentieth of a cell from the middle)
+    private const float CornerRight = -376f;
     // the label a little larger than the board around it, so the name is still 30 canvas units high
     private const float CornerLabelScale = 0.28f;
-    // from the canvas's edge, and under the switch
+    // under the switch
     private const float CornerMargin = 12f;
 
     // ---- beside the canvas ----
@@ -65,7 +70,7 @@ public static class RaceLayout
         var clipSize = BoardCrop.Size * CornerScale;
         float labelHeight = LabelHeight * CornerLabelScale;
         float top = SwitchAt.Y - SwitchSize.Y / 2f - CornerMargin;
-        var centre = new Vector2(-Canvas.Width / 2f + CornerMargin + clipSize.X / 2f, top - (clipSize.Y + labelHeight) / 2f);
+        var centre = new Vector2(CornerRight - clipSize.X / 2f, top - (clipSize.Y + labelHeight) / 2f);
         return Place(CornerScale, centre, CornerLabelScale, besideCanvas: false);
     }
 
