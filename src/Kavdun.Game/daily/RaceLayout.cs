@@ -8,8 +8,9 @@ namespace Kavdun.Game;
 /// under it (<see cref="Label"/>, at <see cref="LabelScale"/> of the label's own size).</summary>
 public readonly record struct RacePlace(float Scale, Vector2 Offset, CanvasRect Clip, CanvasRect Label, float LabelScale, bool Beside)
 {
-    /// <summary>The characters of the run's name the label holds; a longer name is cut.</summary>
-    public int NameLength => Beside ? 14 : 8;
+    /// <summary>The characters of the run's name the label holds, at a little over the width of an average one;
+    /// a longer name is cut.</summary>
+    public int NameLength => Math.Max(4, (int)(Label.Size.X / (0.58f * RaceLayout.NameSize * LabelScale)));
 
     /// <summary>The whole card, board and label.</summary>
     public CanvasRect Card => new(new Vector2(Clip.Center.X, (Clip.Top + Label.Bottom) / 2f), new Vector2(Clip.Size.X, Clip.Top - Label.Bottom));
