@@ -14,6 +14,7 @@ public sealed class DesktopServices : IDisposable
     public required DesktopWindow Window { get; init; }
     public required World World { get; init; }
     public required StillScreen Still { get; init; }
+    public required RaylibAudio Audio { get; init; }
     /// <summary>Where the window's size and place are kept between runs.</summary>
     public required string PlacementPath { get; init; }
     public required DesktopReplays Replays { get; init; }
@@ -50,7 +51,6 @@ public sealed class DesktopServices : IDisposable
             if ((settings.FontPath ?? FontLocator.WellKnownPaths().FirstOrDefault(File.Exists)) is { } fontPath) fontCheck.Begin(fontPath);
             return GameFont.Prepare(settings.FontPath, vet: fontCheck.Problem);
         });
-        KavdunGame.WarmUp();
         RaylibLog.Attach(log);
         // the sound device opens and the icon is drawn on workers while the window opens: each takes its own
         // share of the start-up
@@ -137,7 +137,7 @@ public sealed class DesktopServices : IDisposable
 
         var services = new DesktopServices
         {
-            Window = window, World = w, Still = still, PlacementPath = placementPath, Replays = replays, Recorder = recorder,
+            Window = window, World = w, Still = still, Audio = audio, PlacementPath = placementPath, Replays = replays, Recorder = recorder,
             Left = left, TourPointer = tourPointer,
         };
         services.owned.AddRange(owned);

@@ -14,7 +14,7 @@ public sealed class OfflineReplayCheck : IReplayCheck
     {
         cancel.ThrowIfCancellationRequested();
         var verdict = SubmittedReplay.Judge(replay, Replay.MaxSteps);
-        if (verdict.Proven) return new ProvenMatch(verdict.Score, verdict.Seed);
+        if (verdict.Proven) return new ProvenMatch(verdict.Score, verdict.Seed, verdict.Steps);
         throw new LeaderboardException(Refusal.BadRequest, verdict.Problem!);
     }, cancel, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 }

@@ -35,6 +35,8 @@ public sealed class ScreenTrace(TraceLog trace)
         var cursor = w.Find(BoardCursor.ObjectName)?.Get<GridCursor>();
         string now = nav.RingShown ? $"ring={nav.Focused!.Object.Name}{(w.FocusedField != null ? " editing=true" : "")}"
             : cursor is { Shown: true } ? FormattableString.Invariant($"cursor={cursor.Center.X},{cursor.Center.Y} pressing={(cursor.Pressing ? "true" : "false")}")
+            // a field the pointer opened takes the keys without the ring
+            : w.FocusedField is { } field ? $"field={field.Object.Name} editing=true"
             : "hidden=true";
         if (now == lastSteering) return;
         lastSteering = now;

@@ -34,6 +34,7 @@ public sealed class WindowLoop : IDisposable
         var (w, window, still) = (services.World, services.Window, services.Still);
         clock.Start();
         double last = 0;
+        bool soundsMade = false;
         while (true)
         {
             if (signalled) return "signal";
@@ -54,6 +55,14 @@ public sealed class WindowLoop : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             // a tour counts frames, not seconds: each one is a display frame however long drawing it took
             w.RunFrame(hooks.FrameSeconds ?? Math.Min(now - last, LongestFrame));
+            // the sounds are made once the first frame is on screen, which need not wait for them; the tune goes
+            // straight into the sound device's own form, and the music starts when it is there
+            if (!soundsMade)
+            {
+                soundsMade = true;
+                var audio = services.Audio;
+                Task.Run(() => audio.PrepareLoop(KavdunGame.Sounds.music));
+            }
             // a frame that ran a step early has used some of the next frame's time
             last = now + w.FrameLeadMicros / 1_000_000.0;
             still.FrameEnded(w.DrawList, StillScreens.MayRest(w));

@@ -7,7 +7,8 @@ namespace Kavdun.Engine.Raylib;
 /// <summary>
 /// Sound through raylib. One-shot voices are aliases of the clip's sound, so one clip can ring several times at
 /// once, each at its own pitch; looping voices are music streams over the clip as a WAV file in memory, which loop
-/// without a gap. Without a device every voice is mute and the game runs on.
+/// without a gap. That file is made on a worker (a loop is long, the tune most of the game's sound), and its voice
+/// starts in the first frame after it is ready. Without a device every voice is mute and the game runs on.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
@@ -65,18 +66,16 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public IVoice Play(AudioClip clip, float pitch, float volume, bool loop)
     {
-        if (!IsReady || disposed || clip.Samples.Length == 0) return MuteVoice.Instance;
+        if (!IsReady || disposed || clip.Frames == 0) return MuteVoice.Instance;
         var data = DataOf(clip);
         if (loop)
         {
-            var music = data.OpenStream();
-            if (!RL.IsMusicValid(music)) return MuteVoice.Instance;
-            var voice = new LoopVoice(this, music);
+            data.PrepareStream();
+            var voice = new LoopVoice(this, data);
             voice.SetPitch(pitch);
             voice.SetVolume(volume);
-            RL.PlayMusicStream(voice.Music);
             loops.Add(voice);
-            LoopsStarted++;
+            voice.TryStart();
             return voice;
         }
         else
@@ -96,7 +95,12 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     public void Update()
     {
         if (!IsReady) return;
-        for (int i = loops.Count - 1; i >= 0; i--) RL.UpdateMusicStream(loops[i].Music);
+        for (int i = loops.Count - 1; i >= 0; i--)
+        {
+            var v = loops[i];
+            if (v.Started) RL.UpdateMusicStream(v.Music);
+            else if (v.TryStart() == false) loops.RemoveAt(i);
+        }
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
             var v = oneShots[i];
@@ -106,13 +110,28 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         }
     }
 
+    /// <summary>Starts making the device's copy of a looping clip on a worker, so that its first play need not
+    /// wait for it. Any thread may call it.</summary>
+    public void PrepareLoop(AudioClip clip)
+    {
+        if (!IsReady || clip.Frames == 0) return;
+        // under the lock that closing takes to free the clips' copies, so none is begun once they are freed
+        lock (clips)
+        {
+            if (!disposed) DataOf(clip).PrepareStream();
+        }
+    }
+
     private ClipData DataOf(AudioClip clip)
     {
-        if (clip.DeviceData is ClipData d && d.Owner == this) return d;
-        d = new ClipData(this, clip);
-        clip.DeviceData = d;
-        clips.Add(d);
-        return d;
+        lock (clips)
+        {
+            if (clip.DeviceData is ClipData d && d.Owner == this) return d;
+            d = new ClipData(this, clip);
+            clip.DeviceData = d;
+            clips.Add(d);
+            return d;
+        }
     }
 
     private static float SafePitch(float pitch) => float.IsFinite(pitch) ? Math.Clamp(pitch, 0.05f, 8f) : 1f;
@@ -126,8 +145,11 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         oneShots.Clear();
         foreach (var v in loops) v.Release();
         loops.Clear();
-        foreach (var c in clips) c.Release();
-        clips.Clear();
+        lock (clips)
+        {
+            foreach (var c in clips) c.Release();
+            clips.Clear();
+        }
         if (!IsReady) return;
         RL.CloseAudioDevice();
         log.Write($"audio: closed after {OneShotsStarted} sounds and {LoopsStarted} loops");
@@ -141,6 +163,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         private bool soundLoaded;
         private byte* wav;
         private int wavSize;
+        private Task? wavMaking;
 
         public Sound Sound
         {
@@ -149,7 +172,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
                 if (!soundLoaded)
                 {
                     soundLoaded = true;
-                    int frames = clip.Samples.Length;
+                    int frames = clip.Frames;
                     var pcm = (byte*)NativeMemory.Alloc((nuint)(frames * 2));
                     try
                     {
@@ -168,16 +191,41 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             }
         }
 
-        /// <summary>A fresh stream over the clip. The decoder reads the WAV bytes in place for as long as it
-        /// plays, so they live in unmanaged memory that the garbage collector cannot move, until the device closes.</summary>
+        /// <summary>Starts writing the clip as a WAV file on a worker, once. The decoder reads those bytes in place
+        /// for as long as it plays, so they live in unmanaged memory that the garbage collector cannot move, until
+        /// the device closes; the clip's floats are rendered for the file alone and not kept.</summary>
+        public void PrepareStream()
+        {
+            lock (this) wavMaking ??= Task.Run(MakeWav);
+        }
+
+        private void MakeWav()
+        {
+            // the clip is rendered in memory of the device's own, turned into the file where it lies, and the
+            // rest handed back: the tune is never held twice, nor in floats once its file is made
+            int frames = clip.Frames, size = WaveData.WavSize(frames);
+            nuint work = (nuint)Math.Max((long)clip.WorkFrames * sizeof(float), size);
+            var bytes = (byte*)NativeMemory.AllocZeroed(work);
+            try
+            {
+                clip.RenderInto(new Span<float>(bytes, clip.WorkFrames));
+                WaveData.WriteWavInPlace(new Span<byte>(bytes, (int)work), frames, clip.SampleRate);
+            }
+            catch
+            {
+                NativeMemory.Free(bytes);
+                throw;
+            }
+            wav = (byte*)NativeMemory.Realloc(bytes, (nuint)size);
+            wavSize = size;
+        }
+
+        /// <summary>True once the file is written, false if it could not be, null while it is being written.</summary>
+        public bool? StreamReady => wavMaking is not { IsCompleted: true } making ? null : making.IsCompletedSuccessfully && wav != null;
+
+        /// <summary>A fresh stream over the clip; only once <see cref="StreamReady"/>.</summary>
         public Music OpenStream()
         {
-            if (wav == null)
-            {
-                wavSize = WaveData.WavSize(clip);
-                wav = (byte*)NativeMemory.Alloc((nuint)wavSize);
-                WaveData.WriteWav(clip, new Span<byte>(wav, wavSize));
-            }
             var type = ".wav\0"u8;
             fixed (byte* t = type)
             {
@@ -191,6 +239,10 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         {
             if (soundLoaded && RL.IsSoundValid(sound)) RL.UnloadSound(sound);
             soundLoaded = false;
+            // a file still being written is finished first, so that its bytes are not freed under the writer
+            try { wavMaking?.Wait(); }
+            catch (AggregateException) { }
+            wavMaking = null;
             if (wav != null) NativeMemory.Free(wav);
             wav = null;
         }
@@ -227,10 +279,40 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         }
     }
 
-    private sealed class LoopVoice(RaylibAudio owner, Music music) : IVoice
+    /// <summary>A looping voice; its stream opens once the clip's file is ready, with the pitch and volume asked
+    /// for meanwhile.</summary>
+    private sealed class LoopVoice(RaylibAudio owner, ClipData data) : IVoice
     {
-        public readonly Music Music = music;
+        public Music Music;
+        public bool Started;
         private bool live = true;
+        private float pitch = 1f, volume = 1f;
+
+        /// <summary>Opens and plays the stream when the file is ready: true once it plays, false when it never
+        /// can, null while the file is still being written.</summary>
+        public bool? TryStart()
+        {
+            if (Started) return true;
+            if (!live) return false;
+            var ready = data.StreamReady;
+            if (ready != true)
+            {
+                if (ready == false) live = false;
+                return live ? null : false;
+            }
+            Music = data.OpenStream();
+            if (!RL.IsMusicValid(Music))
+            {
+                live = false;
+                return false;
+            }
+            Started = true;
+            RL.SetMusicPitch(Music, SafePitch(pitch));
+            RL.SetMusicVolume(Music, SafeVolume(volume));
+            RL.PlayMusicStream(Music);
+            owner.LoopsStarted++;
+            return true;
+        }
 
         public void Stop()
         {
@@ -241,18 +323,21 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
         public void SetPitch(float pitch)
         {
-            if (live) RL.SetMusicPitch(Music, SafePitch(pitch));
+            this.pitch = pitch;
+            if (live && Started) RL.SetMusicPitch(Music, SafePitch(pitch));
         }
 
         public void SetVolume(float volume)
         {
-            if (live) RL.SetMusicVolume(Music, SafeVolume(volume));
+            this.volume = volume;
+            if (live && Started) RL.SetMusicVolume(Music, SafeVolume(volume));
         }
 
         public void Release()
         {
             if (!live) return;
             live = false;
+            if (!Started) return;
             RL.StopMusicStream(Music);
             RL.UnloadMusicStream(Music);
         }

@@ -59,6 +59,7 @@ public static class LeaderboardServer
         metrics.Watch(replays);
         var service = new LeaderboardService(store, settings.Leaderboards, replays);
         builder.Services.AddSingleton(service);
+        var daily = new DailyService(service, replays, d => Game.DailySeed.For(d), settings.Clock, TimeSpan.FromSeconds(settings.DailyAllowanceSeconds));
         builder.Services.AddRateLimiter(o =>
         {
             o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
@@ -149,8 +150,11 @@ public static class LeaderboardServer
             return Results.Bytes(replay, "application/octet-stream");
         }));
 
+        DailyEndpoints.Map(app, daily);
+
         // the ranking as a web page, for a browser
         RankingPage.Map(app, service, settings.Leaderboards);
+        DailyPage.Map(app, daily);
 
         return app;
     }
@@ -163,13 +167,13 @@ public static class LeaderboardServer
     /// The member id of a replay's path. Routing unescapes a segment except for <c>%2F</c>, so that a nickname with
     /// a slash in it would not name its record; the request line still holds the segment exactly as it was escaped.
     /// </summary>
-    private static string MemberIdOf(HttpContext c, string routed)
+    internal static string MemberIdOf(HttpContext c, string routed, int fromEnd = 2)
     {
         if (!routed.Contains('%', StringComparison.Ordinal)) return routed;
         string raw = c.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
         int query = raw.IndexOf('?', StringComparison.Ordinal);
         var segments = (query >= 0 ? raw[..query] : raw).Split('/');
-        return segments.Length >= 2 ? Uri.UnescapeDataString(segments[^2]) : routed;
+        return segments.Length >= fromEnd ? Uri.UnescapeDataString(segments[^fromEnd]) : routed;
     }
 
     private static FixedWindowRateLimiterOptions Window(int permits) => new()
@@ -179,7 +183,7 @@ public static class LeaderboardServer
         QueueLimit = 0,
     };
 
-    private static async Task<IResult> Handle(HttpContext c, Func<Task<IResult>> work)
+    internal static async Task<IResult> Handle(HttpContext c, Func<Task<IResult>> work)
     {
         try
         {
@@ -192,6 +196,7 @@ public static class LeaderboardServer
                 c.Response.Headers.RetryAfter = ReplayCheckPool.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
             if (e.Refusal is Refusal.Busy or Refusal.Unavailable && !MeasuredStore.Counted(e))
                 ServiceMetrics.Of(c).Failed(e.Refusal == Refusal.Busy ? "replay_busy" : "unavailable");
+            if (DailyWire.ProblemTypes.Of(e.Refusal) is { } day) return Refusals.Result(day.Status, day.Type, e.Message);
             return Refusals.Result(e.Refusal switch
             {
                 Refusal.NoSession => StatusCodes.Status401Unauthorized,
@@ -250,7 +255,7 @@ public static class LeaderboardServer
         return next(c);
     }
 
-    private static async Task<T> ReadBody<T>(HttpContext c, int limit) where T : class
+    internal static async Task<T> ReadBody<T>(HttpContext c, int limit, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>? json = null) where T : class
     {
         if (c.Request.ContentLength > limit)
             throw new LeaderboardException(Refusal.TooLarge, $"the body is larger than {limit} bytes");
@@ -261,7 +266,8 @@ public static class LeaderboardServer
             throw new LeaderboardException(Refusal.TooLarge, $"the body is larger than {limit} bytes");
         try
         {
-            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), Wire.Json) ?? throw Bad("the body must be a JSON object");
+            var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+            return (json != null ? JsonSerializer.Deserialize(bytes, json) : JsonSerializer.Deserialize<T>(bytes, Wire.Json)) ?? throw Bad("the body must be a JSON object");
         }
         catch (JsonException e)
         {

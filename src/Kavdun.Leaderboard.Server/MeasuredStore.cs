@@ -8,7 +8,7 @@ namespace Kavdun.Leaderboard.Server;
 /// are counted there by kind. An outage is logged once as it begins and once as it ends, with how many calls it
 /// refused meanwhile, rather than once for every request it turns away.
 /// </summary>
-public sealed class MeasuredStore(ILeaderboardStore store, ServiceMetrics metrics) : ILeaderboardStore, ISharedRateLimits
+public sealed partial class MeasuredStore(ILeaderboardStore store, ServiceMetrics metrics) : ILeaderboardStore, ISharedRateLimits
 {
     /// <summary>The log's category for the store's outages.</summary>
     public const string Category = "Kavdun.Leaderboard.Store";

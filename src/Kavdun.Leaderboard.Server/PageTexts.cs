@@ -81,9 +81,27 @@ public static class PageTexts
         en: "See the ranking",
         es: "Ver la clasificación");
 
+    // the day's page: its heading, before the date
+    public static readonly LocalisedText DaysMatch = new(
+        fr: "Le match du jour",
+        de: "Das Spiel des Tages",
+        pt: "A partida do dia",
+        it: "La partita del giorno",
+        en: "The day's match",
+        es: "La partida del día");
+
+    // the day's page while its submits are still open: its replays would teach its match to those yet to play it
+    public static readonly LocalisedText ReplaysOpenLater = new(
+        fr: "Les replays s'ouvrent quand la journée est finie.",
+        de: "Die Aufzeichnungen gibt es, wenn der Tag vorbei ist.",
+        pt: "Os replays abrem quando o dia acabar.",
+        it: "I replay si aprono a giornata finita.",
+        en: "The replays open when the day is over.",
+        es: "Las repeticiones se abren cuando acaba el día.");
+
     /// <summary>The page's own rows, in table order.</summary>
     public static IReadOnlyList<LocalisedText> Own { get; } =
-        [Ranking, BestHundred, Place, Player, DownloadReplay, NoScoresYet, NoSuchRanking, SeeTheRanking];
+        [Ranking, BestHundred, Place, Player, DownloadReplay, NoScoresYet, NoSuchRanking, SeeTheRanking, DaysMatch, ReplaysOpenLater];
 
     // the primary language subtags, by language index
     private static readonly string[] Tags = ["fr", "de", "pt", "it", "en", "es"];

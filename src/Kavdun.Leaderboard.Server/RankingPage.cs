@@ -45,7 +45,8 @@ public static class RankingPage
     /// <summary>A request for one of the pages: a browser's, to be answered in HTML whatever goes wrong.</summary>
     public static bool IsPage(HttpContext c) =>
         (HttpMethods.IsGet(c.Request.Method) || HttpMethods.IsHead(c.Request.Method)) &&
-        (c.Request.Path == "/" || c.Request.Path.StartsWithSegments("/leaderboards", StringComparison.Ordinal));
+        (c.Request.Path == "/" || c.Request.Path.StartsWithSegments("/leaderboards", StringComparison.Ordinal) ||
+         c.Request.Path.StartsWithSegments(DailyPage.Path, StringComparison.Ordinal));
 
     /// <summary>The page's own 503: the ranking cannot be read now; come back in a moment.</summary>
     public static Task Unavailable(HttpContext c)
@@ -126,7 +127,7 @@ public static class RankingPage
 
     private static Task Send(HttpContext c, int status, string html) => Send(c, status, Encoding.UTF8.GetBytes(html));
 
-    private static async Task Send(HttpContext c, int status, byte[] body)
+    internal static async Task Send(HttpContext c, int status, byte[] body)
     {
         c.Response.StatusCode = status;
         c.Response.ContentType = "text/html; charset=utf-8";
@@ -142,6 +143,15 @@ public static class RankingPage
         html.Append("<header>").Append(PageLook.TrophySvg)
             .Append("<h1>").Append(Word(PageTexts.Ranking, language)).Append("</h1>")
             .Append("<p>").Append(Word(PageTexts.BestHundred, language)).Append("</p></header>");
+        Table(html, language, entries, e => Wire.ReplayPath(leaderboard, e.MemberId), "kavdun-" + Texts.Number(leaderboard));
+        return html.Append("</main></body></html>").ToString();
+    }
+
+    /// <summary>The rows, best first, or a line saying there are none; each row with a link to its replay when
+    /// <paramref name="replayPath"/> gives one, its file named <paramref name="fileStem"/>-place.kvr.</summary>
+    internal static void Table(StringBuilder html, int language, IReadOnlyList<LeaderboardEntry> entries,
+        Func<LeaderboardEntry, string>? replayPath, string fileStem)
+    {
         if (entries.Count == 0)
             html.Append("<p class=\"note\">").Append(Word(PageTexts.NoScoresYet, language)).Append("</p>");
         else
@@ -150,26 +160,26 @@ public static class RankingPage
             html.Append("<table><thead><tr>")
                 .Append("<th class=\"place\" colspan=\"2\" scope=\"col\"><span class=\"hide\">").Append(Word(PageTexts.Place, language)).Append("</span></th>")
                 .Append("<th class=\"name\" scope=\"col\">").Append(Word(PageTexts.Player, language)).Append("</th>")
-                .Append("<th class=\"score\" scope=\"col\">").Append(Word(PageTexts.Score, language)).Append("</th>")
-                .Append("<th class=\"replay\" scope=\"col\"><span class=\"hide\">").Append(replay).Append("</span></th>")
-                .Append("</tr></thead><tbody>");
+                .Append("<th class=\"score\" scope=\"col\">").Append(Word(PageTexts.Score, language)).Append("</th>");
+            if (replayPath != null) html.Append("<th class=\"replay\" scope=\"col\"><span class=\"hide\">").Append(replay).Append("</span></th>");
+            html.Append("</tr></thead><tbody>");
             foreach (var entry in entries)
             {
-                // the member id goes into the link as one path segment, escaped for the URL and then for HTML
-                string link = Html.Encode(Wire.ReplayPath(leaderboard, entry.MemberId));
                 string place = Texts.Number(entry.Rank);
                 html.Append("<tr><td class=\"place\">").Append(place).Append(".</td><td class=\"cup");
                 if (entry.Rank <= 3) html.Append(" t").Append(entry.Rank).Append("\">").Append(PageLook.TrophySvg);
                 else html.Append("\">");
                 html.Append("</td><td class=\"name\">").Append(Html.Encode(_scr_leaderboard.DisplayedName(entry.MemberId)))
-                    .Append("</td><td class=\"score\">").Append(Texts.Number(entry.Score))
-                    .Append("</td><td class=\"replay\"><a href=\"").Append(link).Append("\" download=\"kavdun-")
-                    .Append(Texts.Number(leaderboard)).Append('-').Append(place).Append(".kvr\" title=\"").Append(replay).Append("\">")
-                    .Append(PageLook.ReplaySvg).Append("<span class=\"hide\">").Append(replay).Append("</span></a></td></tr>");
+                    .Append("</td><td class=\"score\">").Append(Texts.Number(entry.Score));
+                // the member id goes into the link as one path segment, escaped for the URL and then for HTML
+                if (replayPath != null)
+                    html.Append("</td><td class=\"replay\"><a href=\"").Append(Html.Encode(replayPath(entry))).Append("\" download=\"")
+                        .Append(fileStem).Append('-').Append(place).Append(".kvr\" title=\"").Append(replay).Append("\">")
+                        .Append(PageLook.ReplaySvg).Append("<span class=\"hide\">").Append(replay).Append("</span></a>");
+                html.Append("</td></tr>");
             }
             html.Append("</tbody></table>");
         }
-        return html.Append("</main></body></html>").ToString();
     }
 
     /// <summary>A page with one line on it, in the ranking's look: no such ranking, or the store failed.</summary>
@@ -182,12 +192,12 @@ public static class RankingPage
         return html.Append("</main></body></html>").ToString();
     }
 
-    private static StringBuilder Head(int language, LocalisedText title) =>
+    internal static StringBuilder Head(int language, LocalisedText title) =>
         new StringBuilder("<!DOCTYPE html><html lang=\"").Append(PageTexts.Tag(language)).Append("\"><head><meta charset=\"utf-8\">")
             .Append("<meta name=\"viewport\" content=\"width=device-width,initial-scale=1\">")
             .Append("<meta name=\"color-scheme\" content=\"light dark\">")
             .Append("<title>").Append(Word(title, language)).Append(" · Kavdun</title>")
             .Append("<style>").Append(PageLook.Style).Append("</style></head><body><main>");
 
-    private static string Word(LocalisedText text, int language) => Html.Encode(text.In(language) ?? text.English);
+    internal static string Word(LocalisedText text, int language) => Html.Encode(text.In(language) ?? text.English);
 }

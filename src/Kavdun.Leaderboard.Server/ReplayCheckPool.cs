@@ -109,7 +109,7 @@ public sealed class ReplayCheckPool : IReplayCheck, IDisposable
     }
 
     private static ProvenMatch Answer(ReplayVerdict verdict) =>
-        verdict.Proven ? new ProvenMatch(verdict.Score, verdict.Seed) : throw new LeaderboardException(Refusal.BadRequest, verdict.Problem!);
+        verdict.Proven ? new ProvenMatch(verdict.Score, verdict.Seed, verdict.Steps) : throw new LeaderboardException(Refusal.BadRequest, verdict.Problem!);
 
     // ---------- the queues (under the gate) ----------
 

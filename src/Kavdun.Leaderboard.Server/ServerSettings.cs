@@ -50,6 +50,10 @@ public sealed record ServerSettings
     /// <summary>Serves <see cref="LeaderboardServer.BarePath"/>, an answer that touches no store, for measuring the
     /// server's own cost beside the stores'. Set in code only: no flag or variable reaches it.</summary>
     public bool BareEndpoint { get; init; }
+    /// <summary>Seconds a day's match may have been played beyond the time its ticket has been out.</summary>
+    public int DailyAllowanceSeconds { get; init; } = (int)DailyService.DefaultAllowance.TotalSeconds;
+    /// <summary>The service's clock, for the days and their tickets. Set in code only: tests move it.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>The environment variable that may hold the Redis password.</summary>
     public const string PasswordVariable = "KAVDUN_LB_REDIS_PASSWORD";
@@ -117,6 +121,8 @@ public sealed record ServerSettings
             (s, v) => Positive(v, out int n) is { } e ? (s, e) : (s with { RedisReplicaWaitMs = n }, null)),
         new("--trusted-proxies", "KAVDUN_LB_TRUSTED_PROXIES", "IPS", s => string.Join(',', s.TrustedProxies), "comma-separated addresses of the proxies in front (nginx) whose X-Forwarded-For names the client for the rate limits; none by default",
             (s, v) => Addresses(v, out var proxies) is { } e ? (s, e) : (s with { TrustedProxies = proxies }, null)),
+        new("--daily-allowance-seconds", "KAVDUN_LB_DAILY_ALLOWANCE_SECONDS", "N", s => Text(s.DailyAllowanceSeconds), "seconds a day's match may have been played beyond the wall-clock time since its ticket was given (the answer's trip, a clock's drift)",
+            (s, v) => Count(v, out int n) is { } e ? (s, e) : (s with { DailyAllowanceSeconds = n }, null)),
     ];
 
     public abstract record Outcome;
@@ -175,7 +181,9 @@ public sealed record ServerSettings
         sb.AppendLine("      show this and quit");
         sb.AppendLine();
         sb.AppendLine("Endpoints: POST /v1/sessions, POST and GET /v1/leaderboards/{id}/scores,");
-        sb.AppendLine("GET /v1/leaderboards/{id}/scores/{memberId}/replay, GET /health, GET /ready, GET /metrics.");
+        sb.AppendLine("GET /v1/leaderboards/{id}/scores/{memberId}/replay, GET /health, GET /ready, GET /metrics;");
+        sb.AppendLine("the day's match: POST /v1/daily/{day}/tickets, POST and GET /v1/daily/{day}/scores,");
+        sb.AppendLine("GET /v1/daily/{day}/scores/{memberId}[/replay], GET /v1/daily/mine, GET /daily[/{day}].");
         return sb.ToString();
     }
 

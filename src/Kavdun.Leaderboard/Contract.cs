@@ -42,6 +42,22 @@ public enum Refusal
     Busy,
     /// <summary>The service could not be reached or did not answer in time.</summary>
     Unavailable,
+    /// <summary>The replay's seed is not its day's.</summary>
+    NotTheDaysSeed,
+    /// <summary>No day has given this ticket.</summary>
+    UnknownTicket,
+    /// <summary>The ticket is another day's.</summary>
+    AnotherDaysTicket,
+    /// <summary>The ticket is another install's.</summary>
+    AnotherInstallsTicket,
+    /// <summary>The day's ranked try has been spent: the ticket is used.</summary>
+    TicketUsed,
+    /// <summary>The match was played for longer than the ticket has been out: a slowed game.</summary>
+    PlayedTooLong,
+    /// <summary>The day takes no more of this: a ticket for another day than today, a submit after the day closed.</summary>
+    DayClosed,
+    /// <summary>The day's replays are shut to this install until it has played the day or the day is over.</summary>
+    ReplayLocked,
 }
 
 public sealed class LeaderboardException(Refusal refusal, string message, Exception? inner = null) : Exception(message, inner)
@@ -64,5 +80,5 @@ public interface IReplayCheck
 }
 
 /// <summary>A replay that re-played: the score its match reached and the seed its dice were given, which names the
-/// match (another seed deals other pieces).</summary>
-public readonly record struct ProvenMatch(int Score, int Seed);
+/// match (another seed deals other pieces); and its fixed steps, the match's played time with every pause left out.</summary>
+public readonly record struct ProvenMatch(int Score, int Seed, int Steps = 0);

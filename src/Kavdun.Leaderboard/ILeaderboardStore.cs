@@ -23,7 +23,7 @@ public enum SubmitOutcome
 /// its first submit on the leaderboard, keep a match in one row at most, and order equal scores by who reached them
 /// first.
 /// </summary>
-public interface ILeaderboardStore : IAsyncDisposable
+public interface ILeaderboardStore : IDailyStore, IAsyncDisposable
 {
     Task SaveSessionAsync(string tokenHash, string installHash, TimeSpan lifetime, CancellationToken cancel);
     /// <summary>The install hash of a live session, or null.</summary>

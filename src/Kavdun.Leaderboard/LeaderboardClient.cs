@@ -11,7 +11,7 @@ namespace Kavdun.Leaderboard;
 /// the local store would throw, with the server's own message; a network failure, a timeout, or an answer that is
 /// not the service's (garbage, cut short, endless) as <see cref="Refusal.Unavailable"/>; nothing else, save the
 /// cancellation a caller asks for.</summary>
-public sealed class LeaderboardClient : ILeaderboard, IDisposable
+public sealed partial class LeaderboardClient : ILeaderboard, IDailyLeaderboard, IDisposable
 {
     /// <summary>Answers past this are refused unread: a full top list is well under 64 KiB, and an answer that
     /// never ends must not fill the game's memory before the timeout.</summary>
@@ -106,8 +106,9 @@ public sealed class LeaderboardClient : ILeaderboard, IDisposable
             string message = Printable(problem?.Error ?? problem?.Detail);
             // a 404 may mean the leaderboard or only the one record asked for; an older service says which in its
             // words alone, and meant the leaderboard
-            var refusal = response.StatusCode == HttpStatusCode.NotFound && Wire.ProblemTypes.RefusalOf(problem?.Type) is { } named
-                ? named : RefusalOf(response.StatusCode);
+            var refusal = DailyWire.ProblemTypes.RefusalOf(problem?.Type) ??
+                (response.StatusCode == HttpStatusCode.NotFound && Wire.ProblemTypes.RefusalOf(problem?.Type) is { } named
+                    ? named : RefusalOf(response.StatusCode));
             throw new LeaderboardException(refusal, message.Length == 0 ? $"the leaderboard answered {(int)response.StatusCode}" : message);
         }
     }

@@ -17,7 +17,7 @@ namespace Kavdun.Leaderboard;
 /// On a cluster, or a primary with replicas, <c>replicas</c> above 0 answers a submit or a new session only once
 /// that many replicas hold it (WAIT), so it outlives the loss of the primary that took it.
 /// </summary>
-public sealed class RedisStore : ILeaderboardStore, ISharedRateLimits
+public sealed partial class RedisStore : ILeaderboardStore, ISharedRateLimits
 {
     // fits a Lua number (a double) exactly, and leaves room for 10^15 records
     private const long SequenceTop = 999_999_999_999_999;

@@ -11,7 +11,7 @@ namespace Kavdun.Leaderboard;
 /// service pays for one commit per group, not per submit, and an answer always means the record is in the file.
 /// Reads run on connections kept open between requests, each used by one request at a time.
 /// </summary>
-public sealed class SqliteStore : ILeaderboardStore
+public sealed partial class SqliteStore : ILeaderboardStore
 {
     // enough to empty the queue of a busy service in one go, small enough that no answer waits long for the rest
     private const int MaxGroup = 256;
@@ -99,6 +99,7 @@ public sealed class SqliteStore : ILeaderboardStore
                     CREATE TABLE members (board INTEGER NOT NULL, member TEXT NOT NULL, owner TEXT NOT NULL, PRIMARY KEY (board, member)) WITHOUT ROWID;
                     INSERT INTO members SELECT board, member, owner FROM scores;
                     """);
+            CreateDailyTables(writer);
             // in WAL mode a commit is in the file, past a crash or a kill of this process, once the WAL has been
             // written; only a power cut can take the last commits, which the sync of FULL would also save at the
             // cost of one disk flush per group
@@ -310,8 +311,12 @@ public sealed class SqliteStore : ILeaderboardStore
             all = [saveSession, prune, owner, claimMember, readSeq, writeSeq, upsert, matchOwner, claimMatch, playerNumber, claimNumber, matchRow, dropRow];
         }
 
+        /// <summary>The group's transaction, for the day's statements beside these.</summary>
+        public SqliteTransaction? Transaction { get; private set; }
+
         public void Begin(SqliteTransaction tx)
         {
+            Transaction = tx;
             foreach (var cmd in all) cmd.Transaction = tx;
             seq = seqAtStart = Convert.ToInt64(Scalar(readSeq), CultureInfo.InvariantCulture);
         }
@@ -373,6 +378,8 @@ public sealed class SqliteStore : ILeaderboardStore
     {
         private readonly SqliteConnection connection;
         private readonly SqliteCommand findSession, top, replay, ping;
+
+        public SqliteConnection Connection => connection;
 
         public Reader(SqliteConnection c)
         {

@@ -62,7 +62,7 @@ public sealed class HoverWindowTests(ITestOutputHelper output)
         WaitForTextGone(trace, "Ajustes", shownAt);
 
         // a match: over a piece that can be picked up the hand, and the holding pointer while it is held
-        window.Click(NicknameField);
+        window.ClickField(NicknameField);
         window.Type("Mika");
         window.Key("Return");
         WaitForText(trace, Title, 1, "Hola Mika!");

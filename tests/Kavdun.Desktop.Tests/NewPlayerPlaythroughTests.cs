@@ -76,7 +76,7 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
         Step("Spanish picked");
 
         // ---- a nickname typed key by key, settled with Return
-        window.Click(NicknameField);
+        window.ClickField(NicknameField);
         window.Type("Mika");
         window.Key("Return");
         WaitForText(trace, Title, 1, "Hola Mika!");

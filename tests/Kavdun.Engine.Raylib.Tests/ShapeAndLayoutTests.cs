@@ -107,6 +107,26 @@ public sealed class WaveDataTests
         var samples = Enumerable.Range(0, 7).Select(i => BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + 2 * i))).ToArray();
         Assert.Equal(new short[] { 0, 32767, -32767, 32767, -32767, 0, 16384 }, samples);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(22)]
+    [InlineData(23)]
+    [InlineData(44_100)]
+    public void AClipTurnedIntoAWavFileWhereItLiesIsTheSameFile(int frames)
+    {
+        var rng = new Random(frames);
+        var floats = Enumerable.Range(0, frames).Select(_ => (float)(rng.NextDouble() * 2.4 - 1.2)).ToArray();
+        // the floats at the front of a longer buffer, as a renderer that works past the clip's end leaves them
+        var buffer = new byte[Math.Max((frames + 7) * 4, WaveData.WavSize(frames))];
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(floats.AsSpan()).CopyTo(buffer);
+
+        WaveData.WriteWavInPlace(buffer, frames, 44100);
+
+        var expected = WaveData.EncodeWav(new AudioClip("noise", floats, 44100));
+        Assert.Equal(expected, buffer[..expected.Length]);
+    }
 }
 
 public sealed class FontFileTests

@@ -77,6 +77,20 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void The_tune_a_sound_device_renders_into_its_own_memory_is_the_clip_and_the_bank_keeps_none_of_it()
+    {
+        var fresh = SoundBank.Create();
+        Assert.Equal(Bank.music.Samples.Length, fresh.music.Frames);
+
+        // what a device copies, made before anything asked the clip for its samples, in a buffer of its own
+        var work = new float[fresh.music.WorkFrames];
+        fresh.music.RenderInto(work);
+        Assert.True(work.AsSpan(0, fresh.music.Frames).SequenceEqual(Bank.music.Samples), "the device's tune differs from the clip's samples");
+        var samples = typeof(AudioClip).GetField("samples", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        Assert.Null(samples.GetValue(fresh.music));
+    }
+
+    [Fact]
     public void The_six_letters_sound_different_from_one_another()
     {
         var letters = new[] { Bank.K, Bank.A, Bank.V, Bank.D, Bank.U, Bank.N };

@@ -170,6 +170,8 @@ public abstract class LeaderboardContract : IAsyncLifetime
     /// <summary>The web service's own check, as the stores meet it behind the service.</summary>
     protected static IReplayCheck Checker() => SharedChecker;
 
+    internal static IReplayCheck SharedReplayCheck => SharedChecker;
+
     // one for every store's tests: its threads last the run, and the same bytes come to the same verdict in any test
     private static readonly Server.ReplayCheckPool SharedChecker = new(2, 64, 64, TimeSpan.FromSeconds(60));
 

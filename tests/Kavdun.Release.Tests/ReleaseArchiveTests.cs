@@ -318,7 +318,7 @@ public sealed partial class ReleaseArchiveTests(ReleaseBuild build, ITestOutputH
         window.Click(Espanol);
         WaitForText(trace, "Ingresa tu alias:");
         // the nickname goes where the play button stands until there is one
-        window.Click(NicknameField);
+        window.ClickField(NicknameField);
         window.Type("Mika");
         window.Key("Return");
         WaitForText(trace, "Hola Mika!");

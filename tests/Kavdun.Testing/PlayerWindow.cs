@@ -44,6 +44,15 @@ public sealed class PlayerWindow
         return WaitForRelease(releases);
     }
 
+    /// <summary>A tap on a text field, once the game has opened it for typing: keys typed before that would be lost.</summary>
+    public void ClickField(Vector2 canvas)
+    {
+        int steered = trace.Lines.Count;
+        Click(canvas);
+        trace.WaitFor(l => l.Skip(steered).FirstOrDefault(s => s.StartsWith("steer ", StringComparison.Ordinal) && s.EndsWith(" editing=true", StringComparison.Ordinal)),
+            TimeSpan.FromSeconds(10), "the field open for typing");
+    }
+
     /// <summary>Down on the first point, through the others a step at a time, up on the last; gives the pressed
     /// and released trace lines.</summary>
     public (string Pressed, string Released) Drag(IReadOnlyList<Vector2> canvasPath)

@@ -26,7 +26,8 @@ public sealed class SoundBank
 
     SoundBank()
     {
-        music = Clip(nameof(music), SoundTune.Render());
+        // the tune is most of the bank: it is rendered when a device first plays it, which keeps it in its own form
+        music = new AudioClip(nameof(music), SoundTune.Length, Rate, SoundTune.BusLength, SoundTune.Mixdown);
         hit = Clip(nameof(hit), SoundEffects.Hit());
         gray = Clip(nameof(gray), SoundEffects.Stone());
         black = Clip(nameof(black), SoundEffects.Rock());

@@ -50,12 +50,18 @@ internal static class SoundTune
     const int EchoDelay = 3 * Sixteenth;
     const float EchoFeedback = 0.3f, EchoDamping = 0.9f;
 
-    public static float[] Render()
+    /// <summary>The mix bus the tune is rendered in: the loop and the room after it.</summary>
+    public static readonly int BusLength = Length + Len(Tail);
+
+    /// <summary>Renders the loop into the first <see cref="Length"/> samples of a silent bus of
+    /// <see cref="BusLength"/>: folded back in place, the whole tune is made without a second buffer of its length,
+    /// in memory the caller chooses.</summary>
+    public static void Mixdown(Span<float> mix)
     {
         // Everything is rendered straight through with room after the end, then whatever rang past the loop point is
         // folded back onto the start. The result is exactly what endless looping would sound like: echoes and
         // releases from the last bar are already under the first, and the seam has no click.
-        var mix = new float[Length + Len(Tail)];
+        if (mix.Length != BusLength) throw new ArgumentException("the mix bus is the loop and its tail", nameof(mix));
         var rng = new Noise(88);
         var chords = Parse(Chords, 0, isChord: true);
 
@@ -73,11 +79,9 @@ internal static class SoundTune
         Bass(mix, chords, ref rng);
         Drums(mix, ref rng);
 
-        var loop = new float[Length];
-        mix.AsSpan(0, Length).CopyTo(loop);
-        Mix(loop, mix.AsSpan(Length), 1f);
+        var loop = mix[..Length];
+        Mix(loop, mix[Length..], 1f);
         Normalize(loop, MusicPeak);
-        return loop;
     }
 
     // the pad: slow swells that cross-fade from chord to chord, a quiet bed under everything
@@ -88,7 +92,7 @@ internal static class SoundTune
     const float PadTwin = 1.0035f, PadOctaveDetune = 0.9985f, PadTwinLevel = 0.6f, PadOctaveLevel = 0.22f;
     const float PadLevel = 0.85f, BreatherPadLevel = 1.15f, LastPadLevel = 0.95f, BreatherBrightness = 1.4f;
 
-    static void Pad(float[] mix, Note[] chords)
+    static void Pad(Span<float> mix, Note[] chords)
     {
         Span<Mode> modes = stackalloc Mode[12];
         Span<int> voicing = stackalloc int[4];
@@ -110,7 +114,7 @@ internal static class SoundTune
                 modes[3 * v + 1] = new Mode(f * PadTwin, PadTwinLevel);   // slow beating: the pad breathes
                 modes[3 * v + 2] = new Mode(2f * f * PadOctaveDetune, PadOctaveLevel * bright);
             }
-            AddModes(mix.AsSpan(start), modes, new Envelope(attack, 1, 1f, gate, release), PadGain * level);
+            AddModes(mix[start..], modes, new Envelope(attack, 1, 1f, gate, release), PadGain * level);
         }
     }
 
@@ -120,7 +124,7 @@ internal static class SoundTune
     // the bar's first note leads; the bass steps back in the breather
     const float BassAfterFirst = 0.85f, BreatherBass = 0.8f;
 
-    static void Bass(float[] mix, Note[] chords, ref Noise rng)
+    static void Bass(Span<float> mix, Note[] chords, ref Noise rng)
     {
         // pattern per section: (start, length, interval above the root) in eighths within a bar
         ReadOnlySpan<int> calm = stackalloc int[] { 0, 6, 0, 6, 2, 7 };
@@ -152,21 +156,21 @@ internal static class SoundTune
                 modes[3] = new Mode(4f * f, 0.06f, 0.12f);
                 // within 7 % of the written velocity: a bass player's hand is steadier than a drummer's
                 float vel = (section == 3 ? BreatherBass : 1f) * (p == 0 ? 1f : BassAfterFirst) * (0.93f + 0.07f * rng.Unit());
-                AddModes(mix.AsSpan(Math.Max(start, 0)), modes, new Envelope(Len(BassAttack), 1, 1f, len, Len(BassRelease)), BassGain * vel);
+                AddModes(mix[Math.Max(start, 0)..], modes, new Envelope(Len(BassAttack), 1, 1f, len, Len(BassRelease)), BassGain * vel);
             }
         }
     }
 
     delegate void Instrument(Span<float> dst, float hz, int length, float amp, ref Noise rng);
 
-    static void Lead(float[] mix, Note[] notes, Instrument play, float level, ref Noise rng)
+    static void Lead(Span<float> mix, Note[] notes, Instrument play, float level, ref Noise rng)
     {
         foreach (var n in notes)
         {
             int start = Math.Max(n.Start * Eighth + Humanize(ref rng), 0);
             // each note within a tenth of its level, as a player's are
             float vel = level * (0.9f + 0.1f * rng.Unit());
-            play(mix.AsSpan(start), Midi(n.Midi), n.Length * Eighth, vel, ref rng);
+            play(mix[start..], Midi(n.Midi), n.Length * Eighth, vel, ref rng);
         }
     }
 
@@ -233,7 +237,7 @@ internal static class SoundTune
     // the off-beat eighths a little softer, so the pattern sways
     const float ArpOffbeat = 0.8f;
 
-    static void Arpeggios(float[] mix, Note[] chords, ref Noise rng)
+    static void Arpeggios(Span<float> mix, Note[] chords, ref Noise rng)
     {
         // chord-tone orders per section (index 4 is the root an octave up); -1 leaves the eighth empty
         ReadOnlySpan<int> offbeats = stackalloc int[] { -1, 1, -1, 2, -1, 3, -1, 2 };
@@ -258,7 +262,7 @@ internal static class SoundTune
                 int start = Math.Max((ch.Start + e) * Eighth + Humanize(ref rng), 0);
                 float accent = (ch.Start + e) % 2 == 0 ? 1f : ArpOffbeat;
                 // within 15 % of the written level, like the drums
-                Pluck(mix.AsSpan(start), Midi(midi), level * accent * (0.85f + 0.15f * rng.Unit()));
+                Pluck(mix[start..], Midi(midi), level * accent * (0.85f + 0.15f * rng.Unit()));
             }
         }
     }
@@ -317,7 +321,7 @@ internal static class SoundTune
     /// <summary>The groove of each section, in order.</summary>
     static readonly ImmutableArray<ImmutableArray<Track>> Grooves = [Opening, Walk, Lilt, Breather, Drive];
 
-    static void Drums(float[] mix, ref Noise rng)
+    static void Drums(Span<float> mix, ref Noise rng)
     {
         // in the order of Drum
         var hits = new[] { Kick(), Hat(), Shaker(), Snap() };
@@ -339,10 +343,10 @@ internal static class SoundTune
         }
     }
 
-    static void Place(float[] mix, float[] hit, int at, float gain, ref Noise rng)
+    static void Place(Span<float> mix, float[] hit, int at, float gain, ref Noise rng)
     {
         at = Math.Max(at + Humanize(ref rng), 0);
-        Mix(mix.AsSpan(at), hit, gain);
+        Mix(mix[at..], hit, gain);
     }
 
     // within ±2 ms: enough to stop the parts sounding stamped out, too little to sound late

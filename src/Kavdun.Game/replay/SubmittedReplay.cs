@@ -2,8 +2,8 @@ namespace Kavdun.Game;
 
 /// <summary>What a replay sent in with a score proves: the score its match ends with and the match's seed, or why it
 /// proves nothing. The seed names the match: another seed deals other pieces, so any replay that re-plays under a
-/// seed is that match or one made from its inputs.</summary>
-public readonly record struct ReplayVerdict(int Score, string? Problem, int Seed = 0)
+/// seed is that match or one made from its inputs. <see cref="Steps"/> is its played time in fixed steps, a pause left out.</summary>
+public readonly record struct ReplayVerdict(int Score, string? Problem, int Seed = 0, int Steps = 0)
 {
     public bool Proven => Problem == null;
 }
@@ -30,7 +30,7 @@ public static class SubmittedReplay
         var outcome = ReplayVerifier.Verify(replay, stopAtVerdict: true, cancel);
         if (outcome.FirstDivergingStep is { } step) return Refused($"the replay diverges at step {step}: {outcome.Problem}");
         if (!outcome.Reproduced) return Refused("the replay does not come out as recorded: " + outcome.Problem);
-        return new ReplayVerdict(outcome.Score, null, replay.Seed);
+        return new ReplayVerdict(outcome.Score, null, replay.Seed, replay.Steps);
     }
 
     private static ReplayVerdict Refused(string problem) => new(0, problem);
