@@ -107,7 +107,15 @@ public sealed class RaceBoard : GameBehaviour
     protected override void OnFrame()
     {
         if (watcher == null) return;
-        watcher.CatchUpTo(MatchSteps, MostFramesAtOnce);
+        int steps = MatchSteps;
+        for (int i = 0; i < MostFramesAtOnce; i++)
+        {
+            bool caughtUp = watcher.CatchUpTo(steps, 1);
+            // the board as the run ended on it: the picture stops before the floor goes and the run's own
+            // game-over panel (its best score, its buttons) rises over it, while the run plays on to its last frame
+            if (!watcher.HoldPicture && watcher.Control is { gameOver: >= MatchTiming.Quit }) watcher.HoldPicture = true;
+            if (caughtUp) break;
+        }
         Refresh();
     }
 

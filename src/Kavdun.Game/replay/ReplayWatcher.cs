@@ -53,6 +53,19 @@ public sealed class ReplayWatcher : IDisposable
 
     public bool Paused { get; set; }
 
+    /// <summary>While set, the match plays on without a picture: the last one built stays, as a still of that
+    /// moment.</summary>
+    public bool HoldPicture
+    {
+        get => holdPicture;
+        set
+        {
+            holdPicture = value;
+            World.Draws = !value;
+        }
+    }
+    private bool holdPicture;
+
     public int SpeedIndex { get; private set; } = NormalSpeed;
     public float Speed => Speeds[SpeedIndex];
 
@@ -157,13 +170,13 @@ public sealed class ReplayWatcher : IDisposable
             // only the frame that will be seen builds a picture
             for (int i = 0; i < count; i++)
             {
-                World.Draws = i == count - 1;
+                World.Draws = !HoldPicture && i == count - 1;
                 if (!playback.RunFrame()) break;
             }
         }
         finally
         {
-            World.Draws = true;
+            World.Draws = !HoldPicture;
             audio.Muted = false;
         }
     }

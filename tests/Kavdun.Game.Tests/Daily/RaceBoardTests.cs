@@ -69,6 +69,11 @@ public class RaceBoardTests
         Assert.True(board.Visible);
         Assert.Same(board.watcher.World, host.World.Inset);
         Assert.True(host.World.DrawList.InsetCount > 1);
+        // the picture is the board the run ended on, before its own game-over panel came up over it
+        Assert.True(board.watcher.HoldPicture);
+        var shown = host.World.DrawList.Items.Slice(host.World.DrawList.InsetFirst, host.World.DrawList.InsetCount).ToArray();
+        Assert.DoesNotContain(shown, i => i.Text == Texts.GameOver.English);
+        Assert.Contains(shown, i => i.Sprite != null && board.watcher.World.Globals().Shapes.Contains(i.Sprite));
     }
 
     [Fact]
