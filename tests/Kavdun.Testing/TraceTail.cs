@@ -48,7 +48,11 @@ public sealed class TraceTail(GameRun run, Func<bool> hasExited)
             if (hasExited() || DateTime.UtcNow > until)
             {
                 var tail = lines.Where(l => !l.StartsWith("text ", StringComparison.Ordinal) && !l.EndsWith(" at=", StringComparison.Ordinal)).TakeLast(40);
-                throw new Xunit.Sdk.XunitException($"waited in vain for {what}; the trace ends:\n{string.Join('\n', tail)}\nstderr:\n{run.Stderr}");
+                // and what the screen said last, which the tail leaves out
+                int last = lines.FindLastIndex(l => l.StartsWith("texts ", StringComparison.Ordinal));
+                var shown = last < 0 ? [] : lines.Skip(last + 1).TakeWhile(l => l.StartsWith("text ", StringComparison.Ordinal));
+                throw new Xunit.Sdk.XunitException($"waited in vain for {what}; the trace ends:\n{string.Join('\n', tail)}\n" +
+                    $"the last texts shown:\n{string.Join('\n', shown)}\nstderr:\n{run.Stderr}");
             }
             Thread.Sleep(30);
         }
