@@ -12,6 +12,12 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args is [Server.ClusterBench.InstanceFlag, .. var settings]) return Server.ClusterBench.RunInstance(settings);
+        // the re-played match alone, drawn, not drawn and racing its own run, against the empty scene
+        if (args.Contains("--replayed"))
+        {
+            PrintReplay(MeasureEmptyScene());
+            return 0;
+        }
         // the replays' figures alone, for a quick look while working on the verifier or the recorder
         if (args.Contains("--replays"))
         {
@@ -128,19 +134,25 @@ public static class Program
         double playSeconds = recorded.Steps / 50.0;
         Console.WriteLine($"a careful bot's match re-played headless from its touches: {recorded.Steps} fixed steps, " +
                           $"{recorded.Frames} frames at 60 Hz ({playSeconds:F0} s of play), score {recorded.Score}, level {recorded.Level}");
-        foreach (bool draws in new[] { true, false })
+        double drawnSeconds = 0;
+        // last, the match drawn with its own run raced beside it on the race board, as the day's match races the best
+        var race = match.ReplayFile().File;
+        foreach (var (draws, racing) in new[] { (true, false), (false, false), (true, true) })
         {
-            match.Replay(draws);
+            match.Replay(draws, racing ? race : null);
             double best = double.MaxValue, bytes = 0;
             for (int round = 0; round < rounds; round++)
             {
-                var (seconds, bytesPerStep, outcome) = match.Replay(draws);
+                var (seconds, bytesPerStep, outcome) = match.Replay(draws, racing ? race : null);
                 if (outcome != recorded) throw new InvalidOperationException($"the re-played match went otherwise: {outcome} against {recorded}");
                 if (seconds < best) (best, bytes) = (seconds, bytesPerStep);
             }
             double stepsPerSecond = recorded.Steps / best;
-            Console.WriteLine($"  {(draws ? "drawn    " : "not drawn")}: {best * 1000:F1} ms, {stepsPerSecond:F0} fixed steps/s " +
-                              $"(ratio {stepsPerSecond / empty.StepsPerSecond:F3} of the empty scene), {best / playSeconds:F5} of the " +
+            if (draws && !racing) drawnSeconds = best;
+            string what = racing ? "drawn, racing its own run" : draws ? "drawn    " : "not drawn";
+            string against = racing ? $", ratio {best / drawnSeconds:F2} of the drawn match's time" : "";
+            Console.WriteLine($"  {what}: {best * 1000:F1} ms, {stepsPerSecond:F0} fixed steps/s " +
+                              $"(ratio {stepsPerSecond / empty.StepsPerSecond:F3} of the empty scene{against}), {best / playSeconds:F5} of the " +
                               $"match's own length; a 30000-step match at this pace: {30_000 / stepsPerSecond:F3} s; " +
                               $"{bytes:F0} bytes allocated per fixed step");
         }

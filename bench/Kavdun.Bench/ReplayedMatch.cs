@@ -37,10 +37,13 @@ public sealed class ReplayedMatch
 
     public Outcome Recorded { get; }
 
-    /// <summary>Plays the match again from its touches; the seconds its frames took and the bytes they allocated.</summary>
-    public (double Seconds, double BytesPerStep, Outcome Outcome) Replay(bool draws)
+    /// <summary>Plays the match again from its touches; the seconds its frames took and the bytes they allocated.
+    /// With <paramref name="race"/>, a recorded run is raced beside it on the race board all along.</summary>
+    public (double Seconds, double BytesPerStep, Outcome Outcome) Replay(bool draws, byte[]? race = null)
     {
         var host = Start(draws);
+        if (race != null && RaceBoard.Attach(host.World, race, "bench") == null)
+            throw new InvalidOperationException("the run cannot be raced");
         long firstFrame = host.World.FrameCount, firstStep = host.World.FixedStepCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();

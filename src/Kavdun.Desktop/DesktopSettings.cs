@@ -22,6 +22,8 @@ public sealed record DesktopSettings
     public string? VerifyPath { get; init; }
     /// <summary>A replay to watch in the window as the game starts.</summary>
     public string? WatchPath { get; init; }
+    /// <summary>Development: a recorded run raced beside every match, as the day's match races the best one.</summary>
+    public string? RacePath { get; init; }
     public bool Verbose { get; init; }
     public string? FontPath { get; init; }
     /// <summary>The leaderboard service's address; null: the ranking is kept in a file on this computer.</summary>
@@ -79,7 +81,7 @@ public sealed record DesktopSettings
         {
             "--reset" or "--trace" or "--trace-texts" or "--capture-scene" or "--capture" or "--capture-delay-frames"
                 or "--exit-after-capture" or "--tour" or "--max-frames" or "--scene" or "--end-match-after"
-                or "--trace-pieces" or "--stats" or "--redraw-always" or "--ads-fail" => HelpSection.Development,
+                or "--trace-pieces" or "--stats" or "--redraw-always" or "--ads-fail" or "--race" => HelpSection.Development,
             _ when Flag.StartsWith("--ads-", StringComparison.Ordinal) => HelpSection.MobileAdverts,
             _ => HelpSection.Player,
         };
@@ -133,6 +135,8 @@ public sealed record DesktopSettings
             (s, v) => Long(v, 0, long.MaxValue, out var n) is { } e ? (s, e) : (s with { MaxFrames = n }, null)),
         new("--scene", "KAVDUN_SCENE", "NAME", "none (the boot hands over to the title)", "development: go to this scene as soon as the boot has read the preferences",
             (s, v) => v.Length == 0 ? (s, "needs a scene name") : (s with { StartScene = v }, null)),
+        new("--race", "KAVDUN_RACE", "FILE", "none", "development: race this recorded match beside every match played, on the small board the day's match shows its best run on",
+            (s, v) => ExistingFile(v, out var p) is { } e ? (s, e) : (s with { RacePath = p }, null)),
         new("--end-match-after", "KAVDUN_END_MATCH_AFTER", "STEPS", "0 (never)", "development: end every match after this many of its fixed steps, as a full top row would, to reach the game-over panel quickly",
             (s, v) => Int(v, 0, int.MaxValue, out var n) is { } e ? (s, e) : (s with { EndMatchAfter = n }, null)),
         new("--trace-pieces", "KAVDUN_TRACE_PIECES", "FRAMES", "0 (never)", "development: with --trace, every this many frames a line with each piece's position and state",

@@ -5,7 +5,7 @@ using Kavdun.Game;
 namespace Kavdun.Desktop;
 
 /// <summary>What the development settings add to a run: the trace's lines about the screen, the screenshot of one
-/// scene, the tour's pictures, the jump to a scene or a replay after the boot, the match cut-off, the frame limit
+/// scene, the tour's pictures, the jump to a scene or a replay after the boot, a run raced beside every match, the match cut-off, the frame limit
 /// and the statistics on standard output. A player's run has none of them switched on.</summary>
 public sealed class DevelopmentHooks(DesktopSettings settings, TraceLog trace, IDevLog log)
 {
@@ -112,8 +112,22 @@ public sealed class DevelopmentHooks(DesktopSettings settings, TraceLog trace, I
     {
         var w = world!;
         trace.Write($"scene name={name} frame={w.FrameCount} fixedSteps={w.FixedStepCount}");
+        if (settings.RacePath != null && name == KavdunGame.GameplayScene) Race(w, settings.RacePath);
         if (capturesLeft > 0 && captureAtRender < 0 && name == settings.CaptureScene)
             captureAtRender = renders + settings.CaptureDelayFrames + 1;
+    }
+
+    /// <summary>The recorded run beside the match that has just begun, named as its file is.</summary>
+    private void Race(World w, string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"race: {path} cannot be read: {e.Message}");
+            return;
+        }
+        if (RaceBoard.Attach(w, bytes, Path.GetFileNameWithoutExtension(path)) != null) trace.Write($"race attached path={path}");
     }
 
     /// <summary>Counts frames drawn, and on the one to be captured asks the engine to capture it once it is finished.</summary>

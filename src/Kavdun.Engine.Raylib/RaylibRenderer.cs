@@ -79,14 +79,38 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
 
+        int insetFirst = list.InsetCount > 0 ? list.InsetFirst : -1;
         for (int i = firstCanvas; i < items.Length; i++)
         {
+            if (i == insetFirst)
+            {
+                i = DrawInset(list, items, vp, renderHeight) - 1;
+                continue;
+            }
             ref readonly var item = ref items[i];
             if (item.Space == DrawSpace.World) Draw(in item, vp, camera, worldScale);
             else Draw(in item, vp, Vector2.Zero, 1f);
         }
         // the frame may be read back before it is shown; reading sees only what has reached the GPU
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Another world's picture, already in canvas units, cut to its rectangle; gives the index after it.</summary>
+    private int DrawInset(DrawList list, ReadOnlySpan<DrawItem> items, CanvasViewport vp, int renderHeight)
+    {
+        int end = Math.Min(items.Length, list.InsetFirst + list.InsetCount);
+        var topLeft = vp.CanvasToScreen(list.InsetClipCenter + new Vector2(-list.InsetClipSize.X, list.InsetClipSize.Y) / 2f);
+        var bottomRight = vp.CanvasToScreen(list.InsetClipCenter + new Vector2(list.InsetClipSize.X, -list.InsetClipSize.Y) / 2f);
+        int x = (int)MathF.Round(topLeft.X), y = (int)MathF.Round(topLeft.Y);
+        int w = (int)MathF.Round(bottomRight.X) - x, h = (int)MathF.Round(bottomRight.Y) - y;
+        if (w <= 0 || h <= 0) return end;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, renderHeight - (y + h), w, h);
+        for (int i = list.InsetFirst; i < end; i++) Draw(in items[i], vp, Vector2.Zero, 1f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        return end;
     }
 
     public void Present()

@@ -4,7 +4,7 @@ namespace Kavdun.Engine;
 
 /// <summary>Walks the scene once per frame and writes what is to be drawn into the draw list, allocating nothing
 /// once its buffers have grown.</summary>
-internal sealed class DrawBuilder(World world)
+internal sealed partial class DrawBuilder(World world)
 {
     private DrawItem[] worldItems = new DrawItem[256];
     private ulong[] keys = new ulong[256];
@@ -70,6 +70,7 @@ internal sealed class DrawBuilder(World world)
             item = worldItems[(int)(uint)keys[i]];
         }
         list.FirstCanvasItem = list.Count;
+        AddInset(list);
         if (under != null)
         {
             float scale = BeneathScale;

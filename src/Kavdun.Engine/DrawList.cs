@@ -45,6 +45,14 @@ public sealed class DrawList
     public float CameraHalfHeight { get; internal set; } = 8f;
     public CanvasViewport Viewport { get; internal set; }
 
+    /// <summary>Where another world's picture lies among the canvas items, already in canvas units (see
+    /// <see cref="World.Inset"/>): the renderer clips these to <see cref="InsetClipCenter"/> and
+    /// <see cref="InsetClipSize"/>. No items when there is no inset.</summary>
+    public int InsetFirst { get; internal set; }
+    public int InsetCount { get; internal set; }
+    public Vector2 InsetClipCenter { get; internal set; }
+    public Vector2 InsetClipSize { get; internal set; }
+
     public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, Count);
 
     internal void Clear() => Count = 0;

@@ -77,6 +77,15 @@ public sealed class World
     public float BeneathScale { get => drawBuilder.BeneathScale; set => drawBuilder.BeneathScale = value; }
     public Vector2 BeneathOffset { get => drawBuilder.BeneathOffset; set => drawBuilder.BeneathOffset = value; }
 
+    /// <summary>Another world whose last picture is drawn over this one's world and under its canvas, shrunk by
+    /// <see cref="InsetScale"/> about the canvas's centre, moved by <see cref="InsetOffset"/> canvas units and cut
+    /// to <see cref="InsetClip"/> (on this world's canvas), on its own background: a second match shown small
+    /// beside this one. It may lie outside the canvas, in the room a wide window leaves beside it.</summary>
+    public World? Inset { get => drawBuilder.Inset; set => drawBuilder.Inset = value; }
+    public float InsetScale { get => drawBuilder.InsetScale; set => drawBuilder.InsetScale = value; }
+    public Vector2 InsetOffset { get => drawBuilder.InsetOffset; set => drawBuilder.InsetOffset = value; }
+    public CanvasRect InsetClip { get => drawBuilder.InsetClip; set => drawBuilder.InsetClip = value; }
+
     /// <summary>1 runs the game, 0 freezes fixed steps and scaled time; frames go on.</summary>
     public float TimeScale { get; set; } = 1f;
     /// <summary>Scaled length of the current frame in seconds.</summary>

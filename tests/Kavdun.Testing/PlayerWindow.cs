@@ -79,9 +79,9 @@ public sealed class PlayerWindow
     /// <summary>One key held down over several frames; "shift+m" and the like press the modifier with it.</summary>
     public void Key(string keys)
     {
-        Tools.Run(xdotool, display, "keydown", keys);
-        Thread.Sleep(HoldMs);
-        Tools.Run(xdotool, display, "keyup", keys);
+        // down and up from one xdotool: two processes started under load can land far enough apart for the X
+        // server's auto-repeat to type the key again ("Miiika")
+        Tools.Run(xdotool, display, "keydown", keys, "sleep", (HoldMs / 1000.0).ToString(CultureInfo.InvariantCulture), "keyup", keys);
         Thread.Sleep(30);
     }
 

@@ -7,7 +7,8 @@ namespace Kavdun.Bench;
 /// The shipped Linux build against the developer's: the release command makes the archive compiled ahead of time,
 /// and it starts and runs beside the JIT Release build of the desktop program and the bare raylib program of the
 /// window figures, taken in turn on one private X server: start-up to the first frame shown, peak memory at that
-/// frame and through a match, and what each weighs on disk.
+/// frame and through a match, and what each weighs on disk. Where Wine is installed, the Windows build (made by the
+/// same command) runs under it beside the bare program built for Windows (<see cref="WineFigures"/>).
 /// </summary>
 public static class ReleaseFigures
 {
@@ -28,12 +29,13 @@ public static class ReleaseFigures
         {
             var clock = Stopwatch.StartNew();
             var dist = Path.Combine(folder, "dist");
-            if (Release(root, dist) is { } failed)
+            bool wine = WindowsRelease.Wine != null && WindowsRelease.Server != null;
+            if (Release(root, dist, wine) is { } failed)
             {
                 Console.WriteLine($"  release figures skipped: the release command failed:\n{failed}");
                 return;
             }
-            Console.WriteLine($"  the release command built the Linux archive in {clock.Elapsed.TotalSeconds:F0} s");
+            Console.WriteLine($"  the release command built the Linux archive{(wine ? " and the Windows zip" : "")} in {clock.Elapsed.TotalSeconds:F0} s");
             if (WindowFigures.Build(root) is { } notBuilt)
             {
                 Console.WriteLine($"  release figures skipped: the window programs did not build:\n{notBuilt}");
@@ -51,6 +53,8 @@ public static class ReleaseFigures
             var home = Directory.CreateDirectory(Path.Combine(folder, "home")).FullName;
             var run = new WindowProcess(server.Display, home);
             Measure(run, aot, jit, bare);
+            if (wine) WineFigures.Print(root, folder, dist, run, Timeout);
+            else Console.WriteLine("  Wine figures skipped: Wine is not installed (apt-get install wine wine64)");
 
             long archiveBytes = new FileInfo(archive).Length;
             long unpackedBytes = FolderBytes(Path.GetDirectoryName(aot)!);
@@ -113,9 +117,11 @@ public static class ReleaseFigures
                           $"{Mb(drawing["peak-kb"] * 1024)}; the release's match against it: ratio {aotMatch.PeakKb / drawing["peak-kb"]:F2}, the JIT build's {jitMatch.PeakKb / drawing["peak-kb"]:F2}");
     }
 
-    /// <summary>Runs the release command for the Linux archive alone; null when it worked, else the end of its output.</summary>
-    private static string? Release(string root, string dist) =>
-        WindowFigures.Run("bash", Path.Combine(root, "release", "build.sh"), "--dist", dist, "--work", Path.Combine(root, "artifacts", "release-bench"), "linux-x64");
+    /// <summary>Runs the release command for the Linux archive, and the Windows zip with Wine to run it; null when it
+    /// worked, else the end of its output.</summary>
+    private static string? Release(string root, string dist, bool windows) =>
+        WindowFigures.Run("bash", [Path.Combine(root, "release", "build.sh"), "--dist", dist, "--work", Path.Combine(root, "artifacts", "release-bench"),
+            "linux-x64", .. windows ? ["win-x64"] : Array.Empty<string>()]);
 
     private static long FolderBytes(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);

@@ -21,27 +21,21 @@ public sealed class WindowProcess(string display, string home)
     }
 
     /// <summary>Starts a program that prints "stats first-frame" once its first frame is on screen and
-    /// "stats quit ... peak-kb=N" as it ends: the seconds from its start to that first line, and its peak memory.</summary>
-    public (double Seconds, double PeakKb) FirstFrame(string program, IEnumerable<string> args, TimeSpan timeout)
+    /// "stats quit ... peak-kb=N" as it ends: the seconds from its start to that first line, and its peak memory.
+    /// <paramref name="prepare"/> may change its environment last, as for Wine.</summary>
+    public (double Seconds, double PeakKb) FirstFrame(string program, IEnumerable<string> args, TimeSpan timeout, Action<ProcessStartInfo>? prepare = null)
     {
-        var (seconds, lines, error) = Run(program, args, timeout, firstFrame: true);
+        var (seconds, lines, error) = Run(program, args, timeout, firstFrame: true, prepare);
         if (seconds < 0) throw new InvalidOperationException($"{Path.GetFileName(program)} never showed a frame:\n{error}");
         var quit = lines.LastOrDefault(l => l.StartsWith("stats quit ", StringComparison.Ordinal));
         double peak = quit != null && Parse(quit["stats quit ".Length..]).TryGetValue("peak-kb", out var kb) ? kb : -1;
         return (seconds, peak);
     }
 
-    private (double FirstFrameSeconds, List<string> Lines, string Error) Run(string program, IEnumerable<string> args, TimeSpan timeout, bool firstFrame)
+    private (double FirstFrameSeconds, List<string> Lines, string Error) Run(string program, IEnumerable<string> args, TimeSpan timeout, bool firstFrame,
+        Action<ProcessStartInfo>? prepare = null)
     {
-        var psi = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = home,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        ChildProcess.KeepApart(psi, home, display);
+        var psi = StartInfo(program, args, prepare);
 
         var lines = new List<string>();
         var error = new StringBuilder();
@@ -73,6 +67,22 @@ public sealed class WindowProcess(string display, string home)
         if (p.ExitCode != 0)
             throw new InvalidOperationException($"{Path.GetFileName(program)} {string.Join(' ', psi.ArgumentList)} failed ({p.ExitCode}):\n{Tail(error.ToString())}");
         lock (lines) return (seconds, lines.ToList(), Tail(error.ToString()));
+    }
+
+    /// <summary>How every program of the run is started: on the private display, in the run's folder, its output read.</summary>
+    public ProcessStartInfo StartInfo(string program, IEnumerable<string> args, Action<ProcessStartInfo>? prepare = null)
+    {
+        var psi = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = home,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        ChildProcess.KeepApart(psi, home, display);
+        prepare?.Invoke(psi);
+        return psi;
     }
 
     private static string Tail(string text) => text.Length <= 2000 ? text : "…" + text[^2000..];

@@ -448,6 +448,7 @@ public static partial class Texts
         HintPlay, HintResume, HintPause, HintSettings, HintQuitGame, HintToTitle, HintBack, HintYes, HintNo, HintKeepPlaying, HintConfirm, HintRanking, HintCredits, HintShare, HintWatchAgain, HintWatchVideo, HintSlower, HintFaster, HintStep, HintTurnOn, HintTurnOff, Music, Sounds, DarkMode,
         RankingHere, RankingOnline, Place, Player,
         HowToPlay, RulePickUp, RuleClear, RuleStones, RuleTopRow, HowToPlayOffer, ResumeOffer,
+        .. RaceTexts.All,
         ..Daily.All,
     ];
 

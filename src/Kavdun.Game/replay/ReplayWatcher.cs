@@ -53,6 +53,19 @@ public sealed class ReplayWatcher : IDisposable
 
     public bool Paused { get; set; }
 
+    /// <summary>While set, the match plays on without a picture: the last one built stays, as a still of that
+    /// moment.</summary>
+    public bool HoldPicture
+    {
+        get => holdPicture;
+        set
+        {
+            holdPicture = value;
+            World.Draws = !value;
+        }
+    }
+    private bool holdPicture;
+
     public int SpeedIndex { get; private set; } = NormalSpeed;
     public float Speed => Speeds[SpeedIndex];
 
@@ -103,6 +116,22 @@ public sealed class ReplayWatcher : IDisposable
         if (!Ended) RunFrames(1, muted: false);
     }
 
+    /// <summary>Plays on, without a sound, until the match has run <paramref name="steps"/> fixed steps of its own
+    /// or has ended, at most <paramref name="mostFrames"/> frames at once: another match's clock sets the pace, its
+    /// own frame lengths and pauses aside. False while it is still behind.</summary>
+    public bool CatchUpTo(int steps, int mostFrames)
+    {
+        audio.Muted = true;
+        try
+        {
+            // which frame reaches the steps is known only once it has run, so every one of them builds its picture
+            for (int i = 0; i < mostFrames && !Ended && PlayedSteps < steps; i++) playback.RunFrame();
+        }
+        finally { audio.Muted = false; }
+        owed = 0;
+        return Ended || PlayedSteps >= steps;
+    }
+
     /// <summary>Brings the match to the end of frame <paramref name="frame"/> (at least the first, at most the
     /// last) without a sound on the way.</summary>
     public void JumpTo(int frame)
@@ -141,13 +170,13 @@ public sealed class ReplayWatcher : IDisposable
             // only the frame that will be seen builds a picture
             for (int i = 0; i < count; i++)
             {
-                World.Draws = i == count - 1;
+                World.Draws = !HoldPicture && i == count - 1;
                 if (!playback.RunFrame()) break;
             }
         }
         finally
         {
-            World.Draws = true;
+            World.Draws = !HoldPicture;
             audio.Muted = false;
         }
     }

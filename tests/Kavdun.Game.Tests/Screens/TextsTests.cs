@@ -85,6 +85,9 @@ public class TextsTests
         { "When the top row stays\nfull, the match is over.", "Quand la rangée du haut\nreste pleine, la partie\nest finie.", "Bleibt die oberste Reihe\nbelegt, ist das Spiel\nvorbei.", "Quando a fileira de cima\nfica cheia, a partida\nacaba.", "Quando la fila in alto\nresta piena, la partita\nè finita.", "Cuando la fila de arriba\nqueda llena, la partida\nse acaba." },
         { "New here? See how to play", "Nouveau ? Vois comment jouer", "Neu hier? So wird gespielt", "Novo aqui? Veja como jogar", "Nuovo? Guarda come si gioca", "¿Nuevo? Mira cómo jugar" },
         { "Go on with the match\nyou left?", "Reprendre la partie\nque tu as quittée ?", "Das verlassene Spiel\nfortsetzen?", "Continuar a partida\nque você deixou?", "Riprendere la partita\nche hai lasciato?", "¿Seguir con la partida\nque dejaste?" },
+        // the race board's switch
+        { "Show the other run", "Afficher l'autre partie", "Andere Runde zeigen", "Mostrar a outra partida", "Mostra l'altra partita", "Mostrar la otra partida" },
+        { "Hide the other run", "Masquer l'autre partie", "Andere Runde ausblenden", "Ocultar a outra partida", "Nascondi l'altra partita", "Ocultar la otra partida" },
         // the day's match
         { "Today", "Aujourd'hui", "Heute", "Hoje", "Oggi", "Hoy" },
         { "Ranked: your one try of the day", "Classé : ton seul essai du jour", "Gewertet: dein einziger Versuch heute", "Valendo: sua única tentativa do dia", "In classifica: il tuo unico tentativo di oggi", "Clasificatorio: tu único intento del día" },
