@@ -23,6 +23,11 @@ public sealed record DailyMatch(DateOnly Day, int Seed, DailyTry Try, DailyTicke
 {
     public bool Ranked => Try == DailyTry.Ranked && Ticket != null;
 
+    /// <summary>The day's best run so far, to race beside this try, and its player's name; only ever on a practice
+    /// try: during the ranked one it would show the way through the day's pieces.</summary>
+    public byte[]? RaceReplay { get; init; }
+    public string? RaceName { get; init; }
+
     /// <summary>A try at <paramref name="day"/>'s match: ranked with a ticket of that day, else practice.</summary>
     public static DailyMatch For(DateOnly day, DailyTry kind, DailyTicket? ticket)
     {

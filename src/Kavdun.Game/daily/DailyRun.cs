@@ -31,6 +31,8 @@ public sealed class DailyRun : GameBehaviour
         waiting.Handler = null;
         if (DailyMatch.Of(world) is not { } match) return;
         world.Create("_obj_daily").Add<DailyRun>(r => r.match = match);
+        // the day's best run beside a practice try, from the match's first step
+        if (!match.Ranked && match.RaceReplay is { } race) RaceBoard.Attach(world, race, match.RaceName ?? "");
     }
 
     protected override void OnStart()

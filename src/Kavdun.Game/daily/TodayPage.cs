@@ -34,6 +34,10 @@ public sealed class TodayPage : GameBehaviour
     public int streak;
 
     private List<DailyResult>? rankedDays;
+    // the day's best run, fetched once the day's replays are open to this install, to race beside a practice try
+    public byte[]? raceReplay;
+    public string? raceName;
+    private (DateOnly Day, string Member)? raceAsked;
     private SceneLink<_scr_tittleScreenMenu>? menuLink;
     private int asked;
 
@@ -129,7 +133,9 @@ public sealed class TodayPage : GameBehaviour
         var prefs = World.Platform.Preferences;
         prefs.SetString("playerName", _scr_startUp.playerName);
         prefs.Save();
-        DailyMatch.Start(World, DailyMatch.For(day, kind, ticket));
+        var match = DailyMatch.For(day, kind, ticket);
+        if (!match.Ranked && raceReplay != null) match = match with { RaceReplay = raceReplay, RaceName = raceName };
+        DailyMatch.Start(World, match);
     }
 
     /// <summary>Other players' matches of the day open once this install's ranked try is played: before that, the
@@ -157,6 +163,24 @@ public sealed class TodayPage : GameBehaviour
                     ReplayWatch.Open(World, new ReplayRequest.Daily(day, member), WatchReturn.Today));
         }
         scroll.Value = 1f;
+        FetchRace(watchable);
+    }
+
+    /// <summary>Asks for the day's best run once its replay may be watched here, so that play can race it.</summary>
+    private void FetchRace(bool watchable)
+    {
+        if (!watchable || board.Count == 0 || ReplayWatch.Library(World) is not { } library) return;
+        var best = (day, board[0].MemberId);
+        if (raceAsked == best) return;
+        raceAsked = best;
+        raceReplay = null;
+        library.Load(new ReplayRequest.Daily(best.day, best.MemberId), loaded =>
+        {
+            // the page may have been opened again meanwhile: the run is still good for the same day and leader
+            if (!Object.IsAlive() || raceAsked != best || loaded.Bytes == null) return;
+            raceReplay = loaded.Bytes;
+            raceName = _scr_leaderboard.DisplayedName(best.MemberId);
+        });
     }
 
     private void ShowDays()

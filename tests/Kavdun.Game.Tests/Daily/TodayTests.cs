@@ -183,4 +183,47 @@ public class TodayTests
         Assert.True(visit.Page.page.ActiveInHierarchy);
         Assert.False(visit.Title.Menu.mainMenu.ActiveSelf);
     }
+
+    /// <summary>The day's replays as the ranking would serve them: one run, whoever it is asked for.</summary>
+    private sealed class DayReplays(byte[] run) : IReplayLibrary
+    {
+        public List<ReplayRequest> Asked { get; } = new();
+        public void ListKept(Action<IReadOnlyList<KeptMatch>> answered) => answered([]);
+
+        public void Load(ReplayRequest request, Action<LoadedReplay> answered)
+        {
+            Asked.Add(request);
+            answered(new LoadedReplay(run, null));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_practice_try_races_the_day_s_best_run_beside_it_and_the_ranked_try_never_sees_it(bool rankedTryLeft)
+    {
+        var ticket = rankedTryLeft ? ScriptedLeaderboard.TicketAnswer.Given : ScriptedLeaderboard.TicketAnswer.Used;
+        var best = RecordedMatches.Careful(DailySeed.For(Day), playingSteps: 400).Replay.ToBytes();
+        var library = new DayReplays(best);
+        var visit = TodayVisit.Start(Noon, library: library, script: s =>
+        {
+            s.Days[Day] = [("00001Zoe", 4000), ("12345Ana", 10)];
+            s.Tickets = ticket;
+        });
+        visit.Open();
+        visit.Host.Frame();
+        visit.Play();
+        var race = RaceBoard.Of(visit.Host.World);
+        if (ticket == ScriptedLeaderboard.TicketAnswer.Given)
+        {
+            // the ranked try: the best run is neither fetched nor shown, or it would show the way through the pieces
+            Assert.Empty(library.Asked);
+            Assert.Null(race);
+            return;
+        }
+        Assert.Equal([new ReplayRequest.Daily(Day, "00001Zoe")], library.Asked);
+        Assert.NotNull(race);
+        Assert.Equal("Zoe", race.nickname);
+        Assert.False(DailyMatch.Of(visit.Host.World)!.Ranked);
+    }
 }

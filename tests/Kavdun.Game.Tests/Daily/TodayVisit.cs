@@ -31,7 +31,7 @@ internal sealed class TodayVisit
     }
 
     public static TodayVisit Start(DateTimeOffset now, Action<ScriptedLeaderboard>? script = null, bool online = true,
-        MemoryPreferenceStore? prefs = null, bool replays = false)
+        MemoryPreferenceStore? prefs = null, bool replays = false, IReplayLibrary? library = null)
     {
         var clock = new SetClock(now);
         ScriptedLeaderboard? service = null;
@@ -41,7 +41,7 @@ internal sealed class TodayVisit
         {
             host.World.Platform.Clock = clock;
             recorder = new MatchRecorder(host.World);
-            if (replays) host.World.Platform.SetService<IReplayLibrary>(new NoReplays());
+            if (library != null || replays) host.World.Platform.SetService<IReplayLibrary>(library ?? new NoReplays());
             if (!online) return;
             service = new ScriptedLeaderboard(host.World.Platform.MainLoop);
             script?.Invoke(service);
