@@ -5,10 +5,17 @@ using Kavdun.Leaderboard;
 namespace Kavdun.Desktop;
 
 /// <summary>The day's board on the desktop: only the web service keeps one. The ranking kept on this computer has
-/// no day's board, so there every daily call answers that it cannot be asked, and the day's match is practice.</summary>
+/// no day's board, so there every daily call answers that it cannot be asked, and the day's match is practice; only
+/// the tour keeps a day's board of its own beside it, to show the day's pages with rows.</summary>
 public sealed partial class DesktopLeaderboard
 {
-    private IDailyLeaderboard? Daily => board as LeaderboardClient;
+    private IDailyLeaderboard? ownDays;
+    private IDailyLeaderboard? Daily => ownDays ?? board as LeaderboardClient;
+
+    /// <summary>The tour's day's board, in front of the ranking kept on this computer. Its matches run faster than
+    /// the wall clock, as every frame of the tour may, so no ranked try of it is too long to be ranked.</summary>
+    private static DailyService TourDays(LeaderboardService local, TimeProvider clock) =>
+        new DailyService(local, new OfflineReplayCheck(), DailySeed.For, clock, allowance: TimeSpan.FromDays(1));
 
     private Task<string?> Session()
     {

@@ -79,7 +79,9 @@ public sealed partial class DesktopLeaderboard : ILeaderboardService, IDisposabl
 
     /// <summary>The client for <paramref name="server"/>, or the embedded ranking when it is null.</summary>
     /// <param name="replaysFolder">as <see cref="DesktopSettings.ReplaysPath"/>; null: the data folder's own</param>
-    public static DesktopLeaderboard Create(string? server, int leaderboardId, UserFolders folders, Platform platform, string? replaysFolder = null)
+    /// <param name="touring">the tour's ranking on this computer keeps a day's board too</param>
+    public static DesktopLeaderboard Create(string? server, int leaderboardId, UserFolders folders, Platform platform, string? replaysFolder = null,
+        bool touring = false)
     {
         replaysFolder ??= Path.Combine(folders.Data, "replays");
         if (server != null)
@@ -92,7 +94,10 @@ public sealed partial class DesktopLeaderboard : ILeaderboardService, IDisposabl
         {
             var store = new SqliteStore(path);
             var local = new LeaderboardService(store, new HashSet<int> { leaderboardId }, new OfflineReplayCheck());
-            return new DesktopLeaderboard(local, platform.Preferences, platform.MainLoop, platform.Log, DefaultTimeout, store, replaysFolder);
+            return new DesktopLeaderboard(local, platform.Preferences, platform.MainLoop, platform.Log, DefaultTimeout, store, replaysFolder)
+            {
+                ownDays = touring ? TourDays(local, platform.Clock) : null,
+            };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {

@@ -109,7 +109,7 @@ public sealed class DesktopServices : IDisposable
             Seeds = settings.Seed is { } given ? new SeedSequence(given) : SystemSeeds.Instance,
             Clock = DevelopmentDay.Clock(Environment.GetEnvironmentVariable),
         };
-        var leaderboard = Own(owned, DesktopLeaderboard.Create(settings.Leaderboard, settings.LeaderboardId, folders, platform, settings.ReplaysPath));
+        var leaderboard = Own(owned, DesktopLeaderboard.Create(settings.Leaderboard, settings.LeaderboardId, folders, platform, settings.ReplaysPath, touring));
         platform.SetService<ILeaderboardService>(leaderboard);
         // the keys and a gamepad steer a cursor and a focus ring; the tour plays by itself and takes no input
         var w = new World(platform, seed) { Navigation = { Enabled = !touring } };

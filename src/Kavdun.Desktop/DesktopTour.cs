@@ -8,7 +8,7 @@ namespace Kavdun.Desktop;
 /// both. It presses nothing: it calls the operations the buttons call, and counts frames rather than seconds, so a
 /// run is the same on a slow machine and a fast one and takes only as long as drawing the frames does.
 /// </summary>
-public sealed class DesktopTour(World world, string folder, Action<string> trace)
+public sealed partial class DesktopTour(World world, string folder, Action<string> trace)
 {
     /// <summary>The screens shown in both themes, each with the number its pictures start with.</summary>
     private static readonly (int, string)[] ThemedScreens =
@@ -16,6 +16,7 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
         (2, "language"), (3, "title"), (4, "settings"), (5, "credits"), (6, "ranking"),
         (7, "match"), (8, "chain"), (9, "pause"), (10, "game-over"), (11, "share"), (13, "matches"), (14, "replay"), (15, "symbols"),
         (16, "hover"), (17, "held"), (18, "how-to-play"), (19, "resume"), (20, "today"),
+        (21, "today-board"), (22, "race"),
     ];
 
     /// <summary>The theme names that end the pictures' file names, in the order the tour shows them.</summary>
@@ -161,6 +162,8 @@ public sealed class DesktopTour(World world, string folder, Action<string> trace
             foreach (var f in Picture(Name("today", theme))) yield return f;
             today.Close();
             foreach (var f in Settle()) yield return f;
+            foreach (var f in DayBoard(theme)) yield return f;
+            menu = Get<_scr_tittleScreenMenu>("_obj_mainMenu");
 
             menu.Rank();
             // the ranking's answer arrives on the main loop a few frames after it is asked for

@@ -1,0 +1,56 @@
+using Kavdun.Engine;
+using Kavdun.Game;
+
+namespace Kavdun.Desktop;
+
+/// <summary>The tour's day's match: the day's board with its rows, and a practice try racing the day's best run.</summary>
+public sealed partial class DesktopTour
+{
+    /// <summary>The steps the tour's ranked try lasts before the tour leaves it for the title.</summary>
+    private const int RankedSteps = 400;
+    /// <summary>The steps a practice try runs before its picture: the best run beside it has pieces down by then.</summary>
+    private const int RaceSteps = 300;
+
+    /// <summary>From the title: the ranked try played first if it is still there, then the page with the board its
+    /// try put a row on, then a practice try with the best run beside it; back on the title.</summary>
+    private IEnumerable<bool> DayBoard(string theme)
+    {
+        var today = Get<TodayPage>("_obj_mainMenu");
+        today.Open();
+        foreach (var f in Until(() => today.nextTry != null, 600, () => "the day's try")) yield return f;
+        if (today.nextTry == DailyTry.Ranked)
+        {
+            today.Play();
+            foreach (var f in Until(() => world.CurrentSceneName == KavdunGame.GameplayScene, 600, () => "the day's match")) yield return f;
+            long began = world.FixedStepCount;
+            foreach (var f in Until(() => world.FixedStepCount - began >= RankedSteps, 2 * RankedSteps, () => "the ranked try's steps")) yield return f;
+            // left half-way, as a player may leave it: handed in as it stood, its replay re-plays to that score
+            world.LoadScene(KavdunGame.TitleScene);
+            foreach (var f in Until(() => world.CurrentSceneName == KavdunGame.TitleScene, 600, () => "the title")) yield return f;
+            foreach (var f in Frames(2)) yield return f;
+            today = Get<TodayPage>("_obj_mainMenu");
+        }
+        // the ranked try reaches the board after its replay is checked, which may take a moment longer than the title
+        int opened = 0;
+        foreach (var f in Until(() =>
+                 {
+                     if (today.board.Count > 0 && today.raceReplay != null) return true;
+                     if (opened++ % 60 == 0) today.Open();
+                     return false;
+                 }, 1200, () => "the day's board with its best run")) yield return f;
+        foreach (var f in Frames(30)) yield return f;
+        foreach (var f in Settle()) yield return f;
+        foreach (var f in Picture(Name("today-board", theme))) yield return f;
+
+        today.Play();
+        foreach (var f in Until(() => world.CurrentSceneName == KavdunGame.GameplayScene, 600, () => "the practice try")) yield return f;
+        if (RaceBoard.Of(world) == null) throw new InvalidOperationException("the practice try races no run");
+        long start = world.FixedStepCount;
+        foreach (var f in Until(() => world.FixedStepCount - start >= RaceSteps, 2 * RaceSteps, () => "the race's steps")) yield return f;
+        foreach (var f in Picture(Name("race", theme))) yield return f;
+        world.LoadScene(KavdunGame.TitleScene);
+        foreach (var f in Until(() => world.CurrentSceneName == KavdunGame.TitleScene, 600, () => "the title")) yield return f;
+        // the logo plays its opening again, after which the menu stands as the tour left it
+        foreach (var f in Frames(240)) yield return f;
+    }
+}
