@@ -12,11 +12,11 @@ namespace Kavdun.Desktop.Tests;
 /// from it, in two programs run on the same day.</summary>
 public sealed class DailyWindowTests
 {
-    private const int W = 540, H = 960;
-    private static readonly DateOnly Day = new(2027, 1, 4);
+    internal const int W = 540, H = 960;
+    internal static readonly DateOnly Day = new(2027, 1, 4);
     // the Today button under play, and the page's play button near the head of its card; the match runs long
     // enough for the dispenser to deal up to its first tutorial stop
-    private static readonly Vector2 TodayButton = new(0f, -472f), PagePlay = new(0f, 580f);
+    internal static readonly Vector2 TodayButton = new(0f, -472f), PagePlay = new(0f, 580f);
     private const int MatchSteps = 700, ComparedSteps = 600;
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class DailyWindowTests
             var address = LeaderboardServer.Address(app);
             using var x = XvfbServer.Start();
             using var run = new GameRun();
-            var (game, trace, window) = StartOnTheDay(run, x, "--leaderboard", address.ToString(), "--end-match-after", "300");
+            var (game, trace, window) = StartOnTheDay(run, x, ["--leaderboard", address.ToString(), "--end-match-after", "300"]);
 
             window.Click(TodayButton);
             WaitForText(trace, "Ranked: your one try of the day");
@@ -104,11 +104,14 @@ public sealed class DailyWindowTests
         }
     }
 
-    /// <summary>The program on <see cref="Day"/> for a player with a nickname, on its title.</summary>
-    private static (System.Diagnostics.Process Game, TraceTail Trace, PlayerWindow Window) StartOnTheDay(GameRun run, XvfbServer x, params string[] more)
+    /// <summary>The program on <see cref="Day"/> for a player with a nickname, on its title; with
+    /// <paramref name="installKey"/>, the install that key is, as the program keeps it.</summary>
+    internal static (System.Diagnostics.Process Game, TraceTail Trace, PlayerWindow Window) StartOnTheDay(GameRun run, XvfbServer x,
+        string[] more, string? installKey = null)
     {
         var prefs = Path.Combine(run.Folder, "prefs.json");
-        File.WriteAllText(prefs, "{\"LAnguage\": 4, \"firstPlay\": 0, \"playerName\": \"Mika\", \"secretID\": 54321}\n");
+        var install = installKey != null ? $", \"{DesktopLeaderboard.InstallKeyPreference}\": \"{installKey}\", \"{DesktopLeaderboard.InstallKeyPlayerPreference}\": 54321" : "";
+        File.WriteAllText(prefs, "{\"LAnguage\": 4, \"firstPlay\": 0, \"playerName\": \"Mika\", \"secretID\": 54321" + install + "}\n");
         var replays = Path.Combine(run.Folder, "replays");
         var game = run.StartProgram(ChildProcess.DotnetHost(), x.Display, psi => psi.Environment[DevelopmentDay.Variable] = DailySeed.Key(Day),
             [GameRun.ProgramPath, "--trace", run.TracePath, "--trace-texts", "--prefs", prefs, "--replays", replays,
@@ -126,7 +129,7 @@ public sealed class DailyWindowTests
     {
         using var x = XvfbServer.Start();
         using var run = new GameRun();
-        var (game, trace, window) = StartOnTheDay(run, x, "--end-match-after", MatchSteps.ToString(CultureInfo.InvariantCulture));
+        var (game, trace, window) = StartOnTheDay(run, x, ["--end-match-after", MatchSteps.ToString(CultureInfo.InvariantCulture)]);
         var replays = Path.Combine(run.Folder, "replays");
         WaitForText(trace, "Today");
         Thread.Sleep(400);
@@ -180,7 +183,7 @@ public sealed class DailyWindowTests
         return seen.Values.ToList();
     }
 
-    private static string WaitForText(TraceTail trace, string value) =>
+    internal static string WaitForText(TraceTail trace, string value) =>
         trace.WaitFor(l => l.LastOrDefault(s => s.StartsWith("text ", StringComparison.Ordinal) && GameRun.Field(s, "value") == value),
             TimeSpan.FromSeconds(30), $"the text '{value}'");
 

@@ -54,7 +54,7 @@ public sealed class RaceWindowTests
         Assert.True(Share(Pixels(image, view, new CanvasRect(new Vector2(0f, 0f), new Vector2(200f, 200f))), dark) < 0.05f);
     }
 
-    private static List<(byte R, byte G, byte B)> Pixels(RgbImage image, CanvasViewport view, CanvasRect rect, float inset = 0f)
+    internal static List<(byte R, byte G, byte B)> Pixels(RgbImage image, CanvasViewport view, CanvasRect rect, float inset = 0f)
     {
         var topLeft = view.CanvasToScreen(new Vector2(rect.Left, rect.Top));
         var bottomRight = view.CanvasToScreen(new Vector2(rect.Right, rect.Bottom));
@@ -69,7 +69,7 @@ public sealed class RaceWindowTests
 
     /// <summary>The share of the pixels nearer the colour than the other theme's page: the well and the faint
     /// parts of a page are its own page's, tinted.</summary>
-    private static float Share(List<(byte R, byte G, byte B)> pixels, Color colour)
+    internal static float Share(List<(byte R, byte G, byte B)> pixels, Color colour)
     {
         var palette = PaletteData.Create();
         var other = colour == palette[PaletteData.InkSlot] ? palette[PaletteData.PaperSlot] : palette[PaletteData.InkSlot];

@@ -6,13 +6,18 @@ namespace Kavdun.Testing;
 /// <summary>The bots' matches with a recorder on: the match as it was played, and its replay.</summary>
 public static class RecordedMatches
 {
+    /// <param name="dealtFrom">the seed the match's dice get, as the game deals the day's match; none: the host's own</param>
     public static (BotMatch Match, Replay Replay) Careful(int seed, double hz = 60, int playingSteps = BotMatch.DefaultPlayingSteps,
-        bool darkMode = false)
+        bool darkMode = false, int? dealtFrom = null)
     {
         MatchRecorder? recorder = null;
         var prefs = new MemoryPreferenceStore();
         if (darkMode) prefs.SetInt("darkMode", 1);
-        var host = MatchHost.Start(seed, prefs, beforeLoad: h => recorder = new MatchRecorder(h.World));
+        var host = MatchHost.Start(seed, prefs, beforeLoad: h =>
+        {
+            if (dealtFrom is { } dealt) h.World.Platform.Seeds = new FixedSeed(dealt);
+            recorder = new MatchRecorder(h.World);
+        });
         var match = new BotMatch(host, seed, playingSteps) { FrameSeconds = 1.0 / hz };
         match.Play();
         return (match, Taken(recorder!));
