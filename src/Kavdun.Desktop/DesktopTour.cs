@@ -154,7 +154,7 @@ public sealed partial class DesktopTour(World world, string folder, Action<strin
             menu.MainMenu();
             foreach (var f in Settle()) yield return f;
 
-            // the day's match: its page as a player without the day's board sees it
+            // the day's match: its page as it opens, before the ranked try in the first theme and after it in the second
             var today = Get<TodayPage>("_obj_mainMenu");
             today.Open();
             foreach (var f in Frames(30)) yield return f;
