@@ -66,9 +66,16 @@ public sealed class DailyBoardWindowTests
         trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith($"scene name={KavdunGame.GameplayScene} ", StringComparison.Ordinal)),
             TimeSpan.FromSeconds(30), "the practice try");
         var view = new CanvasViewport(W, H);
-        var clip = RaceLayout.For(view).Clip;
-        var dark = PaletteData.Create()[PaletteData.InkSlot];
-        var shot = window.ShotWhen("daily-board-race", image => RaceWindowTests.Share(RaceWindowTests.Pixels(image, view, clip, inset: 3f), dark) > 0.6f);
+        var place = RaceLayout.For(view);
+        var palette = PaletteData.Create();
+        Color dark = palette[PaletteData.InkSlot], light = palette[PaletteData.PaperSlot];
+        // Ana's dark page in the board's rectangle, and her name and score written under it
+        var shot = window.ShotWhen("daily-board-race", image =>
+            RaceWindowTests.Share(RaceWindowTests.Pixels(image, view, place.Clip, inset: 3f), dark) > 0.6f &&
+            RaceWindowTests.Pixels(image, view, place.Label, inset: 4f).Count(p => ScreenColours.Distance(light, p) > 120f) > 40);
+        Assert.True(RaceWindowTests.Share(RaceWindowTests.Pixels(shot, view, place.Clip, inset: 3f), dark) > 0.6f, "the race board shows no dark run");
+        Assert.True(RaceWindowTests.Pixels(shot, view, place.Label, inset: 4f).Count(p => ScreenColours.Distance(light, p) > 120f) > 40,
+            "the race board's label has nothing written on it");
         // the player's own board is on the light page
         Assert.True(RaceWindowTests.Share(RaceWindowTests.Pixels(shot, view, new CanvasRect(Vector2.Zero, new Vector2(200f, 200f))), dark) < 0.05f);
         window.Close();
