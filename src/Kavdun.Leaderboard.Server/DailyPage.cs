@@ -48,15 +48,7 @@ public static class DailyPage
         }
         catch (Exception e)
         {
-            if (!MeasuredStore.Counted(e))
-            {
-                bool unavailable = e is LeaderboardException { Refusal: Refusal.Unavailable };
-                ServiceMetrics.Of(c).Failed(unavailable ? "unavailable" : "store");
-                if (!unavailable)
-                    c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
-                        .LogError("the day's page failed in the store: {Kind}", e.GetType().Name);
-            }
-            await RankingPage.Unavailable(c);
+            await RankingPage.StoreFailed(c, e, "the day's page");
             return;
         }
 

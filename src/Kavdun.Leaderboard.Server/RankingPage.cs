@@ -48,6 +48,22 @@ public static class RankingPage
         (c.Request.Path == "/" || c.Request.Path.StartsWithSegments("/leaderboards", StringComparison.Ordinal) ||
          c.Request.Path.StartsWithSegments(DailyPage.Path, StringComparison.Ordinal));
 
+    /// <summary>A page whose store failed: the failure counted and logged unless the store already did, and the
+    /// page's own 503.</summary>
+    public static Task StoreFailed(HttpContext c, Exception e, string page)
+    {
+        // a store's failure is counted and logged where the store is called
+        if (!MeasuredStore.Counted(e))
+        {
+            bool unavailable = e is LeaderboardException { Refusal: Refusal.Unavailable };
+            ServiceMetrics.Of(c).Failed(unavailable ? "unavailable" : "store");
+            if (!unavailable)
+                c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
+                    .LogError("{Page} failed in the store: {Kind}", page, e.GetType().Name);
+        }
+        return Unavailable(c);
+    }
+
     /// <summary>The page's own 503: the ranking cannot be read now; come back in a moment.</summary>
     public static Task Unavailable(HttpContext c)
     {
@@ -85,16 +101,7 @@ public static class RankingPage
         }
         catch (Exception e)
         {
-            // a store's failure is counted and logged where the store is called
-            if (!MeasuredStore.Counted(e))
-            {
-                bool unavailable = e is LeaderboardException { Refusal: Refusal.Unavailable };
-                ServiceMetrics.Of(c).Failed(unavailable ? "unavailable" : "store");
-                if (!unavailable)
-                    c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kavdun.Leaderboard")
-                        .LogError("the ranking page failed in the store: {Kind}", e.GetType().Name);
-            }
-            await Unavailable(c);
+            await StoreFailed(c, e, "the ranking page");
             return;
         }
 
