@@ -28,7 +28,6 @@ public static class TodayPageKit
     // five ranking rows in view: the calendar needs the rest of the card
     private const int RowsInView = 5;
     private static readonly Vector2 ViewAt = new(-20f, 130f);
-    private const float ScrollX = 440f, ScrollWidth = 34f, RailWidth = 6f;
     private static readonly Vector2 OwnPlaceAt = new(0f, -175f), OwnPlaceBox = new(860f, 50f);
     // the calendar: six days a row, five rows, today at the top left
     private const float DaysCaptionY = -245f;
@@ -38,7 +37,6 @@ public static class TodayPageKit
     private static readonly Vector2 BackAt = new(0f, -820f), BackSize = new(240f, 120f);
     // the play sign of a row whose match can be watched, where the ranking's rows have it
     private static readonly Vector2 SignAt = new(180f, 0f), SignSize = new(38f);
-    private static readonly Sprite Handle = new("scroll handle", new RoundedRectPart { Roundness = 0.08f });
 
     /// <summary>One day of the calendar: its date, and its score and rank when it was played; a stripe at its left
     /// in leaf for a ranked day, in sky for practice only.</summary>
@@ -68,18 +66,7 @@ public static class TodayPageKit
         var boardCaption = SceneKit.Text(world, "boardCaption", card, BoardCaptionAt, CaptionBox, "", CaptionSize, alpha: CaptionAlpha);
 
         const float rowHeight = RankRow.Height, viewHeight = RowsInView * rowHeight;
-        var track = SceneKit.Panel(world, "scroll", card, new Vector2(ScrollX, ViewAt.Y), new Vector2(ScrollWidth, viewHeight));
-        Theme.Follow(SceneKit.Image(world, "rail", track, Vector2.Zero, new Vector2(RailWidth, viewHeight), Handle, Color.White), ThemeRole.Foreground);
-        var handle = SceneKit.Image(world, "handle", track, Vector2.Zero, new Vector2(ScrollWidth, 100f), Handle, PaletteData.Leaf);
-        var scroll = track.Add<UiScrollbar>(s => s.Handle = handle.Object.Get<UiRect>());
-        var rows = SceneKit.Panel(world, "dayRows", card, ViewAt, new Vector2(RankRow.Width, viewHeight));
-        rows.Add<RankingScroll>(r =>
-        {
-            r.scroll = scroll;
-            r.handle = handle;
-            r.rowHeight = rowHeight;
-            r.viewHeight = viewHeight;
-        });
+        var (rows, scroll) = RankingScroll.List(world, card, "dayRows", ViewAt, RankRow.Width, rowHeight, viewHeight);
         var loading = TitleScene.Loader(world, card, new Vector2(0f, ViewAt.Y + 65f), null, "loading");
         var ownPlace = SceneKit.Text(world, "ownPlace", card, OwnPlaceAt, OwnPlaceBox, "", CaptionSize);
 

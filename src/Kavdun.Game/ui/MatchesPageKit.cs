@@ -33,12 +33,10 @@ public static class MatchesPageKit
     public const float RowWidth = 860f, RowHeight = 100f;
     private const int RowsInView = 9;
     private static readonly Vector2 ViewAt = new(-20f, -150f);
-    private const float ScrollX = 440f, ScrollWidth = 34f, RailWidth = 6f;
     private const float RowTextSize = 38f;
     private static readonly Vector2 PlateInset = new(10f, 12f);
     private const float PlateAlpha = 0.07f;
     private static readonly Vector2 BackAt = new(0f, -820f), BackSize = new(240f, 120f);
-    private static readonly Sprite Handle = new("scroll handle", new RoundedRectPart { Roundness = 0.08f });
 
     public static MatchesPage Build(World world, SceneObject root, SceneObject mainPage)
     {
@@ -76,18 +74,7 @@ public static class MatchesPageKit
         var score = Caption("scoreCaption", ScoreColumn, TextAlign.Right);
 
         const float viewHeight = RowsInView * RowHeight;
-        var track = SceneKit.Panel(world, "scroll", card, new Vector2(ScrollX, ViewAt.Y), new Vector2(ScrollWidth, viewHeight));
-        Theme.Follow(SceneKit.Image(world, "rail", track, Vector2.Zero, new Vector2(RailWidth, viewHeight), Handle, Color.White), ThemeRole.Foreground);
-        var handle = SceneKit.Image(world, "handle", track, Vector2.Zero, new Vector2(ScrollWidth, 100f), Handle, PaletteData.Leaf);
-        var scroll = track.Add<UiScrollbar>(s => s.Handle = handle.Object.Get<UiRect>());
-        var rows = SceneKit.Panel(world, "rows", card, ViewAt, new Vector2(RowWidth, viewHeight));
-        rows.Add<RankingScroll>(r =>
-        {
-            r.scroll = scroll;
-            r.handle = handle;
-            r.rowHeight = RowHeight;
-            r.viewHeight = viewHeight;
-        });
+        var (rows, scroll) = RankingScroll.List(world, card, "rows", ViewAt, RowWidth, RowHeight, viewHeight);
 
         var loading = TitleScene.Loader(world, card, new Vector2(0f, ViewAt.Y + 65f), null, "loading");
         var empty = SceneKit.Text(world, "empty", card, new Vector2(0f, ViewAt.Y), new Vector2(900f, 160f), "", 48f);

@@ -21,6 +21,30 @@ public sealed class RankingScroll : GameBehaviour
     // a unit of slack, so rounding in the offset never puts away a row that stands right at the window's edge
     private const float EdgeSlack = 1f;
 
+    // the scroll bar of a page's list, at the card's right edge: a thin rail and a leaf-green handle
+    private const float ScrollX = 440f, ScrollWidth = 34f, RailWidth = 6f, HandleStartHeight = 100f;
+    private static readonly Sprite Handle = new("scroll handle", new RoundedRectPart { Roundness = 0.08f });
+
+    /// <summary>A page's list window on <paramref name="card"/>: the container its rows go in, named
+    /// <paramref name="name"/>, at <paramref name="at"/>, with its scroll bar beside it.</summary>
+    public static (SceneObject Rows, UiScrollbar Scroll) List(World world, SceneObject card, string name, Vector2 at,
+        float width, float rowHeight, float viewHeight)
+    {
+        var track = SceneKit.Panel(world, "scroll", card, new Vector2(ScrollX, at.Y), new Vector2(ScrollWidth, viewHeight));
+        Theme.Follow(SceneKit.Image(world, "rail", track, Vector2.Zero, new Vector2(RailWidth, viewHeight), Handle, Color.White), ThemeRole.Foreground);
+        var handle = SceneKit.Image(world, "handle", track, Vector2.Zero, new Vector2(ScrollWidth, HandleStartHeight), Handle, PaletteData.Leaf);
+        var scroll = track.Add<UiScrollbar>(s => s.Handle = handle.Object.Get<UiRect>());
+        var rows = SceneKit.Panel(world, name, card, at, new Vector2(width, viewHeight));
+        rows.Add<RankingScroll>(r =>
+        {
+            r.scroll = scroll;
+            r.handle = handle;
+            r.rowHeight = rowHeight;
+            r.viewHeight = viewHeight;
+        });
+        return (rows, scroll);
+    }
+
     protected override void OnFrame()
     {
         var rows = Object.Children;
