@@ -50,14 +50,7 @@ public sealed class TodayPage : GameBehaviour
 
     public void Open()
     {
-        if (Menu is { } menu)
-        {
-            menu.logo.SetActive(false);
-            menu.mainMenu.SetActive(false);
-            menu.creditsButton.SetActive(false);
-            menu.rankButton.SetActive(false);
-            Greeting(menu, false);
-        }
+        Menu?.LeaveForPage();
         page.SetActive(true);
         day = DailyMatch.Today(World);
         ticket = null;
@@ -112,12 +105,7 @@ public sealed class TodayPage : GameBehaviour
     {
         asked++;
         page.SetActive(false);
-        if (Menu is { } menu)
-        {
-            Greeting(menu, true);
-            menu.MainMenu();
-            menu.rankButton.SetActive(true);
-        }
+        Menu?.BackFromPage();
     }
 
     /// <summary>Starts the try the page said it would be. A page left open past midnight opens afresh on the new
@@ -207,12 +195,6 @@ public sealed class TodayPage : GameBehaviour
         // the own place under the rows, when the rows shown do not hold it
         bool inRows = own != null && board.Any(e => e.MemberId == own.MemberId);
         ownPlace.Text = own != null && !inRows ? Texts.Daily.YourPlace.In(lang) + Texts.Number(own.Rank) + "  ·  " + Texts.Number(own.Score) : "";
-    }
-
-    private static void Greeting(_scr_tittleScreenMenu menu, bool shown)
-    {
-        if (menu.HUDElementsTextBlack.Length > _scr_tittleScreenMenu.Greeting)
-            menu.HUDElementsTextBlack[_scr_tittleScreenMenu.Greeting].Enabled = shown;
     }
 
     private Color Palette(int slot)

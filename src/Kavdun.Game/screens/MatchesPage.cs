@@ -44,15 +44,7 @@ public sealed class MatchesPage : GameBehaviour
 
     public void Open()
     {
-        var menu = Menu;
-        if (menu != null)
-        {
-            menu.logo.SetActive(false);
-            menu.mainMenu.SetActive(false);
-            menu.creditsButton.SetActive(false);
-            menu.rankButton.SetActive(false);
-            Greeting(menu, false);
-        }
+        Menu?.LeaveForPage();
         page.SetActive(true);
         loading.SetActive(true);
         empty.SetActive(false);
@@ -66,18 +58,7 @@ public sealed class MatchesPage : GameBehaviour
     public void Close()
     {
         page.SetActive(false);
-        if (Menu is { } menu)
-        {
-            Greeting(menu, true);
-            menu.MainMenu();
-            menu.rankButton.SetActive(true);
-        }
-    }
-
-    private static void Greeting(_scr_tittleScreenMenu menu, bool shown)
-    {
-        if (menu.HUDElementsTextBlack.Length > _scr_tittleScreenMenu.Greeting)
-            menu.HUDElementsTextBlack[_scr_tittleScreenMenu.Greeting].Enabled = shown;
+        Menu?.BackFromPage();
     }
 
     private void Fill(IReadOnlyList<KeptMatch> list)

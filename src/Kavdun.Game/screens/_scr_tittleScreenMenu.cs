@@ -243,6 +243,24 @@ public sealed class _scr_tittleScreenMenu : GameBehaviour, IThemed
 
     public void Quit() => World.Quit();
 
+    /// <summary>Makes room for a page of its own over the title (the kept matches, the day's match): the logo, the
+    /// menu, the greeting and the credits and ranking buttons go.</summary>
+    public void LeaveForPage()
+    {
+        logo.SetActive(false);
+        mainMenu.SetActive(false);
+        creditsButton.SetActive(false);
+        rankButton.SetActive(false);
+        SetGreetingShown(false);
+    }
+
+    /// <summary>Back from such a page: the main menu, and the ranking button with it.</summary>
+    public void BackFromPage()
+    {
+        MainMenu();
+        rankButton.SetActive(true);
+    }
+
     public void MainMenu()
     {
         logo.SetActive(true);
