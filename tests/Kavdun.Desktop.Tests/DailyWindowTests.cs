@@ -45,63 +45,45 @@ public sealed class DailyWindowTests
     public async Task AgainstTheRealServiceTheFirstTryIsRankedAndReachesTheDaysBoardAndTheNextIsPractice()
     {
         _ = Tools.Require("xdotool", "xdotool");
-        var db = Path.Combine(Directory.CreateTempSubdirectory("kavdun-daily-").FullName, "leaderboard.db");
         // the service's wall clock on the same day as the program's, running as fast as the real one
-        var app = await LeaderboardServer.CreateAsync(new ServerSettings
+        await using var server = await RunningServer.StartAsync(s => s with { Clock = DevelopmentDay.Clock(_ => DailySeed.Key(Day)) });
+        var address = server.Address;
+        using var x = XvfbServer.Start();
+        using var run = new GameRun();
+        var (game, trace, window) = StartOnTheDay(run, x, ["--leaderboard", address.ToString(), "--end-match-after", "300"]);
+
+        window.Click(TodayButton);
+        WaitForText(trace, "Ranked: your one try of the day");
+        Thread.Sleep(300);
+        window.Shot("daily-ranked-page");
+        window.Click(PagePlay);
+        trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith($"scene name={KavdunGame.GameplayScene} ", StringComparison.Ordinal)),
+            TimeSpan.FromSeconds(30), "the match");
+
+        using var client = new LeaderboardClient(address, TimeSpan.FromSeconds(10));
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        LeaderboardEntry? entry;
+        while ((entry = await client.GetDailyEntryAsync(Day, "54321Mika")) == null)
         {
-            Listen = "http://127.0.0.1:0",
-            Store = "sqlite:" + db,
-            PerAddress = 10_000,
-            PerSession = 10_000,
-            SessionsPerAddress = 10_000,
-            Clock = DevelopmentDay.Clock(_ => DailySeed.Key(Day)),
-        }, quiet: true);
-        await app.StartAsync();
-        try
-        {
-            var address = LeaderboardServer.Address(app);
-            using var x = XvfbServer.Start();
-            using var run = new GameRun();
-            var (game, trace, window) = StartOnTheDay(run, x, ["--leaderboard", address.ToString(), "--end-match-after", "300"]);
-
-            window.Click(TodayButton);
-            WaitForText(trace, "Ranked: your one try of the day");
-            Thread.Sleep(300);
-            window.Shot("daily-ranked-page");
-            window.Click(PagePlay);
-            trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith($"scene name={KavdunGame.GameplayScene} ", StringComparison.Ordinal)),
-                TimeSpan.FromSeconds(30), "the match");
-
-            using var client = new LeaderboardClient(address, TimeSpan.FromSeconds(10));
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
-            LeaderboardEntry? entry;
-            while ((entry = await client.GetDailyEntryAsync(Day, "54321Mika")) == null)
-            {
-                Assert.True(DateTime.UtcNow < until, "the ranked try never reached the day's board");
-                await Task.Delay(200);
-            }
-            Assert.Equal(1, entry.Rank);
-
-            // from the game-over panel back to the title, and the page again: the try is used, the row is there
-            Thread.Sleep(500);
-            window.Key("Escape");
-            trace.WaitFor(l => l.Count(s => s.StartsWith($"scene name={KavdunGame.TitleScene} ", StringComparison.Ordinal)) >= 2 ? "" : null,
-                TimeSpan.FromSeconds(30), "the title again");
-            Thread.Sleep(500);
-            window.Click(TodayButton);
-            WaitForText(trace, "Practice: today's ranked try is used");
-            WaitForText(trace, "Mika");
-            Thread.Sleep(300);
-            window.Shot("daily-used-page");
-            window.Close();
-            Assert.Equal(0, run.WaitForExit());
-            Assert.Equal([entry], await client.GetDailyScoresAsync(Day, 100));
+            Assert.True(DateTime.UtcNow < until, "the ranked try never reached the day's board");
+            await Task.Delay(200);
         }
-        finally
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-        }
+        Assert.Equal(1, entry.Rank);
+
+        // from the game-over panel back to the title, and the page again: the try is used, the row is there
+        Thread.Sleep(500);
+        window.Key("Escape");
+        trace.WaitFor(l => l.Count(s => s.StartsWith($"scene name={KavdunGame.TitleScene} ", StringComparison.Ordinal)) >= 2 ? "" : null,
+            TimeSpan.FromSeconds(30), "the title again");
+        Thread.Sleep(500);
+        window.Click(TodayButton);
+        WaitForText(trace, "Practice: today's ranked try is used");
+        WaitForText(trace, "Mika");
+        Thread.Sleep(300);
+        window.Shot("daily-used-page");
+        window.Close();
+        Assert.Equal(0, run.WaitForExit());
+        Assert.Equal([entry], await client.GetDailyScoresAsync(Day, 100));
     }
 
     /// <summary>The program on <see cref="Day"/> for a player with a nickname, on its title; with
