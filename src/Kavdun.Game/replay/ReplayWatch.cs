@@ -59,14 +59,6 @@ public static class ReplayWatch
         world.LoadScene(KavdunGame.TitleScene);
     }
 
-    /// <summary>The page the title should open on after the viewer, once; the main page otherwise.</summary>
-    public static WatchReturn TakeReturn(World world)
-    {
-        if (world.FindState<Pending>() is not { Back: { } back } pending) return WatchReturn.Title;
-        pending.Back = null;
-        return back;
-    }
-
     /// <summary>Whether the viewer sent the player back to <paramref name="page"/>, which is then taken; a return to
     /// another page is left for that page.</summary>
     public static bool TakeReturn(World world, WatchReturn page)
