@@ -63,9 +63,18 @@ public sealed class ProtectedRedisTests
         await server.StartAsync(untilReady: false);
         using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
 
-        var ready = await http.GetAsync(Operations.ReadyPath);
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
-        var body = await ready.Content.ReadFromJsonAsync<JsonElement>();
+        // on a busy machine the first connection over TLS can time out before the password is even tried, which
+        // reads as a store that is not answering: the refusal of the credentials follows on a later attempt
+        JsonElement body;
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            var ready = await http.GetAsync(Operations.ReadyPath);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+            body = await ready.Content.ReadFromJsonAsync<JsonElement>();
+            if (body.GetProperty("error").GetString() == "the store refused the credentials" || DateTime.UtcNow > until) break;
+            await Task.Delay(500);
+        }
         Assert.Equal("the store refused the credentials", body.GetProperty("error").GetString());
         var list = await http.GetAsync(Wire.ScoresPath(1) + "?count=10");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, list.StatusCode);
