@@ -34,7 +34,7 @@ public sealed partial class DesktopTour
         int opened = 0;
         foreach (var f in Until(() =>
                  {
-                     if (today.board.Count > 0 && today.raceReplay != null) return true;
+                     if (today.board.Count > 0 && today.RaceReplay != null) return true;
                      if (opened++ % 60 == 0) today.Open();
                      return false;
                  }, 1200, () => "the day's board with its best run")) yield return f;

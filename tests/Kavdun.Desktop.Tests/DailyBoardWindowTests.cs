@@ -8,15 +8,18 @@ using static Kavdun.Desktop.Tests.DailyWindowTests;
 namespace Kavdun.Desktop.Tests;
 
 /// <summary>The day's board in the real window against the real service: a player whose ranked try is used
-/// watches the day's best run from its row, comes back to the page, and races that run in a practice try.</summary>
+/// watches the day's best run from its row, comes back to the page, picks another player's run by its row's flag,
+/// and races that run in a practice try.</summary>
 public sealed class DailyBoardWindowTests
 {
     // the play sign of the page's first row
     private static readonly Vector2 FirstRowSign = new(160f, 390f);
+    // the flag of the second row, left of its play sign
+    private static readonly Vector2 SecondRowFlag = new(98f, 280f);
     private const string Practice = "Practice: today's ranked try is used";
 
     [Fact]
-    public async Task APlayerWhoseRankedTryIsUsedWatchesTheDaysBestRunFromItsRowAndRacesItInPractice()
+    public async Task APlayerWhoseRankedTryIsUsedWatchesTheDaysBestRunAndRacesAnotherPickedByItsFlag()
     {
         _ = Tools.Require("xdotool", "xdotool");
         // the bots' matches were played in no time: the allowance lets them be ranked all the same
@@ -26,13 +29,14 @@ public sealed class DailyBoardWindowTests
             DailyAllowanceSeconds = 3600,
         });
         using var client = server.Client();
-        // Ana leads the day with a run played in the dark theme, so that its board shows dark beside the player's
-        // light one; the player has ranked a shorter try of the same day
+        // Ana leads the day; Bo comes second with a run played in the dark theme, so that its board shows dark
+        // beside the player's light one when it is the run raced; the player has ranked a shorter try
         string mine = Secrets.NewKey();
-        await Rank(client, Secrets.NewKey(), "11111Ana", RecordedMatches.Careful(3, darkMode: true, dealtFrom: DailySeed.For(Day)).Replay);
+        await Rank(client, Secrets.NewKey(), "11111Ana", RecordedMatches.Careful(3, dealtFrom: DailySeed.For(Day)).Replay);
+        await Rank(client, Secrets.NewKey(), "22222Bo", RecordedMatches.Careful(5, darkMode: true, playingSteps: 150, dealtFrom: DailySeed.For(Day)).Replay);
         await Rank(client, mine, "54321Mika", RecordedMatches.Careful(4, playingSteps: 1, dealtFrom: DailySeed.For(Day)).Replay);
         var board = await client.GetDailyScoresAsync(Day, 100);
-        Assert.Equal(["11111Ana", "54321Mika"], board.Select(e => e.MemberId));
+        Assert.Equal(["11111Ana", "22222Bo", "54321Mika"], board.Select(e => e.MemberId));
 
         using var x = XvfbServer.Start();
         using var run = new GameRun();
@@ -60,8 +64,10 @@ public sealed class DailyBoardWindowTests
             int back = IndexOfNth(l, $"scene name={KavdunGame.TitleScene} ", 2);
             return back >= 0 && l.Skip(back).Any(s => s.StartsWith("text ", StringComparison.Ordinal) && GameRun.Field(s, "value") == Practice) ? "" : null;
         }, TimeSpan.FromSeconds(30), "the Today page again");
-        // and the best run, fetched by the page, races beside the practice try
-        Thread.Sleep(1000);
+        // the day's best is the run to race until the player picks Bo's by the flag on Bo's row
+        WaitForText(trace, "Race: 1. Ana");
+        window.Click(SecondRowFlag);
+        WaitForText(trace, "Race: 2. Bo");
         window.Click(PagePlay);
         trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith($"scene name={KavdunGame.GameplayScene} ", StringComparison.Ordinal)),
             TimeSpan.FromSeconds(30), "the practice try");
@@ -69,7 +75,7 @@ public sealed class DailyBoardWindowTests
         var place = RaceLayout.For(view);
         var palette = PaletteData.Create();
         Color dark = palette[PaletteData.InkSlot], light = palette[PaletteData.PaperSlot];
-        // Ana's dark page in the board's rectangle, and her name and score written under it
+        // Bo's dark page in the board's rectangle, and the name and score written under it
         var shot = window.ShotWhen("daily-board-race", image =>
             RaceWindowTests.Share(RaceWindowTests.Pixels(image, view, place.Clip, inset: 3f), dark) > 0.6f &&
             RaceWindowTests.Pixels(image, view, place.Label, inset: 4f).Count(p => ScreenColours.Distance(light, p) > 120f) > 40);

@@ -124,6 +124,13 @@ public static class Icons
     private static readonly Vector2 HelpDotAt = new(0f, -0.32f);
     private const float HelpDotRadius = 0.065f;
 
+    // race: a chequered flag on its pole, the sign of a race the world over; four squares by three, every other
+    // one filled, inside a thin edge so the empty ones still read as part of the cloth
+    private static readonly Vector2 FlagPoleFrom = new(-0.3f, -0.38f), FlagPoleTo = new(-0.3f, 0.36f);
+    private static readonly Vector2 FlagCorner = new(-0.22f, 0.36f), FlagSquare = new(0.15f, 0.12f);
+    private const int FlagColumns = 4, FlagRows = 3;
+    private const float FlagEdge = 0.035f;
+
     // symbols: four marks, each in a quarter of the box and as large as leaves a clear gap between them
     private const float SymbolsOffset = 0.22f, SymbolsScale = 0.4f;
 
@@ -232,10 +239,13 @@ public static class Icons
         .. Placed(PieceMarks.Ring, new(-SymbolsOffset, -SymbolsOffset)), .. Placed(PieceMarks.Cross, new(SymbolsOffset, -SymbolsOffset)),
     ]);
 
+    /// <summary>A chequered flag: race another run.</summary>
+    public static readonly Sprite Race = new("race icon", Flag());
+
     // after every icon it lists: static fields are set in the order they are written
     public static ImmutableArray<Sprite> All { get; } =
         [Pause, Play, Settings, Sound, Music, DarkMode, Share, Ranking, Quit, Back, Check, Cross, Replay, Faster, Slower, Step, Symbols,
-         SoundOff, Home, Help];
+         SoundOff, Home, Help, Race];
 
     /// <summary>A mark shrunk to a quarter of the icon and moved to <paramref name="at"/>.</summary>
     private static SpritePart[] Placed(Sprite mark, Vector2 at) => mark.Parts.Select(part => (SpritePart)(part switch
@@ -282,6 +292,28 @@ public static class Icons
             parts.Add(new CirclePart { Center = inner[i], Radius = radius });
             parts.Add(new LinePart { From = inner[i], To = inner[(i + 1) % inner.Length], Thickness = radius * 2f });
         }
+        return parts.ToArray();
+    }
+
+    private static SpritePart[] Flag()
+    {
+        var parts = new List<SpritePart>(Line([FlagPoleFrom, FlagPoleTo], Stroke * 0.75f));
+        var size = new Vector2(FlagColumns * FlagSquare.X, FlagRows * FlagSquare.Y);
+        var centre = FlagCorner + new Vector2(size.X / 2f, -size.Y / 2f);
+        for (int row = 0; row < FlagRows; row++)
+            for (int column = 0; column < FlagColumns; column++)
+                if ((row + column) % 2 == 0)
+                    parts.Add(new RoundedRectPart
+                    {
+                        Center = FlagCorner + new Vector2((column + 0.5f) * FlagSquare.X, -(row + 0.5f) * FlagSquare.Y),
+                        Size = FlagSquare,
+                    });
+        var (left, right) = (centre.X - size.X / 2f, centre.X + size.X / 2f);
+        var (top, bottom) = (centre.Y + size.Y / 2f, centre.Y - size.Y / 2f);
+        parts.Add(new LinePart { From = new(left, top), To = new(right, top), Thickness = FlagEdge });
+        parts.Add(new LinePart { From = new(right, top), To = new(right, bottom), Thickness = FlagEdge });
+        parts.Add(new LinePart { From = new(right, bottom), To = new(left, bottom), Thickness = FlagEdge });
+        parts.Add(new LinePart { From = new(left, bottom), To = new(left, top), Thickness = FlagEdge });
         return parts.ToArray();
     }
 

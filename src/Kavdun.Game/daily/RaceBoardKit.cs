@@ -31,7 +31,7 @@ public static class RaceBoardKit
             b.scoreText = score;
         });
         var button = ButtonKit.Button(world, RaceBoard.SwitchName, root, RaceLayout.SwitchAt, RaceLayout.SwitchSize,
-            ButtonStyle.Outline, Icons.Ranking).Hint(RaceTexts.HintHideRace);
+            ButtonStyle.Outline, Icons.Race).Hint(RaceTexts.HintHideRace);
         button.OnClick(board.Toggle);
         board.switchButton = button;
         button.Object.SetActive(withSwitch);

@@ -5,7 +5,8 @@ namespace Kavdun.Game;
 /// <summary>
 /// The title's page of the day's match: the date, what a try is before it starts (the ranked try, or practice and
 /// why), the play button, the day's board with the player's own place, and the player's last thirty days with the
-/// streak. Everything the ranking is asked for comes again each time the page opens; until it answers, and when it
+/// streak. Once the day's replays are open to this install, each row of the board can be watched, and its flag picks
+/// the run a practice try races (the day's best until the player picks). Everything the ranking is asked for comes again each time the page opens; until it answers, and when it
 /// cannot, the page shows what this computer remembers and the try is practice.
 /// </summary>
 public sealed class TodayPage : GameBehaviour
@@ -16,6 +17,7 @@ public sealed class TodayPage : GameBehaviour
     public UiText heading = null!;
     public UiText tryLine = null!;
     public UiText boardCaption = null!;
+    public UiText raceLine = null!;
     public UiText ownPlace = null!;
     public UiText daysCaption = null!;
     public UiText streakLine = null!;
@@ -34,10 +36,10 @@ public sealed class TodayPage : GameBehaviour
     public int streak;
 
     private List<DailyResult>? rankedDays;
-    // the day's best run, fetched once the day's replays are open to this install, to race beside a practice try
-    public byte[]? raceReplay;
-    public string? raceName;
-    private (DateOnly Day, string Member)? raceAsked;
+    // the run being fetched to race, so the board filled again does not ask twice
+    private string? raceLoading;
+    // each row's flag, by member, recoloured where it is when the pick changes
+    private readonly Dictionary<string, (UiImage Flag, ButtonHint Hint, Color Ink)> flags = new();
     private SceneLink<_scr_tittleScreenMenu>? menuLink;
     private int asked;
 
@@ -122,8 +124,25 @@ public sealed class TodayPage : GameBehaviour
         prefs.SetString("playerName", _scr_startUp.playerName);
         prefs.Save();
         var match = DailyMatch.For(day, kind, ticket);
-        if (!match.Ranked && raceReplay != null) match = match with { RaceReplay = raceReplay, RaceName = raceName };
+        if (!match.Ranked && RaceReplay is { } race)
+            match = match with { RaceReplay = race, RaceName = _scr_leaderboard.DisplayedName(RaceMember) };
         DailyMatch.Start(World, match);
+    }
+
+    /// <summary>The member whose run a practice try races: the player's pick, or the day's best; none before the
+    /// day's replays open to this install.</summary>
+    public string? RaceMember => RepliesOpen ? RacePick.Of(World, day).Target(board) : null;
+
+    /// <summary>That run, once fetched.</summary>
+    public byte[]? RaceReplay => RaceMember is { } member && RacePick.Of(World, day) is { } pick && pick.LoadedMember == member ? pick.Replay : null;
+
+    /// <summary>A press on a row's flag: races that row's run, or no run when it was the one raced.</summary>
+    public void PickRace(string member)
+    {
+        if (!RepliesOpen) return;
+        RacePick.Of(World, day).Press(member, board);
+        ShowPick();
+        FetchRace(ReplayWatch.Library(World) != null);
     }
 
     /// <summary>Other players' matches of the day open once this install's ranked try is played: before that, the
@@ -133,6 +152,7 @@ public sealed class TodayPage : GameBehaviour
     private void FillBoard()
     {
         foreach (var r in rows.Children) World.Destroy(r);
+        flags.Clear();
         string mine = _scr_leaderboard.MemberIdOf(_scr_startUp);
         bool watchable = RepliesOpen && ReplayWatch.Library(World) != null;
         foreach (var entry in board)
@@ -140,34 +160,55 @@ public sealed class TodayPage : GameBehaviour
             var row = World.Instantiate(RankRow.Template, rows.Position);
             row.SetParent(rows);
             var rank = row.Get<_scr_rank>()!;
-            rank.SetMyValues(_scr_leaderboard.DisplayedName(entry.MemberId), entry.Score, entry.Rank);
+            string name = _scr_leaderboard.DisplayedName(entry.MemberId);
+            // the row's two signs take the end of the name's column
+            if (watchable && name.Length > TodayPageKit.NameBesideSigns) name = name[..(TodayPageKit.NameBesideSigns - 1)] + "…";
+            rank.SetMyValues(name, entry.Score, entry.Rank);
             rank.memberId = entry.MemberId;
             rank.trophy.Enabled = entry.Rank <= 3;
             if (entry.Rank <= 3) rank.trophy.Color = Palette(entry.Rank - 1);
             rank.mark.Enabled = entry.MemberId == mine;
             var member = entry.MemberId;
-            if (watchable)
-                TodayPageKit.ReplaySign(row, rank.mark.Enabled ? Palette(PaletteData.InkSlot) : PaletteData.Sky).AddListener(() =>
-                    ReplayWatch.Open(World, new ReplayRequest.Daily(day, member), WatchReturn.Today));
+            if (!watchable) continue;
+            var ink = rank.mark.Enabled ? Palette(PaletteData.InkSlot) : PaletteData.Sky;
+            TodayPageKit.ReplaySign(row, ink).AddListener(() =>
+                ReplayWatch.Open(World, new ReplayRequest.Daily(day, member), WatchReturn.Today));
+            var (flag, hint) = TodayPageKit.RaceFlag(row, () => PickRace(member));
+            flags[member] = (flag, hint, ink);
         }
         scroll.Value = 1f;
+        ShowPick();
         FetchRace(watchable);
     }
 
-    /// <summary>Asks for the day's best run once its replay may be watched here, so that play can race it.</summary>
+    /// <summary>The raced run's flag in full, the others faint; each says what a press on it would do.</summary>
+    private void ShowPick()
+    {
+        var raced = RaceMember;
+        foreach (var (member, (flag, hint, ink)) in flags)
+        {
+            bool on = member == raced;
+            flag.Color = on ? ink : ink.WithAlpha(TodayPageKit.FlagOffAlpha);
+            hint.wording = on ? RaceTexts.HintRaceNone : RaceTexts.HintRaceThis;
+        }
+    }
+
+    /// <summary>Asks for the run to race once its replay may be watched here, so that play can race it. The run
+    /// is kept in the world, so coming back to the page does not fetch it again.</summary>
     private void FetchRace(bool watchable)
     {
-        if (!watchable || board.Count == 0 || ReplayWatch.Library(World) is not { } library) return;
-        var best = (day, board[0].MemberId);
-        if (raceAsked == best) return;
-        raceAsked = best;
-        raceReplay = null;
-        library.Load(new ReplayRequest.Daily(best.day, best.MemberId), loaded =>
+        if (!watchable || RaceMember is not { } member || ReplayWatch.Library(World) is not { } library) return;
+        if (RaceReplay != null || raceLoading == member) return;
+        raceLoading = member;
+        var asked = day;
+        library.Load(new ReplayRequest.Daily(asked, member), loaded =>
         {
-            // the page may have been opened again meanwhile: the run is still good for the same day and leader
-            if (!Object.IsAlive() || raceAsked != best || loaded.Bytes == null) return;
-            raceReplay = loaded.Bytes;
-            raceName = _scr_leaderboard.DisplayedName(best.MemberId);
+            if (!Object.IsAlive()) return;
+            if (raceLoading == member) raceLoading = null;
+            // the page may have been opened again meanwhile, or another run picked: a run is kept only while it is
+            // still the one to race
+            if (loaded.Bytes == null || day != asked || RaceMember != member) return;
+            RacePick.Of(World, asked).Loaded(member, loaded.Bytes);
         });
     }
 
@@ -190,11 +231,20 @@ public sealed class TodayPage : GameBehaviour
         heading.Text = Texts.Daily.Today.In(lang) + "  " + DailySeed.Key(day);
         tryLine.Text = nextTry is { } kind ? Texts.Daily.Try(kind).In(lang)! : "";
         boardCaption.Text = Texts.Daily.DayRanking.In(lang)!;
+        raceLine.Text = RaceReplay != null ? RaceTexts.Racing.In(lang) + Raced() : "";
         daysCaption.Text = Texts.Daily.LastDays.In(lang)!;
         streakLine.Text = Texts.Daily.Streak.In(lang) + Texts.Number(streak);
         // the own place under the rows, when the rows shown do not hold it
         bool inRows = own != null && board.Any(e => e.MemberId == own.MemberId);
         ownPlace.Text = own != null && !inRows ? Texts.Daily.YourPlace.In(lang) + Texts.Number(own.Rank) + "  ·  " + Texts.Number(own.Score) : "";
+    }
+
+    /// <summary>The raced run as its row shows it: its place, then its nickname (which may be empty).</summary>
+    private string Raced()
+    {
+        string name = _scr_leaderboard.DisplayedName(RaceMember);
+        var row = board.Find(e => e.MemberId == RaceMember);
+        return row == null ? name : (Texts.Number(row.Rank) + ". " + name).TrimEnd();
     }
 
     private Color Palette(int slot)

@@ -6,8 +6,8 @@ namespace Kavdun.Game;
 
 /// <summary>
 /// The Today page laid out like the title's other pages: a tall card with the date at its head, the line that says
-/// what the try is over the play button, the day's board in a list window with its bar, the player's place when
-/// it is below the rows, and a calendar of the last thirty days (today first) with the streak. And the title's
+/// what the try is over the play button, the day's board in a list window with its bar (its caption on the left,
+/// the run a practice try races on the right), the player's place when it is below the rows, and a calendar of the last thirty days (today first) with the streak. And the title's
 /// "Today" button, between the play button and the row of small ones.
 /// </summary>
 public static class TodayPageKit
@@ -24,7 +24,7 @@ public static class TodayPageKit
     private const float TrySize = 36f;
     private static readonly Vector2 PlayAt = new(0f, 540f), PlaySize = new(380f, 110f);
     private const float CaptionSize = 34f, CaptionAlpha = 0.6f;
-    private static readonly Vector2 BoardCaptionAt = new(0f, 445f), CaptionBox = new(860f, 50f);
+    private const float BoardCaptionY = 445f;
     // five ranking rows in view: the calendar needs the rest of the card
     private const int RowsInView = 5;
     private static readonly Vector2 ViewAt = new(-20f, 130f);
@@ -37,6 +37,12 @@ public static class TodayPageKit
     private static readonly Vector2 BackAt = new(0f, -820f), BackSize = new(240f, 120f);
     // the play sign of a row whose match can be watched, where the ranking's rows have it
     private static readonly Vector2 SignAt = new(180f, 0f), SignSize = new(38f);
+    // the flag that picks the run to race, left of the play sign, a little larger as its squares are small
+    private static readonly Vector2 FlagAt = new(118f, 0f), FlagSize = new(46f);
+    /// <summary>How faint the flags of the runs not raced are.</summary>
+    public const float FlagOffAlpha = 0.3f;
+    /// <summary>The longest nickname a row with its signs shows whole; a longer one ends in an ellipsis before them.</summary>
+    public const int NameBesideSigns = 10;
 
     /// <summary>One day of the calendar: its date, and its score and rank when it was played; a stripe at its left
     /// in leaf for a ranked day, in sky for practice only.</summary>
@@ -63,7 +69,10 @@ public static class TodayPageKit
         Theme.Follow(CardKit.Frame(world, card, CardSize), ThemeRole.Foreground);
         var heading = SceneKit.Text(world, "heading", card, HeadingAt, HeadingBox, "", HeadingSize);
         var tryLine = SceneKit.Text(world, "try", card, TryAt, TryBox, "", TrySize);
-        var boardCaption = SceneKit.Text(world, "boardCaption", card, BoardCaptionAt, CaptionBox, "", CaptionSize, alpha: CaptionAlpha);
+        var boardCaption = SceneKit.Text(world, "boardCaption", card, new Vector2(-100f, BoardCaptionY), new Vector2(660f, 50f), "", CaptionSize, alpha: CaptionAlpha);
+        boardCaption.Align = TextAlign.Left;
+        var raceLine = SceneKit.Text(world, "raceLine", card, new Vector2(200f, BoardCaptionY), new Vector2(460f, 50f), "", CaptionSize);
+        raceLine.Align = TextAlign.Right;
 
         const float rowHeight = RankRow.Height, viewHeight = RowsInView * rowHeight;
         var (rows, scroll) = RankingScroll.List(world, card, "dayRows", ViewAt, RankRow.Width, rowHeight, viewHeight);
@@ -98,6 +107,7 @@ public static class TodayPageKit
             p.heading = heading;
             p.tryLine = tryLine;
             p.boardCaption = boardCaption;
+            p.raceLine = raceLine;
             p.ownPlace = ownPlace;
             p.daysCaption = daysCaption;
             p.streakLine = streak;
@@ -130,5 +140,24 @@ public static class TodayPageKit
         });
         sign.SetParent(row);
         return button;
+    }
+
+    /// <summary>Gives a row of the day's board its flag, a button of its own inside the row's, which picks the
+    /// row's run to race.</summary>
+    public static (UiImage Flag, ButtonHint Hint) RaceFlag(SceneObject row, Action pick)
+    {
+        var flag = new SceneObject("race") { LocalPosition = new Vector3(FlagAt, 0f) };
+        flag.Add<UiRect>(r => r.Size = FlagSize);
+        var image = flag.Add<UiImage>(i => i.Sprite = Icons.Race);
+        var button = flag.Add<UiButton>();
+        button.AddListener(pick);
+        var hint = flag.Add<ButtonHint>(h =>
+        {
+            h.button = button;
+            h.icon = image;
+            h.wording = RaceTexts.HintRaceThis;
+        });
+        flag.SetParent(row);
+        return (image, hint);
     }
 }

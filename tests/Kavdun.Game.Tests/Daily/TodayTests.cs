@@ -226,4 +226,52 @@ public class TodayTests
         Assert.Equal("Zoe", race.nickname);
         Assert.False(DailyMatch.Of(visit.Host.World)!.Ranked);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_row_s_flag_picks_the_run_to_race_and_the_pick_outlives_a_watched_match(bool pressedTwice)
+    {
+        var library = new DayReplays(RecordedMatches.Careful(DailySeed.For(Day), playingSteps: 400).Replay.ToBytes());
+        var visit = TodayVisit.Start(Noon, library: library, script: s =>
+        {
+            s.Days[Day] = [("00001Zoe", 4000), ("00002Max", 3000), ("12345Ana", 10)];
+            s.Tickets = ScriptedLeaderboard.TicketAnswer.Used;
+        });
+        var page = visit.Open();
+        visit.Host.Frame();
+        // until the player picks, the day's best
+        Assert.Equal("Race: 1. Zoe", page.raceLine.Text);
+        var rows = page.rows.Children.Where(r => r.IsAlive()).ToList();
+        var maxFlag = rows[1].FindChild("race")!;
+        // the flag is a button of its own inside the row's: a press on it picks, and opens no match
+        visit.Host.ClickCanvas(maxFlag.Get<UiRect>()!.Center);
+        visit.Host.Frame();
+        if (pressedTwice)
+        {
+            visit.Host.ClickCanvas(maxFlag.Get<UiRect>()!.Center);
+            visit.Host.Frame();
+        }
+        Assert.Null(ReplayWatch.OrderOf(visit.Host.World));
+        Assert.Equal(pressedTwice ? null : "00002Max", page.RaceMember);
+        Assert.Equal(pressedTwice ? "" : "Race: 2. Max", page.raceLine.Text);
+        Assert.Equal(pressedTwice ? RaceTexts.HintRaceThis : RaceTexts.HintRaceNone, maxFlag.Get<ButtonHint>()!.wording);
+        Assert.Equal([new ReplayRequest.Daily(Day, "00001Zoe"), new ReplayRequest.Daily(Day, "00002Max")], library.Asked);
+
+        // the title is built again round a watched match: the pick, and the run fetched for it, are still there
+        visit.Host.ClickCanvas(rows[0].Get<UiRect>()!.Center);
+        visit.Host.Frame(2);
+        Assert.Equal(ReplayWatch.Scene, visit.Host.World.CurrentSceneName);
+        ReplayWatch.Leave(visit.Host.World, WatchReturn.Today);
+        // the page asks the ranking again as it opens; the answers come a frame later
+        visit.Host.Frame(3);
+        Assert.Equal(pressedTwice ? null : "00002Max", visit.Page.RaceMember);
+        // the viewer fetched the match it showed; the run to race was not fetched again
+        Assert.Equal(new ReplayRequest.Daily(Day, "00001Zoe"), Assert.Single(library.Asked.Skip(2)));
+
+        visit.Play();
+        var race = RaceBoard.Of(visit.Host.World);
+        if (pressedTwice) Assert.Null(race);
+        else Assert.Equal("Max", race!.nickname);
+    }
 }

@@ -88,6 +88,9 @@ public class TextsTests
         // the race board's switch
         { "Show the other run", "Afficher l'autre partie", "Andere Runde zeigen", "Mostrar a outra partida", "Mostra l'altra partita", "Mostrar la otra partida" },
         { "Hide the other run", "Masquer l'autre partie", "Andere Runde ausblenden", "Ocultar a outra partida", "Nascondi l'altra partita", "Ocultar la otra partida" },
+        { "Race this run", "Courir contre cette partie", "Gegen diese Runde antreten", "Correr contra esta partida", "Gareggia con questa partita", "Competir con esta partida" },
+        { "Race no one", "Ne courir contre personne", "Gegen niemanden antreten", "Não correr contra ninguém", "Non gareggiare con nessuno", "No competir con nadie" },
+        { "Race: ", "Course : ", "Rennen: ", "Corrida: ", "Gara: ", "Carrera: " },
         // the day's match
         { "Today", "Aujourd'hui", "Heute", "Hoje", "Oggi", "Hoy" },
         { "Ranked: your one try of the day", "Classé : ton seul essai du jour", "Gewertet: dein einziger Versuch heute", "Valendo: sua única tentativa do dia", "In classifica: il tuo unico tentativo di oggi", "Clasificatorio: tu único intento del día" },
