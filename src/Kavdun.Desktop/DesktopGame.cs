@@ -73,7 +73,7 @@ public sealed class DesktopGame(DesktopSettings settings, UserFolders folders)
                   (settings.Leaderboard != null ? $", leaderboard {settings.Leaderboard}" : ""));
         var hooks = new DevelopmentHooks(settings, trace, log);
         using var services = DesktopServices.Open(settings, folders, seed, log, trace, hooks);
-        hooks.Start(services.TourPointer);
+        hooks.Start(services.TourPointer, services.Window);
         using var loop = new WindowLoop(services, hooks, trace);
         string quitReason = loop.Run();
         var w = services.World;

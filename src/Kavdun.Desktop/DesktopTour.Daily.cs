@@ -3,7 +3,8 @@ using Kavdun.Game;
 
 namespace Kavdun.Desktop;
 
-/// <summary>The tour's day's match: the day's board with its rows, and a practice try racing the day's best run.</summary>
+/// <summary>The tour's day's match: the day's board with its rows, a row's match in the viewer, and a practice try
+/// racing the day's best run, in the tour's window and in a wide one.</summary>
 public sealed partial class DesktopTour
 {
     /// <summary>The steps the tour's ranked try lasts before the tour leaves it for the title.</summary>
@@ -11,8 +12,12 @@ public sealed partial class DesktopTour
     /// <summary>The steps a practice try runs before its picture: the best run beside it has pieces down by then.</summary>
     private const int RaceSteps = 300;
 
+    /// <summary>The frames the viewer plays a row's match before its picture.</summary>
+    private const int WatchFrames = 150;
+
     /// <summary>From the title: the ranked try played first if it is still there, then the page with the board its
-    /// try put a row on, then a practice try with the best run beside it; back on the title.</summary>
+    /// try put a row on, the first row's match watched and left for the page again, then a practice try with the
+    /// best run beside it, in the corner and, in a wide window, beside the canvas; back on the title.</summary>
     private IEnumerable<bool> DayBoard(string theme)
     {
         var today = Get<TodayPage>("_obj_mainMenu");
@@ -42,15 +47,43 @@ public sealed partial class DesktopTour
         foreach (var f in Settle()) yield return f;
         foreach (var f in Picture(Name("today-board", theme))) yield return f;
 
+        // the first row's button, as a press on it
+        today.rows.Children.First(r => r.IsAlive()).Get<UiButton>()!.Click();
+        foreach (var f in Until(() => world.CurrentSceneName == ReplayWatch.Scene, 600, () => "the row's match in the viewer")) yield return f;
+        foreach (var f in Frames(WatchFrames)) yield return f;
+        if (theme == Themes[0])
+            foreach (var f in Picture(TodayWatch)) yield return f;
+        ReplayWatch.Leave(world, WatchReturn.Today);
+        foreach (var f in Until(() => world.CurrentSceneName == KavdunGame.TitleScene, 600, () => "the title")) yield return f;
+        today = Get<TodayPage>("_obj_mainMenu");
+        foreach (var f in Until(() => today.page.ActiveSelf && today.nextTry != null && today.RaceReplay != null, 600, () => "the Today page again")) yield return f;
+
         today.Play();
         foreach (var f in Until(() => world.CurrentSceneName == KavdunGame.GameplayScene, 600, () => "the practice try")) yield return f;
         if (RaceBoard.Of(world) == null) throw new InvalidOperationException("the practice try races no run");
         long start = world.FixedStepCount;
         foreach (var f in Until(() => world.FixedStepCount - start >= RaceSteps, 2 * RaceSteps, () => "the race's steps")) yield return f;
         foreach (var f in Picture(Name("race", theme))) yield return f;
+        foreach (var f in Wide(Name("race-wide", theme))) yield return f;
         world.LoadScene(KavdunGame.TitleScene);
         foreach (var f in Until(() => world.CurrentSceneName == KavdunGame.TitleScene, 600, () => "the title")) yield return f;
         // the logo plays its opening again, after which the menu stands as the tour left it
         foreach (var f in Frames(240)) yield return f;
+    }
+
+    /// <summary>The screen as it stands, in a window as high as the tour's and <see cref="WideAspect"/> as wide; the
+    /// tour's own size again after it.</summary>
+    private IEnumerable<bool> Wide(string name)
+    {
+        var resize = Resize ?? throw new InvalidOperationException("the tour has no way to resize its window");
+        var own = world.Input.Viewport;
+        int width = (int)MathF.Round(own.ScreenHeight * WideAspect);
+        resize(width, own.ScreenHeight);
+        foreach (var f in Until(() => world.Input.Viewport.ScreenWidth == width, 600, () => "the wide window")) yield return f;
+        // the board lays itself out for the new shape on its next frame
+        foreach (var f in Frames(2)) yield return f;
+        foreach (var f in Picture(name)) yield return f;
+        resize(own.ScreenWidth, own.ScreenHeight);
+        foreach (var f in Until(() => world.Input.Viewport.ScreenWidth == own.ScreenWidth, 600, () => "the tour's window again")) yield return f;
     }
 }

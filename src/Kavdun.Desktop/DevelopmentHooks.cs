@@ -37,9 +37,10 @@ public sealed class DevelopmentHooks(DesktopSettings settings, TraceLog trace, I
     }
 
     /// <summary>Starts the tour, once the world has its boot scene coming.</summary>
-    public void Start(DesktopTour.ScreenOnlyInput? tourPointer)
+    public void Start(DesktopTour.ScreenOnlyInput? tourPointer, DesktopWindow window)
     {
-        if (settings.TourFolder != null) tour = new DesktopTour(world!, settings.TourFolder, trace.Write) { Pointer = tourPointer };
+        if (settings.TourFolder != null)
+            tour = new DesktopTour(world!, settings.TourFolder, trace.Write) { Pointer = tourPointer, Resize = window.Resize };
     }
 
     /// <summary>Why the run ends before this frame, or null to go on: the frame limit, or the screenshot taken.</summary>

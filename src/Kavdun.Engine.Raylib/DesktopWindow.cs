@@ -149,6 +149,10 @@ public sealed unsafe class DesktopWindow : IDisposable
         log.Write($"window: full screen {(IsFullscreen ? "on" : "off")}");
     }
 
+    /// <summary>Asks for a new size of the window's inside; it takes effect once the window system has done it, a
+    /// frame or so later.</summary>
+    public void Resize(int width, int height) => RL.SetWindowSize(width, height);
+
     /// <summary>The last place and size the window had while it was neither full screen nor minimised: what the
     /// next run should open at.</summary>
     public WindowPlacement Placement

@@ -42,10 +42,13 @@ public sealed class TourTests
         {
             var path = GameRun.Field(line, "path");
             var image = PngDecoder.Decode(File.ReadAllBytes(path));
-            Assert.Equal((Width, Height), (image.Width, image.Height));
+            // the race in a wide window, where its board stands in the room right of the canvas
+            bool wide = Path.GetFileName(path).Contains("-race-wide-", StringComparison.Ordinal);
+            Assert.Equal((wide ? (int)MathF.Round(Height * DesktopTour.WideAspect) : Width, Height), (image.Width, image.Height));
             var letterbox = ParseHex(GameRun.Field(line, "letterbox"));
             var (spill, colours) = Outside(image, letterbox);
-            Assert.True(spill == 0, $"{Path.GetFileName(path)}: {spill} pixels outside the canvas are not the letterbox colour");
+            if (wide) Assert.True(spill > image.Width * image.Height / 10, $"{Path.GetFileName(path)}: the race board is not beside the canvas ({spill} pixels)");
+            else Assert.True(spill == 0, $"{Path.GetFileName(path)}: {spill} pixels outside the canvas are not the letterbox colour");
             Assert.True(colours >= 3, $"{Path.GetFileName(path)}: only {colours} colours, the screen looks empty");
             // nothing on any screen, nor in the frames before it, came out as the font's stand-in for a missing glyph
             Assert.True(GameRun.Field(line, "missing") == "none", $"{Path.GetFileName(path)}: drawn without a glyph: {GameRun.Field(line, "missing")}");
