@@ -74,6 +74,7 @@ public sealed partial class RedisStore : IDailyUpkeep
         int swept = 0;
         // submits come until an hour past a day's end: the day before yesterday is the oldest with a replay in flight
         for (int back = 0; back <= 2; back++) swept += await SweepAsync(today.AddDays(-back), now - IDailyUpkeep.PendingGrace);
+        int ticketDays = await DropTicketsAsync(today, now);
 
         int dropped = 0, days = 0;
         var candidates = Enumerable.Range(0, RetentionLookbackDays).Select(n => today.AddDays(-replayDays - 1 - n))
@@ -88,8 +89,21 @@ public sealed partial class RedisStore : IDailyUpkeep
             await Db.StringSetAsync(Day(candidates[i], "pruned"), now.ToUnixTimeMilliseconds());
             days++;
         }
-        return new DailyUpkeepRound(swept, dropped, days);
+        return new DailyUpkeepRound(swept, dropped, days, ticketDays);
     });
+
+    /// <summary>Drops the four ticket keys of each closed day that still has them: nearly half of a row's memory,
+    /// which would otherwise stay with the board for ever.</summary>
+    private async Task<int> DropTicketsAsync(DateOnly today, DateTimeOffset now)
+    {
+        var closed = Enumerable.Range(1, RetentionLookbackDays).Select(n => today.AddDays(-n))
+            .Where(d => now >= DailyService.EndOf(d) + DailyService.Grace).ToArray();
+        var holding = await Task.WhenAll(closed.Select(d => Db.KeyExistsAsync(Day(d, "tickets"))));
+        var gone = closed.Where((_, i) => holding[i]).ToArray();
+        // the four share the day's slot: one call each day
+        await Task.WhenAll(gone.Select(d => Db.KeyDeleteAsync([Day(d, "ticket-of"), Day(d, "tickets"), Day(d, "issued"), Day(d, "used")])));
+        return gone.Length;
+    }
 
     /// <summary>Drops the replays noted as pending before <paramref name="before"/>. Taking the note away is what
     /// claims the replay, on this instance or on the row's script, so a replay is dropped only when its row can never

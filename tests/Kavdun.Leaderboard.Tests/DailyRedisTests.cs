@@ -113,6 +113,35 @@ public sealed class DailyRedisTests(RedisServer redis)
     }
 
     [Fact]
+    public async Task A_days_tickets_go_once_it_takes_no_more_submits_and_its_board_and_replays_stay()
+    {
+        var day1 = Day0.AddDays(1);
+        await using var store = await Open();
+        Assert.Equal(DailyOutcome.Stored, await Play(store, Day0, "10000a", 5));
+        string unused = (await store.TicketAsync(Day0, "install-10000b", Secrets.NewKey(), DateTimeOffset.UnixEpoch, default)).Ticket;
+        Assert.Equal(DailyOutcome.Stored, await Play(store, day1, "10000a", 7));
+
+        // the hour after the day's end still takes its last submits, with their tickets
+        clock.Now = DailyService.EndOf(Day0) + DailyService.Grace - TimeSpan.FromSeconds(1);
+        Assert.Equal(0, (await store.UpkeepDailyAsync(30, default)).TicketDays);
+        Assert.NotNull(await store.FindTicketAsync(unused, default));
+        clock.Now += TimeSpan.FromSeconds(1);
+        Assert.Equal(1, (await store.UpkeepDailyAsync(30, default)).TicketDays);
+
+        var left = Keys("{daily-2027-01-04}:*").Select(k => k.ToString()[(prefix.Length + "{daily-2027-01-04}:".Length)..]).ToHashSet();
+        Assert.Empty(left.Intersect(["ticket-of", "tickets", "issued", "used"]));
+        Assert.Null(await store.InstallTicketAsync(Day0, "install-10000a", default));
+        Assert.Null(await store.FindTicketAsync(unused, default));
+        // the board, its replays and the install's days are as they were
+        Assert.Equal(5, (await store.DailyEntryAsync(Day0, "10000a", default))!.Score);
+        Assert.Equal(ReplayOf("10000a", Day0), await store.DailyReplayAsync(Day0, "10000a", default));
+        Assert.Equal([(Day0, 5), (day1, 7)], (await store.InstallDaysAsync("install-10000a", [Day0, day1], default)).Select(d => (d.Day, d.Score)));
+        // the next day still takes submits: its tickets stay
+        Assert.True((await store.InstallTicketAsync(day1, "install-10000a", default))!.Used);
+        Assert.Equal(0, (await store.UpkeepDailyAsync(30, default)).TicketDays);
+    }
+
+    [Fact]
     public async Task Past_the_retention_a_day_keeps_the_replays_of_its_top_and_of_each_members_best_day_alone()
     {
         var day1 = Day0.AddDays(1);
@@ -128,7 +157,8 @@ public sealed class DailyRedisTests(RedisServer redis)
 
         var retained = DailyService.EndOf(Day0).AddDays(30);
         clock.Now = retained - TimeSpan.FromMinutes(1);
-        Assert.Equal(new DailyUpkeepRound(0, 0, 0), await store.UpkeepDailyAsync(30, default));
+        // both days closed long ago: their tickets go at once, their replays not yet
+        Assert.Equal(new DailyUpkeepRound(0, 0, 0, 2), await store.UpkeepDailyAsync(30, default));
         clock.Now = retained;
         Assert.Equal(new DailyUpkeepRound(0, 1, 1), await store.UpkeepDailyAsync(30, default));
 
@@ -188,7 +218,8 @@ public sealed class DailyClusterTests
 
         // every day but the last two past a retention of three days; each member's best is the last day's
         clock.Now = DailyService.EndOf(days[^3]).AddDays(3);
-        Assert.Equal(new DailyUpkeepRound(0, 4 * 20, 4), await store.UpkeepDailyAsync(3, default));
+        // and all six days closed, their tickets gone
+        Assert.Equal(new DailyUpkeepRound(0, 4 * 20, 4, 6), await store.UpkeepDailyAsync(3, default));
         Assert.Null(await store.DailyReplayAsync(days[0], "10007d", default));
         Assert.Equal([(byte)119, (byte)days[0].Day], await store.DailyReplayAsync(days[0], "10119d", default) ?? []);
         Assert.Equal([(byte)7, (byte)days[^1].Day], await store.DailyReplayAsync(days[^1], "10007d", default) ?? []);
