@@ -184,16 +184,29 @@ public class TodayTests
         Assert.False(visit.Title.Menu.mainMenu.ActiveSelf);
     }
 
-    /// <summary>The day's replays as the ranking would serve them: one run, whoever it is asked for.</summary>
-    private sealed class DayReplays(byte[] run) : IReplayLibrary
+    /// <summary>The day's replays as the ranking would serve them: one run, whoever it is asked for, or each member's
+    /// own; answered at once, or held until the test answers them in an order of its choosing.</summary>
+    private sealed class DayReplays(byte[] run, Func<string, byte[]>? runOf = null) : IReplayLibrary
     {
         public List<ReplayRequest> Asked { get; } = new();
+        public bool Hold { get; set; }
+        private readonly List<(string Member, Action Answer)> held = new();
         public void ListKept(Action<IReadOnlyList<KeptMatch>> answered) => answered([]);
 
         public void Load(ReplayRequest request, Action<LoadedReplay> answered)
         {
             Asked.Add(request);
-            answered(new LoadedReplay(run, null));
+            string member = request is ReplayRequest.Daily d ? d.MemberId : "";
+            void Answer() => answered(new LoadedReplay(runOf?.Invoke(member) ?? run, null));
+            if (Hold) held.Add((member, Answer));
+            else Answer();
+        }
+
+        public void AnswerFor(string member)
+        {
+            var (_, answer) = held.First(h => h.Member == member);
+            held.RemoveAll(h => h.Member == member);
+            answer();
         }
     }
 
@@ -235,7 +248,7 @@ public class TodayTests
         var library = new DayReplays(RecordedMatches.Careful(DailySeed.For(Day), playingSteps: 400).Replay.ToBytes());
         var visit = TodayVisit.Start(Noon, library: library, script: s =>
         {
-            s.Days[Day] = [("00001Zoe", 4000), ("00002Max", 3000), ("12345Ana", 10)];
+            s.Days[Day] = [("00001Zoe", 4000), ("00002Max", 3000), ("00003Bartholomew", 20), ("12345Ana", 10)];
             s.Tickets = ScriptedLeaderboard.TicketAnswer.Used;
         });
         var page = visit.Open();
@@ -243,6 +256,10 @@ public class TodayTests
         // until the player picks, the day's best
         Assert.Equal("Race: 1. Zoe", page.raceLine.Text);
         var rows = page.rows.Children.Where(r => r.IsAlive()).ToList();
+        // a long nickname stops short of the row's two signs
+        Assert.Equal("Bartholom…", rows[2].Get<_scr_rank>()!.name.Text);
+        float Alpha(SceneObject row) => row.FindChild("race")!.Get<UiImage>()!.Color.A;
+        Assert.Equal((1f, TodayPageKit.FlagOffAlpha), (Alpha(rows[0]), Alpha(rows[1])));
         var maxFlag = rows[1].FindChild("race")!;
         // the flag is a button of its own inside the row's: a press on it picks, and opens no match
         visit.Host.ClickCanvas(maxFlag.Get<UiRect>()!.Center);
@@ -256,6 +273,7 @@ public class TodayTests
         Assert.Equal(pressedTwice ? null : "00002Max", page.RaceMember);
         Assert.Equal(pressedTwice ? "" : "Race: 2. Max", page.raceLine.Text);
         Assert.Equal(pressedTwice ? RaceTexts.HintRaceThis : RaceTexts.HintRaceNone, maxFlag.Get<ButtonHint>()!.wording);
+        Assert.Equal((TodayPageKit.FlagOffAlpha, pressedTwice ? TodayPageKit.FlagOffAlpha : 1f), (Alpha(rows[0]), Alpha(rows[1])));
         Assert.Equal([new ReplayRequest.Daily(Day, "00001Zoe"), new ReplayRequest.Daily(Day, "00002Max")], library.Asked);
 
         // the title is built again round a watched match: the pick, and the run fetched for it, are still there
@@ -273,5 +291,35 @@ public class TodayTests
         var race = RaceBoard.Of(visit.Host.World);
         if (pressedTwice) Assert.Null(race);
         else Assert.Equal("Max", race!.nickname);
+    }
+
+    [Fact]
+    public void A_run_that_comes_after_another_was_picked_is_not_raced_and_a_new_day_forgets_the_pick()
+    {
+        var zoe = RecordedMatches.Careful(DailySeed.For(Day), playingSteps: 400).Replay.ToBytes();
+        var max = RecordedMatches.Careful(DailySeed.For(Day), playingSteps: 300).Replay.ToBytes();
+        var library = new DayReplays(zoe, m => m == "00002Max" ? max : zoe) { Hold = true };
+        var visit = TodayVisit.Start(Noon, library: library, script: s =>
+        {
+            s.Days[Day] = [("00001Zoe", 4000), ("00002Max", 3000)];
+            s.Days[Day.AddDays(1)] = [("00001Zoe", 900), ("00002Max", 800)];
+            s.Tickets = ScriptedLeaderboard.TicketAnswer.Used;
+        });
+        var page = visit.Open();
+        visit.Host.Frame();
+        // the leader's run is on its way when the player picks Max's; Max's comes first, the leader's after it
+        page.PickRace("00002Max");
+        library.AnswerFor("00002Max");
+        library.AnswerFor("00001Zoe");
+        Assert.Same(max, page.RaceReplay);
+
+        // the next day, the pick and its run are the old day's: the new day's best is raced
+        visit.Clock.Now = Noon.AddDays(1);
+        visit.Title.Click(page.page, "back");
+        visit.Open();
+        visit.Host.Frame();
+        Assert.Equal("00001Zoe", page.RaceMember);
+        Assert.Null(page.RaceReplay);
+        Assert.Equal(new ReplayRequest.Daily(Day.AddDays(1), "00001Zoe"), library.Asked[^1]);
     }
 }
