@@ -31,6 +31,9 @@ public static class Program
             WindowFigures.Print(args);
             return 0;
         }
+        // the checks' rate under the service's collector, asked by the replay checks' figures
+        if (args.Length == 3 && args[0] == Server.ReplayCheckBench.ThroughputChild)
+            return Server.ReplayCheckBench.ThroughputAlone(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         // the service's replay checks alone
         if (args.Contains("--replay-checks"))
         {

@@ -16,6 +16,18 @@ namespace Kavdun.Leaderboard.Tests;
 [Trait("Category", "Unit")]
 public sealed class ReplayCheckTests
 {
+    /// <summary>The checkers' worlds live as long as their checks; the collector's adaptation to the program's size
+    /// collected them again and again while alive, and the checks ran at 0.73 of the cores instead of 0.80–0.91.</summary>
+    [Fact]
+    public void The_service_collects_its_garbage_with_the_server_collector_without_its_adaptation_to_the_program_s_size()
+    {
+        var config = Path.Combine(AppContext.BaseDirectory, "Kavdun.Leaderboard.Server.runtimeconfig.json");
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(config));
+        var properties = json.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties");
+        Assert.True(properties.GetProperty("System.GC.Server").GetBoolean());
+        Assert.Equal(0, properties.GetProperty("System.GC.DynamicAdaptationMode").GetInt32());
+    }
+
     /// <summary>A played match with its last checksum changed and its CRC made good: it re-plays as the real one
     /// nearly to its end, and is refused there.</summary>
     private static byte[] Forged(int n, int variant)

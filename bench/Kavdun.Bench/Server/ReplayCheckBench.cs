@@ -93,25 +93,90 @@ public static class ReplayCheckBench
 
     // (b) ---------- throughput ----------
 
+    /// <summary>The flag that makes the bench a child that measures <see cref="Throughput"/> alone, on the bytes in
+    /// the file after it.</summary>
+    public const string ThroughputChild = "--replay-throughput-child";
+
+    /// <summary>The checks' rate in a process of its own that collects its garbage as the service's does, with the
+    /// collector settings of the service's own runtime configuration (the server collector, without its adaptation to
+    /// the program's size), while this bench keeps the workstation one for its other figures. Under another collector
+    /// the figure would be the bench's, not the service's.</summary>
+    private static void Throughput(VerifiedMatches.Recorded m)
+    {
+        string bytes = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(bytes, m.Bytes);
+            var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(ThroughputChild);
+            psi.ArgumentList.Add(bytes);
+            psi.ArgumentList.Add(m.Minutes.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            foreach (var (name, value) in ServiceCollector()) psi.Environment[name] = value;
+            using var child = Process.Start(psi)!;
+            Console.Write(child.StandardOutput.ReadToEnd());
+            child.WaitForExit();
+            if (child.ExitCode != 0) throw new InvalidOperationException($"the throughput's process ended with {child.ExitCode}");
+        }
+        finally
+        {
+            File.Delete(bytes);
+        }
+    }
+
+    /// <summary>The service's collector settings, from the runtime configuration its build wrote beside this bench, as
+    /// the environment variables that give a process the same.</summary>
+    private static IEnumerable<(string, string)> ServiceCollector()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "Kavdun.Leaderboard.Server.runtimeconfig.json");
+        using var config = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        var properties = config.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties");
+        if (properties.TryGetProperty("System.GC.Server", out var server)) yield return ("DOTNET_gcServer", server.GetBoolean() ? "1" : "0");
+        if (properties.TryGetProperty("System.GC.DynamicAdaptationMode", out var adapt))
+            yield return ("DOTNET_GCDynamicAdaptationMode", adapt.GetInt32().ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The child's side of <see cref="Throughput"/>.</summary>
+    public static int ThroughputAlone(string bytesPath, int minutes)
+    {
+        var bytes = File.ReadAllBytes(bytesPath);
+        var m = new VerifiedMatches.Recorded(0, minutes, true, Replay.Read(bytes), bytes);
+        // a fresh process: the checks and the loop run until the JIT has compiled them in full, as they are in the
+        // bench's own process by now and in a service that has been up a while
+        for (int i = 0; i < 3; i++)
+        {
+            Rate(1, () => Judge(m));
+            Rate(1, Arithmetic);
+            Thread.Sleep(200);
+        }
+        Rates(m);
+        return 0;
+    }
+
     /// <summary>Checks on one thread and on one a core, beside a plain loop of arithmetic run the same ways: what the
     /// machine gives to that many threads at the moment, which other work on it takes its share of.</summary>
-    private static void Throughput(VerifiedMatches.Recorded m)
+    private static void Rates(VerifiedMatches.Recorded m)
     {
         int cores = Environment.ProcessorCount, few = Math.Min(4, cores);
         double one = Rate(1, () => Judge(m)), some = Rate(few, () => Judge(m)), many = Rate(cores, () => Judge(m));
         double plainOne = Rate(1, Arithmetic), plainMany = Rate(cores, Arithmetic);
         double checks = many / one, plain = plainMany / plainOne;
-        Console.WriteLine($"  checks a second of the {m.Minutes}-minute match ({m.Replay.Steps} steps) as the service's threads run them (SubmittedReplay.Judge, each in a world of its own): " +
+        var gc = GC.GetConfigurationVariables();
+        bool adapting = gc.TryGetValue("GCDynamicAdaptationMode", out var mode) && Convert.ToInt64(mode, System.Globalization.CultureInfo.InvariantCulture) == 1;
+        string collector = (System.Runtime.GCSettings.IsServerGC ? "the server garbage collector" : "the workstation garbage collector") +
+                           (adapting ? " adapting to the program's size" : "") + ", as the service has it";
+        Console.WriteLine($"  checks a second of the {m.Minutes}-minute match ({m.Replay.Steps} steps) as the service's threads run them (SubmittedReplay.Judge, each in a world of its own, {collector}): " +
                           $"one thread {one:F1}/s (baseline), {few} threads {some:F1}/s: {some / one:F2}×, {cores} threads {many:F1}/s: {checks:F2}× one thread, {checks / cores:F2} of the cores " +
                           $"(goal at least 0.8×{cores} = {0.8 * cores:F1}×); a plain loop of arithmetic on as many threads, meanwhile {plain:F2}× its one thread " +
-                          $"(what the machine gives {cores} threads now): the checks {checks / plain:F2} of that");
+                          $"(what the machine gives {cores} threads now): the checks {checks / plain:F2} of that; " +
+                          $"the process's peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F0} MB");
     }
 
     /// <summary>Runs of <paramref name="work"/> a second on <paramref name="threads"/> threads at once, after one run
-    /// on each that lets the JIT settle.</summary>
+    /// on each that lets the JIT settle. Each thread runs for about a second, so that a thread started late or one
+    /// collection of garbage does not make the figure.</summary>
     private static double Rate(int threads, Action work)
     {
-        const int each = 24;
+        const int each = 120;
         var all = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
         {
             for (int i = 0; i < each; i++) work();

@@ -22,6 +22,9 @@ public sealed class _scr_HUD : GameBehaviour, IThemed
     public float metterPos;
     public int levelUPBlink;
     private int levelUPBlinkCount;
+    // the numbers last written and the texts they were written as: a number is written again only when it changed
+    // (or something else wrote over it), not as a new string every frame
+    private (int Value, string? Text) shownScore = (int.MinValue, null), shownLevel = (int.MinValue, null);
 
     // where each text sits in HUDElementsTextBlack; the captions and titles are written in the player's language
     public const int NextCaption = 0;
@@ -80,13 +83,20 @@ public sealed class _scr_HUD : GameBehaviour, IThemed
 
         if (control.Get() is { } game)
         {
-            score.Text = Texts.Number(game.score);
-            level.Text = Texts.Number(game.level);
+            Show(score, game.score, ref shownScore);
+            Show(level, game.level, ref shownLevel);
         }
 
         int language = _scr_startUp.LAnguage;
         if (!Texts.Speaks(language)) return;
         foreach (var (place, wording) in Wordings) Texts.Write(Caption(place), wording.In(language));
+    }
+
+    private static void Show(UiText text, int value, ref (int Value, string? Text) shown)
+    {
+        if (value == shown.Value && ReferenceEquals(text.Text, shown.Text)) return;
+        shown = (value, Texts.Number(value));
+        text.Text = shown.Text;
     }
 
     // a list too short for a caption leaves that caption unwritten instead of stopping the match
