@@ -107,7 +107,8 @@ public sealed class DesktopServices : IDisposable
             TemporaryCachePath = folders.Cache,
             // each match its own seed: from the operating system in play, following the run's seed when one is given
             Seeds = settings.Seed is { } given ? new SeedSequence(given) : SystemSeeds.Instance,
-            Clock = DevelopmentDay.Clock(Environment.GetEnvironmentVariable),
+            Clock = touring ? new DesktopTour.TourClock(DevelopmentDay.Clock(Environment.GetEnvironmentVariable))
+                : DevelopmentDay.Clock(Environment.GetEnvironmentVariable),
         };
         var leaderboard = Own(owned, DesktopLeaderboard.Create(settings.Leaderboard, settings.LeaderboardId, folders, platform, settings.ReplaysPath, touring));
         platform.SetService<ILeaderboardService>(leaderboard);

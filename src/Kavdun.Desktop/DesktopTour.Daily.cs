@@ -20,6 +20,13 @@ public sealed partial class DesktopTour
     /// best run beside it, in the corner and, in a wide window, beside the canvas; back on the title.</summary>
     private IEnumerable<bool> DayBoard(string theme)
     {
+        // each round after the first plays the next day's match, with a ranked try of its own in that round's theme:
+        // the viewer shows a match in the theme it was played in, and the race board the run in its own
+        if (theme != Themes[0])
+        {
+            if (world.Platform.Clock is not TourClock clock) throw new InvalidOperationException("the tour runs on a clock of its own");
+            clock.NextDay();
+        }
         var today = Get<TodayPage>("_obj_mainMenu");
         today.Open();
         foreach (var f in Until(() => today.nextTry != null, 600, () => "the day's try")) yield return f;
@@ -51,8 +58,7 @@ public sealed partial class DesktopTour
         today.rows.Children.First(r => r.IsAlive()).Get<UiButton>()!.Click();
         foreach (var f in Until(() => world.CurrentSceneName == ReplayWatch.Scene, 600, () => "the row's match in the viewer")) yield return f;
         foreach (var f in Frames(WatchFrames)) yield return f;
-        if (theme == Themes[0])
-            foreach (var f in Picture(TodayWatch)) yield return f;
+        foreach (var f in Picture(Name("today-watch", theme))) yield return f;
         ReplayWatch.Leave(world, WatchReturn.Today);
         foreach (var f in Until(() => world.CurrentSceneName == KavdunGame.TitleScene, 600, () => "the title")) yield return f;
         today = Get<TodayPage>("_obj_mainMenu");
@@ -69,6 +75,17 @@ public sealed partial class DesktopTour
         foreach (var f in Until(() => world.CurrentSceneName == KavdunGame.TitleScene, 600, () => "the title")) yield return f;
         // the logo plays its opening again, after which the menu stands as the tour left it
         foreach (var f in Frames(240)) yield return f;
+    }
+
+    /// <summary>The tour's wall clock: the run's own, moved on by whole days when the tour asks. The game and the
+    /// tour's day's board read the same one, so both see the next day together.</summary>
+    public sealed class TourClock(TimeProvider inner) : TimeProvider
+    {
+        private TimeSpan ahead;
+
+        public void NextDay() => ahead += TimeSpan.FromDays(1);
+
+        public override DateTimeOffset GetUtcNow() => inner.GetUtcNow() + ahead;
     }
 
     /// <summary>The screen as it stands, in a window as high as the tour's and <see cref="WideAspect"/> as wide; the

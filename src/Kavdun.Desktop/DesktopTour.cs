@@ -16,7 +16,7 @@ public sealed partial class DesktopTour(World world, string folder, Action<strin
         (2, "language"), (3, "title"), (4, "settings"), (5, "credits"), (6, "ranking"),
         (7, "match"), (8, "chain"), (9, "pause"), (10, "game-over"), (11, "share"), (13, "matches"), (14, "replay"), (15, "symbols"),
         (16, "hover"), (17, "held"), (18, "how-to-play"), (19, "resume"), (20, "today"),
-        (21, "today-board"), (22, "race"), (24, "race-wide"),
+        (21, "today-board"), (22, "race"), (23, "today-watch"), (24, "race-wide"),
     ];
 
     /// <summary>The theme names that end the pictures' file names, in the order the tour shows them.</summary>
@@ -69,8 +69,7 @@ public sealed partial class DesktopTour(World world, string folder, Action<strin
 
     private static string[] BuildNames()
     {
-        // the viewer shows a match in the theme it was played in, whichever the game's: one picture of it
-        var names = new List<string> { "01-boot", TodayWatch };
+        var names = new List<string> { "01-boot" };
         foreach (var theme in Themes)
             foreach (var (n, screen) in ThemedScreens)
                 names.Add($"{n:00}-{screen}-{theme}");
@@ -78,9 +77,6 @@ public sealed partial class DesktopTour(World world, string folder, Action<strin
             for (int page = 0; page < SheetPages; page++) names.Add(SheetName(code, page));
         return names.OrderBy(n => n, StringComparer.Ordinal).ToArray();
     }
-
-    /// <summary>A row of the day's board watched: the viewer, in the theme the tour's ranked try was played in.</summary>
-    private const string TodayWatch = "23-today-watch";
 
     private static string SheetName(string code, int page) => $"12-texts-{code}-{page + 1}";
 
