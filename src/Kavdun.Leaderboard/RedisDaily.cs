@@ -76,7 +76,12 @@ public sealed partial class RedisStore
             !DateOnly.TryParseExact(key.ToString(), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
                 System.Globalization.DateTimeStyles.None, out var day))
             return null;
-        return await Held(day, ticket, await Db.HashGetAsync(Day(day, "tickets"), ticket));
+        var held = await Held(day, ticket, await Db.HashGetAsync(Day(day, "tickets"), ticket));
+        // a closed day's tickets are dropped by the upkeep while the ticket's day key lasts: the ticket is still told
+        // as that day's, spent, since nothing can be ranked on it any more
+        if (held == null && Clock.GetUtcNow() >= DailyService.EndOf(day) + DailyService.Grace)
+            return new StoredTicket(ticket, day, "", DateTimeOffset.UnixEpoch, Used: true);
+        return held;
     });
 
     public Task<StoredTicket?> InstallTicketAsync(DateOnly day, string installHash, CancellationToken cancel) => Guard(async () =>

@@ -131,7 +131,9 @@ public sealed class DailyRedisTests(RedisServer redis)
         var left = Keys("{daily-2027-01-04}:*").Select(k => k.ToString()[(prefix.Length + "{daily-2027-01-04}:".Length)..]).ToHashSet();
         Assert.Empty(left.Intersect(["ticket-of", "tickets", "issued", "used"]));
         Assert.Null(await store.InstallTicketAsync(Day0, "install-10000a", default));
-        Assert.Null(await store.FindTicketAsync(unused, default));
+        // sent with another day, it is still told as this day's
+        var told = await store.FindTicketAsync(unused, default);
+        Assert.Equal((Day0, true), (told!.Day, told.Used));
         // the board, its replays and the install's days are as they were
         Assert.Equal(5, (await store.DailyEntryAsync(Day0, "10000a", default))!.Score);
         Assert.Equal(ReplayOf("10000a", Day0), await store.DailyReplayAsync(Day0, "10000a", default));
