@@ -6,8 +6,9 @@ namespace Kavdun.Game;
 /// The title's page of the day's match: the date, what a try is before it starts (the ranked try, or practice and
 /// why), the play button, the day's board with the player's own place, and the player's last thirty days with the
 /// streak. Once the day's replays are open to this install, each row of the board can be watched, and its flag picks
-/// the run a practice try races (the day's best until the player picks). Everything the ranking is asked for comes again each time the page opens; until it answers, and when it
-/// cannot, the page shows what this computer remembers and the try is practice.
+/// the run a practice try races (the day's best until the player picks). Everything the ranking is asked for comes
+/// again each time the page opens; until it answers, and when it cannot, the page shows what this computer remembers
+/// and the try is practice.
 /// </summary>
 public sealed class TodayPage : GameBehaviour
 {
