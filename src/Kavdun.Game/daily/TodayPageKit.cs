@@ -65,8 +65,7 @@ public static class TodayPageKit
     {
         var page = SceneKit.Panel(world, "today", root, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
         var card = SceneKit.Panel(world, "card", page, CardAt, CardSize);
-        Theme.Follow(CardKit.Face(card, CardSize), ThemeRole.Background);
-        Theme.Follow(CardKit.Frame(world, card, CardSize), ThemeRole.Foreground);
+        CardKit.Follow(world, card, CardSize);
         var heading = SceneKit.Text(world, "heading", card, HeadingAt, HeadingBox, "", HeadingSize);
         var tryLine = SceneKit.Text(world, "try", card, TryAt, TryBox, "", TrySize);
         var boardCaption = SceneKit.Text(world, "boardCaption", card, new Vector2(-100f, BoardCaptionY), new Vector2(660f, 50f), "", CaptionSize, alpha: CaptionAlpha);

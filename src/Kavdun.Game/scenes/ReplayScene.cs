@@ -99,8 +99,7 @@ public static class ReplayScene
         viewer.loading = TitleScene.Loader(world, root, LoaderAt, null, "loading");
 
         var notice = SceneKit.Panel(world, "notice", root, NoticeAt, NoticeSize);
-        Theme.Follow(CardKit.Face(notice, NoticeSize), ThemeRole.Background);
-        Theme.Follow(CardKit.Frame(world, notice, NoticeSize), ThemeRole.Foreground);
+        CardKit.Follow(world, notice, NoticeSize);
         Theme.Follow(SceneKit.Image(world, "icon", notice, NoticeIconAt, NoticeIconSize, Icons.Cross, Color.White), ThemeRole.Foreground);
         viewer.noticeText = SceneKit.Text(world, "text", notice, NoticeTextAt, NoticeTextBox, "", NoticeTextSize);
         viewer.notice = notice;

@@ -261,8 +261,7 @@ public static partial class TitleScene
     {
         var card = SceneKit.Panel(world, "resumeOffer", root, ResumeCardAt, ResumeCardSize);
         // made after the screen's lists are handed over, so it wears the theme by itself
-        Theme.Follow(CardKit.Face(card, ResumeCardSize), ThemeRole.Background);
-        Theme.Follow(CardKit.Frame(world, card, ResumeCardSize), ThemeRole.Foreground);
+        CardKit.Follow(world, card, ResumeCardSize);
         SceneKit.Text(world, "question", card, ResumeQuestionAt, ResumeQuestionBox, "", ResumeQuestionSize);
         ButtonKit.Button(world, "yes", card, new Vector2(-ResumeAnswerX, ResumeAnswerY), ResumeAnswerSize, ButtonStyle.Leaf, Icons.Check)
             .Hint(Texts.HintResume).OnClick(menu.GoOnWithLeftMatch);

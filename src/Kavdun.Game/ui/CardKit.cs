@@ -26,6 +26,13 @@ public static class CardKit
         SceneKit.Image(world, "frame", card, Vector2.Zero, size + new Vector2(2f * Ring),
             ButtonKit.Outline(size.X, size.Y, Corner, Ring), Color.White);
 
+    /// <summary>Face and outline, each following the theme by itself: the pages that keep no lists of their own.</summary>
+    public static void Follow(World world, SceneObject card, Vector2 size)
+    {
+        Theme.Follow(Face(card, size), ThemeRole.Background);
+        Theme.Follow(Frame(world, card, size), ThemeRole.Foreground);
+    }
+
     /// <summary>Face and outline, each into the screen's list of its theme colour.</summary>
     public static void Card(World world, SceneObject card, Vector2 size, ThemedLists themed)
     {

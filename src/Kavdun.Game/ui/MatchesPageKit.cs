@@ -42,8 +42,7 @@ public static class MatchesPageKit
     {
         var page = SceneKit.Panel(world, "matches", root, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
         var card = SceneKit.Panel(world, "card", page, CardAt, CardSize);
-        Theme.Follow(CardKit.Face(card, CardSize), ThemeRole.Background);
-        Theme.Follow(CardKit.Frame(world, card, CardSize), ThemeRole.Foreground);
+        CardKit.Follow(world, card, CardSize);
         var heading = SceneKit.Text(world, "heading", card, HeadingAt, HeadingBox, "", HeadingSize);
         var chartCaption = SceneKit.Text(world, "chartCaption", card, ChartCaptionAt, ChartCaptionBox, "", CaptionSize, alpha: CaptionAlpha);
 
