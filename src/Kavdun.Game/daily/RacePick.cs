@@ -1,3 +1,5 @@
+using Kavdun.Engine;
+
 namespace Kavdun.Game;
 
 /// <summary>
@@ -16,7 +18,7 @@ public sealed class RacePick
     public string? LoadedMember { get; private set; }
     public byte[]? Replay { get; private set; }
 
-    public static RacePick Of(Kavdun.Engine.World world, DateOnly day)
+    public static RacePick Of(World world, DateOnly day)
     {
         ArgumentNullException.ThrowIfNull(world);
         var pick = world.State<RacePick>();
@@ -31,14 +33,14 @@ public sealed class RacePick
     }
 
     /// <summary>The member whose run is raced, given the day's board as it stands.</summary>
-    public string? Target(IReadOnlyList<Kavdun.Engine.LeaderboardEntry> board)
+    public string? Target(IReadOnlyList<LeaderboardEntry> board)
     {
         ArgumentNullException.ThrowIfNull(board);
         return Picked ? Member : board.Count > 0 ? board[0].MemberId : null;
     }
 
     /// <summary>A press on a row's flag: that row's run, or none when it was the one already raced.</summary>
-    public void Press(string member, IReadOnlyList<Kavdun.Engine.LeaderboardEntry> board)
+    public void Press(string member, IReadOnlyList<LeaderboardEntry> board)
     {
         Member = Target(board) == member ? null : member;
         Picked = true;

@@ -143,7 +143,7 @@ public sealed class TodayPage : GameBehaviour
         if (!RepliesOpen) return;
         RacePick.Of(World, day).Press(member, board);
         ShowPick();
-        FetchRace(ReplayWatch.Library(World) != null);
+        FetchRace();
     }
 
     /// <summary>Other players' matches of the day open once this install's ranked try is played: before that, the
@@ -179,7 +179,7 @@ public sealed class TodayPage : GameBehaviour
         }
         scroll.Value = 1f;
         ShowPick();
-        FetchRace(watchable);
+        FetchRace();
     }
 
     /// <summary>The raced run's flag in full, the others faint; each says what a press on it would do.</summary>
@@ -194,11 +194,11 @@ public sealed class TodayPage : GameBehaviour
         }
     }
 
-    /// <summary>Asks for the run to race once its replay may be watched here, so that play can race it. The run
-    /// is kept in the world, so coming back to the page does not fetch it again.</summary>
-    private void FetchRace(bool watchable)
+    /// <summary>Asks for the run to race once its replay may be watched here (there is a run to race only then), so
+    /// that play can race it. The run is kept in the world, so coming back to the page does not fetch it again.</summary>
+    private void FetchRace()
     {
-        if (!watchable || RaceMember is not { } member || ReplayWatch.Library(World) is not { } library) return;
+        if (RaceMember is not { } member || ReplayWatch.Library(World) is not { } library) return;
         if (RaceReplay != null || raceLoading == member) return;
         raceLoading = member;
         var asked = day;
