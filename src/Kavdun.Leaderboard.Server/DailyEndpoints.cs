@@ -24,7 +24,7 @@ internal static class DailyEndpoints
             var on = Day(day);
             if (c.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = Wire.MaxSubmitBodyBytes;
             var body = await LeaderboardServer.ReadBody(c, Wire.MaxSubmitBodyBytes, DailyWireJson.Default.SubmitRequest);
-            if (body.Score is not { } score) throw Bad("the body needs a score");
+            if (body.Score is not { } score) throw LeaderboardServer.Bad("the body needs a score");
             await daily.SubmitForInstallAsync(install, on, body.Ticket, body.MemberId, score, body.Replay, c.RequestAborted);
             return Results.Json(new Wire.Answer(true), Wire.Json);
         }));
@@ -41,10 +41,7 @@ internal static class DailyEndpoints
         app.MapGet("/v1/daily/{day}/scores", (HttpContext c, string day) => LeaderboardServer.Handle(c, async () =>
         {
             var on = Day(day);
-            string? raw = c.Request.Query["count"];
-            if (!int.TryParse(raw, NumberStyles.None, CultureInfo.InvariantCulture, out int count))
-                throw Bad($"the count must be from 1 to {Rules.MaxCount}");
-            var entries = await daily.GetDailyScoresAsync(on, count, c.RequestAborted);
+            var entries = await daily.GetDailyScoresAsync(on, LeaderboardServer.CountOf(c), c.RequestAborted);
             return Results.Json(new Wire.ScoresAnswer(true, entries), Wire.Json);
         }));
 
@@ -75,7 +72,6 @@ internal static class DailyEndpoints
     /// <summary>The day of a path: <c>yyyy-MM-dd</c> and nothing else.</summary>
     public static DateOnly Day(string text) =>
         DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) ? day
-            : throw Bad($"the day must be written yyyy-MM-dd, not {Rules.Echo(text)}");
+            : throw LeaderboardServer.Bad($"the day must be written yyyy-MM-dd, not {Rules.Echo(text)}");
 
-    private static LeaderboardException Bad(string message) => new(Refusal.BadRequest, message);
 }

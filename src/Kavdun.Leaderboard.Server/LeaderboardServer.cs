@@ -137,10 +137,7 @@ public static class LeaderboardServer
         app.MapGet("/v1/leaderboards/{id}/scores", (HttpContext c, string id) => Handle(c, async () =>
         {
             int board = LeaderboardId(id);
-            string? raw = c.Request.Query["count"];
-            if (!int.TryParse(raw, NumberStyles.None, CultureInfo.InvariantCulture, out int count))
-                throw Bad($"the count must be from 1 to {Rules.MaxCount}");
-            var entries = await service.GetScoresAsync(board, count, c.RequestAborted);
+            var entries = await service.GetScoresAsync(board, CountOf(c), c.RequestAborted);
             return Results.Json(new Wire.ScoresAnswer(true, entries), Wire.Json);
         }));
 
@@ -294,5 +291,11 @@ public static class LeaderboardServer
         return header != null && header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;
     }
 
-    private static LeaderboardException Bad(string message) => new(Refusal.BadRequest, message);
+    /// <summary>The rows a request asks for (<c>?count=</c>); the service holds the number to its range.</summary>
+    internal static int CountOf(HttpContext c) =>
+        int.TryParse(c.Request.Query["count"], NumberStyles.None, CultureInfo.InvariantCulture, out int count)
+            ? count
+            : throw Bad($"the count must be from 1 to {Rules.MaxCount}");
+
+    internal static LeaderboardException Bad(string message) => new(Refusal.BadRequest, message);
 }
