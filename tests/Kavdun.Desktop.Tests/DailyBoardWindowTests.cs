@@ -49,8 +49,7 @@ public sealed class DailyBoardWindowTests
         window.Shot("daily-board-page");
 
         window.Click(FirstRowSign);
-        trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith($"scene name={ReplayWatch.Scene} ", StringComparison.Ordinal)),
-            TimeSpan.FromSeconds(30), "the replay viewer");
+        trace.WaitForScene(ReplayWatch.Scene, "the replay viewer");
         // the viewer plays Ana's run: its frames go by, and its board scores
         trace.WaitFor(l => l.LastOrDefault(s => s.StartsWith("replay view frame=", StringComparison.Ordinal) &&
                 int.Parse(GameRun.Field(s, "frame"), System.Globalization.CultureInfo.InvariantCulture) >= 120 && GameRun.Field(s, "paused") == "false"),
@@ -69,8 +68,7 @@ public sealed class DailyBoardWindowTests
         window.Click(SecondRowFlag);
         WaitForText(trace, "Race: 2. Bo");
         window.Click(PagePlay);
-        trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith($"scene name={KavdunGame.GameplayScene} ", StringComparison.Ordinal)),
-            TimeSpan.FromSeconds(30), "the practice try");
+        trace.WaitForScene(KavdunGame.GameplayScene, "the practice try");
         var view = new CanvasViewport(W, H);
         var place = RaceLayout.For(view);
         var palette = PaletteData.Create();

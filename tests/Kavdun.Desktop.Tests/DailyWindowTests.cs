@@ -57,8 +57,7 @@ public sealed class DailyWindowTests
         Thread.Sleep(300);
         window.Shot("daily-ranked-page");
         window.Click(PagePlay);
-        trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith($"scene name={KavdunGame.GameplayScene} ", StringComparison.Ordinal)),
-            TimeSpan.FromSeconds(30), "the match");
+        trace.WaitForScene(KavdunGame.GameplayScene, "the match");
 
         using var client = new LeaderboardClient(address, TimeSpan.FromSeconds(10));
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
@@ -73,8 +72,7 @@ public sealed class DailyWindowTests
         // from the game-over panel back to the title, and the page again: the try is used, the row is there
         Thread.Sleep(500);
         window.Key("Escape");
-        trace.WaitFor(l => l.Count(s => s.StartsWith($"scene name={KavdunGame.TitleScene} ", StringComparison.Ordinal)) >= 2 ? "" : null,
-            TimeSpan.FromSeconds(30), "the title again");
+        trace.WaitForScene(KavdunGame.TitleScene, "the title again", visit: 2);
         Thread.Sleep(500);
         window.Click(TodayButton);
         WaitForText(trace, "Practice: today's ranked try is used");
@@ -100,8 +98,7 @@ public sealed class DailyWindowTests
             "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture),
             "--max-frames", "100000", .. more]);
         var trace = new TraceTail(run, () => game.HasExited);
-        trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith($"scene name={KavdunGame.TitleScene} ", StringComparison.Ordinal)),
-            TimeSpan.FromSeconds(30), "the title");
+        trace.WaitForScene(KavdunGame.TitleScene, "the title");
         return (game, trace, new PlayerWindow(x.Display, run, trace, W, H));
     }
 
@@ -127,8 +124,7 @@ public sealed class DailyWindowTests
         Assert.True(Shows(page, window, PagePlay + new Vector2(-140f, 0f), PaletteData.Create()[ButtonStyle.Sky]), "the page's play button");
 
         window.Click(PagePlay);
-        trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith($"scene name={KavdunGame.GameplayScene} ", StringComparison.Ordinal)),
-            TimeSpan.FromSeconds(30), "the match");
+        trace.WaitForScene(KavdunGame.GameplayScene, "the match");
         var kept = WaitForKeptMatch(replays, game);
         window.Close();
         Assert.Equal(0, run.WaitForExit());

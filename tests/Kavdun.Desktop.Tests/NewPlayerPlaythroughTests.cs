@@ -233,8 +233,7 @@ public sealed class NewPlayerPlaythroughTests(ITestOutputHelper output)
     internal static long FixedSteps(string line) => long.Parse(GameRun.Field(line, "fixedSteps"), CultureInfo.InvariantCulture);
 
     internal static long WaitForScene(TraceTail trace, string scene, int visit) =>
-        Frame(trace.WaitFor(l => l.Where(s => s.StartsWith($"scene name={scene} ", StringComparison.Ordinal)).Skip(visit - 1).FirstOrDefault(),
-            TimeSpan.FromSeconds(15), $"visit {visit} of {scene}"));
+        Frame(trace.WaitForScene(scene, $"visit {visit} of {scene}", visit, TimeSpan.FromSeconds(15)));
 
     /// <summary>Waits for a text shown during the given visit of a scene (and after a frame, if given); gives its
     /// trace line.</summary>

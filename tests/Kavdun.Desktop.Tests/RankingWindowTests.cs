@@ -56,8 +56,7 @@ public sealed class RankingWindowTests
                 "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture),
                 "--max-frames", "100000");
             var trace = new TraceTail(run, () => game.HasExited);
-            trace.WaitFor(l => l.FirstOrDefault(s => s.StartsWith($"scene name={KavdunGame.TitleScene} ", StringComparison.Ordinal)),
-                TimeSpan.FromSeconds(30), "the title");
+            trace.WaitForScene(KavdunGame.TitleScene, "the title");
             var window = new PlayerWindow(x.Display, run, trace, W, H);
             // the service re-plays the submitted match before it keeps the score: the page opens once it has
             using (var client = new LeaderboardClient(address, TimeSpan.FromSeconds(10)))

@@ -36,6 +36,12 @@ public sealed class TraceTail(GameRun run, Func<bool> hasExited)
             if (line.Length > 0) lines.Add(line);
     }
 
+    /// <summary>Waits for the game's <paramref name="visit"/>th load of <paramref name="scene"/> (for 30 seconds unless
+    /// told otherwise); its trace line.</summary>
+    public string WaitForScene(string scene, string what, int visit = 1, TimeSpan? timeout = null) =>
+        WaitFor(l => l.Where(s => s.StartsWith($"scene name={scene} ", StringComparison.Ordinal)).Skip(visit - 1).FirstOrDefault(),
+            timeout ?? TimeSpan.FromSeconds(30), what);
+
     /// <summary>Looks at the trace until the probe finds something; fails with the end of the trace when the time
     /// runs out or the game quits.</summary>
     public T WaitFor<T>(Func<IReadOnlyList<string>, T?> probe, TimeSpan timeout, string what) where T : class
