@@ -1,4 +1,3 @@
-using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using Kavdun.Engine;
 
@@ -17,7 +16,7 @@ public sealed partial class LeaderboardClient
 
     public async Task SubmitDailyAsync(string session, DateOnly day, string ticket, string memberId, int score, byte[] replay, CancellationToken cancel = default)
     {
-        if (memberId != null && !WellFormed(memberId)) throw new LeaderboardException(Refusal.BadRequest, "the nickname is not valid text");
+        CheckMember(memberId);
         CheckSession(session);
         await Send(WireJson.Default.Answer, () => Bearer(new HttpRequestMessage(HttpMethod.Post, DailyWire.ScoresPath(day))
         {
@@ -48,16 +47,8 @@ public sealed partial class LeaderboardClient
 
     public async Task<byte[]> GetDailyReplayAsync(string? session, DateOnly day, string memberId, CancellationToken cancel = default)
     {
-        if (!string.IsNullOrEmpty(session)) CheckSession(session);
-        using var response = await Exchange(() => Bearer(new HttpRequestMessage(HttpMethod.Get, DailyWire.ReplayPath(day, memberId)), session), cancel);
-        try
-        {
-            return await response.Content.ReadAsByteArrayAsync(cancel);
-        }
-        catch (HttpRequestException e)
-        {
-            throw new LeaderboardException(Refusal.Unavailable, "the leaderboard's answer could not be read: " + e.Message, e);
-        }
+        CheckSession(session);
+        return await Bytes(() => Bearer(new HttpRequestMessage(HttpMethod.Get, DailyWire.ReplayPath(day, memberId)), session), cancel);
     }
 
     public async Task<IReadOnlyList<DailyResult>> GetMyDaysAsync(string session, int days, CancellationToken cancel = default)
@@ -67,16 +58,5 @@ public sealed partial class LeaderboardClient
             () => Bearer(new HttpRequestMessage(HttpMethod.Get, $"{DailyWire.MinePath}?days={days}"), session),
             a => a.Success && a.Days != null && a.Days.All(d => d?.MemberId != null), cancel);
         return answer.Days;
-    }
-
-    private static void CheckSession(string? session)
-    {
-        if (!string.IsNullOrEmpty(session) && !IsToken(session)) throw new LeaderboardException(Refusal.NoSession, "the session token is not valid");
-    }
-
-    private static HttpRequestMessage Bearer(HttpRequestMessage request, string? session)
-    {
-        if (!string.IsNullOrEmpty(session)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
-        return request;
     }
 }

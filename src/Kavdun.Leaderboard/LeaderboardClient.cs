@@ -38,20 +38,12 @@ public sealed partial class LeaderboardClient : ILeaderboard, IDailyLeaderboard,
 
     public async Task SubmitScoreAsync(string sessionToken, int leaderboardId, string memberId, int score, byte[] replay, CancellationToken cancel = default)
     {
-        // JSON would carry half a surrogate pair as U+FFFD, and the service would keep a member id the game never sent
-        if (memberId != null && !WellFormed(memberId)) throw new LeaderboardException(Refusal.BadRequest, "the nickname is not valid text");
-        // nothing else could go in the header; the service would refuse it anyway
-        if (!string.IsNullOrEmpty(sessionToken) && !IsToken(sessionToken))
-            throw new LeaderboardException(Refusal.NoSession, "the session token is not valid");
-        await Send(WireJson.Default.Answer, () =>
+        CheckMember(memberId);
+        CheckSession(sessionToken);
+        await Send(WireJson.Default.Answer, () => Bearer(new HttpRequestMessage(HttpMethod.Post, Wire.ScoresPath(leaderboardId))
         {
-            var request = new HttpRequestMessage(HttpMethod.Post, Wire.ScoresPath(leaderboardId))
-            {
-                Content = JsonContent.Create(new Wire.SubmitRequest(memberId, score, replay), WireJson.Default.SubmitRequest),
-            };
-            if (!string.IsNullOrEmpty(sessionToken)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", sessionToken);
-            return request;
-        }, a => a.Success, cancel);
+            Content = JsonContent.Create(new Wire.SubmitRequest(memberId, score, replay), WireJson.Default.SubmitRequest),
+        }, sessionToken), a => a.Success, cancel);
     }
 
     public async Task<IReadOnlyList<LeaderboardEntry>> GetScoresAsync(int leaderboardId, int count, CancellationToken cancel = default)
@@ -61,9 +53,13 @@ public sealed partial class LeaderboardClient : ILeaderboard, IDailyLeaderboard,
         return answer.Entries;
     }
 
-    public async Task<byte[]> GetReplayAsync(int leaderboardId, string memberId, CancellationToken cancel = default)
+    public Task<byte[]> GetReplayAsync(int leaderboardId, string memberId, CancellationToken cancel = default) =>
+        Bytes(() => new HttpRequestMessage(HttpMethod.Get, Wire.ReplayPath(leaderboardId, memberId)), cancel);
+
+    /// <summary>Sends a request whose answer is bytes, a replay's.</summary>
+    private async Task<byte[]> Bytes(Func<HttpRequestMessage> build, CancellationToken cancel)
     {
-        using var response = await Exchange(() => new HttpRequestMessage(HttpMethod.Get, Wire.ReplayPath(leaderboardId, memberId)), cancel);
+        using var response = await Exchange(build, cancel);
         try
         {
             return await response.Content.ReadAsByteArrayAsync(cancel);
@@ -72,6 +68,24 @@ public sealed partial class LeaderboardClient : ILeaderboard, IDailyLeaderboard,
         {
             throw new LeaderboardException(Refusal.Unavailable, "the leaderboard's answer could not be read: " + e.Message, e);
         }
+    }
+
+    // JSON would carry half a surrogate pair as U+FFFD, and the service would keep a member id the game never sent
+    private static void CheckMember(string? memberId)
+    {
+        if (memberId != null && !WellFormed(memberId)) throw new LeaderboardException(Refusal.BadRequest, "the nickname is not valid text");
+    }
+
+    // nothing else could go in the header; the service would refuse it anyway
+    private static void CheckSession(string? session)
+    {
+        if (!string.IsNullOrEmpty(session) && !IsToken(session)) throw new LeaderboardException(Refusal.NoSession, "the session token is not valid");
+    }
+
+    private static HttpRequestMessage Bearer(HttpRequestMessage request, string? session)
+    {
+        if (!string.IsNullOrEmpty(session)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
+        return request;
     }
 
     /// <summary>Sends a request and reads its answer, which <paramref name="valid"/> must accept: whatever the
