@@ -17,11 +17,7 @@ public sealed partial class DesktopLeaderboard
     private static DailyService TourDays(LeaderboardService local, TimeProvider clock) =>
         new DailyService(local, new OfflineReplayCheck(), DailySeed.For, clock, allowance: TimeSpan.FromDays(1));
 
-    private Task<string?> Session()
-    {
-        string key = KeyFor(SavedPlayerNumber());
-        return session ??= Run(async cancel => (string?)(await board.StartSessionAsync(Rules.PlayerIdentifier, key, cancel)).Token, "start session");
-    }
+    private Task<string?> Session() => OpenSession(KeyFor(SavedPlayerNumber()));
 
     /// <summary>Runs a daily request with the session; with no day's board, or no session, it fails.</summary>
     private Task<(bool Ok, T? Value)> RunDaily<T>(string what, Func<IDailyLeaderboard, string?, CancellationToken, Task<T>> request, bool needsSession = true)

@@ -143,11 +143,14 @@ public sealed partial class DesktopLeaderboard : ILeaderboardService, IDisposabl
         Answer(started, t => answered(t is { IsCompletedSuccessfully: true, Result: not null }));
     }
 
+    /// <summary>The session this install has, or one started with <paramref name="key"/>.</summary>
+    private Task<string?> OpenSession(string key) =>
+        session ??= Run(async cancel => (string?)(await board.StartSessionAsync(Rules.PlayerIdentifier, key, cancel)).Token, "start session");
+
     public void SubmitScore(int leaderboardId, string memberId, int score, Action<bool> answered)
     {
         // the game submits without waiting for its session's answer, so the submit waits for it here
-        string key = KeyFor(PlayerNumberOf(memberId));
-        var opened = session ??= Run(async cancel => (string?)(await board.StartSessionAsync(Rules.PlayerIdentifier, key, cancel)).Token, "start session");
+        var opened = OpenSession(KeyFor(PlayerNumberOf(memberId)));
         var submitted = Run(async cancel =>
         {
             string? token = await opened.WaitAsync(cancel);

@@ -23,8 +23,9 @@ public sealed record DailyMatch(DateOnly Day, int Seed, DailyTry Try, DailyTicke
 {
     public bool Ranked => Try == DailyTry.Ranked && Ticket != null;
 
-    /// <summary>The day's best run so far, to race beside this try, and its player's name; only ever on a practice
-    /// try: during the ranked one it would show the way through the day's pieces.</summary>
+    /// <summary>The run to race beside this try (the day's best so far, or the one the player picked), and its
+    /// player's name; only ever on a practice try: during the ranked one it would show the way through the day's
+    /// pieces.</summary>
     public byte[]? RaceReplay { get; init; }
     public string? RaceName { get; init; }
 
