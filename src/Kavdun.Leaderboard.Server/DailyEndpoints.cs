@@ -71,7 +71,7 @@ internal static class DailyEndpoints
 
     /// <summary>The day of a path: <c>yyyy-MM-dd</c> and nothing else.</summary>
     public static DateOnly Day(string text) =>
-        DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) ? day
+        DailyService.TryParseKey(text, out var day) ? day
             : throw LeaderboardServer.Bad($"the day must be written yyyy-MM-dd, not {Rules.Echo(text)}");
 
 }

@@ -46,7 +46,13 @@ public sealed class DailyService(LeaderboardService sessions, IReplayCheck repla
 
     public static DateOnly DayOf(DateTimeOffset instant) => DateOnly.FromDateTime(instant.UtcDateTime);
     public static DateTimeOffset EndOf(DateOnly day) => new(day.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
-    public static string Key(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    public static string Key(DateOnly day) => day.ToString(KeyFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>Reads a day written as <see cref="Key"/>; nothing else (no other form, no time, no offset).</summary>
+    public static bool TryParseKey(string? text, out DateOnly day) =>
+        DateOnly.TryParseExact(text, KeyFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
+
+    private const string KeyFormat = "yyyy-MM-dd";
 
     /// <summary>No more submits: the day and its hour of grace are over. Its replays are then everyone's.</summary>
     public bool Closed(DateOnly day) => Now >= EndOf(day) + Grace;

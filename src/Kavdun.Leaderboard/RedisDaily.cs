@@ -72,9 +72,7 @@ public sealed partial class RedisStore
 
     public Task<StoredTicket?> FindTicketAsync(string ticket, CancellationToken cancel) => Guard(async () =>
     {
-        if (await Db.StringGetAsync(TicketDay(ticket)) is not { HasValue: true } key ||
-            !DateOnly.TryParseExact(key.ToString(), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
-                System.Globalization.DateTimeStyles.None, out var day))
+        if (await Db.StringGetAsync(TicketDay(ticket)) is not { HasValue: true } key || !DailyService.TryParseKey(key.ToString(), out var day))
             return null;
         var held = await Held(day, ticket, await Db.HashGetAsync(Day(day, "tickets"), ticket));
         // a closed day's tickets are dropped by the upkeep while the ticket's day key lasts: the ticket is still told

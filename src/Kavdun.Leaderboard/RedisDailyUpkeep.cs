@@ -54,8 +54,7 @@ public sealed partial class RedisStore : IDailyUpkeep
     private async Task KeepBestAsync(DateOnly day, string memberId, int score)
     {
         var replaced = await Db.ScriptEvaluateAsync(KeepBest, new { best = BestOf(memberId), member = memberId, score, day = DailyService.Key(day) });
-        if (replaced.IsNull || !DateOnly.TryParseExact(replaced.ToString().Split(' ')[^1], "yyyy-MM-dd", CultureInfo.InvariantCulture,
-                DateTimeStyles.None, out var was) || was == day)
+        if (replaced.IsNull || !DailyService.TryParseKey(replaced.ToString().Split(' ')[^1], out var was) || was == day)
             return;
         // a thinned day kept this replay for being the member's best; now that another day is, it goes as the rest did
         if (!await Db.KeyExistsAsync(Day(was, "pruned")) || await Db.HashGetAsync(Day(was, "entries"), memberId) is not { HasValue: true } entry) return;

@@ -162,8 +162,7 @@ public sealed partial class SqliteStore
         return cmd;
     }
 
-    private static DateOnly? DailyDay(string key) =>
-        DateOnly.TryParseExact(key, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var d) ? d : null;
+    private static DateOnly? DailyDay(string key) => DailyService.TryParseKey(key, out var d) ? d : null;
 
     private static DateTimeOffset FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 }

@@ -23,15 +23,14 @@ public static class DailySeed
     }
 
     /// <summary>The UTC day of an instant: a match belongs to the day it began on.</summary>
-    public static DateOnly DayOf(DateTimeOffset instant) => DateOnly.FromDateTime(instant.UtcDateTime);
+    public static DateOnly DayOf(DateTimeOffset instant) => Leaderboard.DailyService.DayOf(instant);
 
     /// <summary>The day as the ranking writes it: <c>yyyy-MM-dd</c>.</summary>
-    public static string Key(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    public static string Key(DateOnly day) => Leaderboard.DailyService.Key(day);
 
     /// <summary>The day's board's name: <c>daily-yyyy-MM-dd</c>.</summary>
     public static string Board(DateOnly day) => "daily-" + Key(day);
 
     /// <summary>Reads a day written as <see cref="Key"/>; nothing else (no other form, no time, no offset).</summary>
-    public static bool TryParse(string? text, out DateOnly day) =>
-        DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
+    public static bool TryParse(string? text, out DateOnly day) => Leaderboard.DailyService.TryParseKey(text, out day);
 }
