@@ -25,36 +25,17 @@ public static class DailyMatches
     /// <summary>The longest a match of the day was played: a clock moved past it lets each of them in.</summary>
     public static TimeSpan Longest => Enumerable.Range(0, Count).Max(n => Match(n).Played);
 
+    // the match's dice get the day's seed, as the game deals the day's match
     private static (int, int, byte[])[] Record()
     {
         int seed = DailySeed.For(Day);
-        lock (typeof(ReplayVerifier))
-        {
-            Replay[] replays = [Careful(seed), Clumsy(seed, null), Clumsy(seed, 1.0 / 30)];
-            return replays.Select(r => (r.Score, r.Steps, r.ToBytes())).ToArray();
-        }
-    }
-
-    // the match's dice get the day's seed, as the game deals the day's match
-    private static MatchRecorder Dealt(HeadlessHost host, int seed)
-    {
-        host.World.Platform.Seeds = new FixedSeed(seed);
-        return new MatchRecorder(host.World);
-    }
-
-    private static Replay Careful(int seed)
-    {
-        MatchRecorder? recorder = null;
-        var host = MatchHost.Start(seed, beforeLoad: h => recorder = Dealt(h, seed));
-        new BotMatch(host, seed).Play();
-        return RecordedMatches.Taken(recorder!);
-    }
-
-    private static Replay Clumsy(int seed, double? frameSeconds)
-    {
-        MatchRecorder? recorder = null;
-        new ClumsyMatch(seed, h => recorder = Dealt(h, seed)) { FrameSeconds = frameSeconds }.Play();
-        return RecordedMatches.Taken(recorder!);
+        Replay[] replays =
+        [
+            RecordedMatches.Careful(seed, dealtFrom: seed).Replay,
+            RecordedMatches.Clumsy(seed, dealtFrom: seed).Replay,
+            RecordedMatches.Clumsy(seed, hz: 30, dealtFrom: seed).Replay,
+        ];
+        return replays.Select(r => (r.Score, r.Steps, r.ToBytes())).ToArray();
     }
 }
 

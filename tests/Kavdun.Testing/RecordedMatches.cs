@@ -23,10 +23,15 @@ public static class RecordedMatches
         return (match, Taken(recorder!));
     }
 
-    public static (ClumsyMatch Match, Replay Replay) Clumsy(int seed, double? hz = null)
+    /// <param name="dealtFrom">as for <see cref="Careful"/></param>
+    public static (ClumsyMatch Match, Replay Replay) Clumsy(int seed, double? hz = null, int? dealtFrom = null)
     {
         MatchRecorder? recorder = null;
-        var match = new ClumsyMatch(seed, h => recorder = new MatchRecorder(h.World)) { FrameSeconds = hz == null ? null : 1.0 / hz };
+        var match = new ClumsyMatch(seed, h =>
+        {
+            if (dealtFrom is { } dealt) h.World.Platform.Seeds = new FixedSeed(dealt);
+            recorder = new MatchRecorder(h.World);
+        }) { FrameSeconds = hz == null ? null : 1.0 / hz };
         match.Play();
         return (match, Taken(recorder!));
     }
