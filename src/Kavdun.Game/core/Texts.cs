@@ -479,4 +479,13 @@ public static partial class Texts
     {
         if (target != null && wording != null) target.Text = wording;
     }
+
+    /// <summary>Writes a number that a text shows every frame, as a new string only when the number changed (or
+    /// something else wrote over the text): <paramref name="shown"/> keeps the number last written and its string.</summary>
+    public static void WriteNumber(UiText target, int value, ref (int Value, string? Text) shown)
+    {
+        if (value == shown.Value && ReferenceEquals(target.Text, shown.Text)) return;
+        shown = (value, Number(value));
+        target.Text = shown.Text;
+    }
 }

@@ -42,6 +42,9 @@ public sealed class RaceBoard : GameBehaviour
 
     private RacePlace placed;
     private bool hasPlace;
+    // the label as last written, so that a frame writes it again only when it changed
+    private (int Value, string? Text) shownScore = (int.MinValue, null);
+    private (int Most, string? Nickname, string? Text) shownName = (-1, null, null);
 
     /// <summary>The race board of the world's match, if one is attached.</summary>
     public static RaceBoard? Of(World world) => world.Find(ObjectName)?.Get<RaceBoard>();
@@ -133,8 +136,12 @@ public sealed class RaceBoard : GameBehaviour
             World.InsetClip = place.Clip;
         }
         int most = place.NameLength;
-        nameText.Text = nickname.Length > most ? nickname[..(most - 1)] + "…" : nickname;
-        scoreText.Text = Texts.Number(Score);
+        if (most != shownName.Most || !ReferenceEquals(nickname, shownName.Nickname) || !ReferenceEquals(nameText.Text, shownName.Text))
+        {
+            shownName = (most, nickname, nickname.Length > most ? nickname[..(most - 1)] + "…" : nickname);
+            nameText.Text = shownName.Text;
+        }
+        Texts.WriteNumber(scoreText, Score, ref shownScore);
         if (switchButton.Object.Get<ButtonHint>() is { } hint) hint.wording = shown ? RaceTexts.HintHideRace : RaceTexts.HintShowRace;
     }
 

@@ -83,20 +83,13 @@ public sealed class _scr_HUD : GameBehaviour, IThemed
 
         if (control.Get() is { } game)
         {
-            Show(score, game.score, ref shownScore);
-            Show(level, game.level, ref shownLevel);
+            Texts.WriteNumber(score, game.score, ref shownScore);
+            Texts.WriteNumber(level, game.level, ref shownLevel);
         }
 
         int language = _scr_startUp.LAnguage;
         if (!Texts.Speaks(language)) return;
         foreach (var (place, wording) in Wordings) Texts.Write(Caption(place), wording.In(language));
-    }
-
-    private static void Show(UiText text, int value, ref (int Value, string? Text) shown)
-    {
-        if (value == shown.Value && ReferenceEquals(text.Text, shown.Text)) return;
-        shown = (value, Texts.Number(value));
-        text.Text = shown.Text;
     }
 
     // a list too short for a caption leaves that caption unwritten instead of stopping the match
